@@ -1,0 +1,1 @@
+Console.Error.WriteLine("Benchmarks: none yet."); return 1;

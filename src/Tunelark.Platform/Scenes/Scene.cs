@@ -1,0 +1,24 @@
+namespace Tunelark.Platform.Scenes;
+
+/// <summary>A loaded scene: its name and its root nodes in order.</summary>
+public sealed class Scene
+{
+    internal readonly List<Node> RootList = new();
+
+    internal Scene(string name) => Name = name;
+
+    public string Name { get; }
+
+    public IReadOnlyList<Node> RootNodes => RootList;
+
+    internal void AddRoot(Node n)
+    {
+        if (!RootList.Contains(n)) RootList.Add(n);
+    }
+
+    internal void RemoveRoot(Node n) => RootList.Remove(n);
+
+    internal int IndexOfRoot(Node n) => RootList.IndexOf(n);
+
+    public override string ToString() => Name;
+}

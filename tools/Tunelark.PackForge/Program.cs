@@ -1,0 +1,1 @@
+Console.Error.WriteLine("PackForge: not built yet."); return 1;
