@@ -1,0 +1,156 @@
+using Tunelark.LoopEngine;
+using Tunelark.Platform;
+
+namespace Tunelark.Tests.LoopEngine;
+
+public sealed class JsonHandlerTests : IDisposable
+{
+    const string NotLoaded1 = "JsonHandler Levels data is empty trying to load from config";
+    const string NotLoaded2 = "JsonHandler Cached config not loaded, try to use internal";
+
+    readonly string _dir = Directory.CreateTempSubdirectory("tunelark-catalogue-").FullName;
+
+    public JsonHandlerTests()
+    {
+        Debug.EchoToConsole = false;
+        Debug.Capture = true;
+    }
+
+    public void Dispose()
+    {
+        Debug.Capture = false;
+        JsonHandler.ResetForTests();
+        Directory.Delete(_dir, true);
+    }
+
+    string Write(string json)
+    {
+        var path = Path.Combine(_dir, "Preset.json");
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    static string Pack(int id, string name, string extra = "") =>
+        $"{{\"id\":{id},\"name\":\"{name}\",\"bpm\":120{extra},\"notes\":[{{\"loop\":\"01_kick\",\"name\":\"k\",\"ticks\":3,\"durationTicks\":4,\"velocity\":0.5}}]}}";
+
+    static JsonHandler Fresh(string path)
+    {
+        JsonHandler.ResetForTests(path);
+        return JsonHandler.GetInstance();
+    }
+
+    [Fact]
+    public void Loads_once_keeps_file_order_and_logs_the_count()
+    {
+        var path = Write("{\"levels\":[" + Pack(7, "Seven", ",\"author\":\"A\",\"genre\":\"g\"") + "," + Pack(3, "Three") + "," + Pack(5, "Five") + "]}");
+        var handler = Fresh(path);
+
+        var first = handler.GetData();
+        File.Delete(path); // a second read would now fail
+        var second = handler.GetData();
+
+        Assert.NotNull(first);
+        Assert.Same(first, second);
+        Assert.Equal(new[] { 7, 3, 5 }, first!.levels!.Select(l => l.id));
+        Assert.Equal(new[]
+        {
+            NotLoaded1,
+            NotLoaded2,
+            "JsonHandler Start loading config from path: " + path,
+            $"JsonHandler Loaded 3 levels from '{path}'",
+        }, Debug.Lines.Where(l => !l.Contains("Warning")));
+        Assert.Null(handler.LastError);
+
+        var note = first.levels![0].notes.Single();
+        Assert.Equal(("01_kick", "k", 3, 4, 0.5f), (note.loop, note.name, note.ticks, note.durationTicks, note.velocity));
+        Assert.Equal(("A", "g", 120), (first.levels[0].author, first.levels[0].genre, first.levels[0].bpm));
+    }
+
+    [Fact]
+    public void Absent_keys_leave_defaults_and_unknown_or_miscased_keys_are_ignored()
+    {
+        var path = Write("{\"levels\":[{\"id\":2,\"Name\":\"wrong case\",\"colour\":\"red\",\"notes\":[{\"loop\":\"01_kick\"}]}],\"other\":1}");
+        var level = Fresh(path).GetData()!.levels!.Single();
+
+        Assert.Equal(2, level.id);
+        Assert.Equal("", level.name);
+        Assert.Equal("", level.author);
+        Assert.Equal("", level.genre);
+        Assert.Equal((0, 0, 0), (level.bpm, level.diff, level.orderBy));
+        Assert.Equal((0, 0f), (level.notes[0].ticks, level.notes[0].velocity));
+    }
+
+    public static TheoryData<string?, string> BadCatalogues => new()
+    {
+        { null, "Could not find" },
+        { "", "" },
+        { "not json", "" },
+        { "null", "no catalogue object" },
+        { "{\"packs\":[]}", "no 'levels' list" },
+        { "{\"levels\":[]}", "'levels' list is empty" },
+        { "{\"levels\":[null]}", "pack 1 of 'levels' is null" },
+        { "{\"levels\":[{\"id\":\"one\"}]}", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCatalogues))]
+    public void A_bad_catalogue_gives_null_logs_why_and_is_retried_on_every_call(string? json, string reason)
+    {
+        var path = json == null ? Path.Combine(_dir, "missing.json") : Write(json);
+        var handler = Fresh(path);
+
+        Assert.Null(handler.GetData());
+        Assert.Null(handler.GetData());
+
+        var prefix = "JsonHandler Can't load config file from '" + path + "' due reason ";
+        var failures = Debug.Lines.Where(l => l.StartsWith(prefix)).ToList();
+        Assert.Equal(2, failures.Count);
+        Assert.Contains(reason, failures[0]);
+        Assert.Equal(2, Debug.Lines.Count(l => l == NotLoaded2));
+        Assert.Equal(failures[0]["JsonHandler ".Length..], handler.LastError);
+    }
+
+    [Fact]
+    public void A_catalogue_that_appears_later_is_picked_up_by_the_next_call()
+    {
+        var path = Path.Combine(_dir, "Preset.json");
+        var handler = Fresh(path);
+        Assert.Null(handler.GetData());
+
+        Write("{\"levels\":[" + Pack(1, "One") + "]}");
+        Assert.Single(handler.GetData()!.levels!);
+        Assert.Null(handler.LastError);
+    }
+
+    [Fact]
+    public void GetLevel_finds_the_first_pack_with_the_id()
+    {
+        var path = Write("{\"levels\":[" + Pack(4, "First") + "," + Pack(4, "Second") + "," + Pack(9, "Nine") + "]}");
+        var handler = Fresh(path);
+
+        Assert.Null(handler.GetLevel(null));
+        Assert.Equal("First", handler.GetLevel(4)!.name);
+        Assert.Equal("Nine", handler.GetLevel(9)!.name);
+        Assert.Null(handler.GetLevel(5));
+    }
+
+    [Fact]
+    public void GetLevel_on_a_missing_catalogue_is_null()
+    {
+        Assert.Null(Fresh(Path.Combine(_dir, "none.json")).GetLevel(1));
+    }
+
+    [Fact]
+    public void Packs_that_cannot_fill_the_palette_are_kept_and_named_in_the_log()
+    {
+        var notes = string.Join(",", Enumerable.Range(1, 12).Select(i => $"{{\"loop\":\"{(i == 5 ? "05" : $"{i:00}_kick")}\"}}"));
+        var path = Write("{\"levels\":[" + Pack(1, "Short") + $",{{\"id\":2,\"name\":\"Tiny\",\"notes\":[{notes}]}}]}}");
+        var data = Fresh(path).GetData();
+
+        Assert.Equal(2, data!.levels!.Count);
+        var warnings = Debug.Lines.Where(l => l.StartsWith("JsonHandler Warning: ")).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains("pack 1 'Short' has 1 loops", warnings[0]);
+        Assert.Contains("loop 5 has the name '05'", warnings[1]);
+    }
+}
