@@ -56,13 +56,22 @@ public abstract class Component
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Node.GetComponentInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => Node.GetComponentInParent<T>();
 
-    /// <summary>Starts a timed step sequence; its first step runs at once.</summary>
+    /// <summary>
+    /// Starts a timed step sequence; its first step runs at once. On an inactive node it is refused with an
+    /// error line (it could never be seen running).
+    /// </summary>
     public Coroutine StartCoroutine(IEnumerator routine) => Scheduler.Start(this, routine);
 
     /// <summary>Stops one sequence of this component.</summary>
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine != null) Scheduler.Stop(routine);
+    }
+
+    /// <summary>Stops the sequence that was started with this iterator.</summary>
+    public void StopCoroutine(IEnumerator? routine)
+    {
+        if (routine != null) Scheduler.Stop(this, routine);
     }
 
     /// <summary>Stops every sequence this component runs.</summary>

@@ -14,7 +14,8 @@ public enum FramePhase
 }
 
 /// <summary>
-/// The frame loop: one call to <see cref="Frame"/> per frame. Order: pending scene load, clock, BeginFrame hooks,
+/// The frame loop: one call to <see cref="Frame"/> per frame. Order: pending scene load, clock, work posted from
+/// other threads (file loads completing), BeginFrame hooks,
 /// input, Start of new components, Update, timed sequences and delayed calls, LateUpdate, AfterUpdate hooks,
 /// end-of-frame destructions, EndOfFrame hooks.
 /// </summary>
@@ -30,6 +31,7 @@ public static class Engine
     {
         SceneManager.ApplyPending();
         Time.Advance(unscaledDeltaTime);
+        MainThread.RunPosted();
         Run(FramePhase.BeginFrame);
         Run(FramePhase.Input);
         SceneRuntime.RunStarts();
@@ -52,6 +54,7 @@ public static class Engine
     {
         SceneRuntime.ResetAll();
         Scheduler.Reset();
+        MainThread.Reset();
         SceneManager.Reset();
         Time.Reset();
         Application.ResetQuit();

@@ -21,6 +21,7 @@ public sealed class Node
             _parent = parent;
             parent._children.Add(this);
             Scene = parent.Scene;
+            DestroyPending = parent.DestroyPending;
         }
         else
         {

@@ -14,6 +14,8 @@ public static class SceneManager
 
     public static Scene ActiveScene => SceneRuntime.ActiveScene;
 
+    public static Scene GetActiveScene() => SceneRuntime.ActiveScene;
+
     /// <summary>Registers the builder of a named scene (replacing an earlier one of the same name).</summary>
     public static void Register(string name, Action<Scene> build) => Descriptions[name] = build;
 

@@ -10,6 +10,8 @@ internal static class SceneRuntime
     static readonly Dictionary<Type, List<Component>> ByType = new();
     static readonly List<Node> PendingNodeDestroys = new();
     static readonly List<Component> PendingComponentDestroys = new();
+    static readonly List<Node> NodeScratch = new();
+    static readonly List<Component> ComponentScratch = new();
     static bool _compactNeeded;
 
     internal static Scene ActiveScene { get; private set; } = new("Empty");
@@ -22,10 +24,15 @@ internal static class SceneRuntime
     {
         c.CreatedFrame = Time.frameCount;
         All.Add(c);
-        var t = c.GetType();
-        if (!ByType.TryGetValue(t, out var list)) ByType[t] = list = new List<Component>();
-        list.Add(c);
-        if (c.Node.activeInHierarchy && !c.Node.DestroyPending) Activate(c);
+        // Listed under its own class and every base class below Component, so a lookup by any of them is one
+        // dictionary read instead of a scan of every live component.
+        for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
+        {
+            if (!ByType.TryGetValue(t, out var list)) ByType[t] = list = new List<Component>();
+            list.Add(c);
+        }
+        if (c.Node.DestroyPending) c.DestroyPending = true;
+        else if (c.Node.activeInHierarchy) Activate(c);
     }
 
     static void Activate(Component c)
@@ -139,15 +146,17 @@ internal static class SceneRuntime
         {
             if (PendingComponentDestroys.Count > 0)
             {
-                var comps = PendingComponentDestroys.ToArray();
+                ComponentScratch.AddRange(PendingComponentDestroys);
                 PendingComponentDestroys.Clear();
-                foreach (var c in comps) DestroyComponentNow(c);
+                for (var i = 0; i < ComponentScratch.Count; i++) DestroyComponentNow(ComponentScratch[i]);
+                ComponentScratch.Clear();
             }
             if (PendingNodeDestroys.Count > 0)
             {
-                var nodes = PendingNodeDestroys.ToArray();
+                NodeScratch.AddRange(PendingNodeDestroys);
                 PendingNodeDestroys.Clear();
-                foreach (var n in nodes) DestroyNodeNow(n);
+                for (var i = 0; i < NodeScratch.Count; i++) DestroyNodeNow(NodeScratch[i]);
+                NodeScratch.Clear();
             }
         }
         if (_compactNeeded) Compact();
@@ -187,21 +196,25 @@ internal static class SceneRuntime
         Scheduler.CancelInvoke(c, null);
         if (c.Awoken) c.OnDestroy();
         c.IsDestroyed = true;
-        if (ByType.TryGetValue(c.GetType(), out var list)) list.Remove(c);
     }
 
     static void Compact()
     {
         _compactNeeded = false;
-        All.RemoveAll(c => c.IsDestroyed);
+        All.RemoveAll(static c => c.IsDestroyed);
+        foreach (var list in ByType.Values) list.RemoveAll(static c => c.IsDestroyed);
     }
 
     /// <summary>First live component of type T (or derived) in registration order, or null.</summary>
     internal static T? FindFirst<T>() where T : class
     {
-        if (ByType.TryGetValue(typeof(T), out var exact))
-            foreach (var c in exact)
+        if (!typeof(T).IsInterface && typeof(T) != typeof(Component) && typeof(T) != typeof(object))
+        {
+            if (!ByType.TryGetValue(typeof(T), out var listed)) return null;
+            foreach (var c in listed)
                 if (!c.IsDestroyed && !c.DestroyPending) return c as T;
+            return null;
+        }
         foreach (var c in All)
             if (c is T t && !c.IsDestroyed && !c.DestroyPending) return t;
         return null;
@@ -210,13 +223,20 @@ internal static class SceneRuntime
     internal static List<T> FindAll<T>() where T : class
     {
         var result = new List<T>();
-        foreach (var c in All)
+        IReadOnlyList<Component> source = All;
+        if (!typeof(T).IsInterface && typeof(T) != typeof(Component) && typeof(T) != typeof(object))
+        {
+            if (!ByType.TryGetValue(typeof(T), out var listed)) return result;
+            source = listed;
+        }
+        foreach (var c in source)
             if (c is T t && !c.IsDestroyed && !c.DestroyPending) result.Add(t);
         return result;
     }
 
     internal static void UnloadActiveScene()
     {
+        // Destroy callbacks may touch the root list; work on a copy.
         var roots = ActiveScene.RootList.ToArray();
         foreach (var r in roots) DestroyNodeNow(r);
         FlushDestroys();

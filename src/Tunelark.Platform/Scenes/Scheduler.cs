@@ -8,16 +8,29 @@ public sealed class Coroutine
 {
     internal readonly Stack<IEnumerator> Stack = new();
     internal Component Owner = null!;
+    internal IEnumerator? Routine;
     internal object? Waiting;
+    internal WaitKind Kind;
+    internal double Due;
     internal long LastStepFrame;
     internal bool Finished;
 
     public bool IsRunning => !Finished;
 }
 
+internal enum WaitKind
+{
+    NextFrame,
+    GameTime,
+    RealTime,
+    Condition,
+    Operation,
+    Sequence,
+}
+
 /// <summary>
 /// Runs timed step sequences (C# iterators) and delayed calls by method name, once per frame tick, after the
-/// components' updates. A sequence never resumes before its wait has passed.
+/// components' updates. A sequence never resumes before its wait has passed, and at most once per frame.
 /// </summary>
 internal static class Scheduler
 {
@@ -32,13 +45,20 @@ internal static class Scheduler
 
     static readonly List<Coroutine> Running = new();
     static readonly List<Pending> Invokes = new();
-    static readonly Dictionary<(Type, string), Func<Component, Action>> MethodCache = new();
+    static readonly Dictionary<(Type, string), MethodInfo> MethodCache = new();
 
     internal static int RunningCount => Running.Count(c => !c.Finished);
 
     internal static Coroutine Start(Component owner, IEnumerator routine)
     {
-        var co = new Coroutine { Owner = owner, LastStepFrame = Time.frameCount };
+        var co = new Coroutine { Owner = owner, Routine = routine, LastStepFrame = Time.frameCount };
+        if (owner.IsDestroyed || owner.DestroyPending || !owner.Node.activeInHierarchy)
+        {
+            // A sequence of an inactive or dying component would run unseen; refuse it like the rest of its life.
+            Debug.LogError($"Coroutine couldn't be started because the node '{owner.Node.Name}' is inactive or destroyed.");
+            co.Finished = true;
+            return co;
+        }
         co.Stack.Push(routine);
         Running.Add(co);
         Step(co);
@@ -47,13 +67,19 @@ internal static class Scheduler
 
     internal static void Stop(Coroutine co) => co.Finished = true;
 
+    internal static void Stop(Component owner, IEnumerator routine)
+    {
+        foreach (var co in Running)
+            if (co.Owner == owner && co.Routine == routine) co.Finished = true;
+    }
+
     internal static void StopAll(Component owner)
     {
         foreach (var co in Running)
             if (co.Owner == owner) co.Finished = true;
     }
 
-    /// <summary>Resumes every sequence whose wait is over; called once per frame.</summary>
+    /// <summary>Resumes every sequence whose wait is over, then runs due delayed calls; called once per frame.</summary>
     internal static void Tick()
     {
         var frame = Time.frameCount;
@@ -63,20 +89,24 @@ internal static class Scheduler
             var co = Running[i];
             if (co.Finished || co.LastStepFrame == frame) continue;
             if (co.Owner.IsDestroyed) { co.Finished = true; continue; }
-            if (!IsOver(co.Waiting)) continue;
+            // Destroyed during this frame: it gets no further steps; the flush at the end of the frame stops it.
+            if (co.Owner.DestroyPending) continue;
+            if (!IsOver(co)) continue;
             co.LastStepFrame = frame;
             Step(co);
         }
-        Running.RemoveAll(c => c.Finished);
+        Running.RemoveAll(static c => c.Finished);
         RunInvokes();
     }
 
-    static bool IsOver(object? wait) => wait switch
+    static bool IsOver(Coroutine co) => co.Kind switch
     {
-        null => true,
-        IWait w => !w.KeepWaiting,
-        IAsyncOperation op => op.isDone,
-        Coroutine other => other.Finished,
+        WaitKind.NextFrame => true,
+        WaitKind.GameTime => Time.time + Clock.Epsilon >= co.Due,
+        WaitKind.RealTime => Time.unscaledTime + Clock.Epsilon >= co.Due,
+        WaitKind.Condition => !((IWait)co.Waiting!).KeepWaiting,
+        WaitKind.Operation => ((IAsyncOperation)co.Waiting!).isDone,
+        WaitKind.Sequence => ((Coroutine)co.Waiting!).Finished,
         _ => true,
     };
 
@@ -107,25 +137,62 @@ internal static class Scheduler
                 co.Stack.Push(nested);
                 continue;
             }
-            if (y is WaitForSeconds wfs) wfs.Rearm();
-            co.Waiting = y;
-            // Arm time-based waits at the moment of yielding.
-            if (y is IWait w) _ = w.KeepWaiting;
+            Arm(co, y);
             return;
+        }
+    }
+
+    // Deadlines are taken at the moment of yielding, from the clock of the frame that yielded.
+    static void Arm(Coroutine co, object? y)
+    {
+        co.Waiting = y;
+        switch (y)
+        {
+            case WaitForSeconds s:
+                co.Kind = WaitKind.GameTime;
+                co.Due = Time.time + s.Seconds;
+                break;
+            case WaitForSecondsRealtime r:
+                co.Kind = WaitKind.RealTime;
+                co.Due = Time.unscaledTime + r.Seconds;
+                break;
+            case IWait:
+                co.Kind = WaitKind.Condition;
+                break;
+            case IAsyncOperation:
+                co.Kind = WaitKind.Operation;
+                break;
+            case Coroutine:
+                co.Kind = WaitKind.Sequence;
+                break;
+            default:
+                co.Kind = WaitKind.NextFrame;
+                break;
         }
     }
 
     internal static void Invoke(Component owner, string methodName, float delay)
     {
-        var key = (owner.GetType(), methodName);
-        if (!MethodCache.TryGetValue(key, out var factory))
+        var type = owner.GetType();
+        var key = (type, methodName);
+        if (!MethodCache.TryGetValue(key, out var method))
         {
-            var m = owner.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-                ?? throw new MissingMethodException(owner.GetType().Name, methodName);
-            factory = c => (Action)Delegate.CreateDelegate(typeof(Action), c, m);
-            MethodCache[key] = factory;
+            method = FindMethod(type, methodName) ?? throw new MissingMethodException(type.Name, methodName);
+            MethodCache[key] = method;
         }
-        Invokes.Add(new Pending { Owner = owner, Name = methodName, Due = Time.time + Math.Max(0, delay), Call = factory(owner) });
+        var call = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
+        Invokes.Add(new Pending { Owner = owner, Name = methodName, Due = Time.time + Math.Max(0, delay), Call = call });
+    }
+
+    static MethodInfo? FindMethod(Type type, string name)
+    {
+        // Private methods of base classes are not returned by a lookup on the derived type: walk up.
+        for (var t = type; t != null; t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m != null && m.ReturnType == typeof(void)) return m;
+        }
+        return null;
     }
 
     internal static void CancelInvoke(Component owner, string? methodName)
@@ -150,11 +217,13 @@ internal static class Scheduler
             var p = Invokes[i];
             if (p.Cancelled) continue;
             if (p.Owner.IsDestroyed) { p.Cancelled = true; continue; }
+            if (p.Owner.DestroyPending) continue;
             if (Time.time + Clock.Epsilon < p.Due) continue;
             p.Cancelled = true;
-            if (p.Owner.isActiveAndEnabled || p.Owner.Node.activeInHierarchy) p.Call();
+            // A call that falls due while its node is inactive is dropped, as its sequences are.
+            if (p.Owner.Node.activeInHierarchy) p.Call();
         }
-        Invokes.RemoveAll(p => p.Cancelled);
+        Invokes.RemoveAll(static p => p.Cancelled);
     }
 
     internal static void Reset()

@@ -13,43 +13,23 @@ public interface IAsyncOperation
     bool isDone { get; }
 }
 
-/// <summary>Waits N seconds of game time (scaled by <see cref="Time.timeScale"/>).</summary>
-public sealed class WaitForSeconds : IWait
+/// <summary>
+/// Waits N seconds of game time (scaled by <see cref="Time.timeScale"/>). The deadline is kept by the running
+/// sequence, not here, so one instance can be cached and yielded again or by several sequences.
+/// </summary>
+public sealed class WaitForSeconds
 {
-    readonly double _seconds;
-    double _until = double.NaN;
+    public WaitForSeconds(float seconds) => Seconds = seconds;
 
-    public WaitForSeconds(float seconds) => _seconds = seconds;
-
-    public bool KeepWaiting
-    {
-        get
-        {
-            if (double.IsNaN(_until)) _until = Time.time + _seconds;
-            return Time.time + Clock.Epsilon < _until;
-        }
-    }
-
-    /// <summary>Lets one instance be yielded again (the start time is taken at the next first check).</summary>
-    internal void Rearm() => _until = double.NaN;
+    public float Seconds { get; }
 }
 
 /// <summary>Waits N seconds of real time, ignoring <see cref="Time.timeScale"/>.</summary>
-public sealed class WaitForSecondsRealtime : IWait
+public sealed class WaitForSecondsRealtime
 {
-    readonly double _seconds;
-    double _until = double.NaN;
+    public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
 
-    public WaitForSecondsRealtime(float seconds) => _seconds = seconds;
-
-    public bool KeepWaiting
-    {
-        get
-        {
-            if (double.IsNaN(_until)) _until = Time.unscaledTime + _seconds;
-            return Time.unscaledTime + Clock.Epsilon < _until;
-        }
-    }
+    public float Seconds { get; }
 }
 
 /// <summary>Waits until the condition holds.</summary>

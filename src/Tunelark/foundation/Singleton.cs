@@ -8,8 +8,11 @@ namespace Utils;
 /// </summary>
 public abstract class Singleton<T> : Component where T : Component, new()
 {
+    // Static fields of a generic class exist once per T: each manager type has its own cache and lock.
     static T? _instance;
     static readonly object Lock = new();
+
+    public const string FALLBACK_PREFIX = "[SINGLETON] ";
 
     public static T Instance
     {
@@ -17,12 +20,13 @@ public abstract class Singleton<T> : Component where T : Component, new()
         {
             lock (Lock)
             {
+                // A destroyed cache (its scene was unloaded) counts as absent and is looked up again.
                 if (_instance == null || _instance.IsDestroyed)
                 {
                     _instance = SceneQuery.FindFirst<T>();
                     if (_instance == null)
                     {
-                        var node = new Node("[SINGLETON] " + typeof(T).Name);
+                        var node = new Node(FALLBACK_PREFIX + typeof(T).Name);
                         node.DontDestroyOnLoad();
                         _instance = node.AddComponent<T>();
                     }

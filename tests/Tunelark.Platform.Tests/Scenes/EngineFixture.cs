@@ -1,0 +1,48 @@
+using Tunelark.Platform.Scenes;
+
+namespace Tunelark.Platform.Tests.Scenes;
+
+/// <summary>Starts every case from an empty engine with a quiet, captured log.</summary>
+public abstract class EngineTest : IDisposable
+{
+    protected const float Frame60 = 1f / 60f;
+
+    protected EngineTest()
+    {
+        Engine.ResetForTests();
+        SceneManager.ClearRegistrations();
+        Debug.EchoToConsole = false;
+        Debug.Capture = true;
+    }
+
+    public virtual void Dispose()
+    {
+        Engine.ResetForTests();
+        SceneManager.ClearRegistrations();
+        Debug.Capture = false;
+    }
+
+    protected static void Frames(int n, float dt = Frame60)
+    {
+        for (var i = 0; i < n; i++) Engine.Frame(dt);
+    }
+}
+
+/// <summary>Writes every lifecycle call into a shared journal as "name.Call".</summary>
+public class Recorder : Component
+{
+    public static readonly List<string> Journal = new();
+    public Action<Recorder>? OnUpdate;
+
+    string Who => Node.Name;
+    protected internal override void Awake() => Journal.Add(Who + ".Awake");
+    protected internal override void OnEnable() => Journal.Add(Who + ".OnEnable");
+    protected internal override void Start() => Journal.Add(Who + ".Start");
+    protected internal override void Update()
+    {
+        Journal.Add(Who + ".Update");
+        OnUpdate?.Invoke(this);
+    }
+    protected internal override void OnDisable() => Journal.Add(Who + ".OnDisable");
+    protected internal override void OnDestroy() => Journal.Add(Who + ".OnDestroy");
+}
