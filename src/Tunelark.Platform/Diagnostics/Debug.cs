@@ -6,9 +6,10 @@ namespace Tunelark.Platform;
 /// </summary>
 public static class Debug
 {
-    const long MaxFileBytes = 1 << 20;
+    const long DefaultMaxFileBytes = 1 << 20;
     static readonly object Gate = new();
     static StreamWriter? _file;
+    static string? _filePath;
     static List<string>? _captured;
 
     /// <summary>When true, every line is also kept in memory for tests to read.</summary>
@@ -40,26 +41,47 @@ public static class Debug
 
     public static void LogErrorFormat(string format, params object?[] args) => Write(string.Format(format, args), true);
 
-    /// <summary>Opens (or reopens) the log file. A file above 1 MiB is rotated to "name.1" first.</summary>
+    /// <summary>An error line with the exception's type and message, then its stack trace to the file and stderr.</summary>
+    public static void LogException(Exception e) => Write($"{e.GetType().Name}: {e.Message}\n{e.StackTrace}", true);
+
+    /// <summary>Size at which the log file is moved to "name.1" and started afresh (settable for tests).</summary>
+    internal static long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
+
+    /// <summary>The open log file, or null.</summary>
+    public static string? FilePath
+    {
+        get { lock (Gate) return _filePath; }
+    }
+
+    /// <summary>
+    /// Opens (or reopens) the log file. It never grows much beyond <see cref="MaxFileBytes"/>: a larger file is
+    /// moved to "name.1" (replacing the older one) and a new one begun, at opening and while writing.
+    /// </summary>
     public static void OpenFile(string path)
     {
         lock (Gate)
         {
             _file?.Dispose();
             _file = null;
+            _filePath = path;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                if (File.Exists(path) && new FileInfo(path).Length > MaxFileBytes)
-                    File.Move(path, path + ".1", overwrite: true);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                if (File.Exists(path) && new FileInfo(path).Length > MaxFileBytes) Rotate();
+                Open();
             }
-            catch (Exception e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                _file = null;
                 Console.Error.WriteLine($"Tunelark: cannot open log file '{path}': {e.Message}");
             }
         }
     }
+
+    static void Open() =>
+        _file = new StreamWriter(new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+
+    static void Rotate() => File.Move(_filePath!, _filePath + ".1", overwrite: true);
 
     public static void CloseFile()
     {
@@ -67,6 +89,28 @@ public static class Debug
         {
             _file?.Dispose();
             _file = null;
+            _filePath = null;
+        }
+    }
+
+    static void WriteToFile(string line)
+    {
+        try
+        {
+            _file!.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}");
+            if (_file.BaseStream.Length > MaxFileBytes)
+            {
+                // A long session keeps the newest lines: this file becomes "name.1" and a new one starts.
+                _file.Dispose();
+                _file = null;
+                Rotate();
+                Open();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // A full disk must not take the app down with it; stderr still has the lines.
+            if (_file == null) Console.Error.WriteLine($"Tunelark: log file '{_filePath}' stopped: {e.Message}");
         }
     }
 
@@ -77,22 +121,7 @@ public static class Debug
         {
             _captured?.Add(line);
             if (EchoToConsole) Console.Error.WriteLine(line);
-            if (_file != null)
-            {
-                try
-                {
-                    _file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}");
-                    if (_file.BaseStream.Length > 2 * MaxFileBytes)
-                    {
-                        // Keep the file small even in a very long session: start over.
-                        _file.BaseStream.SetLength(0);
-                    }
-                }
-                catch (IOException)
-                {
-                    // A full disk must not take the app down with it; stderr still has the line.
-                }
-            }
+            if (_file != null) WriteToFile(line);
         }
     }
 }

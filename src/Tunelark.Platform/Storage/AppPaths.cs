@@ -3,11 +3,15 @@ namespace Tunelark.Platform.Storage;
 /// <summary>Where the app keeps its files.</summary>
 public static class AppPaths
 {
+    public const string DataDirEnvironmentVariable = "TUNELARK_DATA_DIR";
+    public const string LogFileName = "tunelark.log";
+    const string AppName = "Tunelark";
+
     static string? _persistent;
 
     /// <summary>
-    /// Persistent data folder (preferences, recordings, logs). Set by the host at start-up from --data-dir,
-    /// TUNELARK_DATA_DIR or SDL's pref path for "Tunelark".
+    /// Persistent data folder (preferences, recordings, logs). Set by the host at start-up through
+    /// <see cref="SetUpPersistentDataPath"/>.
     /// </summary>
     public static string persistentDataPath
     {
@@ -25,4 +29,71 @@ public static class AppPaths
 
     /// <summary>The "jar:" style address does not occur on the desktop: the assets path is a plain folder.</summary>
     public static string streamingAssetsPath => assetsPath;
+
+    /// <summary>
+    /// Chooses the data folder (the --data-dir value, else TUNELARK_DATA_DIR, else SDL's pref path for
+    /// "Tunelark"), creates it, checks it can be written, makes it <see cref="persistentDataPath"/> and opens
+    /// the debug log file in it. Throws <see cref="DataFolderException"/> naming the folder when it is unusable.
+    /// </summary>
+    public static string SetUpPersistentDataPath(string? cliDataDir, bool openLog = true)
+    {
+        var folder = ResolveDataFolder(cliDataDir, Environment.GetEnvironmentVariable(DataDirEnvironmentVariable), SdlPrefPath);
+        PrepareFolder(folder);
+        _persistent = folder;
+        if (openLog) Debug.OpenFile(Path.Combine(folder, LogFileName));
+        return folder;
+    }
+
+    /// <summary>The folder rule on its own: first non-empty of the option and the variable, else the fallback.</summary>
+    internal static string ResolveDataFolder(string? cliDataDir, string? environmentValue, Func<string> fallback)
+    {
+        var chosen = !string.IsNullOrWhiteSpace(cliDataDir) ? cliDataDir
+            : !string.IsNullOrWhiteSpace(environmentValue) ? environmentValue
+            : fallback();
+        try
+        {
+            return Path.TrimEndingDirectorySeparator(Path.GetFullPath(chosen));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new DataFolderException(chosen, e.Message, e);
+        }
+    }
+
+    /// <summary>Creates the folder and proves it is writable with a throw-away file.</summary>
+    internal static void PrepareFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, ".write-test-" + Environment.ProcessId);
+            File.WriteAllBytes(probe, Array.Empty<byte>());
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new DataFolderException(folder, e.Message, e);
+        }
+    }
+
+    static string SdlPrefPath()
+    {
+        // Works before SDL_Init; gives $XDG_DATA_HOME/Tunelark/ (or the OS's equivalent) and creates it.
+        var path = SDL.SDL3.SDL_GetPrefPath("", AppName);
+        if (string.IsNullOrEmpty(path))
+            throw new DataFolderException("(the system's application data folder for " + AppName + ")", SDL.SDL3.SDL_GetError() ?? "SDL gave no path");
+        return path;
+    }
+}
+
+/// <summary>The data folder cannot be created or written. The message names the folder and the reason.</summary>
+public sealed class DataFolderException : Exception
+{
+    public DataFolderException(string folder, string reason, Exception? inner = null)
+        : base($"Cannot use the data folder '{folder}': {reason}", inner)
+    {
+        Folder = folder;
+    }
+
+    public string Folder { get; }
 }

@@ -1,29 +1,43 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tunelark.Platform.Scenes;
 
 namespace Tunelark.Platform.Storage;
 
 /// <summary>
 /// Persistent key-value preferences, integer and string, in one JSON file in the data folder.
-/// An absent integer reads 0 and an absent string "". Writes are flushed at the end of the frame
-/// through a temporary file and a rename, so a crash never leaves a half-written file.
+/// An absent integer reads 0 and an absent string "". A key holds one value: setting it as an int drops a string
+/// of the same name and the other way round. Changes are written at the end of the frame (once
+/// <see cref="InstallAutoSave"/> ran) and on quit, through a temporary file and a rename, so a crash never
+/// leaves a half-written file. Main thread only.
 /// </summary>
 public static class Prefs
 {
     public const string FileName = "prefs.json";
+    const string TempSuffix = ".tmp";
     static readonly Dictionary<string, int> Ints = new(StringComparer.Ordinal);
     static readonly Dictionary<string, string> Strings = new(StringComparer.Ordinal);
+    static readonly Action AutoSave = SaveIfChanged;
+    static readonly Action SaveOnQuit = Save;
     static string? _path;
     static bool _dirty;
+    static long _changes;
+    static long _failedAtChange = -1;
 
     public static string? FilePath => _path;
 
-    /// <summary>Loads the preference file of a data folder; a corrupt file is kept aside and replaced by empty preferences.</summary>
+    /// <summary>
+    /// Loads the preference file of a data folder. A file that cannot be read as preferences is logged, kept aside
+    /// as "prefs.json.corrupt-…" and replaced by empty preferences. A stale temporary file from an interrupted
+    /// save is ignored: the last complete file wins.
+    /// </summary>
     public static void Load(string dataFolder)
     {
         Ints.Clear();
         Strings.Clear();
         _dirty = false;
+        _failedAtChange = -1;
         _path = Path.Combine(dataFolder, FileName);
         if (!File.Exists(_path)) return;
         try
@@ -35,16 +49,39 @@ public static class Prefs
                     if (v is JsonValue jv && jv.TryGetValue<int>(out var i)) Ints[k] = i;
             if (root["strings"] is JsonObject strs)
                 foreach (var (k, v) in strs)
-                    if (v is JsonValue jv && jv.TryGetValue<string>(out var s)) Strings[k] = s;
+                    if (v is JsonValue jv && jv.TryGetValue<string>(out var s) && !Ints.ContainsKey(k)) Strings[k] = s;
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or DecoderFallbackException)
         {
-            var backup = _path + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss");
-            Debug.LogError($"Preferences file '{_path}' is unreadable ({e.Message}); kept it as '{backup}' and started with empty preferences.");
-            try { File.Move(_path, backup, overwrite: true); } catch (IOException) { }
             Ints.Clear();
             Strings.Clear();
+            KeepAside(_path, e.Message);
         }
+    }
+
+    static void KeepAside(string path, string reason)
+    {
+        var backup = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss");
+        try
+        {
+            File.Move(path, backup, overwrite: true);
+            Debug.LogError($"Preferences file '{path}' is unreadable ({reason}); kept it as '{backup}' and started with empty preferences.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The next save would overwrite the only copy: stay detached from the file for this run.
+            Debug.LogError($"Preferences file '{path}' is unreadable ({reason}) and could not be kept aside ({e.Message}); using empty preferences without saving them this run.");
+            _path = null;
+        }
+    }
+
+    /// <summary>Saves at the end of every frame in which something changed, and once more when the app quits.</summary>
+    public static void InstallAutoSave()
+    {
+        Engine.RemoveHook(FramePhase.EndOfFrame, AutoSave);
+        Engine.AddHook(FramePhase.EndOfFrame, AutoSave);
+        Application.Quitting -= SaveOnQuit;
+        Application.Quitting += SaveOnQuit;
     }
 
     /// <summary>Forgets everything and detaches from any file (tests).</summary>
@@ -54,6 +91,7 @@ public static class Prefs
         Strings.Clear();
         _path = null;
         _dirty = false;
+        _failedAtChange = -1;
     }
 
     public static int GetInt(string key, int defaultValue = 0) => Ints.TryGetValue(key, out var v) ? v : defaultValue;
@@ -62,49 +100,90 @@ public static class Prefs
 
     public static void SetInt(string key, int value)
     {
-        if (Ints.TryGetValue(key, out var old) && old == value) return;
+        var dropped = Strings.Remove(key);
+        if (!dropped && Ints.TryGetValue(key, out var old) && old == value) return;
         Ints[key] = value;
-        _dirty = true;
+        Changed();
     }
 
     public static void SetString(string key, string value)
     {
         value ??= "";
-        if (Strings.TryGetValue(key, out var old) && old == value) return;
+        var dropped = Ints.Remove(key);
+        if (!dropped && Strings.TryGetValue(key, out var old) && old == value) return;
         Strings[key] = value;
-        _dirty = true;
+        Changed();
     }
 
     public static bool HasKey(string key) => Ints.ContainsKey(key) || Strings.ContainsKey(key);
 
     public static void DeleteKey(string key)
     {
-        _dirty |= Ints.Remove(key) | Strings.Remove(key);
+        if (Ints.Remove(key) | Strings.Remove(key)) Changed();
     }
 
-    /// <summary>Writes pending changes now (the frame loop calls this at the end of every frame).</summary>
+    public static void DeleteAll()
+    {
+        if (Ints.Count + Strings.Count == 0) return;
+        Ints.Clear();
+        Strings.Clear();
+        Changed();
+    }
+
+    static void Changed()
+    {
+        _dirty = true;
+        _changes++;
+    }
+
+    // After a failed write (full disk, folder gone) retry only once something changes again, so a lasting
+    // fault gives one error line per change instead of one per frame; quitting always tries again.
+    static void SaveIfChanged()
+    {
+        if (_dirty && _failedAtChange != _changes) Save();
+    }
+
+    /// <summary>Writes pending changes now.</summary>
     public static void Save()
     {
         if (!_dirty || _path == null) return;
-        var root = new JsonObject
-        {
-            ["ints"] = new JsonObject(Ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
-            ["strings"] = new JsonObject(Strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
-        };
-        var tmp = _path + ".tmp";
+        var tmp = _path + TempSuffix;
         try
         {
-            File.WriteAllText(tmp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            WriteDurably(tmp, Serialize());
             File.Move(tmp, _path, overwrite: true);
             _dirty = false;
+            _failedAtChange = -1;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            _failedAtChange = _changes;
             Debug.LogError($"Could not save preferences to '{_path}': {e.Message}");
         }
-        catch (UnauthorizedAccessException e)
-        {
-            Debug.LogError($"Could not save preferences to '{_path}': {e.Message}");
-        }
+    }
+
+    internal static byte[] Serialize()
+    {
+        var ints = new JsonObject();
+        foreach (var k in SortedKeys(Ints.Keys)) ints[k] = Ints[k];
+        var strings = new JsonObject();
+        foreach (var k in SortedKeys(Strings.Keys)) strings[k] = Strings[k];
+        var root = new JsonObject { ["ints"] = ints, ["strings"] = strings };
+        return Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+    }
+
+    static List<string> SortedKeys(IEnumerable<string> keys)
+    {
+        var list = new List<string>(keys);
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
+    // The bytes reach the disk before the rename makes them the preferences file.
+    static void WriteDurably(string path, byte[] bytes)
+    {
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        fs.Write(bytes);
+        fs.Flush(flushToDisk: true);
     }
 }

@@ -1,0 +1,73 @@
+using Tunelark.Platform.Scenes;
+
+namespace Tunelark.Platform.Storage;
+
+/// <summary>
+/// A load that runs on a worker thread and completes on the main thread at the start of a frame, so its
+/// results never change in the middle of a frame. Yield it in a timed step sequence to wait for it.
+/// </summary>
+public abstract class AsyncLoad : IAsyncOperation
+{
+    readonly object _gate = new();
+    Task? _work;
+    bool _applied;
+    volatile bool _done;
+
+    /// <summary>True from the frame in which the results became visible.</summary>
+    public bool isDone => _done;
+
+    /// <summary>0 while loading, 1 when done.</summary>
+    public float progress => _done ? 1f : 0f;
+
+    /// <summary>Raised on the main thread when the load completes.</summary>
+    public event Action<AsyncLoad>? completed;
+
+    /// <summary>Runs <see cref="Work"/> on a worker; its results are published by <see cref="Publish"/>.</summary>
+    protected void Begin()
+    {
+        _work = Task.Run(() =>
+        {
+            try
+            {
+                Work();
+            }
+            catch (Exception e)
+            {
+                Fail(e);
+            }
+            MainThread.Post(Apply);
+        });
+    }
+
+    /// <summary>
+    /// Blocks the calling (main) thread until the worker is finished and completes the load now. For callers that
+    /// must not return before the file is there; spinning on <see cref="isDone"/> instead would never end,
+    /// because completion waits for the next frame.
+    /// </summary>
+    public void WaitForCompletion()
+    {
+        _work?.Wait();
+        Apply();
+    }
+
+    /// <summary>Worker side: read and decode. Exceptions go to <see cref="Fail"/>.</summary>
+    protected abstract void Work();
+
+    /// <summary>Worker side: record an unexpected failure.</summary>
+    protected abstract void Fail(Exception e);
+
+    /// <summary>Main thread: make the worker's results visible.</summary>
+    protected abstract void Publish();
+
+    void Apply()
+    {
+        lock (_gate)
+        {
+            if (_applied) return;
+            _applied = true;
+        }
+        Publish();
+        _done = true;
+        completed?.Invoke(this);
+    }
+}

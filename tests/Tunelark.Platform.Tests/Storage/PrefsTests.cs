@@ -1,0 +1,154 @@
+using System.Text;
+using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Storage;
+using Tunelark.Platform.Tests.Scenes;
+
+namespace Tunelark.Platform.Tests.Storage;
+
+public class PrefsTests : EngineTest
+{
+    readonly TempFolder _dir = new();
+    string PrefsFile => System.IO.Path.Combine(_dir.Path, Prefs.FileName);
+
+    public override void Dispose()
+    {
+        Prefs.ResetInMemory();
+        _dir.Dispose();
+        base.Dispose();
+    }
+
+    void Reload()
+    {
+        Prefs.ResetInMemory();
+        Prefs.Load(_dir.Path);
+    }
+
+    [Fact]
+    public void Values_survive_a_save_and_a_fresh_load()
+    {
+        Prefs.Load(_dir.Path);
+        Prefs.SetInt("Level", 3);
+        Prefs.SetInt("Pack Opened Count", int.MinValue);
+        Prefs.SetString("Effect", "tremolo");
+        Prefs.SetString("Name", "Ünïcødé \"quoted\" \\ 🎵");
+        Prefs.SetInt("Flip", 1);
+        Prefs.SetString("Flip", "now a string");
+        Prefs.Save();
+
+        Reload();
+        Assert.Equal(3, Prefs.GetInt("Level"));
+        Assert.Equal(int.MinValue, Prefs.GetInt("Pack Opened Count"));
+        Assert.Equal("tremolo", Prefs.GetString("Effect"));
+        Assert.Equal("Ünïcødé \"quoted\" \\ 🎵", Prefs.GetString("Name"));
+        Assert.Equal(0, Prefs.GetInt("Flip"));
+        Assert.Equal("now a string", Prefs.GetString("Flip"));
+        Assert.Equal(0, Prefs.GetInt("Never Written"));
+        Assert.Equal("", Prefs.GetString("Never Written"));
+        Assert.False(File.Exists(PrefsFile + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("{\"ints\":{\"Level\":")]   // torn write
+    [InlineData("")]                        // crash right after creating the file
+    public void A_crash_between_writing_the_temp_file_and_renaming_it_keeps_the_old_file(string staleTemp)
+    {
+        Prefs.Load(_dir.Path);
+        Prefs.SetInt("Level", 2);
+        Prefs.Save();
+        File.WriteAllText(PrefsFile + ".tmp", staleTemp);
+
+        Reload();
+        Assert.Equal(2, Prefs.GetInt("Level"));
+        Assert.Empty(Debug.Lines);
+
+        Prefs.SetInt("Level", 5);
+        Prefs.Save();
+        Reload();
+        Assert.Equal(5, Prefs.GetInt("Level"));
+    }
+
+    [Theory]
+    [InlineData("this is not json")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"ints\": {\"Level\": 3")]
+    [InlineData("\"just a string\"")]
+    public void A_corrupt_file_is_logged_kept_aside_and_replaced_by_empty_preferences(string content)
+    {
+        File.WriteAllText(PrefsFile, content);
+
+        Prefs.Load(_dir.Path);
+
+        Assert.Equal(0, Prefs.GetInt("Level"));
+        var error = Assert.Single(Debug.Lines);
+        Assert.StartsWith("ERROR: ", error);
+        Assert.Contains(PrefsFile, error);
+        var backup = Assert.Single(Directory.GetFiles(_dir.Path, Prefs.FileName + ".corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(backup));
+        Assert.False(File.Exists(PrefsFile));
+
+        Prefs.SetInt("Level", 1);
+        Prefs.Save();
+        Reload();
+        Assert.Equal(1, Prefs.GetInt("Level"));
+    }
+
+    [Fact]
+    public void A_file_that_is_not_text_is_treated_as_corrupt()
+    {
+        File.WriteAllBytes(PrefsFile, new byte[] { 0xFF, 0xFE, 0x00, 0x81, 0x7B });
+        Prefs.Load(_dir.Path);
+        Assert.Single(Debug.Lines, l => l.StartsWith("ERROR: "));
+        Assert.Single(Directory.GetFiles(_dir.Path, Prefs.FileName + ".corrupt-*"));
+    }
+
+    [Fact]
+    public void Auto_save_writes_at_the_end_of_a_frame_with_changes_and_on_quit()
+    {
+        Prefs.Load(_dir.Path);
+        Prefs.InstallAutoSave();
+        Prefs.InstallAutoSave();
+        Engine.Frame(Frame60);
+        Assert.False(File.Exists(PrefsFile));
+
+        Prefs.SetInt("GdprApplied", 1);
+        Engine.Frame(Frame60);
+        Assert.Contains("GdprApplied", File.ReadAllText(PrefsFile));
+
+        Prefs.SetString("Effect", "chorus");
+        Application.RaiseQuitting();
+        Assert.Contains("chorus", File.ReadAllText(PrefsFile));
+    }
+
+    [Fact]
+    public void A_failing_save_logs_once_per_change_and_saves_when_the_folder_is_back()
+    {
+        var folder = System.IO.Path.Combine(_dir.Path, "data");
+        Directory.CreateDirectory(folder);
+        Prefs.Load(folder);
+        Prefs.InstallAutoSave();
+        Directory.Delete(folder);
+
+        Prefs.SetInt("Level", 4);
+        Frames(5);
+        Assert.Single(Debug.Lines, l => l.StartsWith("ERROR: ") && l.Contains("Could not save preferences"));
+
+        Directory.CreateDirectory(folder);
+        Prefs.SetInt("Help Opened", 1);
+        Frames(1);
+        Prefs.ResetInMemory();
+        Prefs.Load(folder);
+        Assert.Equal(4, Prefs.GetInt("Level"));
+        Assert.Equal(1, Prefs.GetInt("Help Opened"));
+    }
+
+    [Fact]
+    public void The_file_is_plain_indented_json()
+    {
+        Prefs.Load(_dir.Path);
+        Prefs.SetInt("Level", 1);
+        Prefs.Save();
+        var text = File.ReadAllText(PrefsFile, Encoding.UTF8);
+        Assert.Contains("\"ints\"", text);
+        Assert.Contains("\"Level\": 1", text);
+    }
+}
