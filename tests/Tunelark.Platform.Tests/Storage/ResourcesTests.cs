@@ -1,0 +1,168 @@
+using System.Collections;
+using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Storage;
+using Tunelark.Platform.Tests.Scenes;
+
+namespace Tunelark.Platform.Tests.Storage;
+
+public class ResourcesTests : EngineTest
+{
+    sealed class Clip
+    {
+        public required string File;
+    }
+
+    readonly TempFolder _assets = new();
+    readonly string _savedAssets = AppPaths.assetsPath;
+
+    public ResourcesTests()
+    {
+        AppPaths.assetsPath = _assets.Path;
+        Resources.ResetForTests();
+    }
+
+    public override void Dispose()
+    {
+        AppPaths.assetsPath = _savedAssets;
+        Resources.ResetForTests();
+        _assets.Dispose();
+        base.Dispose();
+    }
+
+    static T WaitFor<T>(T op) where T : IAsyncOperation
+    {
+        for (var i = 0; i < 500 && !op.isDone; i++)
+        {
+            Engine.Frame(Frame60);
+            if (!op.isDone) Thread.Sleep(2);
+        }
+        Assert.True(op.isDone, "the load never completed");
+        return op;
+    }
+
+    [Fact]
+    public void Text_and_bytes_load_by_a_path_without_extension()
+    {
+        _assets.File("Preset/Preset.json", "\uFEFF{\"levels\": []}");
+
+        Assert.Equal("{\"levels\": []}", Resources.Load<TextAsset>("Preset/Preset")!.text);
+        Assert.Equal("{\"levels\": []}", Resources.Load<string>("Preset/Preset"));
+        Assert.Equal(17, Resources.Load<byte[]>("Preset/Preset")!.Length);
+        Assert.Same(Resources.Load<TextAsset>("Preset/Preset"), Resources.Load<TextAsset>("Preset/Preset"));
+    }
+
+    [Theory]
+    [InlineData("Sound/3/missing")]
+    [InlineData("No/Such/Folder/file")]
+    [InlineData("Sound/3/01_kic")]      // a prefix of a real name is not a match
+    [InlineData("")]
+    public void A_missing_resource_is_null_and_logs_nothing(string path)
+    {
+        _assets.File("Sound/3/01_kick.ogg", "x");
+        Resources.RegisterLoader(f => new Clip { File = f });
+        Assert.Null(Resources.Load<Clip>(path));
+        Assert.Empty(Debug.Lines);
+    }
+
+    [Fact]
+    public void A_registered_loader_picks_its_preferred_extension()
+    {
+        _assets.File("Sound/3/01_kick.wav", "wav");
+        _assets.File("Sound/3/01_kick.ogg", "ogg");
+        _assets.File("Sound/3/01_kick.txt", "notes");
+        Resources.RegisterLoader(f => new Clip { File = f }, ".ogg", ".wav");
+
+        Assert.EndsWith("01_kick.ogg", Resources.Load<Clip>("Sound/3/01_kick")!.File);
+        _assets.File("Sound/3/02_snare.wav", "wav");
+        _assets.File("Sound/3/03_hat.txt", "notes");
+        Assert.EndsWith("02_snare.wav", Resources.Load<Clip>("Sound/3/02_snare")!.File);
+        Assert.Null(Resources.Load<Clip>("Sound/3/03_hat"));
+    }
+
+    [Fact]
+    public void A_path_outside_the_assets_folder_finds_nothing()
+    {
+        _assets.File("../outside-" + Guid.NewGuid().ToString("N") + ".txt", "secret");
+        Assert.Null(Resources.Load<string>("../outside"));
+        Assert.Null(Resources.Load<string>("/etc/passwd"));
+    }
+
+    [Fact]
+    public void A_file_its_loader_cannot_decode_logs_an_error_and_gives_null()
+    {
+        _assets.File("Sound/bad.ogg", "not audio");
+        Resources.RegisterLoader<Clip>(_ => throw new InvalidDataException("no Vorbis header"));
+
+        Assert.Null(Resources.Load<Clip>("Sound/bad"));
+        var line = Assert.Single(Debug.Lines);
+        Assert.Contains("Sound/bad", line);
+        Assert.Contains("no Vorbis header", line);
+    }
+
+    [Fact]
+    public void An_unregistered_type_fails_loudly()
+    {
+        Assert.Throws<InvalidOperationException>(() => Resources.Load<Clip>("x"));
+    }
+
+    [Fact]
+    public void Async_loads_run_in_parallel_and_complete_at_the_start_of_a_frame()
+    {
+        for (var i = 0; i < 12; i++) _assets.File($"Sound/1/{i:00}_loop.ogg", "loop " + i);
+        var inside = 0;
+        var peak = 0;
+        var threads = new HashSet<int>();
+        Resources.RegisterLoader(f =>
+        {
+            var now = Interlocked.Increment(ref inside);
+            lock (threads)
+            {
+                peak = Math.Max(peak, now);
+                threads.Add(Environment.CurrentManagedThreadId);
+            }
+            Thread.Sleep(50);
+            Interlocked.Decrement(ref inside);
+            return new Clip { File = f };
+        }, ".ogg");
+
+        // A one-core machine starts with a one-thread pool; parallelism is what is under test, not the pool.
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 4), io);
+        var requests = Enumerable.Range(0, 12).Select(i => Resources.LoadAsync<Clip>($"Sound/1/{i:00}_loop")).ToList();
+        Thread.Sleep(300);
+        Assert.All(requests, r => Assert.False(r.isDone));   // nothing completes between frames
+
+        foreach (var r in requests) WaitFor(r);
+        Assert.All(requests, r => Assert.NotNull(r.asset));
+        Assert.True(peak > 1, "loads ran one after another");
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, threads);
+    }
+
+    [Fact]
+    public void An_async_load_of_a_missing_resource_completes_with_no_asset()
+    {
+        var r = WaitFor(Resources.LoadAsync<string>("nothing/here"));
+        Assert.Null(r.asset);
+    }
+
+    [Fact]
+    public void A_sequence_can_wait_for_an_async_load()
+    {
+        _assets.File("Preset/Preset.json", "{}");
+        var runner = new Node("runner").AddComponent<LoaderUser>();
+        IEnumerator Body()
+        {
+            var r = Resources.LoadAsync<string>("Preset/Preset");
+            yield return r;
+            runner.Got = r.asset;
+        }
+        runner.StartCoroutine(Body());
+        for (var i = 0; i < 500 && runner.Got == null; i++) { Engine.Frame(Frame60); Thread.Sleep(1); }
+        Assert.Equal("{}", runner.Got);
+    }
+
+    sealed class LoaderUser : Component
+    {
+        public string? Got;
+    }
+}
