@@ -56,7 +56,26 @@ public static class Application
 
     public static void Quit() => QuitRequested = true;
 
+    /// <summary>True while the app is in the background (window minimised or hidden).</summary>
+    public static bool IsPaused { get; private set; }
+
+    /// <summary>Raised when the app goes into the background (true) and when it returns (false).</summary>
+    public static event Action<bool>? PauseChanged;
+
+    /// <summary>The host reports background and foreground changes here; repeats of the same state are ignored.</summary>
+    public static void NotifyPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        PauseChanged?.Invoke(paused);
+    }
+
     internal static void RaiseQuitting() => Quitting?.Invoke();
 
-    internal static void ResetQuit() => QuitRequested = false;
+    internal static void ResetQuit()
+    {
+        QuitRequested = false;
+        IsPaused = false;
+        PauseChanged = null;
+    }
 }

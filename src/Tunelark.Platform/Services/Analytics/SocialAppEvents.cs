@@ -1,0 +1,61 @@
+using System.Globalization;
+using System.Text;
+
+namespace Tunelark.Platform.Services.Analytics;
+
+/// <summary>
+/// The social app-events service on the desktop: a local port that logs what it receives.
+/// Nothing leaves the machine. Main thread.
+/// </summary>
+public static class SocialAppEvents
+{
+    const string Tag = "SOCIAL APP EVENTS: ";
+
+    public static bool IsInitialized { get; private set; }
+
+    /// <summary>Number of app activations reported this run.</summary>
+    public static int Activations { get; private set; }
+
+    /// <summary>Raised after an app event was received, with its name, value to sum and parameters.</summary>
+    public static event Action<string, float?, IReadOnlyDictionary<string, object>?>? EventLogged;
+
+    /// <summary>Initialises the port and then calls <paramref name="onInitComplete"/>.</summary>
+    public static void Init(Action? onInitComplete)
+    {
+        IsInitialized = true;
+        Debug.Log(Tag + "initialised");
+        onInitComplete?.Invoke();
+    }
+
+    public static void ActivateApp()
+    {
+        Activations++;
+        Debug.Log(Tag + "app activated");
+    }
+
+    public static void LogAppEvent(string logEvent, float? valueToSum = null, IReadOnlyDictionary<string, object>? parameters = null)
+    {
+        var sb = new StringBuilder(Tag).Append("event ").Append(logEvent);
+        if (valueToSum.HasValue) sb.Append(", value ").Append(valueToSum.Value.ToString(CultureInfo.InvariantCulture));
+        sb.Append(", parameters {");
+        if (parameters != null)
+        {
+            var first = true;
+            foreach (var (k, v) in parameters)
+            {
+                if (!first) sb.Append(", ");
+                first = false;
+                sb.Append(k).Append(": ").Append(Convert.ToString(v, CultureInfo.InvariantCulture));
+            }
+        }
+        Debug.Log(sb.Append('}').ToString());
+        EventLogged?.Invoke(logEvent, valueToSum, parameters);
+    }
+
+    public static void ResetForTests()
+    {
+        IsInitialized = false;
+        Activations = 0;
+        EventLogged = null;
+    }
+}
