@@ -31,9 +31,9 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
     public int direction;
     public AttributionEvent? attributionEvent;
 
-    protected internal override void Awake() => Node.DontDestroyOnLoad();
+    protected override void Awake() => Node.DontDestroyOnLoad();
 
-    protected internal override void Start() => Invoke(nameof(InitAllSdk), 1f);
+    protected override void Start() => Invoke(nameof(InitAllSdk), 1f);
 
     /// <summary>Creates one object from each template, in list order, under the manager's node.</summary>
     internal void InitAllSdk()

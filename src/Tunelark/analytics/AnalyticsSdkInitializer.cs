@@ -13,7 +13,7 @@ public class AnalyticsSdkInitializer : Component
     /// <summary>The running dependency check and its completion (tests wait on it).</summary>
     public Task? Initialization { get; private set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         AppAnalytics.SetLogLevel(AnalyticsLogLevel.Debug);
         Initialization = AppAnalytics.CheckAndFixDependenciesAsync().ContinueWith(task =>

@@ -6,13 +6,13 @@ namespace Tunelark.Analytics;
 /// <summary>Starts the social app-events service and reports an app activation at start and on every return from the background.</summary>
 public class SocialSdkInitializer : Component
 {
-    protected internal override void Start()
+    protected override void Start()
     {
         Application.PauseChanged += OnApplicationPause;
         InitOrActivate();
     }
 
-    protected internal override void OnDestroy() => Application.PauseChanged -= OnApplicationPause;
+    protected override void OnDestroy() => Application.PauseChanged -= OnApplicationPause;
 
     /// <summary>Only the return from the background counts, not the way into it.</summary>
     public void OnApplicationPause(bool pauseStatus)
