@@ -24,8 +24,14 @@ public static class AppPaths
     /// <summary>The read-only shipped content: the assets folder beside the binary.</summary>
     public static string assetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
 
-    /// <summary>The application's own folder.</summary>
-    public static string dataPath { get; set; } = AppContext.BaseDirectory;
+    public const string ApplicationDataFolderName = "Application Data";
+
+    /// <summary>
+    /// The application data folder, without a trailing separator. After set-up it is a folder inside the data
+    /// folder rather than the program's own folder: the app writes files here, and a program folder may be
+    /// read-only or shared between users. Before set-up it is the program's folder.
+    /// </summary>
+    public static string dataPath { get; set; } = Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
 
     /// <summary>The "jar:" style address does not occur on the desktop: the assets path is a plain folder.</summary>
     public static string streamingAssetsPath => assetsPath;
@@ -33,13 +39,17 @@ public static class AppPaths
     /// <summary>
     /// Chooses the data folder (the --data-dir value, else TUNELARK_DATA_DIR, else SDL's pref path for
     /// "Tunelark"), creates it, checks it can be written, makes it <see cref="persistentDataPath"/> and opens
-    /// the debug log file in it. Throws <see cref="DataFolderException"/> naming the folder when it is unusable.
+    /// the debug log file in it; the application data folder is created inside it. Throws
+    /// <see cref="DataFolderException"/> naming the folder when it is unusable.
     /// </summary>
     public static string SetUpPersistentDataPath(string? cliDataDir, bool openLog = true)
     {
         var folder = ResolveDataFolder(cliDataDir, Environment.GetEnvironmentVariable(DataDirEnvironmentVariable), SdlPrefPath);
         PrepareFolder(folder);
+        var appData = Path.Combine(folder, ApplicationDataFolderName);
+        PrepareFolder(appData);
         _persistent = folder;
+        dataPath = appData;
         if (openLog) Debug.OpenFile(Path.Combine(folder, LogFileName));
         return folder;
     }

@@ -50,6 +50,8 @@ public class AppPathsTests : IDisposable
         Assert.Equal(wanted, AppPaths.persistentDataPath);
         Assert.True(Directory.Exists(wanted));
         Assert.Empty(Directory.GetFiles(wanted, ".write-test*"));
+        Assert.Equal(System.IO.Path.Combine(wanted, AppPaths.ApplicationDataFolderName), AppPaths.dataPath);
+        Assert.True(Directory.Exists(AppPaths.dataPath));
         Assert.Equal(System.IO.Path.Combine(wanted, AppPaths.LogFileName), Debug.FilePath);
     }
 }
