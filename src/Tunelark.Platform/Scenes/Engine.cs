@@ -14,7 +14,7 @@ public enum FramePhase
 }
 
 /// <summary>
-/// The frame loop: one call to <see cref="Frame"/> per frame. Order: pending scene load, clock, work posted from
+/// The frame loop: one call to <see cref="Frame"/> per frame. Order: clock, pending scene load, work posted from
 /// other threads (file loads completing), BeginFrame hooks,
 /// input, Start of new components, Update, timed sequences and delayed calls, LateUpdate, AfterUpdate hooks,
 /// end-of-frame destructions, EndOfFrame hooks.
@@ -29,8 +29,9 @@ public static class Engine
 
     public static void Frame(float unscaledDeltaTime)
     {
-        SceneManager.ApplyPending();
+        // The clock first, so a scene loaded at the start of this frame already sees this frame's time.
         Time.Advance(unscaledDeltaTime);
+        SceneManager.ApplyPending();
         MainThread.RunPosted();
         Run(FramePhase.BeginFrame);
         Run(FramePhase.Input);

@@ -13,6 +13,9 @@ internal static class SceneRuntime
     static readonly List<Node> NodeScratch = new();
     static readonly List<Component> ComponentScratch = new();
     static bool _compactNeeded;
+    // Non-zero while a pass walks the component list: an immediate scene load inside an Update must not shift
+    // the list under it, so compaction waits for the end of the frame.
+    static int _iterating;
 
     internal static Scene ActiveScene { get; private set; } = new("Empty");
     internal static Scene PersistentScene { get; private set; } = new("DontDestroyOnLoad");
@@ -86,34 +89,60 @@ internal static class SceneRuntime
     /// <summary>Calls Start on every active component that has not started yet.</summary>
     internal static void RunStarts()
     {
-        for (var i = 0; i < All.Count; i++)
+        _iterating++;
+        try
         {
-            var c = All[i];
-            if (c.Started || c.IsDestroyed || c.DestroyPending || !c.isActiveAndEnabled) continue;
-            c.Started = true;
-            c.Start();
+            // Components added by a Start are started in the same pass.
+            for (var i = 0; i < All.Count; i++)
+            {
+                var c = All[i];
+                if (c.Started || c.IsDestroyed || c.DestroyPending || !c.isActiveAndEnabled) continue;
+                c.Started = true;
+                c.Start();
+            }
+        }
+        finally
+        {
+            _iterating--;
         }
     }
 
     internal static void RunUpdates()
     {
-        var count = All.Count;
-        for (var i = 0; i < count; i++)
+        _iterating++;
+        try
         {
-            var c = All[i];
-            if (!c.Started || c.IsDestroyed || c.DestroyPending || !c.isActiveAndEnabled) continue;
-            c.Update();
+            // Components added during the pass wait for the next frame (they have not started).
+            var count = All.Count;
+            for (var i = 0; i < count && i < All.Count; i++)
+            {
+                var c = All[i];
+                if (!c.Started || c.IsDestroyed || c.DestroyPending || !c.isActiveAndEnabled) continue;
+                c.Update();
+            }
+        }
+        finally
+        {
+            _iterating--;
         }
     }
 
     internal static void RunLateUpdates()
     {
-        var count = All.Count;
-        for (var i = 0; i < count; i++)
+        _iterating++;
+        try
         {
-            var c = All[i];
-            if (!c.Started || c.IsDestroyed || c.DestroyPending || !c.isActiveAndEnabled) continue;
-            c.LateUpdate();
+            var count = All.Count;
+            for (var i = 0; i < count && i < All.Count; i++)
+            {
+                var c = All[i];
+                if (!c.Started || c.IsDestroyed || c.DestroyPending || !c.isActiveAndEnabled) continue;
+                c.LateUpdate();
+            }
+        }
+        finally
+        {
+            _iterating--;
         }
     }
 
@@ -159,7 +188,7 @@ internal static class SceneRuntime
                 NodeScratch.Clear();
             }
         }
-        if (_compactNeeded) Compact();
+        if (_compactNeeded && _iterating == 0) Compact();
     }
 
     internal static void DestroyNodeNow(Node node)
@@ -258,6 +287,8 @@ internal static class SceneRuntime
         FlushDestroys();
         All.Clear();
         ByType.Clear();
+        _iterating = 0;
+        _compactNeeded = false;
         PendingNodeDestroys.Clear();
         PendingComponentDestroys.Clear();
         ActiveScene = new Scene("Empty");

@@ -32,6 +32,44 @@ public class SceneLoadingTests : EngineTest
         Assert.Same(keeper, SceneQuery.FindNode("keeper"));
     }
 
+    sealed class StepsFromAwake : Component
+    {
+        public static readonly List<long> Frames = new();
+        protected internal override void Awake() => StartCoroutine(Steps());
+        static System.Collections.IEnumerator Steps()
+        {
+            Frames.Add(Time.frameCount);
+            yield return null;
+            Frames.Add(Time.frameCount);
+        }
+    }
+
+    [Fact]
+    public void A_sequence_started_while_a_scene_loads_resumes_on_the_next_frame()
+    {
+        StepsFromAwake.Frames.Clear();
+        SceneManager.Register("Three", _ => new Node("three").AddComponent<StepsFromAwake>());
+        Frames(2);
+        SceneManager.LoadScene("Three");
+        Frames(2);
+        Assert.Equal(new long[] { 3, 4 }, StepsFromAwake.Frames);
+    }
+
+    [Fact]
+    public void Loading_at_once_from_inside_an_update_finishes_the_frame_safely()
+    {
+        SceneManager.LoadNow("One");
+        var filler = Enumerable.Range(0, 5).Select(i => new Node("filler " + i).AddComponent<Recorder>()).ToList();
+        var trigger = filler[1];
+        trigger.OnUpdate = _ => SceneManager.LoadNow("Two");
+        Frames(1);
+        Recorder.Journal.Clear();
+        Frames(1);
+        Assert.Equal("Two", SceneManager.ActiveScene.Name);
+        Assert.All(filler, f => Assert.True(f.IsDestroyed));
+        Assert.Equal(new[] { "two root.Start", "two root.Update" }, Recorder.Journal);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
