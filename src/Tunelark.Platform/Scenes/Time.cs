@@ -46,8 +46,25 @@ public static class Application
     /// <summary>Frames per second the host aims for; 60 unless changed.</summary>
     public static int targetFrameRate { get; set; } = 60;
 
-    /// <summary>The application's version string (the assembly's informational version).</summary>
-    public static string version { get; set; } = "0.0.0";
+    static string? _version;
+
+    /// <summary>The application's version string: the program assembly's informational version unless set.</summary>
+    public static string version
+    {
+        get => _version ??= ReadVersion();
+        set => _version = value;
+    }
+
+    static string ReadVersion()
+    {
+        var asm = System.Reflection.Assembly.GetEntryAssembly();
+        var info = asm == null ? null
+            : (System.Reflection.AssemblyInformationalVersionAttribute?)Attribute.GetCustomAttribute(asm, typeof(System.Reflection.AssemblyInformationalVersionAttribute));
+        var text = info?.InformationalVersion ?? asm?.GetName().Version?.ToString() ?? "0.0.0";
+        // The build may append "+<commit>"; users see the version alone.
+        var plus = text.IndexOf('+');
+        return plus > 0 ? text[..plus] : text;
+    }
 
     /// <summary>Set when the app was asked to quit; the host ends the loop after the frame.</summary>
     public static bool QuitRequested { get; private set; }
