@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using Tunelark.PackForge.Audio;
+using Tunelark.PackForge.Music;
+using Tunelark.PackForge.Packs;
+using Tunelark.PackForge.Synth;
+
+namespace Tunelark.PackForge;
+
+/// <summary>What one pack came to: its mix levels and file sizes.</summary>
+internal sealed record PackReport(PackDef Pack, float PalettePeak, float WorstSixPeak, long Bytes, double Seconds)
+{
+    public string Line =>
+        $"Pack {Pack.Id} \"{Pack.Name}\" ({Pack.Genre}, {Pack.Bpm} bpm, {Pack.Key.Name}, {Pack.Bars} bars = {Pack.Frames} frames): " +
+        $"{Pack.Loops.Count} loops, twelve palette loops mixed at 0.5 peak {PalettePeak:0.000}, " +
+        $"worst six at 0.5 at most {WorstSixPeak:0.000}, {Bytes / 1024.0:0} KiB, {Seconds:0.0} s";
+}
+
+/// <summary>Writes the shipped content tree: catalogue, loops, previews and pictures.</summary>
+internal static class Forge
+{
+    public const ulong DefaultSeed = 1;
+    public const float LoopQuality = 0.3f;
+    public const float PreviewQuality = 0.2f;
+    const int PaletteSize = 12;
+
+    public static IReadOnlyList<PackDef> Packs() => new[]
+    {
+        LofiPack.Build(),
+        HipHopPack.Build(),
+        HousePack.Build(),
+        TechnoPack.Build(),
+        TrapPack.Build(),
+        DrumAndBassPack.Build(),
+    };
+
+    public static void WriteAll(string outDir, ulong seed, Action<string> log)
+    {
+        var packs = Packs();
+        Directory.CreateDirectory(Path.Combine(outDir, "Preset"));
+        File.WriteAllBytes(Path.Combine(outDir, "Preset", "Preset.json"), Catalogue.Write(packs));
+        // Packs run side by side; each has its own generators, so the files do not depend on the order.
+        var reports = new PackReport[packs.Count];
+        Parallel.For(0, packs.Count, i =>
+        {
+            reports[i] = WritePack(outDir, seed, packs[i]);
+            log(reports[i].Line);
+        });
+        log($"Pictures: {Pictures.PictureSet.WriteAll(outDir, seed, packs)} files");
+    }
+
+    /// <summary>Renders one loop: the pack's part, rumble removed, level set for its role.</summary>
+    public static StereoBuffer RenderLoop(PackDef pack, int index, ulong seed)
+    {
+        var ctx = new LoopContext(pack, Rng.For(seed, pack.Id, index));
+        pack.Loops[index].Render(ctx);
+        LoopFx.Apply(ctx.Out, new DcBlock());
+        for (int i = 0; i < ctx.Frames; i++)
+            if (!float.IsFinite(ctx.Out.L[i]) || !float.IsFinite(ctx.Out.R[i]))
+                throw new InvalidOperationException($"{pack.Loops[index].Name} of pack {pack.Id} rendered a non-finite sample");
+        Levels.Normalise(ctx.Out, pack.Loops[index].Role);
+        return ctx.Out;
+    }
+
+    public static PackReport WritePack(string outDir, ulong seed, PackDef pack)
+    {
+        var sw = Stopwatch.StartNew();
+        var soundDir = Path.Combine(outDir, "Sound", pack.Id.ToString());
+        Directory.CreateDirectory(soundDir);
+        var previewDir = Path.Combine(outDir, "Preview");
+        Directory.CreateDirectory(previewDir);
+
+        var loops = new StereoBuffer[pack.Loops.Count];
+        Parallel.For(0, pack.Loops.Count, i => loops[i] = RenderLoop(pack, i, seed));
+
+        // One gain for the whole pack keeps the balance of the roles and makes any six loops at
+        // volume 0.5 stay below the headroom line.
+        var all = loops.Select(b => (b.L, b.R)).ToList();
+        float gain = Math.Min(Levels.SixHeadroom / Levels.WorstPeak(all, 6, 0.5f), Levels.SinglePeak / loops.Max(b => b.Peak()));
+        foreach (var b in loops) b.Scale(gain);
+
+        var sizes = new long[pack.Loops.Count];
+        Parallel.For(0, pack.Loops.Count, i =>
+        {
+            var bytes = EncodeExact(loops[i], LoopQuality, Serial(seed, pack.Id, i));
+            File.WriteAllBytes(Path.Combine(soundDir, pack.Loops[i].Name + ".ogg"), bytes);
+            sizes[i] = bytes.Length;
+        });
+
+        var preview = Preview.Arrange(pack, loops);
+        var previewBytes = EncodeExact(preview, PreviewQuality, Serial(seed, pack.Id, 1000));
+        File.WriteAllBytes(Path.Combine(previewDir, pack.Id + ".ogg"), previewBytes);
+
+        var palette = loops.Take(PaletteSize).Select(b => (b.L, b.R)).ToList();
+        return new PackReport(pack, Levels.MixPeak(palette, 0.5f), Levels.WorstPeak(palette, 6, 0.5f),
+            sizes.Sum() + previewBytes.Length, sw.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>
+    /// Encodes and decodes again: a file that does not come back at exactly its length is never written.
+    /// The decoder sometimes ignores the end-of-stream trim after a block-size change and returns 448 frames
+    /// too many; a nudge of the quality changes the encoder's block choices, so we try a few.
+    /// </summary>
+    public static byte[] EncodeExact(StereoBuffer buf, float quality, int serial)
+    {
+        string last = "";
+        foreach (var nudge in new[] { 0f, -0.02f, 0.02f, -0.04f, 0.04f, -0.06f, 0.06f })
+        {
+            var bytes = OggWriter.Encode(buf.L, buf.R, buf.Frames, quality + nudge, serial);
+            var back = Decoded.Ogg(bytes);
+            if (back.Frames == buf.Frames && back.Channels == 2 && back.Rate == StereoBuffer.Rate)
+                return bytes;
+            last = $"{back.Frames} frames, {back.Channels} channels at {back.Rate} Hz";
+        }
+        throw new InvalidOperationException($"Ogg round trip never gave {buf.Frames} stereo frames at 48 kHz (last: {last})");
+    }
+
+    static int Serial(ulong seed, int pack, int item) => (int)(Rng.For(seed, pack, item, 77).NextUInt() & 0x7fffffff);
+}

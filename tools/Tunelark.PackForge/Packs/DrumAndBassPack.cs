@@ -1,0 +1,116 @@
+using Tunelark.PackForge.Music;
+using Tunelark.PackForge.Synth;
+using static Tunelark.PackForge.Music.Parts;
+
+namespace Tunelark.PackForge.Packs;
+
+/// <summary>Liquid drum and bass: fast two-step breaks, a reese bass, airy pads.</summary>
+internal static class DrumAndBassPack
+{
+    static readonly Func<Rng, float[]> Kick = r => Drums.Kick(r, 190, 55, 0.02, 0.18, 0.5, 1.8);
+    static readonly Func<Rng, float[]> Snare = r => Drums.Snare(r, 210, 0.15, 0.7, 7500);
+    static readonly Func<Rng, float[]> Hat = r => Drums.Metal(r, 0.03, 1.1, 0.35, 8000);
+
+    const string KickPat = "x.........x.....|x.........x..x..";
+    const string SnarePat = "....x.......x...|....x..g....x..g";
+    const string HatPat = "x.o.x.o.x.o.x.oo";
+
+    static readonly Patch Reese = new() { Saw = 1, Unison = 2, DetuneCents = 22, Cutoff = 420, Resonance = 1.0, A = 0.01, D = 0.5, S = 0.9, Rel = 0.08, KeyTrack = 0.3, Drive = 1.8, SubOctave = 0.0, Glide = 0.08 };
+    static readonly Patch SubPatch = new() { Saw = 0, Sine = 1, Cutoff = 300, A = 0.005, D = 0.5, S = 0.9, Rel = 0.08, Glide = 0.08 };
+    static readonly Patch PadPatch = new() { Saw = 1, Unison = 4, DetuneCents = 12, Cutoff = 1800, A = 0.8, D = 1.5, S = 0.8, Rel = 1.0, KeyTrack = 0.1, Gain = 0.7 };
+    static readonly Patch Stab = new() { Saw = 1, Unison = 2, DetuneCents = 7, Cutoff = 900, FilterEnv = 2.0, FilterDecay = 0.15, A = 0.002, D = 0.3, S = 0.2, Rel = 0.2 };
+    static readonly Patch Lead = new() { Saw = 0.4, Sine = 0.7, Cutoff = 3000, A = 0.02, D = 0.3, S = 0.8, Rel = 0.2, VibratoDepth = 0.2, VibratoRate = 5.5, Glide = 0.05 };
+    static readonly Patch ArpPatch = new() { Saw = 0.5, Square = 0.6, PulseWidth = 0.35, Cutoff = 2600, FilterEnv = 1.0, FilterDecay = 0.05, A = 0.001, D = 0.1, S = 0.1, Rel = 0.06 };
+
+    public static PackDef Build() => new()
+    {
+        Id = 6,
+        Name = "Liquid Circuit",
+        Genre = "Drum & Bass",
+        Bpm = 174,
+        Bars = 8,
+        BarsPerChord = 2,
+        Key = new Key(2, minor: true),
+        Progression = new[] { 0, 5, 2, 6 },
+        Difficulty = 3,
+        CoverHue = 170,
+        CoverStyle = 5,
+        Loops = new()
+        {
+            new("01_beat", Role.Drums, c =>
+            {
+                Drum(c, KickPat, Kick, 0.9f, 0, 0.03);
+                Drum(c, SnarePat, Snare, 0.75f);
+                Drum(c, HatPat, Hat, 0.4f, 0.2f, 0.15);
+                Reverb(c, 0.4, 0.1);
+            }),
+            new("02_kick", Role.Drums, c => Drum(c, KickPat, Kick, 1f, 0, 0.03)),
+            new("03_cymbals", Role.Drums, c =>
+            {
+                Drum(c, HatPat, Hat, 0.55f, 0.2f, 0.15);
+                Drum(c, "x...x...x...x...", r => Drums.Metal(r, 0.3, 0.9, 0.5, 5000), 0.25f, -0.3f);
+            }),
+            new("04_bass", Role.Bass, c =>
+            {
+                Line(c, "R-------------5-|R-------o---R---", Sub(Reese), 1, 0.8f, 0, true, 1.0);
+                Line(c, "R-------------5-|R-------o---R---", Sub(SubPatch), 1, 0.6f, 0, true, 1.0);
+                Sweep(c, 250, 1200, 2, 1.2);
+            }),
+            new("05_pad", Role.Harmony, c => { Parts.Pad(c, Sub(PadPatch), 64, 1f); Reverb(c, 0.9, 0.35); }),
+            new("06_chords", Role.Harmony, c =>
+            {
+                Chords(c, "x-----x-----x---|........x-------", Sub(Stab), 60, 1f, 0.5f);
+                Echo(c, 3, 0.4, 0.3);
+                Reverb(c, 0.8, 0.25);
+            }),
+            new("07_lead", Role.Lead, c =>
+            {
+                var motif = new Motif(new double[] { 0, 4, 6, 12, 16, 20, 22, 24 }, new double[] { 4, 2, 6, 4, 4, 2, 2, 8 }, new[] { 7, 5, 3, 0, 2, 3, 5, 3 }, 2);
+                Melody(c, Sub(Lead), motif, 74, 0.8f, 0.1f, glide: true);
+                Echo(c, 3, 0.4, 0.3);
+                Reverb(c, 0.8, 0.25);
+            }),
+            new("08_vox", Role.Vocal, c =>
+            {
+                var motif = new Motif(new double[] { 0, 8, 16, 24 }, new double[] { 8, 8, 8, 8 }, new[] { 5, 3, 7, 5 }, 2);
+                Melody(c, Voice("aouoeaoa", 0.3, 0.06, 0.1, 0.35), motif, 69, 0.9f, 0, glide: true);
+                Echo(c, 6, 0.35, 0.25);
+                Reverb(c, 0.95, 0.4);
+            }),
+            new("09_arp", Role.Lead, c =>
+            {
+                Arp(c, Sub(ArpPatch), 5, 1, new[] { 0, 2, 1, 3, 2, 4, 3, 1 }, 0.7, 0.7f, 0.5f, "xoxoxoox");
+                Sweep(c, 900, 7000, 1, 0.9);
+                Echo(c, 3, 0.35, 0.25);
+            }),
+            new("10_perc", Role.Drums, c =>
+            {
+                Drum(c, "..g...g...g...g.", r => Drums.Shaker(r, 0.03, 8500), 0.5f, 0.3f);
+                Drum(c, ".......x......x.|...x.......x....", r => Drums.Rim(r, 1800), 0.45f, -0.3f);
+            }),
+            new("11_riser", Role.Fx, c => Moments.Riser(c, 4, 0.8f, 200, 10000, 62)),
+            new("12_voc", Role.Vocal, c =>
+            {
+                var chop = new Motif(new double[] { 0, 3, 6, 8, 16, 19, 22, 24 }, new double[] { 2, 2, 2, 6, 2, 2, 2, 6 }, new[] { 5, 5, 3, 0, 7, 7, 5, 3 }, 2);
+                Melody(c, Voice("ieaoieao", 0.1, 0.05, 0.006, 0.06), chop, 74, 0.85f);
+                Echo(c, 3, 0.4, 0.3);
+                Reverb(c, 0.7, 0.2);
+            }),
+            new("13_pluck", Role.Lead, c =>
+            {
+                Arp(c, Pluck(0.995, 0.7, 1.0), 4, 2, new[] { 0, 2, 4, 2, 1, 3, 2, 0 }, 2, 0.9f, 0.5f);
+                Echo(c, 3, 0.4, 0.3);
+                Reverb(c, 0.7, 0.2);
+            }),
+            new("14_clap", Role.Drums, c => { Drum(c, "....x.......x...", r => Drums.Clap(r, 1500, 0.16), 1f); Reverb(c, 0.6, 0.2); }),
+            new("15_fx", Role.Fx, c =>
+            {
+                Drum(c, "x...............|................|................|................|................|................|................|................", r => Fx.Impact(r, 2.5), 0.8f);
+                Drum(c, "................|................|................|........x.......|................|................|................|....x.....x.....", r => Fx.Zap(r, 3500, 120, 0.4), 0.45f, 0.4f);
+                Echo(c, 3, 0.5, 0.35);
+                Reverb(c, 0.9, 0.3);
+            }),
+            new("16_crash", Role.Drums, c => { Moments.Crash(c, 0, 0.9f, 1.5); Moments.Crash(c, 64, 0.6f, 1.2); }),
+        },
+    };
+}

@@ -1,0 +1,111 @@
+using Tunelark.PackForge.Music;
+using Tunelark.PackForge.Synth;
+using static Tunelark.PackForge.Music.Parts;
+
+namespace Tunelark.PackForge.Packs;
+
+/// <summary>Boom-bap hip-hop: punchy kick and snare, round bass, soul keys, scratches.</summary>
+internal static class HipHopPack
+{
+    static readonly Func<Rng, float[]> Kick = r => Drums.Kick(r, 150, 50, 0.04, 0.3, 0.45, 1.8);
+    static readonly Func<Rng, float[]> Snare = r => Drums.Snare(r, 200, 0.17, 0.75, 6000);
+    static readonly Func<Rng, float[]> Hat = r => Drums.Metal(r, 0.045, 1.05, 0.3, 7000);
+
+    const string KickPat = "x.......x.x.....|x.x.......x...x.";
+    const string SnarePat = "....x.......x...|....x.......x..o";
+    const string HatPat = "x.x.x.x.x.x.x.xo";
+
+    static readonly Patch Bass = new() { Saw = 0.2, Sine = 1, Cutoff = 380, FilterEnv = 1.5, FilterDecay = 0.1, A = 0.004, D = 0.5, S = 0.5, Rel = 0.07, KeyTrack = 0.3, Drive = 1.8 };
+    static readonly Patch Strings = new() { Saw = 1, Unison = 4, DetuneCents = 9, Cutoff = 1400, A = 0.5, D = 0.8, S = 0.8, Rel = 0.6, KeyTrack = 0.3, VibratoDepth = 0.05, Gain = 0.7 };
+    static readonly Patch Whistle = new() { Saw = 0, Sine = 1, Cutoff = 5000, A = 0.03, D = 0.2, S = 0.9, Rel = 0.1, VibratoDepth = 0.3, VibratoRate = 5.5, VibratoDelay = 0.1, Glide = 0.04 };
+
+    public static PackDef Build() => new()
+    {
+        Id = 2,
+        Name = "Concrete Bounce",
+        Genre = "Hip-Hop",
+        Bpm = 90,
+        Bars = 4,
+        Key = new Key(0, minor: true),
+        Progression = new[] { 0, 5, 3, 4 },
+        Swing = 0.14,
+        Difficulty = 1,
+        CoverHue = 200,
+        CoverStyle = 1,
+        Loops = new()
+        {
+            new("01_kick", Role.Drums, c => Drum(c, KickPat, Kick, 1f)),
+            new("02_clap", Role.Drums, c =>
+            {
+                Drum(c, SnarePat, Snare, 0.8f);
+                Drum(c, "....x.......x...", r => Drums.Clap(r, 1100, 0.15), 0.6f);
+                Reverb(c, 0.45, 0.15);
+            }),
+            new("03_cymbals", Role.Drums, c => Drum(c, HatPat, Hat, 0.7f, 0.15f, 0.15)),
+            new("04_bass", Role.Bass, c => Line(c, "R-------..R-5-..|R-----R-..o-R---", Sub(Bass), 2, 1f)),
+            new("05_keys", Role.Harmony, c =>
+            {
+                Chords(c, "x--.....x-.x....|x--.......x-....", Keys(1.1, 1.0), 63, 1f, 0.5f);
+                Reverb(c, 0.6, 0.25);
+            }),
+            new("06_pad", Role.Harmony, c => { Parts.Pad(c, Sub(Strings), 64, 1f); Reverb(c, 0.85, 0.3); }),
+            new("07_lead", Role.Lead, c =>
+            {
+                var motif = new Motif(new double[] { 0, 2, 4, 7, 10, 12 }, new double[] { 2, 2, 3, 3, 2, 4 }, new[] { 12, 10, 7, 8, 7, 3 });
+                Melody(c, Sub(Whistle), motif, 72, 0.8f, 0.15f, glide: true);
+                Echo(c, 3, 0.35, 0.25);
+                Reverb(c, 0.7, 0.2);
+            }),
+            new("08_vox", Role.Vocal, c =>
+            {
+                var motif = new Motif(new double[] { 0, 4, 8, 14, 16, 20, 24 }, new double[] { 4, 4, 6, 2, 4, 4, 8 }, new[] { 7, 3, 5, 3, 0, 2, 3 }, 2);
+                Melody(c, Voice("oaaoeaoo", 0.3, 0.07, 0.05, 0.2), motif, 67, 0.9f);
+                Reverb(c, 0.8, 0.3);
+            }),
+            new("09_piano", Role.Harmony, c =>
+            {
+                Arp(c, Keys(0.5, 0.8), 4, 4, new[] { 0, 2, 4, 2 }, 3, 0.9f, 0.3f, "xoxo");
+                Reverb(c, 0.6, 0.2);
+            }),
+            new("10_perc", Role.Drums, c =>
+            {
+                Drum(c, "..x.....x...x...|......x...x...x.", r => Drums.Rim(r, 1900), 0.5f, 0.35f);
+                Drum(c, "...o......o.....", r => Drums.Tom(r, 180, 0.12, 0.2), 0.6f, -0.3f);
+                Drum(c, "g.g.g.g.g.g.g.g.", r => Drums.Shaker(r, 0.03, 8000), 0.5f, -0.2f);
+            }),
+            new("11_scratch", Role.Fx, c =>
+            {
+                var src = Moments.ScratchSource(c, 60);
+                Moments.Scratch(c, src, 12, 4, 4, 0.9f, -0.2f);
+                Moments.Scratch(c, src, 28, 4, 6, 0.9f, 0.2f);
+                Moments.Scratch(c, src, 44, 4, 4, 0.9f, -0.2f);
+                Moments.Scratch(c, src, 56, 8, 12, 0.9f, 0.2f);
+            }),
+            new("12_voc", Role.Vocal, c =>
+            {
+                var chop = new Motif(new double[] { 0, 2, 6, 8, 11 }, new double[] { 1.5, 3, 1.5, 2, 3 }, new[] { 3, 3, 7, 5, 3 });
+                Melody(c, Voice("eoaoeaoi", 0.05, 0.06, 0.008, 0.04), chop, 72, 0.85f);
+                Echo(c, 2, 0.3, 0.25);
+            }),
+            new("13_beat", Role.Drums, c =>
+            {
+                Drum(c, KickPat, Kick, 0.9f);
+                Drum(c, SnarePat, Snare, 0.7f);
+                Drum(c, HatPat, Hat, 0.45f, 0.15f, 0.15);
+            }),
+            new("14_fill", Role.Drums, c =>
+            {
+                Moments.Fill(c, 3, "........x.x.x.xx", 220, 90, 0.9f);
+                Drum(c, "................|................|................|............x.x.", Snare, 0.6f);
+            }),
+            new("15_fx", Role.Fx, c =>
+            {
+                Drum(c, "x...............|................|........x.......|................", r => Fx.Impact(r, 1.6), 0.7f);
+                Drum(c, "................|............x...|................|....x.......x...", r => Fx.Zap(r, 1800, 200, 0.3), 0.4f, 0.4f);
+                Echo(c, 3, 0.4, 0.35);
+                Reverb(c, 0.8, 0.3);
+            }),
+            new("16_riser", Role.Fx, c => Moments.Riser(c, 2, 0.8f, 250, 7000, 60)),
+        },
+    };
+}
