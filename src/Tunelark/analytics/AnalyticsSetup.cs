@@ -5,9 +5,14 @@ namespace Tunelark.Analytics;
 /// <summary>Builds the analytics manager's node with the desktop start-up templates of the three services.</summary>
 public static class AnalyticsSetup
 {
-    /// <summary>Creates "Analytics Manager" (it survives scene changes); use in the first scene of a launch.</summary>
-    public static AnalyticsManager Build()
+    /// <summary>
+    /// The live analytics manager, or a new "Analytics Manager" node (it survives scene changes) when there is none
+    /// yet. Every scene that a launch can start in calls this, so the services start whichever scene comes first.
+    /// </summary>
+    public static AnalyticsManager Ensure()
     {
+        var live = SceneQuery.FindFirst<AnalyticsManager>();
+        if (live != null) return live;
         var node = new Node("Analytics Manager");
         var manager = node.AddComponent<AnalyticsManager>();
         manager.sdkTemplates.Add(parent => WithComponent<SocialSdkInitializer>("Social SDK", parent));

@@ -17,8 +17,8 @@ public sealed class AnalyticsStartupTests : AnalyticsTest
     AnalyticsManager LoadFirstScene()
     {
         AnalyticsManager? manager = null;
-        SceneManager.Register("First", _ => manager = AnalyticsSetup.Build());
-        SceneManager.Register("Second", _ => new Node("other"));
+        SceneManager.Register("First", _ => manager = AnalyticsSetup.Ensure());
+        SceneManager.Register("Second", _ => { new Node("other"); AnalyticsSetup.Ensure(); });
         SceneManager.LoadNow("First");
         return manager!;
     }
@@ -33,6 +33,7 @@ public sealed class AnalyticsStartupTests : AnalyticsTest
         SceneManager.LoadNow("Second");
         Assert.False(manager.IsDestroyed);
         Assert.Same(manager, AnalyticsManager.Instance);
+        Assert.Single(SceneQuery.FindAll<AnalyticsManager>());
 
         Frames(1);
         Assert.Equal(new[] { "Social SDK", "Analytics SDK" }, manager.Node.Children.Select(c => c.Name));
