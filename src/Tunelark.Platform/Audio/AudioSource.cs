@@ -1,3 +1,5 @@
+using Tunelark.Platform.Audio.Dsp;
+using Tunelark.Platform.Audio.Graph;
 using Tunelark.Platform.Scenes;
 
 namespace Tunelark.Platform.Audio;
@@ -5,29 +7,242 @@ namespace Tunelark.Platform.Audio;
 /// <summary>
 /// Plays a clip into an output group. Every property is main-thread state; changes reach the audio thread
 /// through the engine's command queue, and reads of <see cref="time"/> and <see cref="isPlaying"/> come from the
-/// snapshot the audio thread published at the start of the frame.
-/// CONTRACT (the audio engine fills the behaviour in; the names stay).
+/// snapshot the audio thread published at the start of the frame. A position write carries that snapshot's
+/// sample stamp, so a value read from one source and written to another lands phase-exact however late the
+/// frame runs. Filters (<see cref="IAudioFilter"/> components on the same node) run on the source's signal
+/// every buffer, before its volume, even while it plays nothing.
 /// </summary>
 public sealed class AudioSource : Component
 {
-    public AudioClip? clip { get; set; }
+    AudioClip? _clip;
+    float _volume = 1f;
+    bool _loop;
+    AudioMixerGroup? _group;
+    int _voice = -1;
+    int _engineGeneration;
+    int _playGeneration;
+    int _clipGeneration;
+    bool _playIntent;
+    bool _registered;
+    // A write in this frame is what reads return until the next snapshot.
+    long _writtenFrame = -1;
+    float _writtenTime;
+    long _writtenPosition;
+    int _componentCount = -1;
+    IAudioFilter[] _filters = Voice.NoFilters;
+
+    public AudioClip? clip
+    {
+        get => _clip;
+        set
+        {
+            if (ReferenceEquals(_clip, value)) return;
+            _clip = value;
+            _clipGeneration++;
+            // Like a fresh assignment anywhere: the new clip waits for Play.
+            _playIntent = false;
+            _writtenFrame = -1;
+            var v = EnsureVoice();
+            if (v < 0) return;
+            var prepared = value?.ForRate(AudioEngine.outputSampleRate);
+            AudioEngine.Send(new AudioCommand { Kind = CommandKind.SetClip, Voice = v, Int = _clipGeneration, Ref = prepared });
+        }
+    }
 
     /// <summary>0 to 1; ramped over a few milliseconds on the audio thread.</summary>
-    public float volume { get; set; } = 1f;
+    public float volume
+    {
+        get => _volume;
+        set
+        {
+            var v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (v == _volume) return;
+            _volume = v;
+            var voice = EnsureVoice();
+            if (voice >= 0) AudioEngine.Send(new AudioCommand { Kind = CommandKind.SetVolume, Voice = voice, Value = v });
+        }
+    }
 
-    public bool loop { get; set; }
+    public bool loop
+    {
+        get => _loop;
+        set
+        {
+            if (value == _loop) return;
+            _loop = value;
+            var voice = EnsureVoice();
+            if (voice >= 0) AudioEngine.Send(new AudioCommand { Kind = CommandKind.SetLoop, Voice = voice, Int = value ? 1 : 0 });
+        }
+    }
 
     public bool playOnAwake { get; set; }
 
     /// <summary>Playback position in seconds (read: frame-start snapshot; write: phase-exact, stamped).</summary>
-    public float time { get; set; }
+    public float time
+    {
+        get
+        {
+            if (_writtenFrame == Time.frameCount) return _writtenTime;
+            var (frames, _) = SnapshotPosition();
+            var seconds = (float)((double)frames / AudioEngine.outputSampleRate);
+            PositionBook.Note(seconds, frames);
+            return seconds;
+        }
+        set => WritePosition(value, FromSeconds(value));
+    }
 
-    public bool isPlaying { get; private set; }
+    /// <summary>Playback position in frames of the output rate (same rules as <see cref="time"/>).</summary>
+    public int timeSamples
+    {
+        get
+        {
+            if (_writtenFrame == Time.frameCount) return (int)_writtenPosition;
+            return (int)SnapshotPosition().frames;
+        }
+        set => WritePosition((float)((double)value / AudioEngine.outputSampleRate), value);
+    }
 
-    public AudioMixerGroup? outputAudioMixerGroup { get; set; }
+    public bool isPlaying
+    {
+        get
+        {
+            if (!_playIntent || _clip == null || _voice < 0) return false;
+            var s = AudioEngine.CurrentSnapshot;
+            // Ended on its own (a clip that does not loop) since the last Play.
+            return !(s.PlayGeneration[_voice] == _playGeneration && s.ClipGeneration[_voice] == _clipGeneration && !s.Playing[_voice]);
+        }
+    }
 
-    /// <summary>Starts the clip from its beginning.</summary>
-    public void Play() => isPlaying = clip != null || true;
+    public AudioMixerGroup? outputAudioMixerGroup
+    {
+        get => _group;
+        set
+        {
+            if (ReferenceEquals(_group, value)) return;
+            _group = value;
+            var voice = EnsureVoice();
+            if (voice >= 0) AudioEngine.Send(new AudioCommand { Kind = CommandKind.SetGroup, Voice = voice, Int = value?.Id ?? GroupIds.Master });
+        }
+    }
 
-    public void Stop() => isPlaying = false;
+    /// <summary>Starts the clip from its beginning (silent without a clip).</summary>
+    public void Play()
+    {
+        var voice = EnsureVoice();
+        _playGeneration++;
+        _playIntent = _clip != null;
+        _writtenFrame = Time.frameCount;
+        _writtenTime = 0;
+        _writtenPosition = 0;
+        if (voice >= 0) AudioEngine.Send(new AudioCommand { Kind = CommandKind.Play, Voice = voice, Int = _playGeneration });
+    }
+
+    public void Stop()
+    {
+        var voice = EnsureVoice();
+        _playIntent = false;
+        _writtenFrame = Time.frameCount;
+        _writtenTime = 0;
+        _writtenPosition = 0;
+        if (voice >= 0) AudioEngine.Send(new AudioCommand { Kind = CommandKind.Stop, Voice = voice });
+    }
+
+    protected internal override void Awake()
+    {
+        EnsureVoice();
+        RefreshFiltersIfChanged();
+    }
+
+    protected internal override void OnEnable()
+    {
+        var voice = EnsureVoice();
+        if (voice >= 0) AudioEngine.Send(new AudioCommand { Kind = CommandKind.SetActive, Voice = voice, Int = 1 });
+        RefreshFiltersIfChanged();
+        if (playOnAwake && _clip != null) Play();
+    }
+
+    protected internal override void OnDisable()
+    {
+        _playIntent = false;
+        if (_voice >= 0 && _engineGeneration == AudioEngine.Generation)
+            AudioEngine.Send(new AudioCommand { Kind = CommandKind.SetActive, Voice = _voice, Int = 0 });
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_registered && _engineGeneration == AudioEngine.Generation) AudioEngine.State.Sources.Remove(this);
+        _registered = false;
+        AudioEngine.ReleaseVoice(_voice, _engineGeneration);
+        _voice = -1;
+    }
+
+    /// <summary>Re-reads the filters on this node when its components changed (called by the engine each frame).</summary>
+    internal void RefreshFiltersIfChanged()
+    {
+        if (IsDestroyed || Node == null) return;
+        var count = Node.Components.Count;
+        if (count == _componentCount) return;
+        _componentCount = count;
+        var found = new List<IAudioFilter>();
+        foreach (var c in Node.Components)
+            if (c is IAudioFilter f && !c.IsDestroyed) found.Add(f);
+        if (found.Count == _filters.Length && found.SequenceEqual(_filters)) return;
+        _filters = found.Count == 0 ? Voice.NoFilters : found.ToArray();
+        var voice = EnsureVoice();
+        // The audio thread owns the array it is given; keep our own copy for comparisons.
+        if (voice >= 0) AudioEngine.Send(new AudioCommand { Kind = CommandKind.SetFilters, Voice = voice, Ref = _filters.ToArray() });
+    }
+
+    (long frames, long stamp) SnapshotPosition()
+    {
+        if (_voice < 0 || _engineGeneration != AudioEngine.Generation) return (0, 0);
+        var s = AudioEngine.CurrentSnapshot;
+        if (s.PlayGeneration[_voice] != _playGeneration || s.ClipGeneration[_voice] != _clipGeneration) return (0, s.Clock);
+        return (s.Position[_voice], s.Clock);
+    }
+
+    long FromSeconds(float seconds)
+    {
+        if (float.IsNaN(seconds) || float.IsInfinity(seconds)) return 0;
+        // A value read from a source this frame maps back to that exact frame, not a float rounding of it.
+        if (PositionBook.TryFind(seconds, out var exact)) return exact;
+        return (long)Math.Round((double)seconds * AudioEngine.outputSampleRate);
+    }
+
+    void WritePosition(float seconds, long frames)
+    {
+        var voice = EnsureVoice();
+        var s = AudioEngine.CurrentSnapshot;
+        var length = _clip?.ForRate(AudioEngine.outputSampleRate).samples ?? 0;
+        if (length > 0)
+            frames = _loop ? ((frames % length) + length) % length : Math.Clamp(frames, 0, length);
+        else frames = 0;
+        _writtenFrame = Time.frameCount;
+        _writtenPosition = frames;
+        _writtenTime = (float)((double)frames / AudioEngine.outputSampleRate);
+        PositionBook.Note(_writtenTime, frames);
+        if (voice >= 0)
+            AudioEngine.Send(new AudioCommand { Kind = CommandKind.SetPosition, Voice = voice, Long = frames, Stamp = _playIntent ? s.Clock : -1 });
+    }
+
+    /// <summary>The voice of the current engine, registering (and replaying state) after an engine restart.</summary>
+    int EnsureVoice()
+    {
+        if (IsDestroyed) return -1;
+        if (_engineGeneration == AudioEngine.Generation && _registered) return _voice;
+        var state = AudioEngine.State;
+        _engineGeneration = AudioEngine.Generation;
+        _registered = true;
+        state.Sources.Add(this);
+        _voice = AudioEngine.AcquireVoice();
+        if (_voice < 0) return -1;
+        AudioEngine.Send(new AudioCommand { Kind = CommandKind.AcquireVoice, Voice = _voice, Value = _volume, Int = isActiveAndEnabled ? 1 : 0 });
+        if (_loop) AudioEngine.Send(new AudioCommand { Kind = CommandKind.SetLoop, Voice = _voice, Int = 1 });
+        if (_group != null) AudioEngine.Send(new AudioCommand { Kind = CommandKind.SetGroup, Voice = _voice, Int = _group.Id });
+        if (_clip != null)
+            AudioEngine.Send(new AudioCommand { Kind = CommandKind.SetClip, Voice = _voice, Int = _clipGeneration, Ref = _clip.ForRate(AudioEngine.outputSampleRate) });
+        if (_filters.Length > 0) AudioEngine.Send(new AudioCommand { Kind = CommandKind.SetFilters, Voice = _voice, Ref = _filters.ToArray() });
+        if (_playIntent) AudioEngine.Send(new AudioCommand { Kind = CommandKind.Play, Voice = _voice, Int = _playGeneration });
+        return _voice;
+    }
 }

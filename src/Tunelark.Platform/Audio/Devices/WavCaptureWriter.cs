@@ -1,0 +1,122 @@
+using System.Buffers.Binary;
+using Tunelark.Platform.Audio.Graph;
+
+namespace Tunelark.Platform.Audio.Devices;
+
+/// <summary>
+/// --capture-audio: writes every final-mix buffer to a 16-bit stereo WAV. The audio thread appends into a
+/// preallocated block under a lock held only for that write; a failed write is flagged, not thrown, and the
+/// header is finalised on close.
+/// </summary>
+internal sealed class WavCaptureWriter : IAudioFilter
+{
+    readonly object _gate = new();
+    readonly byte[] _block = new byte[MixGraph.MaxBlock * 2 * 2];
+    readonly int _rate;
+    FileStream? _file;
+    volatile bool _failed;
+
+    WavCaptureWriter(FileStream file, int rate)
+    {
+        _file = file;
+        _rate = rate;
+    }
+
+    public static WavCaptureWriter? TryOpen(string path, int rate)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var file = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+            file.Write(WavHeader.Build(rate, 0));
+            Debug.Log("Audio: capturing the output to " + path);
+            return new WavCaptureWriter(file, rate);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Debug.LogError("Audio: cannot write the capture file '" + path + "': " + e.Message);
+            return null;
+        }
+    }
+
+    public void OnAudioFilterRead(float[] data, int offset, int count, int channels)
+    {
+        if (_failed) return;
+        count = Math.Min(count, _block.Length / 2);
+        WavHeader.ConvertTo16(data.AsSpan(offset, count), _block);
+        lock (_gate)
+        {
+            if (_file == null) return;
+            try
+            {
+                _file.Write(_block, 0, count * 2);
+            }
+            catch (IOException)
+            {
+                _failed = true;
+            }
+        }
+    }
+
+    public void Close()
+    {
+        lock (_gate)
+        {
+            if (_file == null) return;
+            try
+            {
+                var length = _file.Length;
+                _file.Position = 0;
+                _file.Write(WavHeader.Build(_rate, length - WavHeader.Size));
+                _file.Dispose();
+            }
+            catch (IOException e)
+            {
+                Debug.LogError("Audio: the capture file could not be finished: " + e.Message);
+            }
+            if (_failed) Debug.LogError("Audio: writing the capture file failed part-way (disk full?); it holds what was written before");
+            _file = null;
+        }
+    }
+}
+
+/// <summary>The 44-byte header of a 16-bit stereo PCM WAV and the float to 16-bit conversion.</summary>
+public static class WavHeader
+{
+    public const int Size = 44;
+
+    /// <summary>Header bytes for <paramref name="dataBytes"/> of sample data (sizes keep their low 32 bits).</summary>
+    public static byte[] Build(int sampleRate, long dataBytes)
+    {
+        var h = new byte[Size];
+        "RIFF"u8.CopyTo(h);
+        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(4), unchecked((uint)(dataBytes + 36)));
+        "WAVE"u8.CopyTo(h.AsSpan(8));
+        "fmt "u8.CopyTo(h.AsSpan(12));
+        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(16), 16);
+        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(20), 1);
+        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(22), 2);
+        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(24), (uint)sampleRate);
+        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(28), (uint)sampleRate * 4);
+        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(32), 4);
+        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(34), 16);
+        "data"u8.CopyTo(h.AsSpan(36));
+        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(40), unchecked((uint)dataBytes));
+        return h;
+    }
+
+    /// <summary>Each sample clamped to -1..1, times 32767, truncated toward zero, little-endian.</summary>
+    public static void ConvertTo16(ReadOnlySpan<float> samples, Span<byte> destination)
+    {
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var s = samples[i];
+            // NaN becomes silence rather than an arbitrary value.
+            s = float.IsNaN(s) ? 0f : Math.Clamp(s, -1f, 1f);
+            var v = (short)(s * 32767f);
+            destination[i * 2] = (byte)v;
+            destination[i * 2 + 1] = (byte)(v >> 8);
+        }
+    }
+}

@@ -1,0 +1,36 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
+namespace Tunelark.Platform.Audio.Dsp;
+
+/// <summary>Vector loops for the mixer's hot paths.</summary>
+internal static class Simd
+{
+    /// <summary>dst[i] += src[i] * gain.</summary>
+    public static void MulAdd(ReadOnlySpan<float> src, float gain, Span<float> dst)
+    {
+        var vs = MemoryMarshal.Cast<float, Vector256<float>>(src);
+        var vd = MemoryMarshal.Cast<float, Vector256<float>>(dst);
+        var g = Vector256.Create(gain);
+        for (var i = 0; i < vs.Length; i++) vd[i] += vs[i] * g;
+        for (var i = vs.Length * Vector256<float>.Count; i < src.Length; i++) dst[i] += src[i] * gain;
+    }
+
+    /// <summary>dst[i] += src[i].</summary>
+    public static void Add(ReadOnlySpan<float> src, Span<float> dst)
+    {
+        var vs = MemoryMarshal.Cast<float, Vector256<float>>(src);
+        var vd = MemoryMarshal.Cast<float, Vector256<float>>(dst);
+        for (var i = 0; i < vs.Length; i++) vd[i] += vs[i];
+        for (var i = vs.Length * Vector256<float>.Count; i < src.Length; i++) dst[i] += src[i];
+    }
+
+    /// <summary>data[i] *= gain.</summary>
+    public static void Scale(Span<float> data, float gain)
+    {
+        var vd = MemoryMarshal.Cast<float, Vector256<float>>(data);
+        var g = Vector256.Create(gain);
+        for (var i = 0; i < vd.Length; i++) vd[i] *= g;
+        for (var i = vd.Length * Vector256<float>.Count; i < data.Length; i++) data[i] *= gain;
+    }
+}

@@ -1,0 +1,61 @@
+namespace Tunelark.Platform.Audio.Graph;
+
+/// <summary>
+/// Lock-free single-producer, single-consumer ring from the main thread into the audio thread.
+/// When the ring is full (nothing renders, e.g. a test that never pulls audio) commands wait in a main-thread
+/// overflow list and move into the ring as soon as it has room, in order; the audio thread never waits.
+/// </summary>
+internal sealed class CommandQueue
+{
+    readonly AudioCommand[] _ring;
+    readonly int _mask;
+    long _head; // written by the producer only
+    long _tail; // written by the consumer only
+    readonly Queue<AudioCommand> _overflow = new();
+
+    public CommandQueue(int capacityPow2 = 8192)
+    {
+        _ring = new AudioCommand[capacityPow2];
+        _mask = capacityPow2 - 1;
+    }
+
+    public int OverflowCount => _overflow.Count;
+
+    /// <summary>Producer side (main thread).</summary>
+    public void Enqueue(in AudioCommand command)
+    {
+        if (_overflow.Count > 0) FlushOverflow();
+        if (_overflow.Count > 0 || !TryPush(command)) _overflow.Enqueue(command);
+    }
+
+    /// <summary>Producer side: moves waiting commands into the ring while it has room.</summary>
+    public void FlushOverflow()
+    {
+        while (_overflow.Count > 0 && TryPush(_overflow.Peek())) _overflow.Dequeue();
+    }
+
+    bool TryPush(in AudioCommand command)
+    {
+        var head = _head;
+        if (head - Volatile.Read(ref _tail) >= _ring.Length) return false;
+        _ring[head & _mask] = command;
+        Volatile.Write(ref _head, head + 1);
+        return true;
+    }
+
+    /// <summary>Consumer side (audio thread): takes the next command, clearing its slot's reference.</summary>
+    public bool TryDequeue(out AudioCommand command)
+    {
+        var tail = _tail;
+        if (tail >= Volatile.Read(ref _head))
+        {
+            command = default;
+            return false;
+        }
+        ref var slot = ref _ring[tail & _mask];
+        command = slot;
+        slot.Ref = null;
+        Volatile.Write(ref _tail, tail + 1);
+        return true;
+    }
+}

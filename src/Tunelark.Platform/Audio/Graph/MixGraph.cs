@@ -1,0 +1,533 @@
+using Tunelark.Platform.Audio.Dsp;
+using Tunelark.Platform.Scenes;
+
+namespace Tunelark.Platform.Audio.Graph;
+
+/// <summary>
+/// The audio-thread renderer: voices into group buses, effect processors, master with its volume ramp, then the
+/// final-mix callbacks. Everything is preallocated; <see cref="Render"/> never allocates, locks, logs or waits.
+/// </summary>
+internal sealed class MixGraph
+{
+    public const int MaxBlock = 4096;
+    public const int MaxVoices = 128;
+    const int MaxTails = 64;
+    const int MaxFinalCallbacks = 16;
+
+    readonly int _rate;
+    readonly int _fade;
+    readonly int _masterRamp;
+    readonly CommandQueue _commands;
+    readonly SnapshotExchange _snapshots;
+    readonly Voice[] _voices = new Voice[MaxVoices];
+    readonly int[] _order = new int[MaxVoices];
+    int _orderCount;
+    readonly Tail[] _tails = new Tail[MaxTails];
+    readonly float[][] _bus = new float[GroupIds.Count][];
+    readonly bool[] _fed = new bool[GroupIds.Count];
+    readonly int[] _idleFrames = new int[GroupIds.Count];
+    readonly bool[] _asleep = new bool[GroupIds.Count];
+    readonly IGroupProcessor?[] _processors = new IGroupProcessor?[GroupIds.Count];
+    readonly float[] _scratch = new float[MaxBlock * 2];
+    readonly float[] _out = new float[MaxBlock * 2];
+    readonly IAudioFilter?[] _final = new IAudioFilter?[MaxFinalCallbacks];
+    int _finalCount;
+    LinearRamp _masterGain = new(1f);
+    long _clock;
+    long _visibleClock;
+
+    /// <summary>The first exception a filter threw on the audio thread; the main thread logs it.</summary>
+    public volatile Exception? FilterFault;
+
+    public MixGraph(int sampleRate, CommandQueue commands, SnapshotExchange snapshots)
+    {
+        _rate = sampleRate;
+        _fade = Math.Max(1, sampleRate / 200); // 5 ms
+        _masterRamp = Math.Max(1, sampleRate / 100); // 10 ms
+        _commands = commands;
+        _snapshots = snapshots;
+        for (var i = 0; i < MaxVoices; i++)
+        {
+            _voices[i] = new Voice();
+            _voices[i].Clear();
+        }
+        for (var g = 0; g < GroupIds.Count; g++) _bus[g] = new float[MaxBlock * 2];
+        _processors[GroupIds.Chorus] = new Chorus(sampleRate);
+        _processors[GroupIds.Distortion] = new Distortion(sampleRate);
+        _processors[GroupIds.Flanger] = new Flanger(sampleRate);
+        _processors[GroupIds.Equalizer] = new PeakingEqualizer(sampleRate);
+        for (var g = 1; g < GroupIds.Count; g++) _asleep[g] = true;
+    }
+
+    public int SampleRate => _rate;
+
+    /// <summary>Frames rendered so far; during a buffer, the position of its first frame.</summary>
+    public long Clock => Volatile.Read(ref _visibleClock);
+
+    internal IGroupProcessor? Processor(int group) => _processors[group];
+
+    /// <summary>Renders interleaved stereo frames into <paramref name="destination"/>.</summary>
+    public void Render(Span<float> destination, int frames)
+    {
+        var done = 0;
+        while (done < frames)
+        {
+            var n = Math.Min(MaxBlock, frames - done);
+            RenderBlock(n);
+            _out.AsSpan(0, n * 2).CopyTo(destination.Slice(done * 2, n * 2));
+            done += n;
+        }
+    }
+
+    void RenderBlock(int frames)
+    {
+        Volatile.Write(ref _visibleClock, _clock);
+        Drain();
+        var samples = frames * 2;
+        for (var g = 0; g < GroupIds.Count; g++)
+        {
+            _fed[g] = false;
+            if (g == GroupIds.Master || !_asleep[g]) Array.Clear(_bus[g], 0, samples);
+        }
+
+        for (var k = 0; k < _orderCount; k++) RenderVoice(_order[k], frames);
+
+        var master = _bus[GroupIds.Master];
+        for (var g = 1; g < GroupIds.Count; g++)
+        {
+            if (_fed[g])
+            {
+                _idleFrames[g] = 0;
+            }
+            else if (!_asleep[g])
+            {
+                _idleFrames[g] += frames;
+                if (_idleFrames[g] > _processors[g]!.TailFrames)
+                {
+                    // The tail has rung out: stop spending time here until a source feeds the group again.
+                    _asleep[g] = true;
+                    _processors[g]!.Reset();
+                    continue;
+                }
+            }
+            else continue;
+            var bus = _bus[g];
+            _processors[g]!.Process(bus, frames);
+            Simd.Add(bus.AsSpan(0, samples), master.AsSpan(0, samples));
+        }
+
+        var output = _out.AsSpan(0, samples);
+        if (_masterGain.IsRamping)
+        {
+            for (var i = 0; i < samples; i += 2)
+            {
+                var gain = _masterGain.Next();
+                output[i] = master[i] * gain;
+                output[i + 1] = master[i + 1] * gain;
+            }
+        }
+        else
+        {
+            master.AsSpan(0, samples).CopyTo(output);
+            if (_masterGain.Current != 1f) Simd.Scale(output, _masterGain.Current);
+        }
+
+        for (var i = 0; i < _finalCount; i++)
+        {
+            var f = _final[i];
+            if (f == null) continue;
+            try
+            {
+                f.OnAudioFilterRead(_out, 0, samples, 2);
+            }
+            catch (Exception e)
+            {
+                _final[i] = null;
+                FilterFault ??= e;
+            }
+        }
+
+        _clock += frames;
+        Volatile.Write(ref _visibleClock, _clock);
+        Publish();
+    }
+
+    void Publish()
+    {
+        var s = _snapshots.Back;
+        s.Clock = _clock;
+        for (var i = 0; i < MaxVoices; i++)
+        {
+            var v = _voices[i];
+            if (!v.InUse) continue;
+            s.Position[i] = v.Position;
+            s.Playing[i] = v.Playing;
+            s.PlayGeneration[i] = v.PlayGeneration;
+            s.ClipGeneration[i] = v.ClipGeneration;
+        }
+        _snapshots.Publish();
+    }
+
+    void RenderVoice(int index, int frames)
+    {
+        var v = _voices[index];
+        var hasTails = HasTails(index);
+        var sounding = v.Sounding;
+        var hasFilters = v.Active && v.Filters.Length > 0;
+        if (!sounding && !hasTails && !hasFilters)
+        {
+            // Idle: keep the volume ramp moving so a later start begins from its target.
+            if (v.Volume.IsRamping) v.Volume.Jump(v.Volume.Target);
+            v.CrossfadeLeft = 0;
+            return;
+        }
+        var samples = frames * 2;
+        var scratch = _scratch;
+        var covered = false;
+        if (sounding) covered = ReadHead(v, frames);
+        if (!covered) Array.Clear(scratch, 0, samples);
+        if (sounding && !covered) ReadHeadSlow(v, frames);
+        if (hasTails) RenderTails(index, frames);
+
+        if (hasFilters)
+        {
+            var filters = v.Filters;
+            for (var i = 0; i < filters.Length; i++)
+            {
+                var f = filters[i];
+                if (f == null) continue;
+                if (f is Component c && !c.enabled) continue;
+                try
+                {
+                    f.OnAudioFilterRead(scratch, 0, samples, 2);
+                }
+                catch (Exception e)
+                {
+                    filters[i] = null!;
+                    FilterFault ??= e;
+                }
+            }
+        }
+
+        MixInto(v, frames);
+    }
+
+    /// <summary>Fast path: playhead at full fade, stereo-or-mono copy; false when the slow path must run.</summary>
+    bool ReadHead(Voice v, int frames)
+    {
+        if (v.Head.IsRamping || v.Head.Current != 1f) return false;
+        var data = v.Data!;
+        var ch = v.Channels;
+        var scratch = _scratch;
+        var written = 0;
+        while (written < frames)
+        {
+            if (v.Position >= v.Frames)
+            {
+                if (v.Loop && v.Frames > 0) v.Position = 0;
+                else
+                {
+                    v.Playing = false;
+                    v.Position = 0;
+                    Array.Clear(scratch, written * 2, (frames - written) * 2);
+                    return true;
+                }
+            }
+            var n = (int)Math.Min(frames - written, v.Frames - v.Position);
+            var src = (int)v.Position;
+            if (ch == 2)
+            {
+                Array.Copy(data, src * 2, scratch, written * 2, n * 2);
+            }
+            else
+            {
+                for (var i = 0; i < n; i++)
+                {
+                    var s = data[(src + i) * ch];
+                    scratch[(written + i) * 2] = s;
+                    scratch[(written + i) * 2 + 1] = s;
+                }
+            }
+            written += n;
+            v.Position += n;
+        }
+        if (v.Position >= v.Frames && v.Loop) v.Position = 0;
+        return true;
+    }
+
+    /// <summary>Playhead with its fade ramp, added into the cleared scratch.</summary>
+    void ReadHeadSlow(Voice v, int frames)
+    {
+        var data = v.Data!;
+        var ch = v.Channels;
+        var scratch = _scratch;
+        for (var f = 0; f < frames; f++)
+        {
+            if (v.Position >= v.Frames)
+            {
+                if (v.Loop && v.Frames > 0) v.Position = 0;
+                else
+                {
+                    v.Playing = false;
+                    v.Position = 0;
+                    return;
+                }
+            }
+            var g = v.Head.Next();
+            var at = (int)v.Position * ch;
+            scratch[f * 2] += data[at] * g;
+            scratch[f * 2 + 1] += data[at + (ch > 1 ? 1 : 0)] * g;
+            v.Position++;
+        }
+        if (v.Position >= v.Frames && v.Loop) v.Position = 0;
+    }
+
+    bool HasTails(int voice)
+    {
+        for (var i = 0; i < MaxTails; i++)
+            if (_tails[i].Data != null && _tails[i].Voice == voice) return true;
+        return false;
+    }
+
+    void RenderTails(int voice, int frames)
+    {
+        var scratch = _scratch;
+        for (var t = 0; t < MaxTails; t++)
+        {
+            ref var tail = ref _tails[t];
+            if (tail.Data == null || tail.Voice != voice) continue;
+            var data = tail.Data;
+            var ch = tail.Channels;
+            for (var f = 0; f < frames && tail.Gain.IsRamping; f++)
+            {
+                if (tail.Position >= tail.Frames)
+                {
+                    if (!tail.Loop || tail.Frames == 0) break;
+                    tail.Position = 0;
+                }
+                var g = tail.Gain.Next();
+                var at = (int)tail.Position * ch;
+                scratch[f * 2] += data[at] * g;
+                scratch[f * 2 + 1] += data[at + (ch > 1 ? 1 : 0)] * g;
+                tail.Position++;
+            }
+            if (!tail.Gain.IsRamping || tail.Position >= tail.Frames && !tail.Loop) tail.Data = null;
+        }
+    }
+
+    void MixInto(Voice v, int frames)
+    {
+        var samples = frames * 2;
+        var scratch = _scratch;
+        if (!v.Volume.IsRamping && v.CrossfadeLeft == 0)
+        {
+            _fed[v.Group] = true;
+            WakeGroup(v.Group);
+            var gain = v.Volume.Current;
+            if (gain != 0f) Simd.MulAdd(scratch.AsSpan(0, samples), gain, _bus[v.Group].AsSpan(0, samples));
+            return;
+        }
+        var to = _bus[v.Group];
+        var from = _bus[v.PreviousGroup];
+        _fed[v.Group] = true;
+        WakeGroup(v.Group);
+        if (v.CrossfadeLeft > 0)
+        {
+            _fed[v.PreviousGroup] = true;
+            WakeGroup(v.PreviousGroup);
+        }
+        for (var f = 0; f < frames; f++)
+        {
+            var gain = v.Volume.Next();
+            var i = f * 2;
+            if (v.CrossfadeLeft > 0)
+            {
+                var t = 1f - (float)v.CrossfadeLeft / _fade;
+                v.CrossfadeLeft--;
+                to[i] += scratch[i] * gain * t;
+                to[i + 1] += scratch[i + 1] * gain * t;
+                from[i] += scratch[i] * gain * (1f - t);
+                from[i + 1] += scratch[i + 1] * gain * (1f - t);
+            }
+            else
+            {
+                to[i] += scratch[i] * gain;
+                to[i + 1] += scratch[i + 1] * gain;
+            }
+        }
+    }
+
+    void WakeGroup(int g)
+    {
+        if (!_asleep[g]) return;
+        // Asleep means its bus was not cleared for this buffer.
+        _asleep[g] = false;
+        _idleFrames[g] = 0;
+        Array.Clear(_bus[g]);
+    }
+
+    void SpawnTail(int index)
+    {
+        var v = _voices[index];
+        if (!v.Sounding) return;
+        var gain = v.Head.Current;
+        if (gain <= 0f) return;
+        for (var t = 0; t < MaxTails; t++)
+        {
+            ref var tail = ref _tails[t];
+            if (tail.Data != null) continue;
+            tail.Voice = index;
+            tail.Data = v.Data;
+            tail.Channels = v.Channels;
+            tail.Frames = v.Frames;
+            tail.Position = v.Position;
+            tail.Loop = v.Loop;
+            tail.Gain = new LinearRamp(gain);
+            tail.Gain.SetTarget(0f, (int)Math.Max(1, _fade * gain));
+            return;
+        }
+        // Pool exhausted: the cut is hard, which is better than waiting or allocating.
+    }
+
+    void KillTails(int index)
+    {
+        for (var t = 0; t < MaxTails; t++)
+            if (_tails[t].Voice == index) _tails[t].Data = null;
+    }
+
+    void Drain()
+    {
+        while (_commands.TryDequeue(out var c)) Apply(in c);
+    }
+
+    void Apply(in AudioCommand c)
+    {
+        switch (c.Kind)
+        {
+            case CommandKind.SetParameter:
+                ApplyParameter((MixerParameter)c.Int, (float)c.Value);
+                return;
+            case CommandKind.AddFinalMix:
+                if (_finalCount < MaxFinalCallbacks && c.Ref is IAudioFilter add) _final[_finalCount++] = add;
+                return;
+            case CommandKind.RemoveFinalMix:
+                for (var i = 0; i < _finalCount; i++)
+                {
+                    if (!ReferenceEquals(_final[i], c.Ref)) continue;
+                    for (var j = i; j < _finalCount - 1; j++) _final[j] = _final[j + 1];
+                    _final[--_finalCount] = null;
+                    break;
+                }
+                return;
+        }
+        if ((uint)c.Voice >= MaxVoices) return;
+        var v = _voices[c.Voice];
+        switch (c.Kind)
+        {
+            case CommandKind.AcquireVoice:
+                KillTails(c.Voice);
+                v.Clear();
+                v.InUse = true;
+                v.Active = c.Int != 0;
+                v.Volume.Jump((float)c.Value);
+                _order[_orderCount++] = c.Voice;
+                break;
+            case CommandKind.ReleaseVoice:
+                KillTails(c.Voice);
+                v.Clear();
+                for (var i = 0; i < _orderCount; i++)
+                {
+                    if (_order[i] != c.Voice) continue;
+                    for (var j = i; j < _orderCount - 1; j++) _order[j] = _order[j + 1];
+                    _orderCount--;
+                    break;
+                }
+                break;
+            case CommandKind.SetClip:
+                SpawnTail(c.Voice);
+                var clip = c.Ref as AudioClip;
+                v.Data = clip?.Data;
+                v.Channels = clip?.channels ?? 0;
+                v.Frames = clip?.samples ?? 0;
+                v.ClipGeneration = c.Int;
+                v.Playing = false;
+                v.Position = 0;
+                break;
+            case CommandKind.Play:
+                SpawnTail(c.Voice);
+                v.PlayGeneration = c.Int;
+                v.Position = 0;
+                v.Playing = v.Data != null && v.Frames > 0;
+                v.Head.Jump(0f);
+                v.Head.SetTarget(1f, _fade);
+                break;
+            case CommandKind.Stop:
+                SpawnTail(c.Voice);
+                v.Playing = false;
+                v.Position = 0;
+                break;
+            case CommandKind.SetVolume:
+                v.Volume.SetTarget(Math.Clamp((float)c.Value, 0f, 1f), _fade);
+                break;
+            case CommandKind.SetLoop:
+                v.Loop = c.Int != 0;
+                break;
+            case CommandKind.SetPosition:
+                ApplyPosition(c.Voice, v, c.Long, c.Stamp);
+                break;
+            case CommandKind.SetGroup:
+                var g = Math.Clamp(c.Int, 0, GroupIds.Count - 1);
+                if (g == v.Group) break;
+                v.PreviousGroup = v.Group;
+                v.Group = g;
+                v.CrossfadeLeft = _fade;
+                break;
+            case CommandKind.SetFilters:
+                v.Filters = c.Ref as IAudioFilter[] ?? Voice.NoFilters;
+                break;
+            case CommandKind.SetActive:
+                var active = c.Int != 0;
+                if (!active)
+                {
+                    SpawnTail(c.Voice);
+                    v.Playing = false;
+                    v.Position = 0;
+                }
+                v.Active = active;
+                break;
+        }
+    }
+
+    void ApplyPosition(int index, Voice v, long frames, long stamp)
+    {
+        var target = frames;
+        // A stamped write means "this was the position at the stamp": add the audio rendered since then.
+        if (v.Playing && stamp >= 0) target += _clock - stamp;
+        if (v.Frames <= 0)
+        {
+            v.Position = 0;
+            return;
+        }
+        if (v.Loop) target = ((target % v.Frames) + v.Frames) % v.Frames;
+        else target = Math.Clamp(target, 0, v.Frames);
+        if (target == v.Position) return;
+        SpawnTail(index);
+        v.Position = target;
+        if (v.Playing)
+        {
+            v.Head.Jump(0f);
+            v.Head.SetTarget(1f, _fade);
+        }
+    }
+
+    void ApplyParameter(MixerParameter p, float value)
+    {
+        if (p == MixerParameter.Volume)
+        {
+            var gain = value <= -80f ? 0f : MathF.Pow(10f, value / 20f);
+            _masterGain.SetTarget(gain, _masterRamp);
+            return;
+        }
+        _processors[MixerParameters.Owner[(int)p]]?.SetParameter(p, value);
+    }
+}

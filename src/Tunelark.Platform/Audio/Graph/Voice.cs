@@ -1,0 +1,60 @@
+using Tunelark.Platform.Audio.Dsp;
+
+namespace Tunelark.Platform.Audio.Graph;
+
+/// <summary>Audio-thread state of one source. Only the audio thread reads or writes it.</summary>
+internal sealed class Voice
+{
+    public static readonly IAudioFilter[] NoFilters = Array.Empty<IAudioFilter>();
+
+    public bool InUse;
+    public bool Active;
+    public float[]? Data;
+    public int Channels;
+    public long Frames;
+    public int ClipGeneration;
+    public long Position;
+    public bool Playing;
+    public bool Loop;
+    public int PlayGeneration;
+    /// <summary>Fade of the playhead: 0 to 1 after a start or a jump, so neither clicks.</summary>
+    public LinearRamp Head;
+    public LinearRamp Volume;
+    public int Group;
+    public int PreviousGroup;
+    public int CrossfadeLeft;
+    public IAudioFilter[] Filters = NoFilters;
+
+    public void Clear()
+    {
+        InUse = false;
+        Active = false;
+        Data = null;
+        Channels = 0;
+        Frames = 0;
+        ClipGeneration = 0;
+        Position = 0;
+        Playing = false;
+        Loop = false;
+        PlayGeneration = 0;
+        Head = new LinearRamp(0);
+        Volume = new LinearRamp(1);
+        Group = PreviousGroup = GroupIds.Master;
+        CrossfadeLeft = 0;
+        Filters = NoFilters;
+    }
+
+    public bool Sounding => Playing && Data != null && Active;
+}
+
+/// <summary>A fading copy of a playhead that was stopped or moved, so the cut never clicks.</summary>
+internal struct Tail
+{
+    public int Voice;
+    public float[]? Data;
+    public int Channels;
+    public long Frames;
+    public long Position;
+    public bool Loop;
+    public LinearRamp Gain;
+}
