@@ -14,6 +14,9 @@ for (int i = 0; i < args.Length; i++)
         case "--contact-sheet" when i + 1 < args.Length:
             contactSheet = args[++i];
             break;
+        case "--spectrograms" when i + 2 < args.Length:
+            Analysis.Spectrograms(args[i + 2], seed, int.Parse(args[i + 1]) - 1, Console.WriteLine);
+            return 0;
         case "--seed" when i + 1 < args.Length && ulong.TryParse(args[i + 1], out var s):
             seed = s;
             i++;

@@ -7,7 +7,7 @@ namespace Tunelark.PackForge.Packs;
 /// <summary>Boom-bap hip-hop: punchy kick and snare, round bass, soul keys, scratches.</summary>
 internal static class HipHopPack
 {
-    static readonly Func<Rng, float[]> Kick = r => Drums.Kick(r, 150, 50, 0.04, 0.3, 0.45, 1.8);
+    static readonly Func<Rng, float[]> Kick = r => Drums.Kick(r, 150, 50, 0.04, 0.22, 0.45, 1.8);
     static readonly Func<Rng, float[]> Snare = r => Drums.Snare(r, 200, 0.17, 0.75, 6000);
     static readonly Func<Rng, float[]> Hat = r => Drums.Metal(r, 0.045, 1.05, 0.3, 7000);
 

@@ -7,7 +7,7 @@ namespace Tunelark.PackForge.Packs;
 /// <summary>Deep house: four to the floor, off-beat hats, ducking pads, stabs and a diva.</summary>
 internal static class HousePack
 {
-    static readonly Func<Rng, float[]> Kick = r => Drums.Kick(r, 170, 50, 0.03, 0.28, 0.35, 1.7);
+    static readonly Func<Rng, float[]> Kick = r => Drums.Kick(r, 170, 50, 0.03, 0.22, 0.35, 1.7);
     static readonly Func<Rng, float[]> Hat = r => Drums.Metal(r, 0.04, 1.1, 0.25, 7500);
     static readonly Func<Rng, float[]> OpenHat = r => Drums.Metal(r, 0.16, 1.1, 0.3, 7000);
 

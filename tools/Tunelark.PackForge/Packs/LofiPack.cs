@@ -7,7 +7,7 @@ namespace Tunelark.PackForge.Packs;
 /// <summary>Lo-fi: slow swung drums, warm keys and a dusty tape colour.</summary>
 internal static class LofiPack
 {
-    static readonly Func<Rng, float[]> Kick = r => Drums.Kick(r, 120, 48, 0.03, 0.26, 0.2, 1.3);
+    static readonly Func<Rng, float[]> Kick = r => Drums.Kick(r, 120, 48, 0.03, 0.2, 0.2, 1.3);
     static readonly Func<Rng, float[]> Snare = r => Drums.Snare(r, 190, 0.14, 0.65, 4200);
     static readonly Func<Rng, float[]> Hat = r => Drums.Metal(r, 0.035, 1.0, 0.35, 6500);
 

@@ -7,7 +7,7 @@ namespace Tunelark.PackForge.Packs;
 /// <summary>Techno: driving kick, rolling bass, an acid line and dub chords.</summary>
 internal static class TechnoPack
 {
-    static readonly Func<Rng, float[]> Kick = r => Drums.Kick(r, 200, 46, 0.025, 0.34, 0.5, 2.4);
+    static readonly Func<Rng, float[]> Kick = r => Drums.Kick(r, 200, 46, 0.025, 0.26, 0.5, 2.4);
     static readonly Func<Rng, float[]> Hat = r => Drums.Metal(r, 0.03, 1.2, 0.35, 8000);
 
     const string KickPat = "x...x...x...x...";

@@ -79,6 +79,15 @@ internal sealed class Canvas
             }
     }
 
+    public void Set(int x, int y, Rgba c)
+    {
+        int i = (y * Width + x) * 4;
+        _px[i] = c.R * c.A;
+        _px[i + 1] = c.G * c.A;
+        _px[i + 2] = c.B * c.A;
+        _px[i + 3] = c.A;
+    }
+
     void Over(int x, int y, Rgba c, double coverage)
     {
         double a = Math.Clamp(c.A * coverage, 0, 1);
