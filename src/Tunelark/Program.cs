@@ -1,10 +1,16 @@
+using Tunelark.Platform.Hosting;
+using Tunelark.SceneDescriptions;
+
 namespace Tunelark;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("Tunelark: the window host is not built yet.");
-        return 1;
+        Tunelark.Platform.Scenes.Application.version =
+            typeof(Program).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "0.0.0";
+        SceneCatalog.RegisterAll();
+        return AppHost.Run(args);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Tunelark.Platform.Scenes;
 
 namespace Tunelark.Platform.Ui;
@@ -9,7 +10,8 @@ public enum AnimatedProperty { Position, Scale, Color, Alpha }
 
 /// <summary>
 /// A named clip of tweens on its node: each track moves one property between two values over a time span.
-/// CONTRACT: the toolkit evaluates clips; the names stay.
+/// Position is the anchored position, Scale the local scale (x, y), Color the node's graphic colour, Alpha the
+/// node's group alpha (or its graphic's alpha when it has no group).
 /// </summary>
 public sealed class AnimationClip
 {
@@ -53,17 +55,69 @@ public sealed class AnimationClip
 
     public AnimationClip Tint(float start, float end, Color from, Color to, Ease ease = Ease.Linear) =>
         Add(AnimatedProperty.Color, start, end, new Vector4(from.r, from.g, from.b, from.a), new Vector4(to.r, to.g, to.b, to.a), ease);
+
+    /// <summary>Eased fraction 0..1 of a linear fraction.</summary>
+    public static float Apply(Ease ease, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        switch (ease)
+        {
+            case Ease.InQuad: return t * t;
+            case Ease.OutQuad: return 1 - (1 - t) * (1 - t);
+            case Ease.InOutQuad: return t < 0.5f ? 2 * t * t : 1 - 2 * (1 - t) * (1 - t);
+            case Ease.InOutSine: return 0.5f - 0.5f * MathF.Cos(MathF.PI * t);
+            case Ease.OutBack:
+                const float c1 = 1.70158f, c3 = c1 + 1;
+                var u = t - 1;
+                return 1 + c3 * u * u * u + c1 * u * u;
+            default: return t;
+        }
+    }
+
+    /// <summary>
+    /// The value of one property at time t: the last track of that property that has started, or the first
+    /// track's start value before any has. False when the clip does not animate the property.
+    /// </summary>
+    internal bool Sample(AnimatedProperty p, float t, out Vector4 value)
+    {
+        Track? current = null, first = null;
+        for (var i = 0; i < _tracks.Count; i++)
+        {
+            var tr = _tracks[i];
+            if (tr.Property != p) continue;
+            if (first == null || tr.Start < first.Start) first = tr;
+            if (tr.Start <= t && (current == null || tr.Start >= current.Start)) current = tr;
+        }
+        if (first == null) { value = default; return false; }
+        if (current == null) { value = first.From; return true; }
+        var span = current.End - current.Start;
+        var f = span <= 0 ? 1f : Apply(current.Ease, (t - current.Start) / span);
+        value = Vector4.Lerp(current.From, current.To, f);
+        return true;
+    }
 }
 
-/// <summary>Plays named clips on its node. CONTRACT.</summary>
+/// <summary>
+/// Plays named clips on its node, one at a time, advanced by game time after the frame's updates. When a clip
+/// reaches its end it calls its end event: the parameterless method of that name on every component of the node
+/// that has one.
+/// </summary>
 public class Animation : Component
 {
+    static readonly List<Animation> Active = new();
+    static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
+
     readonly Dictionary<string, AnimationClip> _clips = new();
+    float _time;
 
     /// <summary>Name of the default clip that <see cref="Play()"/> plays.</summary>
     public string? clip { get; set; }
 
+    /// <summary>Plays the default clip whenever the node becomes active.</summary>
     public bool playAutomatically { get; set; }
+
+    /// <summary>Multiplies the speed of every clip.</summary>
+    public float speed { get; set; } = 1f;
 
     public void AddClip(AnimationClip c)
     {
@@ -73,7 +127,12 @@ public class Animation : Component
 
     public AnimationClip? GetClip(string name) => _clips.TryGetValue(name, out var c) ? c : null;
 
+    public IEnumerable<AnimationClip> Clips => _clips.Values;
+
     public string? Playing { get; protected set; }
+
+    /// <summary>Seconds into the playing clip.</summary>
+    public float PlayingTime => _time;
 
     public bool isPlaying => Playing != null;
 
@@ -81,12 +140,119 @@ public class Animation : Component
 
     public bool Play() => clip != null && Play(clip);
 
+    /// <summary>Starts the named clip from its beginning (stopping any other); false when there is no such clip.</summary>
     public virtual bool Play(string name)
     {
-        if (!_clips.ContainsKey(name)) return false;
+        if (!_clips.TryGetValue(name, out var c))
+        {
+            Debug.LogError($"Animation on '{Node.Name}' has no clip named '{name}'.");
+            return false;
+        }
         Playing = name;
+        _time = 0;
+        Apply(c, 0);
         return true;
     }
 
+    /// <summary>Stops playing; the node keeps its current look.</summary>
     public virtual void Stop() => Playing = null;
+
+    public void Stop(string name)
+    {
+        if (Playing == name) Stop();
+    }
+
+    /// <summary>Shows the clip's state at a time without playing it.</summary>
+    public void Sample(string name, float time)
+    {
+        if (_clips.TryGetValue(name, out var c)) Apply(c, time);
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (!Active.Contains(this)) Active.Add(this);
+        if (playAutomatically) Play();
+    }
+
+    protected internal override void OnDisable()
+    {
+        Active.Remove(this);
+        Playing = null;
+    }
+
+    protected internal override void OnDestroy() => Active.Remove(this);
+
+    /// <summary>Advances every playing clip; the frame loop calls this after the updates.</summary>
+    internal static void TickAll(float dt)
+    {
+        for (var i = 0; i < Active.Count; i++)
+        {
+            var a = Active[i];
+            if (a.IsDestroyed || !a.isActiveAndEnabled) continue;
+            a.Tick(dt);
+        }
+        Active.RemoveAll(IsGone);
+    }
+
+    static readonly Predicate<Animation> IsGone = a => a.IsDestroyed;
+
+    internal static void ResetAll() => Active.Clear();
+
+    void Tick(float dt)
+    {
+        if (Playing == null || !_clips.TryGetValue(Playing, out var c)) return;
+        _time += dt * speed;
+        if (_time < c.length)
+        {
+            Apply(c, _time);
+            return;
+        }
+        if (c.loop && c.length > 0)
+        {
+            _time %= c.length;
+            Apply(c, _time);
+            Fire(c.endEvent);
+            return;
+        }
+        Apply(c, c.length);
+        Playing = null;
+        Fire(c.endEvent);
+    }
+
+    void Apply(AnimationClip c, float t)
+    {
+        var r = Node.Rect;
+        if (c.Sample(AnimatedProperty.Position, t, out var pos)) r.anchoredPosition = new Vector2(pos.X, pos.Y);
+        if (c.Sample(AnimatedProperty.Scale, t, out var sc)) r.localScale = new Vector3(sc.X, sc.Y, r.localScale.Z);
+        var g = Node.GetComponent<Graphic>();
+        if (g != null && c.Sample(AnimatedProperty.Color, t, out var col)) g.color = new Color(col.X, col.Y, col.Z, col.W);
+        if (c.Sample(AnimatedProperty.Alpha, t, out var al))
+        {
+            var group = Node.GetComponent<CanvasGroup>();
+            if (group != null) group.alpha = al.X;
+            else if (g != null) g.color = g.color.WithAlpha(al.X);
+        }
+    }
+
+    void Fire(string? method)
+    {
+        if (string.IsNullOrEmpty(method)) return;
+        var comps = Node.Components;
+        var called = false;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp.IsDestroyed) continue;
+            var key = (comp.GetType(), method);
+            if (!Methods.TryGetValue(key, out var m))
+            {
+                m = comp.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                Methods[key] = m;
+            }
+            if (m == null) continue;
+            called = true;
+            m.Invoke(comp, null);
+        }
+        if (!called) Debug.LogError($"Animation event '{method}' on '{Node.Name}' has no receiver.");
+    }
 }

@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using Tunelark.Platform.Hosting.Fonts;
+using Tunelark.Platform.Hosting.Scripting;
+using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Storage;
+using Tunelark.Platform.Ui;
+
+namespace Tunelark.Platform.Hosting;
+
+/// <summary>
+/// The app's main loop: command line, data folder and preferences, the SDL window (or SDL's offscreen driver),
+/// the start scene, then one frame per display refresh until the window closes, the app quits or the script ends.
+/// </summary>
+public static class AppHost
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitBadInput = 2;
+    public const int ExitExpectationFailed = 3;
+
+    /// <summary>Scene names tried in order when no --scene is given.</summary>
+    public static readonly string[] DefaultScenes = { "Splash Scene", "Game Scene", "UI Gallery" };
+
+    sealed class Loop : IScriptHost
+    {
+        public SdlWindow Window = null!;
+        public AppOptions Options = null!;
+        public LockstepClock? Clock;
+        public bool Closed { get; private set; }
+        readonly Stopwatch _clock = Stopwatch.StartNew();
+        long _lastTicks;
+        long _nextFrameTicks;
+
+        public void Frame()
+        {
+            Window.PumpEvents();
+            if (Window.CloseRequested) Closed = true;
+            float dt;
+            var now = _clock.ElapsedTicks;
+            if (Options.VirtualTime) dt = 1f / 60f;
+            else
+            {
+                dt = _lastTicks == 0 ? 1f / 60f : (float)((now - _lastTicks) / (double)Stopwatch.Frequency);
+                dt = Math.Clamp(dt, 0f, 0.1f); // a stall (debugger, suspended window) must not jump the game ahead
+            }
+            _lastTicks = now;
+            Engine.Frame(dt);
+            if (Clock != null) AudioHook.Current.RenderLockstep(Clock.Next());
+            if (Application.QuitRequested) Closed = true;
+            Window.SyncState();
+            Window.Render();
+            Window.Present();
+            if (!Options.VirtualTime) Pace();
+        }
+
+        void Pace()
+        {
+            // Vsync does not hold everywhere (the offscreen driver ignores it): wait out the rest of the frame.
+            var rate = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+            var period = Stopwatch.Frequency / rate;
+            var now = _clock.ElapsedTicks;
+            if (_nextFrameTicks == 0 || now - _nextFrameTicks > period) _nextFrameTicks = now;
+            _nextFrameTicks += period;
+            var wait = _nextFrameTicks - now;
+            if (wait > 0) SDL.SDL3.SDL_DelayPrecise((ulong)(wait * 1_000_000_000L / Stopwatch.Frequency));
+        }
+
+        public void Shot(string path)
+        {
+            Window.Render();
+            PngFile.Write(path, Window.ReadPixels());
+        }
+    }
+
+    public static int Run(string[] args)
+    {
+        AppOptions options;
+        try
+        {
+            options = AppOptions.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            return Fail(ExitBadInput, e.Message);
+        }
+
+        List<Command>? script = null;
+        var scriptDir = "";
+        if (options.ScriptPath != null)
+        {
+            try
+            {
+                script = ScriptParser.ParseFile(options.ScriptPath);
+                scriptDir = Path.GetDirectoryName(Path.GetFullPath(options.ScriptPath)) ?? "";
+            }
+            catch (ScriptException e)
+            {
+                return ScriptFail(options.ScriptPath, e);
+            }
+        }
+
+        try
+        {
+            return RunApp(options, script, scriptDir);
+        }
+        catch (NoDisplayException e)
+        {
+            Debug.Log("SDL: " + e.Detail);
+            return Fail(ExitFailure, e.Message);
+        }
+        catch (FontNotFoundException e)
+        {
+            return Fail(ExitFailure, e.Message);
+        }
+        catch (DataFolderError e)
+        {
+            return Fail(ExitFailure, e.Message);
+        }
+        catch (ScriptException e)
+        {
+            return ScriptFail(options.ScriptPath ?? "", e);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Tunelark: unhandled error: {e}");
+            return ExitFailure;
+        }
+    }
+
+    static int RunApp(AppOptions options, List<Command>? script, string scriptDir)
+    {
+        var dataFolder = DataFolder.SetUp(options.DataDir);
+        Prefs.Load(dataFolder);
+        foreach (var (k, v) in options.PrefInts) Prefs.SetInt(k, v);
+        foreach (var (k, v) in options.PrefStrings) Prefs.SetString(k, v);
+        Prefs.Save();
+        Engine.AddHook(FramePhase.EndOfFrame, Prefs.Save);
+
+        var fonts = FontLibrary.Shared;
+        SdlVideo.Start(options.Headless);
+        var loop = new Loop { Options = options };
+        try
+        {
+            loop.Window = new SdlWindow(options.WindowWidth, options.WindowHeight, visible: !options.Headless, fonts, vsync: !options.VirtualTime);
+            Debug.Log($"Tunelark {Application.version}: {(options.Headless ? "offscreen" : "window")} {Screen.width}x{Screen.height} px, renderer {loop.Window.RendererName}, data folder '{dataFolder}'.");
+            UiSystem.Install();
+
+            var scene = options.Scene ?? DefaultScenes.FirstOrDefault(SceneManager.IsRegistered);
+            if (scene == null || !SceneManager.IsRegistered(scene))
+                return Fail(ExitBadInput, $"unknown scene '{scene}'; known scenes: {string.Join(", ", SceneManager.RegisteredNames.OrderBy(n => n))}");
+
+            AudioHook.Current.StartDevice(options.VirtualTime, options.CaptureAudioPath);
+            if (options.VirtualTime) loop.Clock = new LockstepClock(AudioHook.Current.OutputSampleRate);
+            try
+            {
+                SceneManager.LoadNow(scene);
+                if (script != null) new ScriptRunner(loop, scriptDir).Run(script);
+                else
+                    while (!loop.Closed) loop.Frame();
+            }
+            finally
+            {
+                Application.RaiseQuitting();
+                Prefs.Save();
+                AudioHook.Current.Shutdown();
+            }
+            return ExitOk;
+        }
+        finally
+        {
+            Engine.RemoveHook(FramePhase.EndOfFrame, Prefs.Save);
+            loop.Window?.Dispose();
+            SdlVideo.Stop();
+        }
+    }
+
+    static int Fail(int code, string message)
+    {
+        Console.Error.WriteLine("Tunelark: " + message);
+        return code;
+    }
+
+    static int ScriptFail(string path, ScriptException e) =>
+        Fail(e.ExitCode, e.Line > 0 ? $"script '{path}' line {e.Line}: {e.Message}" : e.Message);
+}

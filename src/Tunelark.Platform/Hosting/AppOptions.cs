@@ -1,0 +1,74 @@
+namespace Tunelark.Platform.Hosting;
+
+/// <summary>The command line of the app (see the README's option list).</summary>
+public sealed class AppOptions
+{
+    public string? ScriptPath;
+    public bool VirtualTime;
+    public string? CaptureAudioPath;
+    public string? DataDir;
+    public bool Headless;
+    public string? Scene;
+    public readonly List<KeyValuePair<string, int>> PrefInts = new();
+    public readonly List<KeyValuePair<string, string>> PrefStrings = new();
+    public int WindowWidth = 540;
+    public int WindowHeight = 960;
+
+    /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a one-line reason on a bad one.</summary>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new FormatException($"option {a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--script": o.ScriptPath = Value(); break;
+                case "--virtual-time": o.VirtualTime = true; break;
+                case "--capture-audio": o.CaptureAudioPath = Value(); break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--headless": o.Headless = true; break;
+                case "--scene": o.Scene = Value(); break;
+                case "--pref-int":
+                {
+                    var (k, v) = SplitPair(a, Value());
+                    if (!int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n))
+                        throw new FormatException($"option --pref-int {k}={v}: the value is not a whole number");
+                    o.PrefInts.Add(new(k, n));
+                    break;
+                }
+                case "--pref-string":
+                {
+                    var (k, v) = SplitPair(a, Value());
+                    o.PrefStrings.Add(new(k, v));
+                    break;
+                }
+                case "--window":
+                {
+                    var v = Value();
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 1 || h < 1 || w > 16384 || h > 16384)
+                        throw new FormatException($"option --window {v}: expected WIDTHxHEIGHT in pixels, e.g. 540x960");
+                    o.WindowWidth = w;
+                    o.WindowHeight = h;
+                    break;
+                }
+                default:
+                    throw new FormatException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+
+    static (string, string) SplitPair(string option, string pair)
+    {
+        var eq = pair.IndexOf('=');
+        if (eq <= 0) throw new FormatException($"option {option} {pair}: expected KEY=VALUE");
+        return (pair[..eq], pair[(eq + 1)..]);
+    }
+}

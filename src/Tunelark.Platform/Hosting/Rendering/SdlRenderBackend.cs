@@ -1,0 +1,113 @@
+using SDL;
+using static SDL.SDL3;
+
+namespace Tunelark.Platform.Hosting.Rendering;
+
+/// <summary>Draws through an SDL renderer with premultiplied-alpha blending for geometry and textures.</summary>
+public sealed unsafe class SdlRenderBackend : IRenderBackend
+{
+    static int _ids;
+    readonly SDL_Renderer* _renderer;
+    readonly HashSet<IntPtr> _textures = new();
+
+    public SdlRenderBackend(SDL_Renderer* renderer)
+    {
+        _renderer = renderer;
+        Id = Interlocked.Increment(ref _ids);
+        SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED);
+    }
+
+    public int Id { get; }
+
+    public SDL_Renderer* Renderer => _renderer;
+
+    public void Clear(float r, float g, float b)
+    {
+        SDL_SetRenderDrawColor(_renderer, (byte)MathF.Round(r * 255), (byte)MathF.Round(g * 255), (byte)MathF.Round(b * 255), 255);
+        SDL_RenderClear(_renderer);
+        SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED);
+    }
+
+    public void SetClip(in PixelRect? clip)
+    {
+        if (clip is { } c)
+        {
+            var r = new SDL_Rect { x = c.X, y = c.Y, w = c.W, h = c.H };
+            SDL_SetRenderClipRect(_renderer, &r);
+        }
+        else SDL_SetRenderClipRect(_renderer, null);
+    }
+
+    public void Draw(IntPtr texture, ReadOnlySpan<SDL_Vertex> vertices, ReadOnlySpan<int> indices)
+    {
+        fixed (SDL_Vertex* v = vertices)
+        fixed (int* i = indices)
+            SDL_RenderGeometry(_renderer, (SDL_Texture*)texture, v, vertices.Length, i, indices.Length);
+    }
+
+    public IntPtr CreateTexture(int width, int height, byte[] rgba, bool smooth)
+    {
+        // RGBA bytes in memory are ABGR8888 in SDL's packed (little-endian) naming.
+        var tex = SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, width, height);
+        if (tex == null)
+        {
+            Debug.LogError($"Could not make a {width}x{height} texture: {SDL_GetError()}");
+            return IntPtr.Zero;
+        }
+        SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED);
+        SDL_SetTextureScaleMode(tex, smooth ? SDL_ScaleMode.SDL_SCALEMODE_LINEAR : SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
+        fixed (byte* p = rgba) SDL_UpdateTexture(tex, null, (IntPtr)p, width * 4);
+        _textures.Add((IntPtr)tex);
+        return (IntPtr)tex;
+    }
+
+    public void UpdateRows(IntPtr texture, int width, int y0, int y1, byte[] rgba)
+    {
+        if (texture == IntPtr.Zero || y1 <= y0) return;
+        var r = new SDL_Rect { x = 0, y = y0, w = width, h = y1 - y0 };
+        fixed (byte* p = rgba) SDL_UpdateTexture((SDL_Texture*)texture, &r, (IntPtr)(p + (long)y0 * width * 4), width * 4);
+    }
+
+    public void DestroyTexture(IntPtr texture)
+    {
+        if (texture == IntPtr.Zero || !_textures.Remove(texture)) return;
+        SDL_DestroyTexture((SDL_Texture*)texture);
+    }
+
+    /// <summary>The pixels drawn so far (call before presenting), as straight RGBA rows top to bottom.</summary>
+    public Tunelark.Platform.Ui.PicturePixels ReadPixels()
+    {
+        var surface = SDL_RenderReadPixels(_renderer, null);
+        if (surface == null) throw new InvalidOperationException("reading the window's pixels failed: " + SDL_GetError());
+        try
+        {
+            var converted = SDL_ConvertSurface(surface, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888);
+            if (converted == null) throw new InvalidOperationException("converting the window's pixels failed: " + SDL_GetError());
+            try
+            {
+                int w = converted->w, h = converted->h, pitch = converted->pitch;
+                var data = new byte[w * h * 4];
+                var src = (byte*)converted->pixels;
+                for (var y = 0; y < h; y++)
+                    new ReadOnlySpan<byte>(src + (long)y * pitch, w * 4).CopyTo(data.AsSpan(y * w * 4, w * 4));
+                for (var i = 3; i < data.Length; i += 4) data[i] = 255; // the window is opaque
+                return new Tunelark.Platform.Ui.PicturePixels(w, h, data);
+            }
+            finally
+            {
+                SDL_DestroySurface(converted);
+            }
+        }
+        finally
+        {
+            SDL_DestroySurface(surface);
+        }
+    }
+
+    /// <summary>Destroys every texture this backend made (before the renderer goes).</summary>
+    public void DestroyAll()
+    {
+        foreach (var t in _textures) SDL_DestroyTexture((SDL_Texture*)t);
+        _textures.Clear();
+    }
+}

@@ -1,0 +1,56 @@
+using SDL;
+using static SDL.SDL3;
+
+namespace Tunelark.Platform.Hosting;
+
+/// <summary>No display could be opened (and offscreen drawing was not asked for).</summary>
+public sealed class NoDisplayException : Exception
+{
+    public NoDisplayException(string detail) : base("no display found (set DISPLAY or run with --headless)") => Detail = detail;
+
+    public string Detail { get; }
+}
+
+/// <summary>SDL's video subsystem, started once per process.</summary>
+public static class SdlVideo
+{
+    static bool _started;
+    static bool _offscreen;
+
+    public static bool IsOffscreen => _offscreen;
+
+    /// <summary>
+    /// Starts SDL video. Offscreen uses SDL's offscreen driver and, unless SDL_RENDER_DRIVER says otherwise, the
+    /// software renderer (the offscreen GL drawable does not follow window resizes).
+    /// </summary>
+    public static void Start(bool offscreen)
+    {
+        if (_started)
+        {
+            if (offscreen != _offscreen) throw new InvalidOperationException("SDL video already runs with another driver in this process.");
+            return;
+        }
+        if (offscreen)
+        {
+            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "offscreen");
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_RENDER_DRIVER")))
+                SDL_SetHint(SDL_HINT_RENDER_DRIVER, "software");
+        }
+        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
+        {
+            var err = SDL_GetError() ?? "";
+            if (!offscreen) throw new NoDisplayException(err);
+            throw new InvalidOperationException("SDL could not start its offscreen video driver: " + err);
+        }
+        _started = true;
+        _offscreen = offscreen;
+    }
+
+    /// <summary>Ends SDL (the app host calls this when it exits).</summary>
+    public static void Stop()
+    {
+        if (!_started) return;
+        SDL_Quit();
+        _started = false;
+    }
+}

@@ -1,0 +1,105 @@
+using System.Text;
+using System.Text.Json;
+using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Ui;
+
+namespace Tunelark.Platform.Hosting;
+
+/// <summary>
+/// The scene tree as JSON: for each node its name, path, active flags, rect in reference units (origin top-left,
+/// y down, as scripts give coordinates) and, where present, text, colour, fill, interactable flag and the type
+/// names of its components.
+/// </summary>
+public static class TreeDump
+{
+    public static string ToJson()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("scene", SceneManager.ActiveScene.Name);
+            w.WriteString("coordinates", "reference canvas 1080x1920, origin top-left, y down");
+            w.WriteStartArray("nodes");
+            foreach (var root in SceneManager.ActiveScene.RootNodes) Write(w, root);
+            foreach (var root in SceneRuntime.PersistentScene.RootNodes) Write(w, root);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    public static void WriteFile(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(path, ToJson());
+    }
+
+    static void Write(Utf8JsonWriter w, Node n)
+    {
+        if (n.IsDestroyed) return;
+        w.WriteStartObject();
+        w.WriteString("name", n.Name);
+        w.WriteString("path", n.Path);
+        w.WriteBoolean("active", n.activeSelf);
+        w.WriteBoolean("activeInHierarchy", n.activeInHierarchy);
+        if (n.Tag != "Untagged") w.WriteString("tag", n.Tag);
+        var r = n.Rect.WorldRect;
+        w.WriteStartObject("rect");
+        w.WriteNumber("x", Round(r.x));
+        w.WriteNumber("y", Round(ReferenceCanvas.Size.Y - r.yMax));
+        w.WriteNumber("w", Round(r.width));
+        w.WriteNumber("h", Round(r.height));
+        w.WriteEndObject();
+
+        var text = n.GetComponent<Text>();
+        var field = n.GetComponent<InputField>();
+        if (field != null) w.WriteString("text", field.text);
+        else if (text != null) w.WriteString("text", text.text);
+        var g = n.GetComponent<Graphic>();
+        if (g != null)
+        {
+            w.WriteStartArray("color");
+            w.WriteNumberValue(Round(g.color.r));
+            w.WriteNumberValue(Round(g.color.g));
+            w.WriteNumberValue(Round(g.color.b));
+            w.WriteNumberValue(Round(g.color.a));
+            w.WriteEndArray();
+        }
+        if (g is Image img)
+        {
+            if (img.fillMethod != FillMethod.None) w.WriteNumber("fill", Round(img.fillAmount));
+            if (img.sprite != null) w.WriteString("sprite", img.sprite.name);
+        }
+        var sel = n.GetComponent<Selectable>();
+        var group = n.GetComponent<CanvasGroup>();
+        if (sel != null) w.WriteBoolean("interactable", sel.IsInteractable());
+        else if (group != null) w.WriteBoolean("interactable", CanvasGroup.AllowsInteraction(n));
+        if (group != null)
+        {
+            w.WriteNumber("alpha", Round(group.alpha));
+            w.WriteBoolean("blocksRaycasts", group.blocksRaycasts);
+        }
+        var scroll = n.GetComponent<ScrollRect>();
+        if (scroll != null)
+        {
+            w.WriteNumber("horizontalNormalizedPosition", Round(scroll.horizontalNormalizedPosition));
+            w.WriteNumber("verticalNormalizedPosition", Round(scroll.verticalNormalizedPosition));
+        }
+        if (EventSystem.current.currentSelected == n) w.WriteBoolean("selected", true);
+        w.WriteStartArray("components");
+        foreach (var c in n.Components)
+            if (!c.IsDestroyed) w.WriteStringValue(c.GetType().Name);
+        w.WriteEndArray();
+        if (n.ChildCount > 0)
+        {
+            w.WriteStartArray("children");
+            foreach (var c in n.Children) Write(w, c);
+            w.WriteEndArray();
+        }
+        w.WriteEndObject();
+    }
+
+    static double Round(float v) => Math.Round(v, 3);
+}

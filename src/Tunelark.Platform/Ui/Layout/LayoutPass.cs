@@ -1,0 +1,39 @@
+using Tunelark.Platform.Scenes;
+
+namespace Tunelark.Platform.Ui;
+
+/// <summary>Runs the layout groups and size fitters of the loaded scenes, parents before children.</summary>
+public static class LayoutPass
+{
+    public static void Run()
+    {
+        Run(SceneManager.ActiveScene);
+        Run(Tunelark.Platform.Scenes.SceneRuntime.PersistentScene);
+    }
+
+    static void Run(Scene scene)
+    {
+        var roots = scene.RootNodes;
+        for (var i = 0; i < roots.Count; i++) Visit(roots[i]);
+    }
+
+    /// <summary>Lays out one subtree now.</summary>
+    public static void Visit(Node node)
+    {
+        if (!node.activeSelf || node.IsDestroyed) return;
+        var group = node.GetComponent<LayoutGroup>();
+        if (group != null && group.enabled)
+        {
+            var fitter = node.GetComponent<ContentSizeFitter>();
+            if (fitter != null && fitter.enabled)
+            {
+                var pref = group.PreferredSize();
+                if (fitter.horizontalFit == FitMode.PreferredSize) node.Rect.SetSizeWithCurrentAnchors(0, pref.X);
+                if (fitter.verticalFit == FitMode.PreferredSize) node.Rect.SetSizeWithCurrentAnchors(1, pref.Y);
+            }
+            group.Arrange();
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) Visit(children[i]);
+    }
+}

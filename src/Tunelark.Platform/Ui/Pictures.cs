@@ -1,0 +1,82 @@
+using StbImageSharp;
+
+namespace Tunelark.Platform.Ui;
+
+/// <summary>
+/// Pictures from PNG files. A file that is missing or cannot be decoded gives the visible placeholder (a magenta
+/// and grey checkerboard) and one log line naming the file.
+/// </summary>
+public static class Pictures
+{
+    static Sprite? _placeholder;
+
+    /// <summary>The stand-in for pictures that could not be loaded.</summary>
+    public static Sprite Placeholder => _placeholder ??= MakePlaceholder();
+
+    static Sprite MakePlaceholder()
+    {
+        const int n = 16;
+        var rgba = new byte[n * n * 4];
+        for (var y = 0; y < n; y++)
+        for (var x = 0; x < n; x++)
+        {
+            var magenta = (x / 4 + y / 4) % 2 == 0;
+            var i = (y * n + x) * 4;
+            rgba[i] = magenta ? (byte)255 : (byte)90;
+            rgba[i + 1] = magenta ? (byte)0 : (byte)90;
+            rgba[i + 2] = magenta ? (byte)200 : (byte)90;
+            rgba[i + 3] = 255;
+        }
+        return new Sprite("missing picture", n, n, new PicturePixels(n, n, rgba)) { IsPlaceholder = true };
+    }
+
+    /// <summary>Decodes PNG (or any format the decoder knows) bytes; throws on data that is not a picture.</summary>
+    public static Sprite Decode(string name, byte[] data)
+    {
+        var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+        if (img == null || img.Width <= 0 || img.Height <= 0) throw new InvalidDataException("not a picture");
+        return new Sprite(name, img.Width, img.Height, new PicturePixels(img.Width, img.Height, img.Data));
+    }
+
+    /// <summary>Loads a picture file; never throws: a missing or broken file gives the placeholder and one log line.</summary>
+    public static Sprite LoadFile(string path)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        try
+        {
+            return Decode(name, File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        {
+            Debug.LogError($"Picture '{path}' could not be loaded ({e.Message}); showing a placeholder.");
+            return Placeholder;
+        }
+    }
+
+    /// <summary>A picture from a resource-style decode: null for a file that is no picture (the caller logs it).</summary>
+    public static Sprite? TryDecodeFile(string path)
+    {
+        try
+        {
+            return Decode(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A picture of one colour (procedural pictures, tests).</summary>
+    public static Sprite Solid(string name, int width, int height, Color c)
+    {
+        var rgba = new byte[width * height * 4];
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            rgba[i] = (byte)MathF.Round(c.r * 255);
+            rgba[i + 1] = (byte)MathF.Round(c.g * 255);
+            rgba[i + 2] = (byte)MathF.Round(c.b * 255);
+            rgba[i + 3] = (byte)MathF.Round(c.a * 255);
+        }
+        return new Sprite(name, width, height, new PicturePixels(width, height, rgba));
+    }
+}

@@ -1,0 +1,33 @@
+using System.Numerics;
+
+namespace Tunelark.Platform.Ui;
+
+/// <summary>An axis-aligned rectangle: x, y of the bottom-left corner, width and height.</summary>
+public readonly record struct Rect(float x, float y, float width, float height)
+{
+    public float xMin => x;
+    public float yMin => y;
+    public float xMax => x + width;
+    public float yMax => y + height;
+    public Vector2 min => new(x, y);
+    public Vector2 max => new(x + width, y + height);
+    public Vector2 size => new(width, height);
+    public Vector2 center => new(x + width * 0.5f, y + height * 0.5f);
+
+    /// <summary>Inclusive of the low edges, exclusive of the high ones, so touching rects never both hit.</summary>
+    public bool Contains(Vector2 p) => p.X >= x && p.X < x + width && p.Y >= y && p.Y < y + height;
+
+    public static Rect MinMax(float x0, float y0, float x1, float y1) => new(x0, y0, x1 - x0, y1 - y0);
+
+    public Rect Intersect(Rect o)
+    {
+        var x0 = MathF.Max(x, o.x);
+        var y0 = MathF.Max(y, o.y);
+        var x1 = MathF.Min(xMax, o.xMax);
+        var y1 = MathF.Min(yMax, o.yMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    /// <summary>A rect that contains everything.</summary>
+    public static readonly Rect Everything = new(-1e7f, -1e7f, 2e7f, 2e7f);
+}

@@ -1,0 +1,10 @@
+namespace Tunelark.SceneDescriptions;
+
+/// <summary>Registers every scene description by its name. One line per scene.</summary>
+public static class SceneCatalog
+{
+    public static void RegisterAll()
+    {
+        UiGalleryScene.Register();
+    }
+}
