@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tunelark.Platform.Audio;
 using Tunelark.Platform.Hosting.Fonts;
 using Tunelark.Platform.Hosting.Scripting;
 using Tunelark.Platform.Scenes;
@@ -45,7 +46,7 @@ public static class AppHost
             }
             _lastTicks = now;
             Engine.Frame(dt);
-            if (Clock != null) AudioHook.Current.RenderLockstep(Clock.Next());
+            if (Clock != null) AudioEngine.RenderLockstep(Clock.Next());
             if (Application.QuitRequested) Closed = true;
             Window.SyncState();
             Window.Render();
@@ -105,14 +106,13 @@ public static class AppHost
         }
         catch (NoDisplayException e)
         {
-            Debug.Log("SDL: " + e.Detail);
             return Fail(ExitFailure, e.Message);
         }
         catch (FontNotFoundException e)
         {
             return Fail(ExitFailure, e.Message);
         }
-        catch (DataFolderError e)
+        catch (DataFolderException e)
         {
             return Fail(ExitFailure, e.Message);
         }
@@ -129,12 +129,12 @@ public static class AppHost
 
     static int RunApp(AppOptions options, List<Command>? script, string scriptDir)
     {
-        var dataFolder = DataFolder.SetUp(options.DataDir);
+        var dataFolder = AppPaths.SetUpPersistentDataPath(options.DataDir);
         Prefs.Load(dataFolder);
         foreach (var (k, v) in options.PrefInts) Prefs.SetInt(k, v);
         foreach (var (k, v) in options.PrefStrings) Prefs.SetString(k, v);
         Prefs.Save();
-        Engine.AddHook(FramePhase.EndOfFrame, Prefs.Save);
+        Prefs.InstallAutoSave();
 
         var fonts = FontLibrary.Shared;
         SdlVideo.Start(options.Headless);
@@ -149,8 +149,8 @@ public static class AppHost
             if (scene == null || !SceneManager.IsRegistered(scene))
                 return Fail(ExitBadInput, $"unknown scene '{scene}'; known scenes: {string.Join(", ", SceneManager.RegisteredNames.OrderBy(n => n))}");
 
-            AudioHook.Current.StartDevice(options.VirtualTime, options.CaptureAudioPath);
-            if (options.VirtualTime) loop.Clock = new LockstepClock(AudioHook.Current.OutputSampleRate);
+            AudioEngine.StartDevice(options.VirtualTime, options.CaptureAudioPath);
+            if (options.VirtualTime) loop.Clock = new LockstepClock(AudioEngine.outputSampleRate);
             try
             {
                 SceneManager.LoadNow(scene);
@@ -162,13 +162,12 @@ public static class AppHost
             {
                 Application.RaiseQuitting();
                 Prefs.Save();
-                AudioHook.Current.Shutdown();
+                AudioEngine.Shutdown();
             }
             return ExitOk;
         }
         finally
         {
-            Engine.RemoveHook(FramePhase.EndOfFrame, Prefs.Save);
             loop.Window?.Dispose();
             SdlVideo.Stop();
         }

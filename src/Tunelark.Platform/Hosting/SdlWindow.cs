@@ -118,6 +118,9 @@ public sealed unsafe class SdlWindow : IDisposable
                     }
                     break;
                 }
+                case SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED:
+                    Tunelark.Platform.Audio.AudioEngine.NotifyDeviceRemoved();
+                    break;
                 case SDL_EventType.SDL_EVENT_TEXT_INPUT:
                     var text = e.text.GetText();
                     if (!string.IsNullOrEmpty(text)) UiInput.TextTyped(text);
