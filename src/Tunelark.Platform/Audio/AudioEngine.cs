@@ -55,6 +55,9 @@ public static class AudioEngine
         }
     }
 
+    /// <summary>The most frames any callback is handed at once (longer requests are rendered in pieces).</summary>
+    public const int MaxBufferFrames = MixGraph.MaxBlock;
+
     /// <summary>Output sample rate in Hz (48000 unless the engine was started otherwise).</summary>
     public static int outputSampleRate => _state?.Rate ?? 48000;
 

@@ -1,0 +1,275 @@
+using System.Buffers.Binary;
+using Tunelark.Platform;
+using Tunelark.Platform.Audio;
+using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Storage;
+using Tunelark.Recording;
+
+namespace Tunelark.Tests.Recording;
+
+public class OutputAudioRecorderTests : IDisposable
+{
+    const int Rate = 48000;
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tunelark-rec-" + Guid.NewGuid().ToString("N"));
+    readonly OutputAudioRecorder _rec;
+    readonly Writer _writer = new();
+
+    public OutputAudioRecorderTests()
+    {
+        Engine.ResetForTests();
+        Debug.EchoToConsole = false;
+        Debug.Capture = true;
+        Directory.CreateDirectory(_dir);
+        AppPaths.persistentDataPath = _dir;
+        AudioEngine.InitializeOffline(Rate);
+        // Runs before the recorder in the final mix and puts known samples there.
+        AudioEngine.AddFinalMixCallback(_writer);
+        _rec = new Node("recorder").AddComponent<OutputAudioRecorder>();
+        Engine.Frame(1f / 60);
+    }
+
+    public void Dispose()
+    {
+        OutputAudioRecorder.OpenFile = null;
+        AudioEngine.Shutdown();
+        Engine.ResetForTests();
+        Debug.Capture = false;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    sealed class Writer : IAudioFilter
+    {
+        public float[] Pattern = { 0f };
+        int _i;
+        public void OnAudioFilterRead(float[] data, int offset, int count, int channels)
+        {
+            for (var k = offset; k < offset + count; k++) data[k] = Pattern[_i++ % Pattern.Length];
+        }
+    }
+
+    static uint U32(byte[] b, int at) => BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at));
+    static ushort U16(byte[] b, int at) => BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(at));
+    static string Chars(byte[] b, int at) => System.Text.Encoding.ASCII.GetString(b, at, 4);
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(480)]
+    [InlineData(5000)]
+    public void A_recording_of_n_frames_has_the_sizes_and_header_fields(int n)
+    {
+        _rec.StartRecording("take");
+        AudioEngine.Render(n);
+        _rec.StopRecording();
+        var b = File.ReadAllBytes(OutputAudioRecorder.FilePath);
+        Assert.Equal(44 + 4 * n, b.Length);
+        Assert.Equal("RIFF", Chars(b, 0));
+        Assert.Equal((uint)(36 + 4 * n), U32(b, 4));
+        Assert.Equal("WAVE", Chars(b, 8));
+        Assert.Equal("fmt ", Chars(b, 12));
+        Assert.Equal(16u, U32(b, 16));
+        Assert.Equal(1, U16(b, 20));
+        Assert.Equal(2, U16(b, 22));
+        Assert.Equal((uint)Rate, U32(b, 24));
+        Assert.Equal((uint)Rate * 4, U32(b, 28));
+        Assert.Equal(4, U16(b, 32));
+        Assert.Equal(16, U16(b, 34));
+        Assert.Equal("data", Chars(b, 36));
+        Assert.Equal((uint)(4 * n), U32(b, 40));
+        Assert.False(_rec.IsRecording);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 16383)]
+    [InlineData(-0.5f, -16383)]
+    [InlineData(1.0f, 32767)]
+    [InlineData(-1.0f, -32767)]
+    [InlineData(0.25f, 8191)]
+    [InlineData(1.7f, 32767)]   // beyond full scale: clamped, never wrapped
+    [InlineData(-4.0f, -32767)]
+    [InlineData(0f, 0)]
+    public void Samples_convert_by_truncating_s_times_32767(float sample, short expected)
+    {
+        _writer.Pattern = new[] { sample };
+        _rec.StartRecording("conv");
+        AudioEngine.Render(3);
+        _rec.StopRecording();
+        var b = File.ReadAllBytes(OutputAudioRecorder.FilePath);
+        for (var i = 44; i < b.Length; i += 2) Assert.Equal(expected, BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(i)));
+    }
+
+    [Fact]
+    public void Until_stopped_the_header_is_zero_and_samples_follow_in_delivery_order()
+    {
+        _writer.Pattern = new[] { 0.5f, -0.5f, 0.25f, -0.25f };
+        _rec.StartRecording("order");
+        AudioEngine.Render(2);
+        var during = ReadShared(OutputAudioRecorder.FilePath);
+        Assert.All(during.Take(44), v => Assert.Equal(0, v));
+        _rec.StopRecording();
+        var b = File.ReadAllBytes(OutputAudioRecorder.FilePath);
+        var values = Enumerable.Range(0, 4).Select(i => BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(44 + 2 * i))).ToArray();
+        Assert.Equal(new short[] { 16383, -16383, 8191, -8191 }, values);
+    }
+
+    static byte[] ReadShared(string path)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var b = new byte[f.Length];
+        f.ReadExactly(b);
+        return b;
+    }
+
+    [Theory]
+    [InlineData(null, "record.wav", false)]
+    [InlineData("", "record.wav", false)]
+    [InlineData("Song", "Song.wav", true)]
+    [InlineData("my.song.mp3", "my.song.wav", true)]
+    [InlineData("Beats 12-23-2026 13:05:00", "Beats 12-23-2026 13:05:00.wav", true)]
+    [InlineData("some/dir/take.1", "take.wav", true)]
+    [InlineData(".wav", "record.wav", true)]
+    public void File_names_follow_the_naming_rules(string? requested, string expected, bool logged)
+    {
+        _rec.StartRecording(requested);
+        _rec.StopRecording();
+        Assert.Equal(_dir + "/Tunelark Recordings/" + expected, OutputAudioRecorder.FilePath);
+        Assert.True(File.Exists(OutputAudioRecorder.FilePath));
+        Assert.Equal(requested ?? "", OutputAudioRecorder.RecordName);
+        Assert.Equal(logged, Debug.Lines.Contains("File name is " + expected));
+    }
+
+    [Fact]
+    public void An_existing_file_of_the_same_name_is_overwritten()
+    {
+        _rec.StartRecording("same");
+        AudioEngine.Render(100);
+        _rec.StopRecording();
+        _rec.StartRecording("same");
+        AudioEngine.Render(10);
+        _rec.StopRecording();
+        Assert.Equal(44 + 40, new FileInfo(OutputAudioRecorder.FilePath).Length);
+    }
+
+    [Fact]
+    public void A_start_while_recording_logs_an_error_and_leaves_the_recording_alone()
+    {
+        _rec.StartRecording("first");
+        AudioEngine.Render(100);
+        var path = OutputAudioRecorder.FilePath;
+        _rec.StartRecording("second");
+        Assert.Contains("ERROR: Recording is in progress already", Debug.Lines);
+        Assert.True(_rec.IsRecording);
+        Assert.Equal(path, OutputAudioRecorder.FilePath);
+        Assert.Equal("first", OutputAudioRecorder.RecordName);
+        AudioEngine.Render(50);
+        _rec.StopRecording();
+        Assert.Equal(44 + 150 * 4, new FileInfo(path).Length);
+        Assert.False(File.Exists(_dir + "/Tunelark Recordings/second.wav"));
+    }
+
+    [Fact]
+    public void Stopping_when_idle_does_nothing()
+    {
+        _rec.StopRecording();
+        Assert.False(Directory.Exists(_dir + "/Tunelark Recordings"));
+    }
+
+    [Fact]
+    public void A_recordings_folder_that_cannot_be_created_is_a_clear_error_and_no_file()
+    {
+        var blocker = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(blocker, "x");
+        AppPaths.persistentDataPath = blocker; // the folder would have to live inside a file
+        _rec.StartRecording("take");
+        Assert.False(_rec.IsRecording);
+        Assert.Contains(Debug.Lines, l => l.StartsWith("ERROR: Cannot start recording"));
+        AudioEngine.Render(100);
+        _rec.StopRecording();
+        Assert.Equal("x", File.ReadAllText(blocker));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_written_leaves_nothing_behind()
+    {
+        OutputAudioRecorder.OpenFile = path =>
+        {
+            File.WriteAllText(path, "");
+            return new FullDisk(0);
+        };
+        _rec.StartRecording("take");
+        Assert.False(_rec.IsRecording);
+        Assert.False(File.Exists(OutputAudioRecorder.FilePath));
+        Assert.Contains(Debug.Lines, l => l.StartsWith("ERROR: Cannot start recording"));
+    }
+
+    [Fact]
+    public void A_full_disk_on_the_audio_thread_is_flagged_then_reported_and_finished_on_the_main_thread()
+    {
+        FullDisk? disk = null;
+        OutputAudioRecorder.OpenFile = _ => disk = new FullDisk(44 + 4 * 1000 + 6);
+        _rec.StartRecording("full");
+        AudioEngine.Render(1000);
+        AudioEngine.Render(512); // fails part-way; must not throw out of the render
+        AudioEngine.Render(512);
+        Assert.True(_rec.IsRecording);
+        Engine.Frame(1f / 60);
+        Assert.False(_rec.IsRecording);
+        Assert.Contains(Debug.Lines, l => l.StartsWith("ERROR: Recording stopped: writing the file failed"));
+        var b = disk!.Contents;
+        // 6 bytes of the failing block made it: one whole frame is kept, the half frame is cut off.
+        Assert.Equal(44 + 4 * 1001, b.Length);
+        Assert.Equal((uint)(4 * 1001), U32(b, 40));
+        Assert.Equal((uint)(36 + 4 * 1001), U32(b, 4));
+    }
+
+    [Fact]
+    public void A_recording_still_running_when_its_scene_unloads_or_the_app_quits_is_finished()
+    {
+        _rec.StartRecording("unload");
+        AudioEngine.Render(300);
+        Component.Destroy(_rec.Node);
+        Engine.Frame(1f / 60);
+        var b = File.ReadAllBytes(_dir + "/Tunelark Recordings/unload.wav");
+        Assert.Equal((uint)(300 * 4), U32(b, 40));
+
+        var second = new Node("recorder 2").AddComponent<OutputAudioRecorder>();
+        Engine.Frame(1f / 60);
+        second.StartRecording("quit");
+        AudioEngine.Render(200);
+        Application.RaiseQuitting();
+        Assert.False(second.IsRecording);
+        b = File.ReadAllBytes(_dir + "/Tunelark Recordings/quit.wav");
+        Assert.Equal((uint)(200 * 4), U32(b, 40));
+    }
+
+    /// <summary>A seekable stream with a capacity; writes beyond it fail as a full disk does (after a partial write).</summary>
+    sealed class FullDisk : MemoryStream
+    {
+        readonly long _capacity;
+        public byte[] Contents = Array.Empty<byte>();
+        public FullDisk(long capacity) => _capacity = capacity;
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (Position + count > _capacity)
+            {
+                var room = (int)Math.Max(0, _capacity - Position);
+                base.Write(buffer, offset, room);
+                throw new IOException("No space left on device");
+            }
+            base.Write(buffer, offset, count);
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            var copy = buffer.ToArray();
+            Write(copy, 0, copy.Length);
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            Contents = ToArray();
+            base.Dispose(disposing);
+        }
+    }
+}
