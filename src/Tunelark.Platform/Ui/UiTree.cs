@@ -126,9 +126,6 @@ public sealed class UiTree
                     alpha *= cg.alpha;
                     blocks &= cg.blocksRaycasts;
                     break;
-                case Canvas cv:
-                    cv.scaleFactor = UiScreen.Scale;
-                    break;
                 case ScrollRect sr when sr.clipContent:
                     clipsChildren = true;
                     break;

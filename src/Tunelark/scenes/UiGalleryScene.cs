@@ -295,7 +295,7 @@ public sealed class GallerySlot : Component, IDropHandler
         if (Background != null) Background.color = colour.WithAlpha(0.85f);
         if (Caption != null)
         {
-            Caption.text = item.Name.Replace("Palette Item ", "Loop ");
+            Caption.text = item.Find("Label")?.GetComponent<Text>()?.text ?? item.Name;
             Caption.color = UiBuilder.Background;
             Caption.bold = true;
         }

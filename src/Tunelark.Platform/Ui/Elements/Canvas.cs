@@ -8,12 +8,17 @@ namespace Tunelark.Platform.Ui;
 /// </summary>
 public class Canvas : Component
 {
-    /// <summary>Pixels per layout unit. Driven by the window: the host keeps it equal to the screen's scale.</summary>
-    public float scaleFactor { get; set; } = UiScreen.Scale;
+    /// <summary>
+    /// Pixels per layout unit: the window's uniform fit of the reference canvas (<see cref="UiScreen.Scale"/>).
+    /// It follows every resize; a value set here is not kept, since the window alone decides the scale.
+    /// </summary>
+    public float scaleFactor
+    {
+        get => UiScreen.Scale;
+        set { }
+    }
 
     public bool overrideSorting { get; set; }
 
     public int sortingOrder { get; set; }
-
-    protected internal override void Awake() => scaleFactor = UiScreen.Scale;
 }

@@ -133,7 +133,8 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     {
         if (content == null) return;
         IsDragging = true;
-        _pointerStart = e.worldPosition;
+        // From the press, not from where the drag threshold was crossed, so the content stays under the finger.
+        _pointerStart = UiScreen.ScreenToWorld(e.pressPosition);
         _contentStart = content.Rect.WorldPivot;
     }
 
