@@ -1,0 +1,11 @@
+using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Ui;
+
+namespace Tunelark.Board;
+
+/// <summary>Marks the palette placeholder of a taken item and names its progress image.</summary>
+public class LoopPlaceholder : Component
+{
+    /// <summary>Takes the item's colour and shows its playback progress.</summary>
+    public Image? Progress;
+}

@@ -1,0 +1,86 @@
+using Tunelark.Platform.Ui;
+using Utils;
+
+namespace Tunelark.LoopEngine;
+
+/// <summary>Classifies a loop by its display name into a device type and picks one of the type's two colours.</summary>
+public class DeviceScript : Singleton<DeviceScript>
+{
+    /// <summary>
+    /// The one generator behind every random pick (never seeded, so packs look different on each build).
+    /// Tests swap in a seeded one.
+    /// </summary>
+    public static Random Rng { get; set; } = Random.Shared;
+
+    readonly List<string> _drum = new() { "beat", "kick", "clap", "crash", "perc", "cymbals", "fill", "drums" };
+
+    // "voc_fx" can never match: names are compared after underscores became spaces.
+    readonly List<string> _sampler = new() { "vox", "voc", "voc_fx" };
+
+    public readonly Dictionary<string, Color> DeviceColors = new()
+    {
+        [Utils.DeviceColors.GREEN_MINT] = Color.FromBytes(19, 232, 142),
+        [Utils.DeviceColors.GREEN] = Color.FromBytes(114, 255, 120),
+        [Utils.DeviceColors.PINK] = Color.FromBytes(255, 132, 221),
+        [Utils.DeviceColors.RED_LIGHT] = Color.FromBytes(255, 104, 119),
+        [Utils.DeviceColors.RED] = Color.FromBytes(255, 85, 85),
+        [Utils.DeviceColors.VIOLET] = Color.FromBytes(152, 108, 255),
+        [Utils.DeviceColors.GREEN_LIGHT] = Color.FromBytes(75, 229, 173),
+        [Utils.DeviceColors.YELLOW] = Color.FromBytes(255, 236, 85),
+        [Utils.DeviceColors.YELLOW_LIGHT] = Color.FromBytes(229, 255, 155),
+        [Utils.DeviceColors.BLUE] = Color.FromBytes(102, 116, 255),
+        [Utils.DeviceColors.BLUE_LIGHT] = Color.FromBytes(136, 198, 255),
+        [Utils.DeviceColors.ORANGE] = Color.FromBytes(255, 142, 90),
+    };
+
+    public DeviceType LoopNameToDeviceType(string loopName)
+    {
+        if (_drum.Contains(loopName)) return DeviceType.DRUM;
+        if (_sampler.Contains(loopName)) return DeviceType.SAMPLER;
+        return (DeviceType)Rng.Next(2, 6);
+    }
+
+    public string GetDeviceColorName(DeviceType deviceType)
+    {
+        var r = Rng.Next(0, 2);
+        return deviceType switch
+        {
+            DeviceType.DRUM => r == 0 ? Utils.DeviceColors.VIOLET : Utils.DeviceColors.YELLOW,
+            DeviceType.SAMPLER => r == 0 ? Utils.DeviceColors.BLUE : Utils.DeviceColors.YELLOW_LIGHT,
+            DeviceType.LOOP => r == 0 ? Utils.DeviceColors.GREEN_LIGHT : Utils.DeviceColors.RED,
+            DeviceType.PAD => r == 0 ? Utils.DeviceColors.GREEN : Utils.DeviceColors.PINK,
+            DeviceType.DJ => r == 0 ? Utils.DeviceColors.GREEN_MINT : Utils.DeviceColors.ORANGE,
+            DeviceType.SYNTH => r == 0 ? Utils.DeviceColors.BLUE_LIGHT : Utils.DeviceColors.RED_LIGHT,
+            _ => Utils.DeviceColors.GREEN_MINT,
+        };
+    }
+
+    /// <summary>The colour itself, by the same random pick; white for a value outside the enumeration.</summary>
+    public Color GetDeviceColor(DeviceType deviceType)
+    {
+        var name = GetDeviceColorName(deviceType);
+        return Enum.IsDefined(deviceType) ? DeviceColors[name] : Color.white;
+    }
+
+    public string? DeviceNameByDeviceType(DeviceType deviceType) => deviceType switch
+    {
+        DeviceType.DRUM => DeviceNames.DRUM,
+        DeviceType.SAMPLER => DeviceNames.SAMPLER,
+        DeviceType.LOOP => DeviceNames.LOOP,
+        DeviceType.PAD => DeviceNames.PAD,
+        DeviceType.DJ => DeviceNames.DJ,
+        DeviceType.SYNTH => DeviceNames.SYNTH,
+        _ => null,
+    };
+
+    /// <summary>Exact, case-sensitive match of the device word; anything else is a drum.</summary>
+    public DeviceType GetDeviceTypeByName(string deviceName) => deviceName switch
+    {
+        DeviceNames.SAMPLER => DeviceType.SAMPLER,
+        DeviceNames.LOOP => DeviceType.LOOP,
+        DeviceNames.PAD => DeviceType.PAD,
+        DeviceNames.DJ => DeviceType.DJ,
+        DeviceNames.SYNTH => DeviceType.SYNTH,
+        _ => DeviceType.DRUM,
+    };
+}
