@@ -35,6 +35,7 @@ public class DeviceTile : Component
         SpriteAtlasScript.Instance.SetDeviceImage(_device, devices.DeviceNameByDeviceType(deviceType) ?? "", deviceColorName);
         var picture = _device.sprite;
         if (picture != null) _device.Node.Rect.sizeDelta = new Vector2(picture.width / 6f, picture.height / 6f);
+        else _device.color = _deviceColor.WithAlpha(_device.color.a); // no picture shipped: a plain mark in the device colour
     }
 
     public void UpdateLoopProgress(float value) => _progress.fillAmount = value;

@@ -1,0 +1,24 @@
+using System.Numerics;
+using Tunelark.Platform;
+using Tunelark.Platform.Ui;
+using static Tunelark.SceneDescriptions.GameSceneStyle;
+
+namespace Tunelark.SceneDescriptions;
+
+/// <summary>Shown in place of the game screen when the open pack cannot be found: names the file and the reason.</summary>
+internal static class GameSceneError
+{
+    public const string NODE = "Game Error";
+
+    public static void Build(string message)
+    {
+        Debug.LogError("Game Scene: " + message);
+        var root = Stretch(null, NODE);
+        root.AddComponent<Canvas>();
+        AddImage(root, Background, ImageShape.Rectangle);
+        var title = Child(root, "Error Title", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(960, 100));
+        AddText(title, "This pack cannot be opened", 56, TextFull, bold: true);
+        var body = Child(root, "Error Message", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960, 300));
+        AddText(body, message, 36, TextDim);
+    }
+}
