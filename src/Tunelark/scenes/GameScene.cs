@@ -38,7 +38,8 @@ public static class GameScene
         // Managers first: the slots register with the audio manager when the grid starts.
         var managers = new Node(MANAGERS);
         managers.AddComponent<AudioSource>().volume = 0f; // the beat clock's host: silent until M is pressed
-        managers.AddComponent<Metronome>();
+        // Off until the first loop starts, so that start also starts the bar grid.
+        managers.AddComponent<Metronome>().enabled = false;
         managers.AddComponent<AudioManager>();
         managers.AddComponent<DeviceScript>();
         managers.AddComponent<SpriteAtlasScript>().deviceAtlas = GameSceneDevice.LoadDeviceAtlas();
