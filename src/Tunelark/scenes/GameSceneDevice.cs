@@ -33,7 +33,7 @@ internal static class GameSceneDevice
         foreach (var (device, colour) in Pairs)
         {
             var name = device + "_" + colour;
-            var picture = Picture(name);
+            var picture = Picture("Devices/" + name);
             if (picture != null) atlas[name] = picture;
         }
         return atlas;
@@ -73,9 +73,18 @@ internal static class GameSceneDevice
         var node = Child(item, PLAY_BUTTON, new Vector2(0.5f, 0.5f), Centre, new Vector2(112, 112));
         var backdrop = AddImage(Stretch(node, DevicePlayButton.BACKGROUND), Background.WithAlpha(0.85f), ImageShape.Circle);
         backdrop.sprite = Picture("Icons/Background") ?? new Sprite(DevicePlayButton.BACKGROUND, 112, 112);
-        var ring = AddImage(Stretch(node, "Ring"), Color.white, ImageShape.Circle, hits: false);
-        ring.ringThickness = 6f;
-        AddText(Child(node, "Glyph", new Vector2(0.5f, 0.5f), new Vector2(4, 0), new Vector2(112, 112)), "▶", 48, TextFull);
+        var icon = Picture("Icons/Play");
+        if (icon != null)
+        {
+            AddImage(Stretch(node, "Icon"), Color.white, ImageShape.Rectangle, hits: false).sprite = icon;
+        }
+        else
+        {
+            // Without the shipped icon: a ring in the device colour around a play glyph.
+            var ring = AddImage(Stretch(node, "Ring"), Color.white, ImageShape.Circle, hits: false);
+            ring.ringThickness = 6f;
+            AddText(Child(node, "Glyph", new Vector2(0.5f, 0.5f), new Vector2(4, 0), new Vector2(112, 112)), "▶", 48, TextFull);
+        }
         var button = node.AddComponent<DevicePlayButton>();
         AddButton(node, button.OnPlayTouched);
         node.SetActive(false);

@@ -84,6 +84,30 @@ public sealed class GameHarness : IDisposable
         Engine.Frame(Dt);
     }
 
+    /// <summary>One frame with the pointer held (optionally moved, optionally with a second finger down).</summary>
+    public void Hold(Vector2? at = null, int touches = 1)
+    {
+        Input.BeginFrame();
+        Input.FeedTouchCount(touches);
+        if (at != null) Input.FeedPrimaryMove(at.Value);
+        Engine.Frame(Dt);
+    }
+
+    /// <summary>
+    /// Releases a drag over a slot: the drop reaches the slot during the frame's input stage, before the items'
+    /// updates, as the event system delivers it.
+    /// </summary>
+    public void ReleaseOver(Slot slot)
+    {
+        void Drop()
+        {
+            Engine.RemoveHook(FramePhase.Input, Drop);
+            slot.OnDrop(new PointerEventData { pointerDrag = LoopScrollManager.Instance._scrollRect, pointerCurrentRaycast = slot.Node });
+        }
+        Engine.AddHook(FramePhase.Input, Drop);
+        Release();
+    }
+
     /// <summary>Press, release on the next frame, then frames until the take is due and the queued loop started.</summary>
     public void TapItem(LoopController item)
     {
@@ -95,6 +119,8 @@ public sealed class GameHarness : IDisposable
     public void StepSeconds(float seconds) => Step((int)Math.Ceiling(seconds / Dt) + 1);
 
     public AudioManager Audio => AudioManager.Instance;
+
+    public static IReadOnlyList<string> Lines() => Debug.Lines;
 
     public Metronome Clock => Audio.GetComponent<Metronome>()!;
 

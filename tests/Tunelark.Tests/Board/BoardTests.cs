@@ -1,0 +1,212 @@
+using Tunelark.Board;
+using Tunelark.LoopEngine;
+using Tunelark.Platform.Services;
+using Tunelark.Platform.Storage;
+using Tunelark.Platform.Ui;
+using Tunelark.Tests.GameScene;
+using Utils;
+using States = Tunelark.LoopEngine.LoopController.States;
+
+namespace Tunelark.Tests.Board;
+
+/// <summary>Slots, long press and removal, full-board drag and drop, restart.</summary>
+public sealed class BoardTests : IDisposable
+{
+    readonly GameHarness _game = new GameHarness(new TestPack()).Load();
+
+    public void Dispose() => _game.Dispose();
+
+    static PointerEventData At(Slot slot) => new() { pointerPress = slot.Node, pointerCurrentRaycast = slot.Node };
+
+    void FillBoard()
+    {
+        for (var i = 0; i < 6; i++) _game.TapItem(_game.Item(i));
+        Assert.Null(GridManager.Instance.GetEmptySlot());
+        Haptics.Reset();
+    }
+
+    /// <summary>Presses an item and holds it long enough to be taken for dragging.</summary>
+    DragHandler PressAndDrag(LoopController item)
+    {
+        var drag = GameHarness.DragHandler(item);
+        _game.Press(item.Node);
+        for (var t = 0f; t < drag.holdTime * 2.5f; t += GameHarness.Dt) _game.Hold();
+        Assert.True(drag.IsDragged);
+        return drag;
+    }
+
+    [Fact]
+    public void A_long_press_shows_the_remove_button_once_and_the_next_short_tap_only_hides_it()
+    {
+        var item = _game.Item(0);
+        _game.TapItem(item);
+        var slot = _game.SlotOf(item);
+        Haptics.Reset();
+
+        slot.OnPointerDown(At(slot));
+        _game.StepSeconds(0.5f);
+        Assert.True(slot.IsRemoveButtonShown);
+        Assert.Equal(new[] { HapticPulse.Selection }, Haptics.Pulses);
+        slot.OnPointerUp(At(slot));
+        Assert.Equal(States.PLAY, item.State);
+
+        slot.Tap();
+        Assert.False(slot.IsRemoveButtonShown);
+        Assert.Equal(States.PLAY, item.State);
+        Assert.Single(Haptics.Pulses);
+    }
+
+    [Fact]
+    public void Removal_returns_the_item_to_its_place_and_empties_the_slot()
+    {
+        _game.TapItem(_game.Item(0));
+        var item = _game.Item(3);
+        _game.TapItem(item);
+        var slot = _game.SlotOf(item);
+        Assert.Same(_game.Slots[1], slot);
+        var background = slot.GetComponent<Image>()!;
+        Assert.Equal(0f, background.color.a);
+
+        slot.OnRemoveButton();
+        _game.Step();
+
+        Assert.True(slot.IsEmpty);
+        Assert.Null(slot.LoopInSlot);
+        Assert.Null(slot.AudioSource.clip);
+        Assert.True(background.color.a > 0f);
+        Assert.Same(slot, GridManager.Instance.GetEmptySlot());
+        Assert.Same(_game.Palette, item.Node.Parent);
+        Assert.Equal(3, item.Node.SiblingIndex);
+        Assert.Null(_game.Palette.FindDeep("Active Loop " + item.Node.Name));
+        Assert.Equal(States.LOOP, item.State);
+        Assert.True(item.GetComponent<CanvasGroup>()!.interactable);
+        Assert.True(item.GetComponent<CanvasGroup>()!.blocksRaycasts);
+        Assert.DoesNotContain(slot.AudioSource, _game.Audio.ActiveSources);
+        Assert.Contains(GameHarness.Lines(), l => l == Slot.TAG + " Remove Loop: " + item.Node.Name);
+    }
+
+    [Fact]
+    public void A_tap_on_an_empty_slot_plays_its_hint_and_changes_nothing_else()
+    {
+        var slot = _game.Slots[2];
+        var hint = slot.GetComponentInChildren<Tunelark.Platform.Ui.Animation>()!;
+        Assert.False(hint.isPlaying);
+
+        slot.Tap();
+
+        Assert.True(hint.isPlaying);
+        Assert.True(slot.IsEmpty);
+        Assert.Empty(_game.Audio.WaitingSources);
+    }
+
+    [Fact]
+    public void With_a_full_board_a_held_press_detaches_the_item_after_twice_the_hold_time_and_a_release_elsewhere_returns_it()
+    {
+        FillBoard();
+        var item = _game.Item(7);
+        var drag = GameHarness.DragHandler(item);
+        var scroll = LoopScrollManager.Instance._scrollRect.GetComponent<ScrollRect>()!;
+        scroll.horizontalNormalizedPosition = 0.4f;
+
+        _game.Press(item.Node, new(300, 900));
+        for (var t = 0f; t < drag.holdTime * 1.5f; t += GameHarness.Dt) _game.Hold();
+        Assert.Same(_game.Palette, item.Node.Parent);
+        for (var t = 0f; t < drag.holdTime; t += GameHarness.Dt) _game.Hold();
+
+        Assert.True(drag.IsDragged);
+        Assert.Equal(SceneDescriptions.GameScene.DRAG_LAYER, item.Node.Parent!.Name);
+        var placeholder = _game.Palette.FindDeep("Active Loop " + item.Node.Name)!;
+        Assert.Equal(7, placeholder.SiblingIndex);
+        Assert.Equal(new[] { HapticPulse.Selection }, Haptics.Pulses);
+
+        scroll.horizontalNormalizedPosition = 0.9f;
+        _game.Hold(new(500, 1000));
+        Assert.Equal(0.4f, scroll.horizontalNormalizedPosition);
+        Assert.Equal(0.6f, item.GetComponent<Image>()!.color.a, 3);
+        Assert.Equal(500f, item.Node.Rect.position.X, 1);
+
+        _game.Release(new(500, 1000));
+        _game.Step();
+
+        Assert.Same(_game.Palette, item.Node.Parent);
+        Assert.Equal(7, item.Node.SiblingIndex);
+        Assert.Equal(1f, item.GetComponent<Image>()!.color.a);
+        Assert.True(placeholder.IsDestroyed);
+        Assert.Equal(States.LOOP, item.State);
+        Assert.False(drag.IsDragged);
+    }
+
+    [Fact]
+    public void Dropping_a_dragged_item_on_an_occupied_slot_replaces_its_loop()
+    {
+        FillBoard();
+        var old = _game.Slots[4].LoopInSlot!.GetComponent<LoopController>()!;
+        var item = _game.Item(9);
+        PressAndDrag(item);
+
+        _game.ReleaseOver(_game.Slots[4]);
+        _game.Step();
+
+        Assert.Same(item.Node, _game.Slots[4].LoopInSlot);
+        Assert.Equal(1, item.Node.SiblingIndex);
+        Assert.Equal(3, _game.Slots[4].Node.ChildCount);
+        Assert.Equal(States.WAIT, item.State);
+        Assert.Same(item.loopAudio, _game.Slots[4].AudioSource.clip);
+        Assert.Same(_game.Palette, old.Node.Parent);
+        Assert.Equal(old.SublingIndex, old.Node.SiblingIndex);
+        Assert.Null(_game.Palette.FindDeep("Active Loop " + old.Node.Name));
+        Assert.Equal(States.LOOP, old.State);
+        Assert.DoesNotContain(_game.Slots[4].AudioSource, _game.Audio.ActiveSources);
+    }
+
+    [Fact]
+    public void A_second_finger_during_a_drag_ends_it_as_a_release()
+    {
+        FillBoard();
+        var item = _game.Item(8);
+        var drag = PressAndDrag(item);
+
+        _game.Hold(touches: 2);
+        _game.Step();
+
+        Assert.False(drag.IsDragged);
+        Assert.Same(_game.Palette, item.Node.Parent);
+        Assert.Equal(8, item.Node.SiblingIndex);
+    }
+
+    [Fact]
+    public void Scrolling_the_palette_fast_during_the_hold_cancels_the_take()
+    {
+        FillBoard();
+        var item = _game.Item(10);
+        var drag = GameHarness.DragHandler(item);
+        var scroll = LoopScrollManager.Instance._scrollRect.GetComponent<ScrollRect>()!;
+        _game.Press(item.Node);
+        for (var t = 0f; t < drag.holdTime * 1.3f; t += GameHarness.Dt) _game.Hold();
+        scroll.velocity = new(drag.maxScrollVelocityInDrag + 1, 0);
+        for (var t = 0f; t < drag.holdTime * 2; t += GameHarness.Dt) _game.Hold();
+
+        Assert.False(drag.IsDragged);
+        Assert.Same(_game.Palette, item.Node.Parent);
+        Assert.Empty(Haptics.Pulses);
+    }
+
+    [Fact]
+    public void Restart_reloads_the_scene_with_an_empty_board_and_clears_track_played()
+    {
+        _game.TapItem(_game.Item(0));
+        _game.TapItem(_game.Item(1));
+        Prefs.SetInt(PrefsUtils.TRACK_PLAYED, 1);
+
+        RestartButton.Instance.Restart();
+        _game.Step();
+        _game.WaitForClips();
+
+        Assert.Equal(0, Prefs.GetInt(PrefsUtils.TRACK_PLAYED));
+        Assert.Equal(6, _game.Slots.Count);
+        Assert.All(_game.Slots, s => Assert.True(s.IsEmpty));
+        Assert.Equal(12, _game.Palette.Children.Count(c => c.GetComponent<LoopController>() != null));
+        Assert.Empty(_game.Audio.ActiveSources);
+        Assert.Null(DragHandler.itemBeingDragged);
+    }
+}
