@@ -15,6 +15,11 @@ namespace Tunelark.Tests.GameScene;
 public sealed class GameHarness : IDisposable
 {
     public const float Dt = 1f / 60f;
+    public const int FramesPerStep = TestPack.Rate / 60;
+    readonly float[] _buffer = new float[FramesPerStep * 2];
+
+    /// <summary>When set, every rendered buffer is appended here (interleaved stereo).</summary>
+    public List<float>? Output;
     readonly string _savedAssets = AppPaths.assetsPath;
 
     public TestPack Pack { get; }
@@ -23,6 +28,7 @@ public sealed class GameHarness : IDisposable
     {
         Pack = pack;
         Engine.ResetForTests();
+        AudioEngine.InitializeOffline(TestPack.Rate);
         Prefs.ResetInMemory();
         Input.Reset();
         Haptics.Reset();
@@ -62,8 +68,16 @@ public sealed class GameHarness : IDisposable
         for (var i = 0; i < frames; i++)
         {
             Input.BeginFrame();
-            Engine.Frame(Dt);
+            Frame();
         }
+    }
+
+    /// <summary>One frame of the engine, then exactly that frame's audio, as the lockstep host does.</summary>
+    void Frame()
+    {
+        Engine.Frame(Dt);
+        AudioEngine.Render(_buffer, FramesPerStep);
+        Output?.AddRange(_buffer);
     }
 
     /// <summary>One frame with a press (and the item made the selection, as a press on it does).</summary>
@@ -73,7 +87,7 @@ public sealed class GameHarness : IDisposable
         Input.FeedTouchCount(1);
         Input.FeedPrimaryDown(at ?? Vector2.Zero);
         EventSystem.current.SetSelected(selected);
-        Engine.Frame(Dt);
+        Frame();
     }
 
     public void Release(Vector2? at = null)
@@ -81,7 +95,7 @@ public sealed class GameHarness : IDisposable
         Input.BeginFrame();
         Input.FeedTouchCount(0);
         Input.FeedPrimaryUp(at ?? Vector2.Zero);
-        Engine.Frame(Dt);
+        Frame();
     }
 
     /// <summary>One frame with the pointer held (optionally moved, optionally with a second finger down).</summary>
@@ -90,7 +104,7 @@ public sealed class GameHarness : IDisposable
         Input.BeginFrame();
         Input.FeedTouchCount(touches);
         if (at != null) Input.FeedPrimaryMove(at.Value);
-        Engine.Frame(Dt);
+        Frame();
     }
 
     /// <summary>
@@ -141,6 +155,7 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         Engine.ResetForTests();
+        AudioEngine.Shutdown();
         Input.Reset();
         Debug.Capture = false;
         DeviceScript.Rng = Random.Shared;

@@ -88,13 +88,12 @@ public sealed class SynchronisedStartTests : IDisposable
         Assert.Equal(new[] { main }.Concat(sources), _game.Audio.ActiveSources);
 
         // The frame after the count changed re-synchronises once; later frames leave positions alone.
-        main.time = 1.25f;
-        foreach (var s in sources) s.time = 0.2f;
-        _game.Step();
-        Assert.All(sources, s => Assert.Equal(1.25f, s.time));
-        foreach (var s in sources) s.time = 0.5f;
+        foreach (var src in sources) src.time = 0.2f;
+        _game.Step(2);
+        Assert.All(sources, src => Assert.Equal(main.timeSamples, src.timeSamples));
+        foreach (var src in sources) src.time = 0.5f;
         _game.Step(3);
-        Assert.All(sources, s => Assert.Equal(0.5f, s.time));
+        Assert.All(sources, src => Assert.NotEqual(main.timeSamples, src.timeSamples));
     }
 
     [Fact]
