@@ -159,6 +159,7 @@ public sealed class GameHarness : IDisposable
         Input.Reset();
         Debug.Capture = false;
         DeviceScript.Rng = Random.Shared;
+        TestClipLoader.Restore();
         AppPaths.assetsPath = _savedAssets;
         JsonHandler.ResetForTests();
         Prefs.ResetInMemory();
@@ -169,10 +170,32 @@ public sealed class GameHarness : IDisposable
 /// <summary>Reads the test pack's float WAV files when no audio decoder is registered yet.</summary>
 static class TestClipLoader
 {
+    static ManualResetEventSlim? _gate;
+
     public static void EnsureRegistered()
     {
         if (Resources.HasLoader<AudioClip>()) return;
         Resources.RegisterLoader(Read, ".wav");
+    }
+
+    /// <summary>Clip loads block on their worker until <see cref="Open"/>: a slow disk, made deterministic.</summary>
+    public static void Hold()
+    {
+        _gate = new ManualResetEventSlim(false);
+        var gate = _gate;
+        Resources.RegisterLoader(f => { gate.Wait(TimeSpan.FromSeconds(20)); return Read(f); }, ".wav");
+    }
+
+    public static void Open() => _gate?.Set();
+
+    /// <summary>Back to the normal loader after <see cref="Hold"/>.</summary>
+    public static void Restore()
+    {
+        if (_gate == null) return;
+        _gate.Set();
+        _gate = null;
+        Resources.ResetForTests();
+        EnsureRegistered();
     }
 
     static AudioClip Read(string file)
