@@ -38,6 +38,8 @@ public sealed class GameHarness : IDisposable
         DeviceScript.Rng = new Random(seed);
         AppPaths.assetsPath = pack.Root;
         JsonHandler.ResetForTests(pack.CatalogPath);
+        // Cached assets are keyed by their path inside the assets folder, and every pack here has its own folder.
+        Resources.ResetForTests();
         TestClipLoader.EnsureRegistered();
         Prefs.SetInt(PrefsUtils.LEVEL, level);
         SceneManager.Register(Scenes.GAME_SCENE, SceneDescriptions.GameScene.Build);

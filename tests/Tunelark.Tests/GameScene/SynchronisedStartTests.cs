@@ -43,28 +43,35 @@ public sealed class SynchronisedStartTests : IDisposable
     }
 
     [Fact]
-    public void A_second_loop_waits_for_the_bar_and_then_takes_the_main_position()
+    public void A_second_loop_waits_for_the_next_bar_of_the_clock_and_then_takes_the_main_position()
     {
         var first = _game.Item(0);
         var second = _game.Item(1);
         _game.TapItem(first);
         var main = _game.SlotOf(first).AudioSource;
+        Assert.True(_game.Clock.enabled);
+        while (_game.Clock.canPlay) _game.Step(); // past the first beat of the bar
 
-        _game.Clock.canPlay = false;
         _game.TapItem(second);
-        _game.Step(30);
         var source = _game.SlotOf(second).AudioSource;
-        Assert.Equal(States.WAIT, second.State);
-        Assert.Equal(new[] { source }, _game.Audio.WaitingSources);
+        var waited = 0;
+        while (!_game.Clock.canPlay)
+        {
+            Assert.Equal(States.WAIT, second.State);
+            Assert.Equal(new[] { source }, _game.Audio.WaitingSources);
+            _game.Step();
+            waited++;
+        }
+        Assert.InRange(waited, 1, 120); // a bar at 120 bpm is 120 frames
 
-        main.time = 0.37f;
-        _game.Clock.canPlay = true;
         _game.Step();
 
         Assert.Equal(States.PLAY, second.State);
         Assert.Equal(0.5f, source.volume);
-        Assert.Equal(main.time, source.time);
+        Assert.Equal(main.timeSamples, source.timeSamples);
         Assert.Same(main, _game.Audio.MainSource);
+        _game.Step(2);
+        Assert.Equal(main.timeSamples, source.timeSamples);
     }
 
     [Fact]
