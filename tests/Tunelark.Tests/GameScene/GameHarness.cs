@@ -100,6 +100,17 @@ public sealed class GameHarness : IDisposable
         Frame();
     }
 
+    /// <summary>One frame in which a key goes down (it is released on the next frame).</summary>
+    public void Key(KeyCode key)
+    {
+        Input.BeginFrame();
+        Input.FeedKey(key, true);
+        Frame();
+        Input.BeginFrame();
+        Input.FeedKey(key, false);
+        Frame();
+    }
+
     /// <summary>One frame with the pointer held (optionally moved, optionally with a second finger down).</summary>
     public void Hold(Vector2? at = null, int touches = 1)
     {
