@@ -10,12 +10,12 @@ public class SpriteAtlasScript : Singleton<SpriteAtlasScript>
     public const string TAG = "SPRITE ATLAS SCRIPT";
 
     /// <summary>The device pictures by name (a scene setting); may be empty when pictures are not shipped.</summary>
-    public IReadOnlyDictionary<string, Sprite> deviceAtlas = new Dictionary<string, Sprite>();
+    public SpriteAtlas deviceAtlas = new("devices");
 
     public void SetDeviceImage(Image targetImage, string deviceName, string deviceColor)
     {
         var name = deviceName + "_" + deviceColor;
-        targetImage.sprite = deviceAtlas.TryGetValue(name, out var picture) ? picture : null;
+        targetImage.sprite = deviceAtlas.TryGet(name);
         Debug.LogFormat("{0} Set Item sprite name = {1}, Item Image is {2}", TAG, name, targetImage.sprite?.ToString() ?? "none");
     }
 }

@@ -22,6 +22,8 @@ public static class GameScene
     public const string DRAG_LAYER = "Drag Layer";
     const int DRAG_LAYER_SORTING_ORDER = 100;
 
+    public static void Register() => SceneManager.Register(Scenes.GAME_SCENE, Build);
+
     public static void Build(Scene scene)
     {
         var problem = PackProblem(out var level);
@@ -45,6 +47,7 @@ public static class GameScene
         managers.AddComponent<SpriteAtlasScript>().deviceAtlas = GameSceneDevice.LoadDeviceAtlas();
         managers.AddComponent<RestartButton>();
         managers.AddComponent<BoardKeys>();
+        managers.AddComponent<GameWindowTitle>();
 
         var screen = Stretch(canvas, SCREEN);
         GameSceneTopBar.Build(screen, level);

@@ -27,14 +27,13 @@ internal static class GameSceneDevice
         (DeviceNames.SYNTH, DeviceColors.BLUE_LIGHT), (DeviceNames.SYNTH, DeviceColors.RED_LIGHT),
     };
 
-    public static Dictionary<string, Sprite> LoadDeviceAtlas()
+    public static SpriteAtlas LoadDeviceAtlas()
     {
-        var atlas = new Dictionary<string, Sprite>();
+        var atlas = new SpriteAtlas("Devices");
         foreach (var (device, colour) in Pairs)
         {
-            var name = device + "_" + colour;
-            var picture = Picture("Devices/" + name);
-            if (picture != null) atlas[name] = picture;
+            var picture = Picture("Devices/" + device + "_" + colour);
+            if (picture != null) atlas.Add(picture);
         }
         return atlas;
     }

@@ -70,7 +70,23 @@ internal static class GameSceneStyle
         return button;
     }
 
-    /// <summary>A shipped picture under "Pictures/", or null when pictures are absent or cannot be read.</summary>
-    public static Sprite? Picture(string name) =>
-        Resources.HasLoader<Sprite>() ? Resources.Load<Sprite>("Pictures/" + name) : null;
+    static readonly Dictionary<string, Sprite?> PictureCache = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A shipped picture "Pictures/{name}.png", or null when it is absent or unreadable (the caller draws a plain
+    /// shape instead). Decoded once per run: a restart rebuilds the scene without reading the files again.
+    /// </summary>
+    public static Sprite? Picture(string name)
+    {
+        var path = Path.Combine(AppPaths.assetsPath, "Pictures", name + ".png");
+        if (PictureCache.TryGetValue(path, out var cached)) return cached;
+        Sprite? picture = null;
+        if (File.Exists(path))
+        {
+            picture = Pictures.TryDecodeFile(path);
+            if (picture == null) Tunelark.Platform.Debug.LogError($"Picture '{path}' could not be decoded; drawn as a plain shape.");
+        }
+        PictureCache[path] = picture;
+        return picture;
+    }
 }

@@ -6,5 +6,6 @@ public static class SceneCatalog
     public static void RegisterAll()
     {
         UiGalleryScene.Register();
+        GameScene.Register();
     }
 }
