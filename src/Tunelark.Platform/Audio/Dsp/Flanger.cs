@@ -20,8 +20,8 @@ internal sealed class Flanger : IGroupProcessor
     public Flanger(int sampleRate)
     {
         _sampleRate = sampleRate;
-        MinDelay = sampleRate * 0.001f;
-        SweepDelay = sampleRate * 0.009f;
+        MinDelay = (float)(sampleRate / 1000.0);
+        SweepDelay = (float)(sampleRate * 9 / 1000.0);
         var size = 1;
         while (size < MinDelay + SweepDelay + 4) size <<= 1;
         _lineL = new float[size];

@@ -1,0 +1,65 @@
+using Tunelark.Platform.Storage;
+
+namespace Tunelark.Platform.Audio.Decoding;
+
+/// <summary>
+/// Turns a WAV or Ogg Vorbis file into a clip at the engine's output rate. Safe on worker threads; a bad file
+/// throws <see cref="AudioDecodeException"/> naming the file and the fault, and never yields a clip.
+/// </summary>
+public static class AudioClipDecoder
+{
+    const long MaxFileBytes = 512L << 20;
+
+    /// <summary>Decodes the file at <paramref name="path"/> and resamples it to <paramref name="targetRate"/> (default: the engine's rate).</summary>
+    public static AudioClip Load(string path, int targetRate = 0)
+    {
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) throw new AudioDecodeException($"'{path}': no such file");
+            if (info.Length > MaxFileBytes) throw new AudioDecodeException($"'{path}': file too large ({info.Length} bytes)");
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not AudioDecodeException)
+        {
+            throw new AudioDecodeException($"'{path}': cannot read ({e.Message})", e);
+        }
+        return Decode(bytes, Path.GetFileNameWithoutExtension(path), targetRate, path);
+    }
+
+    /// <summary>Decodes WAV or Ogg bytes (told apart by their header, not the file name).</summary>
+    public static AudioClip Decode(byte[] bytes, string name, int targetRate = 0, string? source = null)
+    {
+        var rate = targetRate > 0 ? targetRate : AudioEngine.outputSampleRate;
+        try
+        {
+            DecodedAudio d;
+            if (WavDecoder.LooksLikeWav(bytes)) d = WavDecoder.Decode(bytes);
+            else if (OggDecoder.LooksLikeOgg(bytes)) d = OggDecoder.Decode(bytes);
+            else if (bytes.Length == 0) throw new AudioDecodeException("the file is empty");
+            else throw new AudioDecodeException("not a WAV or Ogg Vorbis file");
+            var samples = Resampler.Resample(d.Samples, d.Channels, d.SampleRate, rate);
+            return new AudioClip(name, samples, d.Channels, rate);
+        }
+        catch (AudioDecodeException e) when (source != null && !e.Message.StartsWith("'"))
+        {
+            throw new AudioDecodeException($"'{source}': {e.Message}", e);
+        }
+    }
+
+    /// <summary>Decodes on a worker thread.</summary>
+    public static Task<AudioClip> LoadAsync(string path, int targetRate = 0)
+    {
+        var rate = targetRate > 0 ? targetRate : AudioEngine.outputSampleRate;
+        return Task.Run(() => Load(path, rate));
+    }
+
+    /// <summary>Decodes several files in parallel (the palette's twelve loops); order kept.</summary>
+    public static Task<AudioClip[]> LoadAllAsync(IEnumerable<string> paths, int targetRate = 0) =>
+        Task.WhenAll(paths.Select(p => LoadAsync(p, targetRate)));
+
+    /// <summary>Registers the clip loader with the resources ("Sound/3/01_kick" finds the .ogg or .wav).</summary>
+    public static void RegisterWithResources() =>
+        Resources.RegisterLoader<AudioClip>(path => Load(path), ".ogg", ".wav");
+}

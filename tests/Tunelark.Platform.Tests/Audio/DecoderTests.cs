@@ -1,0 +1,171 @@
+using System.Buffers.Binary;
+using Tunelark.Platform.Audio;
+using Tunelark.Platform.Audio.Decoding;
+
+namespace Tunelark.Platform.Tests.Audio;
+
+public class DecoderTests
+{
+    static readonly string OggFixture = Path.Combine(AppContext.BaseDirectory, "Audio", "Fixtures", "loop.ogg");
+
+    /// <summary>A WAV with the given format fields, optional extra chunks before "fmt " and "data", and raw sample bytes.</summary>
+    static byte[] Wav(int format, int channels, int rate, int bits, byte[] data, bool extensible = false, byte[]? junk = null, int? dataSizeField = null)
+    {
+        using var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8);
+        w.Write(0);
+        w.Write("WAVE"u8);
+        if (junk != null)
+        {
+            w.Write("LIST"u8);
+            w.Write(junk.Length);
+            w.Write(junk);
+            if (junk.Length % 2 == 1) w.Write((byte)0);
+        }
+        w.Write("fmt "u8);
+        w.Write(extensible ? 40 : 16);
+        w.Write((ushort)(extensible ? 0xFFFE : format));
+        w.Write((ushort)channels);
+        w.Write(rate);
+        w.Write(rate * channels * bits / 8);
+        w.Write((ushort)(channels * bits / 8));
+        w.Write((ushort)bits);
+        if (extensible)
+        {
+            w.Write((ushort)22);
+            w.Write((ushort)bits);
+            w.Write(channels == 2 ? 3 : 4);
+            w.Write((ushort)format);
+            w.Write(new byte[] { 0, 0, 0, 0, 0x10, 0, 0x80, 0, 0, 0xAA, 0, 0x38, 0x9B, 0x71 });
+        }
+        w.Write("data"u8);
+        w.Write(dataSizeField ?? data.Length);
+        w.Write(data);
+        var b = ms.ToArray();
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), b.Length - 8);
+        return b;
+    }
+
+    static byte[] Bytes(params int[] v) => v.Select(x => (byte)x).ToArray();
+
+    public static IEnumerable<object[]> GoodWavs()
+    {
+        // format, channels, bits, sample bytes, the first decoded value
+        yield return new object[] { 1, 1, 8, Bytes(0xC0, 0x40), 0.5f };
+        yield return new object[] { 1, 1, 16, Bytes(0x00, 0x40, 0x00, 0xC0), 0.5f };
+        yield return new object[] { 1, 2, 16, Bytes(0x00, 0xC0, 0x00, 0x40), -0.5f };
+        yield return new object[] { 1, 1, 24, Bytes(0x00, 0x00, 0x40, 0, 0, 0xC0), 0.5f };
+        yield return new object[] { 1, 1, 32, Bytes(0, 0, 0, 0x40, 0, 0, 0, 0xC0), 0.5f };
+        yield return new object[] { 3, 1, 32, BitConverter.GetBytes(0.25f).Concat(BitConverter.GetBytes(-1f)).ToArray(), 0.25f };
+        yield return new object[] { 3, 2, 64, BitConverter.GetBytes(0.75).Concat(BitConverter.GetBytes(0.1)).ToArray(), 0.75f };
+    }
+
+    [Theory]
+    [MemberData(nameof(GoodWavs))]
+    public void Wav_sample_formats_decode_to_floats(int format, int channels, int bits, byte[] data, float first)
+    {
+        foreach (var extensible in new[] { false, true })
+        {
+            var d = WavDecoder.Decode(Wav(format, channels, 44100, bits, data, extensible, junk: new byte[] { 1, 2, 3 }));
+            Assert.Equal(channels, d.Channels);
+            Assert.Equal(44100, d.SampleRate);
+            Assert.Equal(first, d.Samples[0], 6);
+            Assert.Equal(data.Length / (bits / 8), d.Samples.Length);
+        }
+    }
+
+    public static IEnumerable<object[]> BadFiles()
+    {
+        var pcm = Bytes(0, 0x40, 0, 0xC0);
+        var good = Wav(1, 1, 48000, 16, pcm);
+        yield return new object[] { "zero-length", Array.Empty<byte>(), "empty" };
+        yield return new object[] { "not audio", "hello world, not audio"u8.ToArray(), "not a WAV or Ogg" };
+        yield return new object[] { "truncated data", good[..^2], "truncated" };
+        yield return new object[] { "header only", good[..20], "truncated" };
+        yield return new object[] { "no data chunk", good[..36], "no sample data" };
+        yield return new object[] { "empty data", Wav(1, 1, 48000, 16, Array.Empty<byte>()), "zero-length" };
+        var huge = (byte[])good.Clone();
+        BinaryPrimitives.WriteInt32LittleEndian(huge.AsSpan(16), 0x7FFFFFF0); // fmt chunk claims 2 GB
+        yield return new object[] { "huge header", huge, "format chunk" };
+        yield return new object[] { "data larger than file", Wav(1, 1, 48000, 16, pcm, dataSizeField: int.MaxValue), "truncated" };
+        yield return new object[] { "compressed format", Wav(2, 1, 48000, 16, pcm), "unsupported sample format" };
+        yield return new object[] { "six channels", Wav(1, 6, 48000, 16, new byte[24]), "channels" };
+        yield return new object[] { "12-bit", Wav(1, 1, 48000, 12, pcm), "unsupported" };
+        yield return new object[] { "zero rate", Wav(1, 1, 0, 16, pcm), "sample rate" };
+        var ogg = File.ReadAllBytes(OggFixture);
+        yield return new object[] { "ogg truncated", ogg[..(ogg.Length / 3)], "" };
+        yield return new object[] { "ogg header only", ogg[..60], "" };
+        var flipped = (byte[])ogg.Clone();
+        for (var i = 200; i < flipped.Length; i += 7) flipped[i] ^= 0x5A;
+        yield return new object[] { "ogg corrupt", flipped, "" };
+        yield return new object[] { "ogg magic only", "OggS"u8.ToArray(), "" };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void Bad_files_give_a_clear_error_and_no_clip(string what, byte[] bytes, string message)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "tunelark-bad-" + Guid.NewGuid().ToString("N") + ".wav");
+        File.WriteAllBytes(path, bytes);
+        try
+        {
+            AudioClip? clip = null;
+            var e = Record.Exception(() => clip = AudioClipDecoder.Load(path, 48000));
+            if (what.StartsWith("ogg truncated") && e == null)
+            {
+                // A cut Ogg stream can still be a valid shorter stream; it must then be shorter, not garbage.
+                Assert.True(clip!.samples < AudioClipDecoder.Load(OggFixture, 48000).samples);
+                return;
+            }
+            var err = Assert.IsType<AudioDecodeException>(e);
+            Assert.Contains(path, err.Message);
+            Assert.Contains(message, err.Message);
+            Assert.Null(clip);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_missing_file_is_a_clear_error()
+    {
+        var e = Assert.Throws<AudioDecodeException>(() => AudioClipDecoder.Load("/no/such/file.ogg"));
+        Assert.Contains("no such file", e.Message);
+    }
+
+    [Fact]
+    public void Ogg_decodes_in_full_and_resamples_to_the_output_rate_keeping_its_length()
+    {
+        var at48 = AudioClipDecoder.Load(OggFixture, 48000);
+        var at441 = AudioClipDecoder.Load(OggFixture, 44100);
+        Assert.Equal(48000, at48.frequency);
+        Assert.Equal(at48.length, at441.length, 3);
+        Assert.Contains(at48.Data, v => v != 0f);
+        Assert.All(at48.Data, v => Assert.True(float.IsFinite(v)));
+    }
+
+    [Fact]
+    public void Cubic_resampling_keeps_a_sine_clean_and_the_length_in_time()
+    {
+        const int from = 44100, to = 48000;
+        var src = new float[from];
+        for (var i = 0; i < src.Length; i++) src[i] = (float)Math.Sin(2 * Math.PI * 1000 * i / from);
+        var o = Resampler.Resample(src, 1, from, to);
+        Assert.Equal(to, o.Length);
+        var worst = 0.0;
+        for (var i = 10; i < o.Length - 10; i++) worst = Math.Max(worst, Math.Abs(o[i] - Math.Sin(2 * Math.PI * 1000 * i / to)));
+        // Linear interpolation errs by ~3e-3 here; 4-point cubic by well under 1e-3.
+        Assert.True(worst < 1e-3, "error " + worst);
+    }
+
+    [Fact]
+    public void Twelve_clips_load_in_parallel()
+    {
+        var clips = AudioClipDecoder.LoadAllAsync(Enumerable.Repeat(OggFixture, 12), 48000).GetAwaiter().GetResult();
+        Assert.Equal(12, clips.Length);
+        Assert.All(clips, c => Assert.Equal(clips[0].samples, c.samples));
+    }
+}
