@@ -162,9 +162,9 @@ public class DecoderTests
     }
 
     [Fact]
-    public void Twelve_clips_load_in_parallel()
+    public async Task Twelve_clips_load_in_parallel()
     {
-        var clips = AudioClipDecoder.LoadAllAsync(Enumerable.Repeat(OggFixture, 12), 48000).GetAwaiter().GetResult();
+        var clips = await AudioClipDecoder.LoadAllAsync(Enumerable.Repeat(OggFixture, 12), 48000);
         Assert.Equal(12, clips.Length);
         Assert.All(clips, c => Assert.Equal(clips[0].samples, c.samples));
     }
