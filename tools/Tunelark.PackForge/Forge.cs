@@ -45,7 +45,38 @@ internal static class Forge
             reports[i] = WritePack(outDir, seed, packs[i]);
             log(reports[i].Line);
         });
-        log($"Pictures: {Pictures.PictureSet.WriteAll(outDir, seed, packs)} files");
+        var pictures = Pictures.PictureSet.WriteAll(outDir, seed, packs);
+        log($"Pictures: {pictures.Count} files");
+
+        var expected = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var pack in packs)
+        {
+            foreach (var loop in pack.Loops) expected.Add(Path.Combine(outDir, "Sound", pack.Id.ToString(), loop.Name + ".ogg"));
+            expected.Add(Path.Combine(outDir, "Preview", pack.Id + ".ogg"));
+        }
+        foreach (var rel in pictures) expected.Add(Path.Combine(outDir, "Pictures", rel));
+        foreach (var stale in StaleFiles(outDir, expected))
+        {
+            File.Delete(stale);
+            log("Removed stale " + Path.GetRelativePath(outDir, stale));
+        }
+    }
+
+    /// <summary>
+    /// Sound, preview and picture files in the forge's own folders that this run did not write
+    /// (a renamed loop would otherwise leave two files for one resource). Nothing else is touched.
+    /// </summary>
+    static IEnumerable<string> StaleFiles(string outDir, HashSet<string> expected)
+    {
+        string[] ours = { ".ogg", ".wav", ".png" };
+        foreach (var folder in new[] { "Sound", "Preview", "Pictures" })
+        {
+            var dir = Path.Combine(outDir, folder);
+            if (!Directory.Exists(dir)) continue;
+            foreach (var f in Directory.GetFiles(dir, "*", SearchOption.AllDirectories))
+                if (ours.Contains(Path.GetExtension(f).ToLowerInvariant()) && !expected.Contains(f))
+                    yield return f;
+        }
     }
 
     /// <summary>Renders one loop: the pack's part, rumble removed, level set for its role.</summary>

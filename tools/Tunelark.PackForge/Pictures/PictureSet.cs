@@ -27,7 +27,8 @@ internal static class PictureSet
             yield return ("Icons", icon, () => Icons.Draw(icon));
     }
 
-    public static int WriteAll(string outDir, ulong seed, IReadOnlyList<PackDef> packs)
+    /// <summary>Writes the pictures and the manifest; returns the pictures' paths relative to "Pictures".</summary>
+    public static IReadOnlyList<string> WriteAll(string outDir, ulong seed, IReadOnlyList<PackDef> packs)
     {
         var plan = Plan(seed, packs).ToArray();
         var entries = new Entry[plan.Length];
@@ -42,7 +43,7 @@ internal static class PictureSet
             entries[i] = new Entry(group, name, rel, canvas.Width, canvas.Height);
         });
         File.WriteAllBytes(Path.Combine(outDir, "Pictures", "manifest.json"), Manifest(entries));
-        return entries.Length;
+        return entries.Select(e => e.Path.Replace('/', Path.DirectorySeparatorChar)).ToArray();
     }
 
     /// <summary>Every picture on the app's background, for checking the look by eye.</summary>
