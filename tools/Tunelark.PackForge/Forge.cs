@@ -19,8 +19,8 @@ internal sealed record PackReport(PackDef Pack, float PalettePeak, float WorstSi
 internal static class Forge
 {
     public const ulong DefaultSeed = 1;
-    public const float LoopQuality = 0.3f;
-    public const float PreviewQuality = 0.2f;
+    public const float LoopQuality = 0.4f;
+    public const float PreviewQuality = 0.3f;
     const int PaletteSize = 12;
 
     public static IReadOnlyList<PackDef> Packs() => new[]
@@ -46,7 +46,7 @@ internal static class Forge
             log(reports[i].Line);
         });
         var pictures = Pictures.PictureSet.WriteAll(outDir, seed, packs);
-        log($"Pictures: {pictures.Count} files");
+        log($"Pictures: {pictures.Count} files; {Nudged} audio files were encoded at a nudged quality to decode exactly");
 
         var expected = new HashSet<string>(StringComparer.Ordinal);
         foreach (var pack in packs)
@@ -129,17 +129,36 @@ internal static class Forge
     /// <summary>
     /// Encodes and decodes again: a file that does not come back at exactly its length is never written.
     /// The decoder sometimes ignores the end-of-stream trim after a block-size change and returns 448 frames
-    /// too many; a nudge of the quality changes the encoder's block choices, so we try a few.
+    /// too many, and the encoder itself sometimes fails on a block; a nudge of the quality changes the
+    /// encoder's choices, so we try a few.
     /// </summary>
+    static int _nudged;
+
+    /// <summary>How many files so far needed another quality to come back exact.</summary>
+    public static int Nudged => Volatile.Read(ref _nudged);
+
     public static byte[] EncodeExact(StereoBuffer buf, float quality, int serial)
     {
         string last = "";
         foreach (var nudge in new[] { 0f, -0.02f, 0.02f, -0.04f, 0.04f, -0.06f, 0.06f })
         {
-            var bytes = OggWriter.Encode(buf.L, buf.R, buf.Frames, quality + nudge, serial);
+            byte[] bytes;
+            try
+            {
+                bytes = OggWriter.Encode(buf.L, buf.R, buf.Frames, quality + nudge, serial);
+            }
+            catch (Exception e) when (e is IndexOutOfRangeException or DivideByZeroException)
+            {
+                // The encoder's residue search overruns on some blocks at some qualities; another quality avoids it.
+                last = "encoder failed: " + e.Message;
+                continue;
+            }
             var back = Decoded.Ogg(bytes);
             if (back.Frames == buf.Frames && back.Channels == 2 && back.Rate == StereoBuffer.Rate)
+            {
+                if (nudge != 0) Interlocked.Increment(ref _nudged);
                 return bytes;
+            }
             last = $"{back.Frames} frames, {back.Channels} channels at {back.Rate} Hz";
         }
         throw new InvalidOperationException($"Ogg round trip never gave {buf.Frames} stereo frames at 48 kHz (last: {last})");

@@ -135,6 +135,26 @@ public sealed class JsonHandlerTests : IDisposable
     }
 
     [Fact]
+    public void The_catalogue_is_read_from_Preset_Preset_json_in_the_assets_folder()
+    {
+        var saved = Tunelark.Platform.Storage.AppPaths.assetsPath;
+        try
+        {
+            Tunelark.Platform.Storage.AppPaths.assetsPath = _dir;
+            Directory.CreateDirectory(Path.Combine(_dir, "Preset"));
+            File.WriteAllText(Path.Combine(_dir, "Preset", "Preset.json"), "{\"levels\":[" + Pack(8, "Eight") + "]}");
+            JsonHandler.ResetForTests();
+
+            Assert.Equal(8, JsonHandler.GetInstance().GetLevel(8)!.id);
+            Assert.Contains(Debug.Lines, l => l == "JsonHandler Start loading config from path: " + Path.Combine(_dir, "Preset/Preset.json"));
+        }
+        finally
+        {
+            Tunelark.Platform.Storage.AppPaths.assetsPath = saved;
+        }
+    }
+
+    [Fact]
     public void GetLevel_on_a_missing_catalogue_is_null()
     {
         Assert.Null(Fresh(Path.Combine(_dir, "none.json")).GetLevel(1));

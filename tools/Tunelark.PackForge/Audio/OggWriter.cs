@@ -10,7 +10,16 @@ internal static class OggWriter
 
     const int Block = 1024;
 
+    // The encoder keeps shared state between instances: two encodes at once can corrupt each other
+    // (seen as index and divide-by-zero faults), so encodes run one at a time.
+    static readonly object EncoderGate = new();
+
     public static byte[] Encode(float[] left, float[] right, int frames, float quality, int serial)
+    {
+        lock (EncoderGate) return EncodeAlone(left, right, frames, quality, serial);
+    }
+
+    static byte[] EncodeAlone(float[] left, float[] right, int frames, float quality, int serial)
     {
         var info = VorbisInfo.InitVariableBitRate(2, StereoBuffer.Rate, quality);
         var stream = new OggStream(serial);
