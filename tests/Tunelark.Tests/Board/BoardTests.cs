@@ -16,7 +16,12 @@ public sealed class BoardTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    static PointerEventData At(Slot slot) => new() { pointerPress = slot.Node, pointerCurrentRaycast = slot.Node };
+    void LongPress(Slot slot)
+    {
+        _game.PressAt(GameHarness.CentreOf(slot.Node));
+        for (var t = 0f; t < 0.55f; t += GameHarness.Dt) _game.Hold();
+        _game.Release();
+    }
 
     void FillBoard()
     {
@@ -29,7 +34,7 @@ public sealed class BoardTests : IDisposable
     DragHandler PressAndDrag(LoopController item)
     {
         var drag = GameHarness.DragHandler(item);
-        _game.Press(item.Node);
+        _game.Press(item);
         for (var t = 0f; t < drag.holdTime * 2.5f; t += GameHarness.Dt) _game.Hold();
         Assert.True(drag.IsDragged);
         return drag;
@@ -43,14 +48,12 @@ public sealed class BoardTests : IDisposable
         var slot = _game.SlotOf(item);
         Haptics.Reset();
 
-        slot.OnPointerDown(At(slot));
-        _game.StepSeconds(0.5f);
+        LongPress(slot);
         Assert.True(slot.IsRemoveButtonShown);
         Assert.Equal(new[] { HapticPulse.Selection }, Haptics.Pulses);
-        slot.OnPointerUp(At(slot));
         Assert.Equal(States.PLAY, item.State);
 
-        slot.Tap();
+        _game.TapNode(slot.Node);
         Assert.False(slot.IsRemoveButtonShown);
         Assert.Equal(States.PLAY, item.State);
         Assert.Single(Haptics.Pulses);
@@ -67,7 +70,8 @@ public sealed class BoardTests : IDisposable
         var background = slot.GetComponent<Image>()!;
         Assert.Equal(0f, background.color.a);
 
-        slot.OnRemoveButton();
+        LongPress(slot);
+        _game.TapNode(slot._removeButton);
         _game.Step();
 
         Assert.True(slot.IsEmpty);
@@ -92,7 +96,7 @@ public sealed class BoardTests : IDisposable
         var hint = slot.GetComponentInChildren<Tunelark.Platform.Ui.Animation>()!;
         Assert.False(hint.isPlaying);
 
-        slot.Tap();
+        _game.TapNode(slot.Node);
 
         Assert.True(hint.isPlaying);
         Assert.True(slot.IsEmpty);
@@ -106,9 +110,9 @@ public sealed class BoardTests : IDisposable
         var item = _game.Item(7);
         var drag = GameHarness.DragHandler(item);
         var scroll = LoopScrollManager.Instance._scrollRect.GetComponent<ScrollRect>()!;
-        scroll.horizontalNormalizedPosition = 0.4f;
 
-        _game.Press(item.Node, new(300, 900));
+        _game.Press(item);
+        var remembered = scroll.horizontalNormalizedPosition;
         for (var t = 0f; t < drag.holdTime * 1.5f; t += GameHarness.Dt) _game.Hold();
         Assert.Same(_game.Palette, item.Node.Parent);
         for (var t = 0f; t < drag.holdTime; t += GameHarness.Dt) _game.Hold();
@@ -120,12 +124,12 @@ public sealed class BoardTests : IDisposable
         Assert.Equal(new[] { HapticPulse.Selection }, Haptics.Pulses);
 
         scroll.horizontalNormalizedPosition = 0.9f;
-        _game.Hold(new(500, 1000));
-        Assert.Equal(0.4f, scroll.horizontalNormalizedPosition);
+        _game.MoveTo(new(500, 1000));
+        Assert.Equal(remembered, scroll.horizontalNormalizedPosition, 3);
         Assert.Equal(0.6f, item.GetComponent<Image>()!.color.a, 3);
         Assert.Equal(500f, item.Node.Rect.position.X, 1);
 
-        _game.Release(new(500, 1000));
+        _game.Release();
         _game.Step();
 
         Assert.Same(_game.Palette, item.Node.Parent);
@@ -166,7 +170,7 @@ public sealed class BoardTests : IDisposable
         var item = _game.Item(8);
         var drag = PressAndDrag(item);
 
-        _game.Hold(touches: 2);
+        _game.Hold(secondFinger: true);
         _game.Step();
 
         Assert.False(drag.IsDragged);
@@ -181,7 +185,7 @@ public sealed class BoardTests : IDisposable
         var item = _game.Item(10);
         var drag = GameHarness.DragHandler(item);
         var scroll = LoopScrollManager.Instance._scrollRect.GetComponent<ScrollRect>()!;
-        _game.Press(item.Node);
+        _game.Press(item);
         for (var t = 0f; t < drag.holdTime * 1.3f; t += GameHarness.Dt) _game.Hold();
         scroll.velocity = new(drag.maxScrollVelocityInDrag + 1, 0);
         for (var t = 0f; t < drag.holdTime * 2; t += GameHarness.Dt) _game.Hold();

@@ -72,7 +72,7 @@ public sealed class BadInputTests
         game.Load(waitForClips: false);
         var item = game.Item(1);
 
-        game.Press(item.Node); // in the first frames of the scene
+        game.Press(item); // in the first frames of the scene
         game.Release();
         game.StepSeconds(0.5f);
         Assert.True(item.IsLoading);
@@ -94,7 +94,7 @@ public sealed class BadInputTests
     {
         using var game = new GameHarness(new TestPack()).Load();
         var item = game.Item(0);
-        game.Press(item.Node);
+        game.Press(item);
         Tunelark.Board.RestartButton.Instance.Restart();
         game.Release();
         game.StepSeconds(0.5f);

@@ -3,6 +3,7 @@ using Tunelark.Board;
 using Tunelark.LoopEngine;
 using Tunelark.Platform;
 using Tunelark.Platform.Audio;
+using Tunelark.Platform.Hosting;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Services;
 using Tunelark.Platform.Storage;
@@ -11,28 +12,32 @@ using Utils;
 
 namespace Tunelark.Tests.GameScene;
 
-/// <summary>Loads the real "Game Scene" over a test pack and steps it frame by frame.</summary>
+/// <summary>
+/// Loads the real "Game Scene" over a test pack in a headless host: pointer and key input go through the event
+/// system, and every frame renders exactly its own samples offline, as the lockstep host does.
+/// </summary>
 public sealed class GameHarness : IDisposable
 {
     public const float Dt = 1f / 60f;
     public const int FramesPerStep = TestPack.Rate / 60;
     readonly float[] _buffer = new float[FramesPerStep * 2];
+    readonly string _savedAssets = AppPaths.assetsPath;
+    readonly HeadlessHost _host;
+    Vector2 _pointer;
+    bool _secondFinger;
 
     /// <summary>When set, every rendered buffer is appended here (interleaved stereo).</summary>
     public List<float>? Output;
-    readonly string _savedAssets = AppPaths.assetsPath;
 
     public TestPack Pack { get; }
 
     public GameHarness(TestPack pack, int level = 1, int seed = 1)
     {
         Pack = pack;
-        Engine.ResetForTests();
+        _host = new HeadlessHost();
         AudioEngine.InitializeOffline(TestPack.Rate);
         Prefs.ResetInMemory();
-        Input.Reset();
         Haptics.Reset();
-        EventSystem.current.SetSelected(null);
         Debug.EchoToConsole = false;
         Debug.Capture = true;
         DeviceScript.Rng = new Random(seed);
@@ -42,13 +47,13 @@ public sealed class GameHarness : IDisposable
         Resources.ResetForTests();
         TestClipLoader.EnsureRegistered();
         Prefs.SetInt(PrefsUtils.LEVEL, level);
-        SceneManager.Register(Scenes.GAME_SCENE, SceneDescriptions.GameScene.Build);
+        SceneDescriptions.GameScene.Register();
     }
 
     /// <summary>Builds the scene and runs frames until no clip is loading (or a generous limit).</summary>
     public GameHarness Load(bool waitForClips = true)
     {
-        SceneManager.LoadNow(Scenes.GAME_SCENE);
+        _host.LoadScene(Scenes.GAME_SCENE);
         Step();
         if (waitForClips) WaitForClips();
         return this;
@@ -69,81 +74,111 @@ public sealed class GameHarness : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            Input.BeginFrame();
-            Frame();
+            _host.Step(Dt);
+            AudioEngine.Render(_buffer, FramesPerStep);
+            Output?.AddRange(_buffer);
         }
     }
 
-    /// <summary>One frame of the engine, then exactly that frame's audio, as the lockstep host does.</summary>
-    void Frame()
+    public void StepSeconds(float seconds) => Step((int)Math.Ceiling(seconds / Dt) + 1);
+
+    /// <summary>Centre of a node in reference coordinates (origin top-left, y down), as scripts give them.</summary>
+    public static Vector2 CentreOf(Node node) => HeadlessHost.CentreOf(node);
+
+    /// <summary>Scrolls the palette so the item is in view (a programmatic scroll has no velocity).</summary>
+    public void Reveal(LoopController item)
     {
-        Engine.Frame(Dt);
-        AudioEngine.Render(_buffer, FramesPerStep);
-        Output?.AddRange(_buffer);
+        if (item.Node.Parent != Palette) return;
+        var scroll = LoopScrollManager.Instance._scrollRect.GetComponent<ScrollRect>()!;
+        var x = CentreOf(item.Node).X;
+        if (x > 80 && x < 1000) return;
+        var content = Palette.Rect.WorldRect;
+        var view = scroll.Node.Rect.WorldRect;
+        var range = content.width - view.width;
+        var offset = Math.Clamp(x - view.x - (content.x - view.x) - view.width / 2, 0, range);
+        scroll.horizontalNormalizedPosition = offset / range;
+        Step();
     }
 
-    /// <summary>One frame with a press (and the item made the selection, as a press on it does).</summary>
-    public void Press(Node? selected, Vector2? at = null)
+    /// <summary>One frame with a press at a point (reference coordinates).</summary>
+    public void PressAt(Vector2 at)
     {
-        Input.BeginFrame();
-        Input.FeedTouchCount(1);
-        Input.FeedPrimaryDown(at ?? Vector2.Zero);
-        EventSystem.current.SetSelected(selected);
-        Frame();
+        _pointer = at;
+        _host.PointerDown(at.X, at.Y);
+        Step();
     }
 
-    public void Release(Vector2? at = null)
+    /// <summary>One frame with a press on the item (scrolled into view first).</summary>
+    public void Press(LoopController item)
     {
-        Input.BeginFrame();
-        Input.FeedTouchCount(0);
-        Input.FeedPrimaryUp(at ?? Vector2.Zero);
-        Frame();
+        Reveal(item);
+        PressAt(CentreOf(item.Node));
     }
 
-    /// <summary>One frame in which a key goes down (it is released on the next frame).</summary>
-    public void Key(KeyCode key)
+    public void Release()
     {
-        Input.BeginFrame();
-        Input.FeedKey(key, true);
-        Frame();
-        Input.BeginFrame();
-        Input.FeedKey(key, false);
-        Frame();
+        if (_secondFinger)
+        {
+            UiInput.SecondaryFinger(false);
+            _secondFinger = false;
+        }
+        _host.PointerUp(_pointer.X, _pointer.Y);
+        Step();
     }
 
-    /// <summary>One frame with the pointer held (optionally moved, optionally with a second finger down).</summary>
-    public void Hold(Vector2? at = null, int touches = 1)
+    /// <summary>One frame with the pointer held (optionally moved, optionally with a second finger put down).</summary>
+    public void Hold(Vector2? at = null, bool secondFinger = false)
     {
-        Input.BeginFrame();
-        Input.FeedTouchCount(touches);
-        if (at != null) Input.FeedPrimaryMove(at.Value);
-        Frame();
+        if (at != null)
+        {
+            _pointer = at.Value;
+            _host.PointerMove(_pointer.X, _pointer.Y);
+        }
+        if (secondFinger && !_secondFinger)
+        {
+            UiInput.SecondaryFinger(true);
+            _secondFinger = true;
+        }
+        Step();
     }
 
-    /// <summary>
-    /// Releases a drag over a slot: the drop reaches the slot during the frame's input stage, before the items'
-    /// updates, as the event system delivers it.
-    /// </summary>
+    /// <summary>Moves the held pointer to a point over a few frames.</summary>
+    public void MoveTo(Vector2 to, int frames = 6)
+    {
+        var from = _pointer;
+        for (var i = 1; i <= frames; i++) Hold(Vector2.Lerp(from, to, i / (float)frames));
+    }
+
+    /// <summary>Drags the held item to the slot and lets go there.</summary>
     public void ReleaseOver(Slot slot)
     {
-        void Drop()
-        {
-            Engine.RemoveHook(FramePhase.Input, Drop);
-            slot.OnDrop(new PointerEventData { pointerDrag = LoopScrollManager.Instance._scrollRect, pointerCurrentRaycast = slot.Node });
-        }
-        Engine.AddHook(FramePhase.Input, Drop);
+        MoveTo(CentreOf(slot.Node));
         Release();
     }
 
-    /// <summary>Press, release on the next frame, then frames until the take is due and the queued loop started.</summary>
+    /// <summary>Press on the item, release on the next frame, then frames until the take is due.</summary>
     public void TapItem(LoopController item)
     {
-        Press(item.Node);
+        Press(item);
         Release();
         StepSeconds(DragHandler(item).holdTime);
     }
 
-    public void StepSeconds(float seconds) => Step((int)Math.Ceiling(seconds / Dt) + 1);
+    /// <summary>A short tap on a node's centre.</summary>
+    public void TapNode(Node node)
+    {
+        PressAt(CentreOf(node));
+        Release();
+    }
+
+    /// <summary>One frame in which a key goes down, and the next in which it comes up.</summary>
+    public void Key(KeyCode key)
+    {
+        UiInput.Key(key, true);
+        Step();
+        UiInput.Key(key, false);
+        Step();
+    }
 
     public AudioManager Audio => AudioManager.Instance;
 
@@ -167,9 +202,10 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
+        _host.Dispose();
         Engine.ResetForTests();
         AudioEngine.Shutdown();
-        Input.Reset();
+        UiSystem.ResetForTests();
         Debug.Capture = false;
         DeviceScript.Rng = Random.Shared;
         TestClipLoader.Restore();

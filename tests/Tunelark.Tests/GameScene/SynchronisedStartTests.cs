@@ -18,7 +18,7 @@ public sealed class SynchronisedStartTests : IDisposable
     {
         var item = _game.Item(4);
         var hold = GameHarness.DragHandler(item).holdTime;
-        _game.Press(item.Node);
+        _game.Press(item);
         var pressedAt = Time.time;
         _game.Release();
 
@@ -115,16 +115,16 @@ public sealed class SynchronisedStartTests : IDisposable
         Assert.All(items, i => Assert.Equal(States.PLAY, i.State));
         var slots = items.Select(_game.SlotOf).ToArray();
 
-        slots[0].Tap();
+        _game.TapNode(slots[0].Node);
         Assert.Equal(States.STOP, items[0].State);
         Assert.Same(slots[1].AudioSource, _game.Audio.MainSource);
         Assert.True(_game.Clock.enabled);
         Assert.Null(slots[0].AudioSource.clip);
         Assert.Equal(0f, slots[0].AudioSource.volume);
 
-        slots[1].Tap();
+        _game.TapNode(slots[1].Node);
         Assert.Same(slots[2].AudioSource, _game.Audio.MainSource);
-        slots[2].Tap();
+        _game.TapNode(slots[2].Node);
         Assert.Null(_game.Audio.MainSource);
         Assert.False(_game.Clock.enabled);
         Assert.Empty(_game.Audio.ActiveSources);
@@ -182,15 +182,17 @@ public sealed class SynchronisedStartTests : IDisposable
         var item = _game.Item(0);
         _game.TapItem(item);
         var slot = _game.SlotOf(item);
-        slot.Tap();
+        _game.TapNode(slot.Node);
         Assert.Equal(States.STOP, item.State);
         Assert.True(item.playButton.activeSelf);
+        Tunelark.Platform.Debug.ClearCaptured();
 
-        slot.Tap();
-        Assert.Equal(States.WAIT, item.State);
+        _game.TapNode(slot.Node);
+        // Queued again (WAIT) and, with nothing else playing, started on the following frame.
+        Assert.Contains(GameHarness.Lines(), l => l == "Switch to state Wait");
         Assert.NotNull(slot.AudioSource.clip);
-        _game.Step();
         Assert.Equal(States.PLAY, item.State);
+        Assert.Same(slot.AudioSource, _game.Audio.MainSource);
         Assert.False(item.playButton.activeSelf);
     }
 
