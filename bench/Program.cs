@@ -2,7 +2,11 @@
 switch (args.FirstOrDefault())
 {
     case "game": return Tunelark.Bench.Game.GameBench.Run(args[1..]);
+    case "audio": return Tunelark.Bench.Audio.AudioBench.Run(args[1..]);
+    case "ui":
+        Console.Error.WriteLine("ui: no benchmarks yet");
+        return 2;
     default:
-        Console.Error.WriteLine("Benchmarks: game");
+        Console.Error.WriteLine("Benchmarks: game, audio [--quick], ui");
         return 2;
 }

@@ -108,9 +108,12 @@ public class Metronome : Singleton<Metronome>, IAudioFilter
         var hi = signatureHi;
         for (var n = 0; n < frames; n++)
         {
-            var x = gain * a * MathF.Sin(ph);
-            var at = offset + n * channels;
-            for (var c = 0; c < channels; c++) data[at + c] += x;
+            if (a != 0f)
+            {
+                var x = gain * a * MathF.Sin(ph);
+                var at = offset + n * channels;
+                for (var c = 0; c < channels; c++) data[at + c] += x;
+            }
             if (sample + n >= next)
             {
                 bool bar;
@@ -133,6 +136,8 @@ public class Metronome : Singleton<Metronome>, IAudioFilter
             }
             ph += a * 0.3f;
             a *= 0.993f;
+            // Below -400 dB the click is gone: stop before the decay turns denormal (slow) and skip the sine.
+            if (a < 1e-20f) a = 0f;
         }
 
         BeforePublish?.Invoke();

@@ -135,7 +135,7 @@ public class OutputAudioRecorder : Component, IAudioFilter
         Stream? file = null;
         try
         {
-            file = OpenFile?.Invoke(path) ?? new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+            file = OpenFile?.Invoke(path) ?? new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, 1 << 16);
             file.Write(new byte[headerSize]);
             file.Flush();
             fileStream = file;

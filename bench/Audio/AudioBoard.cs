@@ -1,0 +1,82 @@
+using Tunelark.LoopEngine;
+using Tunelark.Platform.Audio;
+using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Storage;
+using Tunelark.Recording;
+
+namespace Tunelark.Bench.Audio;
+
+/// <summary>Six looping stereo sources on an offline engine, optionally through one group, with metronome and recorder.</summary>
+public sealed class AudioBoard : IDisposable
+{
+    public const int Rate = 48000;
+    public const int Frames = 512;
+    public readonly float[] Buffer = new float[Frames * 2];
+    readonly string _dir;
+    OutputAudioRecorder? _recorder;
+
+    public AudioBoard(string group, bool fullPath)
+    {
+        Engine.ResetForTests();
+        Tunelark.Platform.Debug.EchoToConsole = false;
+        AudioEngine.InitializeOffline(Rate);
+        _dir = Path.Combine(Path.GetTempPath(), "tunelark-bench-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..6]);
+        Directory.CreateDirectory(_dir);
+        AppPaths.persistentDataPath = _dir;
+        var target = AudioEngine.mixer.FindGroup(group) ?? AudioEngine.mixer.master;
+        foreach (var clip in Loops())
+        {
+            var s = new Node(clip.name).AddComponent<AudioSource>();
+            s.clip = clip;
+            s.loop = true;
+            s.volume = 0.5f;
+            s.outputAudioMixerGroup = target;
+            s.Play();
+        }
+        if (fullPath)
+        {
+            var manager = new Node("audio manager");
+            var m = manager.AddComponent<Metronome>();
+            m.bpm = 120;
+            manager.GetComponent<AudioSource>()!.volume = 0.2f;
+            _recorder = new Node("recorder").AddComponent<OutputAudioRecorder>();
+        }
+        Engine.Frame(1f / 60);
+        _recorder?.StartRecording("bench");
+        for (var i = 0; i < 50; i++) Render();
+    }
+
+    public void Render() => AudioEngine.Render(Buffer, Frames);
+
+    /// <summary>The same six loops, for the sox comparison: 2-second loops of tones, a noise hat and a kick.</summary>
+    public static List<AudioClip> Loops()
+    {
+        var list = new List<AudioClip>();
+        var rnd = new Random(7);
+        for (var k = 0; k < 6; k++)
+        {
+            var frames = Rate * 2;
+            var d = new float[frames * 2];
+            for (var i = 0; i < frames; i++)
+            {
+                var t = (double)i / Rate;
+                var beat = t % 0.5;
+                var v = 0.3 * Math.Sin(2 * Math.PI * (110 * (k + 1)) * t) * Math.Exp(-3 * beat)
+                        + 0.1 * (rnd.NextDouble() * 2 - 1) * Math.Exp(-30 * (t % 0.25))
+                        + (k == 0 ? 0.5 * Math.Sin(2 * Math.PI * 50 * beat * Math.Exp(-beat)) * Math.Exp(-8 * beat) : 0);
+                d[2 * i] = (float)v;
+                d[2 * i + 1] = (float)(v * (0.8 + 0.04 * k));
+            }
+            list.Add(new AudioClip("loop" + k, d, 2, Rate));
+        }
+        return list;
+    }
+
+    public void Dispose()
+    {
+        _recorder?.StopRecording();
+        AudioEngine.Shutdown();
+        Engine.ResetForTests();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
