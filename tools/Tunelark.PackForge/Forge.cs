@@ -7,13 +7,16 @@ using Tunelark.PackForge.Synth;
 namespace Tunelark.PackForge;
 
 /// <summary>What one pack came to: its mix levels and file sizes.</summary>
-internal sealed record PackReport(PackDef Pack, float PalettePeak, float WorstSixPeak, long Bytes, double Seconds)
+internal sealed record PackReport(PackDef Pack, float PalettePeak, float WorstSixPeak, long Bytes, double Seconds, IReadOnlyList<string> Files)
 {
     public string Line =>
         $"Pack {Pack.Id} \"{Pack.Name}\" ({Pack.Genre}, {Pack.Bpm} bpm, {Pack.Key.Name}, {Pack.Bars} bars = {Pack.Frames} frames): " +
         $"{Pack.Loops.Count} loops, twelve palette loops mixed at 0.5 peak {PalettePeak:0.000}, " +
         $"worst six at 0.5 at most {WorstSixPeak:0.000}, {Bytes / 1024.0:0} KiB, {Seconds:0.0} s";
 }
+
+/// <summary>No quality the encoder offers gives the file back at its exact length.</summary>
+internal sealed class InexactEncodingException(string message) : Exception(message);
 
 /// <summary>Writes the shipped content tree: catalogue, loops, previews and pictures.</summary>
 internal static class Forge
@@ -46,14 +49,9 @@ internal static class Forge
             log(reports[i].Line);
         });
         var pictures = Pictures.PictureSet.WriteAll(outDir, seed, packs);
-        log($"Pictures: {pictures.Count} files; {Nudged} audio files were encoded at a nudged quality to decode exactly");
+        log($"Pictures: {pictures.Count} files; {Nudged} audio files were encoded at a nudged quality to decode exactly, {WavFallbacks} loops fell back to WAV");
 
-        var expected = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var pack in packs)
-        {
-            foreach (var loop in pack.Loops) expected.Add(Path.Combine(outDir, "Sound", pack.Id.ToString(), loop.Name + ".ogg"));
-            expected.Add(Path.Combine(outDir, "Preview", pack.Id + ".ogg"));
-        }
+        var expected = new HashSet<string>(reports.SelectMany(r => r.Files), StringComparer.Ordinal);
         foreach (var rel in pictures) expected.Add(Path.Combine(outDir, "Pictures", rel));
         foreach (var stale in StaleFiles(outDir, expected))
         {
@@ -66,7 +64,7 @@ internal static class Forge
     /// Sound, preview and picture files in the forge's own folders that this run did not write
     /// (a renamed loop would otherwise leave two files for one resource). Nothing else is touched.
     /// </summary>
-    static IEnumerable<string> StaleFiles(string outDir, HashSet<string> expected)
+    internal static IEnumerable<string> StaleFiles(string outDir, HashSet<string> expected)
     {
         string[] ours = { ".ogg", ".wav", ".png" };
         foreach (var folder in new[] { "Sound", "Preview", "Pictures" })
@@ -110,20 +108,23 @@ internal static class Forge
         foreach (var b in loops) b.Scale(gain);
 
         var sizes = new long[pack.Loops.Count];
+        var files = new string[pack.Loops.Count + 1];
         Parallel.For(0, pack.Loops.Count, i =>
         {
-            var bytes = EncodeExact(loops[i], LoopQuality, Serial(seed, pack.Id, i));
-            File.WriteAllBytes(Path.Combine(soundDir, pack.Loops[i].Name + ".ogg"), bytes);
+            var (bytes, ext) = EncodeLoop(loops[i], Serial(seed, pack.Id, i));
+            files[i] = Path.Combine(soundDir, pack.Loops[i].Name + ext);
+            File.WriteAllBytes(files[i], bytes);
             sizes[i] = bytes.Length;
         });
 
         var preview = Preview.Arrange(pack, loops);
         var previewBytes = EncodeExact(preview, PreviewQuality, Serial(seed, pack.Id, 1000));
-        File.WriteAllBytes(Path.Combine(previewDir, pack.Id + ".ogg"), previewBytes);
+        files[^1] = Path.Combine(previewDir, pack.Id + ".ogg");
+        File.WriteAllBytes(files[^1], previewBytes);
 
         var palette = loops.Take(PaletteSize).Select(b => (b.L, b.R)).ToList();
         return new PackReport(pack, Levels.MixPeak(palette, 0.5f), Levels.WorstPeak(palette, 6, 0.5f),
-            sizes.Sum() + previewBytes.Length, sw.Elapsed.TotalSeconds);
+            sizes.Sum() + previewBytes.Length, sw.Elapsed.TotalSeconds, files);
     }
 
     /// <summary>
@@ -132,6 +133,27 @@ internal static class Forge
     /// too many, and the encoder itself sometimes fails on a block; a nudge of the quality changes the
     /// encoder's choices, so we try a few.
     /// </summary>
+    /// <summary>
+    /// A loop as Ogg Vorbis, or as 16-bit WAV when no quality decodes back to its exact length:
+    /// a loop that is even a few frames short drifts out of phase, so exactness wins over size.
+    /// </summary>
+    public static (byte[] Bytes, string Extension) EncodeLoop(StereoBuffer buf, int serial)
+    {
+        try
+        {
+            return (EncodeExact(buf, LoopQuality, serial), ".ogg");
+        }
+        catch (InexactEncodingException)
+        {
+            Interlocked.Increment(ref _wavFallbacks);
+            return (WavWriter.Encode(buf), ".wav");
+        }
+    }
+
+    static int _wavFallbacks;
+
+    public static int WavFallbacks => Volatile.Read(ref _wavFallbacks);
+
     static int _nudged;
 
     /// <summary>How many files so far needed another quality to come back exact.</summary>
@@ -161,7 +183,7 @@ internal static class Forge
             }
             last = $"{back.Frames} frames, {back.Channels} channels at {back.Rate} Hz";
         }
-        throw new InvalidOperationException($"Ogg round trip never gave {buf.Frames} stereo frames at 48 kHz (last: {last})");
+        throw new InexactEncodingException($"Ogg round trip never gave {buf.Frames} stereo frames at 48 kHz (last: {last})");
     }
 
     static int Serial(ulong seed, int pack, int item) => (int)(Rng.For(seed, pack, item, 77).NextUInt() & 0x7fffffff);
