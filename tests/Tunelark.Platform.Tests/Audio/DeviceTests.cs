@@ -1,0 +1,116 @@
+using Tunelark.Platform.Audio;
+using Tunelark.Platform.Tests.Scenes;
+
+namespace Tunelark.Platform.Tests.Audio;
+
+public class DeviceTests : EngineTest
+{
+    public override void Dispose()
+    {
+        Microphone.OpenSource = null;
+        AudioEngine.Shutdown();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void Lockstep_renders_exactly_the_frames_asked_and_captures_a_wav()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "tunelark-capture-" + Guid.NewGuid().ToString("N") + ".wav");
+        try
+        {
+            AudioEngine.StartDevice(lockstep: true, capturePath: path);
+            Assert.Equal("lockstep", AudioEngine.DeviceName);
+            var s = new Tunelark.Platform.Scenes.Node("s").AddComponent<AudioSource>();
+            s.clip = new AudioClip("dc", Enumerable.Repeat(0.5f, 96000).ToArray(), 2, 48000);
+            s.loop = true;
+            s.Play();
+            for (var i = 0; i < 60; i++)
+            {
+                Frames(1);
+                AudioEngine.RenderLockstep(800);
+            }
+            Assert.Equal(48000, AudioEngine.dspSampleClock);
+            AudioEngine.Shutdown();
+            var b = File.ReadAllBytes(path);
+            Assert.Equal(44 + 48000 * 4, b.Length);
+            Assert.Equal(48000u * 4, BitConverter.ToUInt32(b, 40));
+            Assert.Equal(16383, BitConverter.ToInt16(b, b.Length - 2));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void Without_a_sound_card_the_device_falls_back_and_the_clock_still_runs()
+    {
+        // On machines without a sound card this ends on SDL's dummy driver or the null device; either pulls audio.
+        AudioEngine.StartDevice(lockstep: false, capturePath: null);
+        var start = AudioEngine.dspSampleClock;
+        Thread.Sleep(300);
+        Frames(1);
+        Assert.True(AudioEngine.dspSampleClock - start > 4800, AudioEngine.DeviceName + " did not pull audio");
+    }
+
+    [Fact]
+    public void A_device_that_vanishes_is_reopened_then_replaced_and_the_clock_keeps_running()
+    {
+        AudioEngine.StartDevice(lockstep: false, capturePath: null);
+        for (var round = 0; round < 2; round++)
+        {
+            AudioEngine.NotifyDeviceRemoved();
+            Frames(1); // the main thread notices and recovers
+            var start = AudioEngine.dspSampleClock;
+            Thread.Sleep(300);
+            Assert.True(AudioEngine.dspSampleClock - start > 4800, AudioEngine.DeviceName + " stopped after a removal");
+        }
+        if (Debug.Lines.Any(l => l.Contains("output device stopped")))
+            Assert.Contains(Debug.Lines, l => l.Contains("null device from now on"));
+    }
+
+    [Fact]
+    public void No_microphone_is_a_clear_result()
+    {
+        Microphone.OpenSource = _ => null;
+        Assert.False(Microphone.Start(null, false, 5, 48000));
+        Assert.Equal(Microphone.NoMicrophone, Microphone.LastError);
+        Assert.Contains(Debug.Lines, l => l.Contains(Microphone.NoMicrophone));
+        Assert.False(Microphone.IsRecording(null));
+        Assert.Null(Microphone.End(null));
+    }
+
+    [Fact]
+    public void A_microphone_recording_comes_back_as_a_clip()
+    {
+        var fake = new FakeMic();
+        Microphone.OpenSource = _ => fake;
+        Assert.True(Microphone.Start(null, false, 1, 16000));
+        Assert.True(Microphone.IsRecording(null));
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (Microphone.GetPosition(null) < 3000 && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        var clip = Microphone.End(null);
+        Assert.NotNull(clip);
+        Assert.Equal(16000, clip!.frequency);
+        Assert.True(clip.samples >= 3000);
+        Assert.Equal(0.25f, clip.Data[10]);
+        Assert.True(fake.Disposed);
+    }
+
+    sealed class FakeMic : Microphone.IRecordingSource
+    {
+        public bool Disposed;
+        int _sent;
+
+        public int Read(Span<float> destination)
+        {
+            if (_sent >= 4000) return 0;
+            var n = Math.Min(1000, destination.Length);
+            destination[..n].Fill(0.25f);
+            _sent += n;
+            return n;
+        }
+
+        public void Dispose() => Disposed = true;
+    }
+}
