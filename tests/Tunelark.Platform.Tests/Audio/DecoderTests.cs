@@ -169,3 +169,20 @@ public class DecoderTests
         Assert.All(clips, c => Assert.Equal(clips[0].samples, c.samples));
     }
 }
+
+public class ClipResourceTests : IDisposable
+{
+    readonly string _assets = Tunelark.Platform.Storage.AppPaths.assetsPath;
+
+    public void Dispose() => Tunelark.Platform.Storage.AppPaths.assetsPath = _assets;
+
+    [Fact]
+    public void Clips_load_as_resources_without_registration_by_the_caller()
+    {
+        Tunelark.Platform.Storage.AppPaths.assetsPath = Path.Combine(AppContext.BaseDirectory, "Audio");
+        Assert.True(Tunelark.Platform.Storage.Resources.HasLoader<AudioClip>());
+        var clip = Tunelark.Platform.Storage.Resources.Load<AudioClip>("Fixtures/loop");
+        Assert.NotNull(clip);
+        Assert.Equal(AudioEngine.outputSampleRate, clip!.frequency);
+    }
+}
