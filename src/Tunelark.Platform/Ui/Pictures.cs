@@ -1,4 +1,5 @@
 using StbImageSharp;
+using Tunelark.Platform.Storage;
 
 namespace Tunelark.Platform.Ui;
 
@@ -8,10 +9,29 @@ namespace Tunelark.Platform.Ui;
 /// </summary>
 public static class Pictures
 {
-    static Sprite? _placeholder;
+    static readonly Lazy<Sprite> LazyPlaceholder = new(MakePlaceholder);
+    static readonly HashSet<string> ReportedMissing = new(StringComparer.Ordinal);
 
     /// <summary>The stand-in for pictures that could not be loaded.</summary>
-    public static Sprite Placeholder => _placeholder ??= MakePlaceholder();
+    public static Sprite Placeholder => LazyPlaceholder.Value;
+
+    /// <summary>Makes <c>Resources.Load&lt;Sprite&gt;</c> read PNG files (a broken file gives the placeholder and one log line).</summary>
+    public static void RegisterResourceLoader() => Resources.RegisterLoader<Sprite>(LoadFile, ".png");
+
+    /// <summary>
+    /// A picture by resource path ("Pictures/Devices/drum_violet"); a missing one gives the placeholder and one log
+    /// line per path.
+    /// </summary>
+    public static Sprite Load(string resourcePath)
+    {
+        if (!Resources.HasLoader<Sprite>()) RegisterResourceLoader();
+        var s = Resources.Load<Sprite>(resourcePath);
+        if (s != null) return s;
+        lock (ReportedMissing)
+            if (ReportedMissing.Add(resourcePath))
+                Debug.LogError($"Picture '{resourcePath}' is missing from the assets; showing a placeholder.");
+        return Placeholder;
+    }
 
     static Sprite MakePlaceholder()
     {

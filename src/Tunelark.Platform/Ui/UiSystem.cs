@@ -18,6 +18,7 @@ public static class UiSystem
         Engine.RemoveHook(FramePhase.AfterUpdate, AfterUpdateStage);
         Engine.AddHook(FramePhase.Input, InputStage);
         Engine.AddHook(FramePhase.AfterUpdate, AfterUpdateStage);
+        if (!Storage.Resources.HasLoader<Sprite>()) Pictures.RegisterResourceLoader();
     }
 
     /// <summary>Clears the toolkit's global state (tests).</summary>

@@ -200,23 +200,29 @@ public static class UiGalleryScene
     static void BuildPictures(Node root)
     {
         var s = Section(root, "Pictures", "PICTURES", 1660, 150);
-        var pic = At(s, "Gradient Picture", 300, 20, 200, 110);
-        pic.AddComponent<Image>().sprite = Gradient();
-        var missing = At(s, "Missing Picture", 520, 20, 110, 110);
-        missing.AddComponent<Image>().sprite = Pictures.LoadFile(Path.Combine(AppPaths.assetsPath, "Pictures", "gallery-missing.png"));
-        var faded = At(s, "Faded Picture", 650, 20, 200, 110);
-        faded.AddComponent<CanvasGroup>().alpha = 0.4f;
-        faded.AddComponent<Image>().sprite = Gradient();
-        var blink = At(s, "Blink", 870, 40, 100, 70);
+        Label(At(s, "Caption", 30, 56, 250, 80), "Text", "Picture, cover, missing,\n0.4 alpha, blink", 24, Dim, TextAnchor.MiddleLeft);
+        var x = 290f;
+        Image Picture(string name, Sprite sprite)
+        {
+            var n = At(s, name, x, 30, 110, 110);
+            x += 125;
+            var img = n.AddComponent<Image>();
+            img.sprite = sprite;
+            img.preserveAspect = true;
+            return img;
+        }
+        Picture("Device Picture", Pictures.Load("Pictures/Devices/drum_violet"));
+        Picture("Cover Picture", Pictures.Load("Pictures/Covers/Id/1"));
+        Picture("Missing Picture", Pictures.Load("Pictures/gallery-missing"));
+        Picture("Faded Picture", Pictures.Load("Pictures/Devices/drum_violet")).Node.AddComponent<CanvasGroup>().alpha = 0.4f;
+        var blink = At(s, "Blink", x + 10, 50, 100, 70);
         Label(blink, "Text", "REC", 32, DeviceColours[0], TextAnchor.MiddleCenter, bold: true);
-        var group = blink.AddComponent<CanvasGroup>();
-        group.alpha = 1;
+        blink.AddComponent<CanvasGroup>();
         var anim = blink.AddComponent<Animation>();
         var clip = new AnimationClip("Blink", 1f) { loop = true };
         clip.Fade(0, 0.5f, 1, 0.2f).Fade(0.5f, 1f, 0.2f, 1);
         anim.AddClip(clip);
         anim.playAutomatically = true;
-        Label(At(s, "Caption", 30, 20, 250, 110), "Text", "Picture, missing,\n0.4 alpha, blink", 26, Dim, TextAnchor.MiddleLeft);
     }
 
     static void BuildOverlay(Node root)
@@ -229,24 +235,6 @@ public static class UiGalleryScene
         Shape(badge, DeviceColours[0], ImageShape.RoundedRectangle, 24).raycastTarget = false;
         Label(badge, "Text", "TOP", 26, Color.white, TextAnchor.MiddleCenter, bold: true);
         badge.SetSiblingIndex(1);
-    }
-
-    static Sprite Gradient()
-    {
-        const int w = 200, h = 110;
-        var rgba = new byte[w * h * 4];
-        for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-        {
-            var i = (y * w + x) * 4;
-            var t = x / (float)(w - 1);
-            var u = y / (float)(h - 1);
-            rgba[i] = (byte)(153 + (255 - 153) * t);
-            rgba[i + 1] = (byte)(143 * (1 - u) + 94 * u);
-            rgba[i + 2] = (byte)(255 * (1 - t) + 120 * t);
-            rgba[i + 3] = 255;
-        }
-        return new Sprite("gradient", w, h, new PicturePixels(w, h, rgba));
     }
 }
 
