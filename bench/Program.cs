@@ -3,10 +3,8 @@ switch (args.FirstOrDefault())
 {
     case "game": return Tunelark.Bench.Game.GameBench.Run(args[1..]);
     case "audio": return Tunelark.Bench.Audio.AudioBench.Run(args[1..]);
-    case "ui":
-        Console.Error.WriteLine("ui: no benchmarks yet");
-        return 2;
+    case "ui": return Tunelark.Bench.Ui.UiBench.Run(args[1..]);
     default:
-        Console.Error.WriteLine("Benchmarks: game, audio [--quick], ui");
+        Console.Error.WriteLine("Benchmarks: game, audio [--quick], ui [--frames N]");
         return 2;
 }

@@ -118,9 +118,10 @@ public static class UiGalleryScene
         Label(At(s, "Dim", 30, 186, 600, 44), "Text", "Secondary text at 0.4 alpha", 36, Dim, TextAnchor.MiddleLeft);
         var box = At(s, "Aligned", 650, 140, 320, 90);
         Shape(box, new Color(1, 1, 1, 0.06f), ImageShape.RoundedRectangle, 16);
-        Label(box, "Left", "left", 26, Color.white, TextAnchor.UpperLeft);
-        Label(box, "Centre", "centre", 26, Accent, TextAnchor.MiddleCenter, bold: true);
-        Label(box, "Right", "right", 26, Dim, TextAnchor.LowerRight);
+        var inner = Fill(box, "Inner", 14, 6, 14, 6);
+        Label(inner, "Left", "left", 26, Color.white, TextAnchor.UpperLeft);
+        Label(inner, "Centre", "centre", 26, Accent, TextAnchor.MiddleCenter, bold: true);
+        Label(inner, "Right", "right", 26, Dim, TextAnchor.LowerRight);
     }
 
     static void BuildPalette(Node root, GalleryState state)

@@ -4,7 +4,7 @@ using Tunelark.Platform.Hosting.Rendering;
 namespace Tunelark.Platform.Hosting.Fonts;
 
 /// <summary>
-/// Glyphs rasterised at their real pixel size into one texture (white, coverage in alpha, premultiplied), packed
+/// Glyphs rasterised at their real pixel size into one texture (white, coverage in alpha), packed
 /// in shelves. New glyphs are uploaded just before the atlas is drawn. A full atlas starts over.
 /// </summary>
 public sealed class GlyphAtlas : IDisposable
@@ -38,8 +38,10 @@ public sealed class GlyphAtlas : IDisposable
         _backend = backend;
         Size = size;
         _pixels = new byte[size * size * 4];
+        PaintWhite();
         Texture = backend.CreateTexture(size, size, _pixels, smooth: false);
-        _shelfX = _shelfY = 1;
+        _shelfX = 1;
+        _shelfY = WhiteSize + 1;
     }
 
     public int Size { get; }
@@ -108,9 +110,9 @@ public sealed class GlyphAtlas : IDisposable
                 for (var col = 0; col < w; col++)
                 {
                     var a = _scratch[row * w + col];
-                    _pixels[dst++] = a;
-                    _pixels[dst++] = a;
-                    _pixels[dst++] = a;
+                    _pixels[dst++] = 255;
+                    _pixels[dst++] = 255;
+                    _pixels[dst++] = 255;
                     _pixels[dst++] = a;
                 }
             }
@@ -123,11 +125,25 @@ public sealed class GlyphAtlas : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// The atlas's top-left corner is opaque white, so untextured shapes can share the text's texture (texture
+    /// coordinate 0, 0) and shapes and text batch into one draw call.
+    /// </summary>
+    const int WhiteSize = 4;
+
+    void PaintWhite()
+    {
+        for (var y = 0; y < WhiteSize; y++)
+            _pixels.AsSpan(y * Size * 4, WhiteSize * 4).Fill(255);
+    }
+
     void StartOver()
     {
         _glyphs.Clear();
         Array.Clear(_pixels);
-        _shelfX = _shelfY = 1;
+        PaintWhite();
+        _shelfX = 1;
+        _shelfY = WhiteSize + 1;
         _shelfH = 0;
         _dirtyY0 = 0;
         _dirtyY1 = Size;

@@ -4,7 +4,7 @@ namespace Tunelark.Platform.Hosting.Rendering;
 
 /// <summary>
 /// Collects triangles that share a texture and a clip rect and hands them to the backend in one call.
-/// Positions are pixels with the origin at the top-left; colours are premultiplied. Buffers grow and are reused.
+/// Positions are pixels with the origin at the top-left; colours are straight alpha. Buffers grow and are reused.
 /// </summary>
 public sealed class GeometryBatch
 {

@@ -14,10 +14,10 @@ public interface IRenderBackend
     /// <summary>Restricts drawing to a pixel rect (origin top-left); null draws everywhere.</summary>
     void SetClip(in PixelRect? clip);
 
-    /// <summary>Draws triangles; <paramref name="texture"/> 0 draws untextured. Colours are premultiplied.</summary>
+    /// <summary>Draws triangles; <paramref name="texture"/> 0 draws untextured. Colours are straight alpha.</summary>
     void Draw(IntPtr texture, ReadOnlySpan<SDL_Vertex> vertices, ReadOnlySpan<int> indices);
 
-    /// <summary>A texture from premultiplied RGBA pixels.</summary>
+    /// <summary>A texture from straight-alpha RGBA pixels.</summary>
     IntPtr CreateTexture(int width, int height, byte[] rgba, bool smooth);
 
     /// <summary>Replaces rows [y0, y1) of a texture from a full-width pixel buffer.</summary>

@@ -3,7 +3,7 @@ using static SDL.SDL3;
 
 namespace Tunelark.Platform.Hosting.Rendering;
 
-/// <summary>Draws through an SDL renderer with premultiplied-alpha blending for geometry and textures.</summary>
+/// <summary>Draws through an SDL renderer with straight-alpha blending for geometry and textures.</summary>
 public sealed unsafe class SdlRenderBackend : IRenderBackend
 {
     static int _ids;
@@ -14,7 +14,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
     {
         _renderer = renderer;
         Id = Interlocked.Increment(ref _ids);
-        SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED);
+        SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
     }
 
     public int Id { get; }
@@ -25,7 +25,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
     {
         SDL_SetRenderDrawColor(_renderer, (byte)MathF.Round(r * 255), (byte)MathF.Round(g * 255), (byte)MathF.Round(b * 255), 255);
         SDL_RenderClear(_renderer);
-        SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED);
+        SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
     }
 
     public void SetClip(in PixelRect? clip)
@@ -54,7 +54,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
             Debug.LogError($"Could not make a {width}x{height} texture: {SDL_GetError()}");
             return IntPtr.Zero;
         }
-        SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED);
+        SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
         SDL_SetTextureScaleMode(tex, smooth ? SDL_ScaleMode.SDL_SCALEMODE_LINEAR : SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
         fixed (byte* p = rgba) SDL_UpdateTexture(tex, null, (IntPtr)p, width * 4);
         _textures.Add((IntPtr)tex);

@@ -9,7 +9,8 @@ namespace Tunelark.Platform.Hosting.Rendering;
 public static class ShapeBuilder
 {
     const float Feather = 0.5f;
-    static readonly SDL_FColor Clear = default;
+
+    static SDL_FColor Transparent(in SDL_FColor c) => new() { r = c.r, g = c.g, b = c.b, a = 0 };
 
     /// <summary>A rectangle with rounded corners (radius 0 gives square ones), filled or as a ring of the given thickness.</summary>
     public static void RoundedRect(GeometryBatch b, float x, float y, float w, float h, float radius, float thickness, in SDL_FColor c)
@@ -22,8 +23,9 @@ public static class ShapeBuilder
         var points = 4 * (seg + 1);
         var ring = thickness > 0 && w - 2 * thickness > 1 && h - 2 * thickness > 1;
         b.Reserve(points * 4 + 1, points * 18);
+        var clear = Transparent(c);
 
-        var outerOut = Contour(b, x, y, w, h, r, r + Feather, seg, Clear);
+        var outerOut = Contour(b, x, y, w, h, r, r + Feather, seg, clear);
         var outerIn = Contour(b, x, y, w, h, r, r - Feather, seg, c);
         Strip(b, outerOut, outerIn, points);
         if (!ring)
@@ -35,7 +37,7 @@ public static class ShapeBuilder
         var t = thickness;
         var ri = MathF.Max(Feather, r - t);
         var innerOut = Contour(b, x + t, y + t, w - 2 * t, h - 2 * t, ri, ri + Feather, seg, c);
-        var innerIn = Contour(b, x + t, y + t, w - 2 * t, h - 2 * t, ri, ri - Feather, seg, Clear);
+        var innerIn = Contour(b, x + t, y + t, w - 2 * t, h - 2 * t, ri, ri - Feather, seg, clear);
         Strip(b, outerIn, innerOut, points);
         Strip(b, innerOut, innerIn, points);
     }
@@ -100,6 +102,7 @@ public static class ShapeBuilder
         var columns = full ? steps : steps + 1 + 2;
         b.Reserve(columns * rings + 1, columns * rings * 6 + columns * 3);
         var dir = MathF.Sign(sweep);
+        var clear = Transparent(c);
         var firstCol = b.VertexCount;
         for (var j = 0; j < columns; j++)
         {
@@ -112,7 +115,7 @@ public static class ShapeBuilder
                 else if (j == 0) { a = start - dir * (1f / MathF.Max(1f, rad)); isEnd = true; }
                 else if (j == columns - 1) { a = start + sweep + dir * (1f / MathF.Max(1f, rad)); isEnd = true; }
                 else a = start + sweep * (j - 1) / steps;
-                var col = solid[k] && !isEnd ? c : Clear;
+                var col = solid[k] && !isEnd ? c : clear;
                 b.Vertex(cx + rad * MathF.Sin(a), cy - rad * MathF.Cos(a), col);
             }
         }

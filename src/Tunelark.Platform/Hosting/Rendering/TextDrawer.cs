@@ -129,7 +129,7 @@ public sealed class TextDrawer
             var baseline = yTop + li * lineH + m.Ascent;
             if (focused && field!.AllSelected && line.Width > 0)
             {
-                batch.Use(IntPtr.Zero);
+                batch.Use(_atlas.Texture);
                 ShapeBuilder.RoundedRect(batch, pen - 2, baseline - m.Ascent, line.Width + 4, lineH, 4, 0, accent);
             }
             batch.Use(_atlas.Texture);
@@ -160,7 +160,7 @@ public sealed class TextDrawer
             var caretIndex = Math.Clamp(field.caretPosition, line.Start, line.End);
             var cx = (int)MathF.Round(left) + Measure(s, line.Start, caretIndex, px, t.bold);
             var baseline = yTop + (_lines.Count - 1) * lineH + m.Ascent;
-            batch.Use(IntPtr.Zero);
+            batch.Use(_atlas.Texture);
             var cw = MathF.Max(2f, MathF.Round(scale * 3));
             ShapeBuilder.Quad(batch, cx, baseline - m.Ascent, cw, m.Ascent - m.Descent, 0, 0, 0, 0, color);
         }

@@ -6,7 +6,7 @@ namespace Tunelark.Platform.Hosting.Rendering;
 
 /// <summary>
 /// Draws the UI tree through a backend: shapes and pictures as batched triangles, text from a glyph atlas,
-/// scroll-view clipping as clip rects, colours premultiplied with group alpha and button tints applied.
+/// scroll-view clipping as clip rects, colours in straight alpha with group alpha and button tints applied.
 /// Buffers are reused: drawing an unchanged tree allocates nothing.
 /// </summary>
 public sealed class UiRenderer : IDisposable
@@ -14,7 +14,6 @@ public sealed class UiRenderer : IDisposable
     readonly IRenderBackend _backend;
     readonly GeometryBatch _batch = new();
     readonly UiTree _tree = new();
-    readonly FontLibrary? _fonts;
     GlyphAtlas? _atlas;
     TextDrawer? _text;
     PixelRect? _clip;
@@ -30,10 +29,17 @@ public sealed class UiRenderer : IDisposable
     public UiRenderer(IRenderBackend backend, FontLibrary? fonts)
     {
         _backend = backend;
-        _fonts = fonts;
         _batch.Backend = backend;
         _batch.BeforeDraw = BeforeDraw;
+        if (fonts != null)
+        {
+            _atlas = new GlyphAtlas(fonts, backend);
+            _text = new TextDrawer(_atlas);
+        }
     }
+
+    /// <summary>Texture for untextured shapes: the atlas's white corner when there is an atlas.</summary>
+    IntPtr ShapeTexture => _atlas?.Texture ?? IntPtr.Zero;
 
     public UiTree Tree => _tree;
 
@@ -63,8 +69,9 @@ public sealed class UiRenderer : IDisposable
 
     static SDL_FColor Premultiplied(Color c, float alpha)
     {
+        // Straight alpha: SDL's software renderer mishandles premultiplied vertex colours on textured triangles.
         var a = Math.Clamp(c.a * alpha, 0f, 1f);
-        return new SDL_FColor { r = c.r * a, g = c.g * a, b = c.b * a, a = a };
+        return new SDL_FColor { r = c.r, g = c.g, b = c.b, a = a };
     }
 
     void SetClip(in DrawEntry e)
@@ -155,7 +162,7 @@ public sealed class UiRenderer : IDisposable
             return;
         }
 
-        _batch.Use(IntPtr.Zero);
+        _batch.Use(ShapeTexture);
         var thickness = img.ringThickness * unit;
         if (img.shape == ImageShape.Circle)
         {
@@ -241,14 +248,9 @@ public sealed class UiRenderer : IDisposable
 
     void DrawText(Text t, float x, float y, float w, float h, float unit, in SDL_FColor c, float alpha)
     {
-        if (_fonts == null) return;
+        if (_text == null) return;
         var field = t.OwnerField;
         if (t.text.Length == 0 && (field == null || !field.isFocused)) return;
-        if (_text == null)
-        {
-            _atlas = new GlyphAtlas(_fonts, _backend);
-            _text = new TextDrawer(_atlas);
-        }
         var accent = Premultiplied(Accent, alpha);
         if (!_text.Draw(_batch, t, t.text, x, y, w, h, unit, c, field, accent))
         {
@@ -263,19 +265,39 @@ public sealed class UiRenderer : IDisposable
         if (sprite.GpuOwner == _backend.Id && sprite.GpuTexture != IntPtr.Zero) return sprite.GpuTexture;
         var pixels = sprite.Texture as PicturePixels ?? Pictures.Placeholder.Texture as PicturePixels;
         if (pixels == null) return IntPtr.Zero;
-        var pm = new byte[pixels.Rgba.Length];
-        var src = pixels.Rgba;
-        for (var i = 0; i < pm.Length; i += 4)
-        {
-            var a = src[i + 3];
-            pm[i] = (byte)((src[i] * a + 127) / 255);
-            pm[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
-            pm[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
-            pm[i + 3] = a;
-        }
-        sprite.GpuTexture = _backend.CreateTexture(pixels.Width, pixels.Height, pm, smooth: true);
+        sprite.GpuTexture = _backend.CreateTexture(pixels.Width, pixels.Height, BleedEdges(pixels), smooth: true);
         sprite.GpuOwner = _backend.Id;
         return sprite.GpuTexture;
+    }
+
+    /// <summary>
+    /// A copy whose fully transparent pixels take the colour of an opaque neighbour, so smooth scaling of straight-alpha
+    /// pictures does not pull dark fringes in from transparent black.
+    /// </summary>
+    static byte[] BleedEdges(PicturePixels p)
+    {
+        var src = p.Rgba;
+        var dst = (byte[])src.Clone();
+        int w = p.Width, h = p.Height;
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+        {
+            var i = (y * w + x) * 4;
+            if (src[i + 3] != 0) continue;
+            for (var k = 0; k < 4; k++)
+            {
+                var nx = x + (k == 0 ? 1 : k == 1 ? -1 : 0);
+                var ny = y + (k == 2 ? 1 : k == 3 ? -1 : 0);
+                if (nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
+                var j = (ny * w + nx) * 4;
+                if (src[j + 3] == 0) continue;
+                dst[i] = src[j];
+                dst[i + 1] = src[j + 1];
+                dst[i + 2] = src[j + 2];
+                break;
+            }
+        }
+        return dst;
     }
 
     public void Dispose()

@@ -60,8 +60,9 @@ public class HorizontalLayoutGroup : LayoutGroup
     {
         float w = 0, h = 0;
         var n = 0;
-        foreach (var c in Node.Children)
+        for (var ci = 0; ci < Node.Children.Count; ci++)
         {
+            var c = Node.Children[ci];
             if (!Takes(c)) continue;
             var s = c.Rect.size;
             w += s.X;
@@ -79,8 +80,9 @@ public class HorizontalLayoutGroup : LayoutGroup
         var pref = PreferredSize();
         var used = pref.X - padding.left - padding.right;
         var x = padding.left + MathF.Max(0, inner.X - used) * AlignX(childAlignment);
-        foreach (var c in Node.Children)
+        for (var ci = 0; ci < Node.Children.Count; ci++)
         {
+            var c = Node.Children[ci];
             if (!Takes(c)) continue;
             var s = c.Rect.size;
             var h = childControlCrossAxis ? inner.Y : s.Y;
@@ -100,8 +102,9 @@ public class VerticalLayoutGroup : LayoutGroup
     {
         float w = 0, h = 0;
         var n = 0;
-        foreach (var c in Node.Children)
+        for (var ci = 0; ci < Node.Children.Count; ci++)
         {
+            var c = Node.Children[ci];
             if (!Takes(c)) continue;
             var s = c.Rect.size;
             h += s.Y;
@@ -118,8 +121,9 @@ public class VerticalLayoutGroup : LayoutGroup
         var inner = new Vector2(size.X - padding.left - padding.right, size.Y - padding.top - padding.bottom);
         var used = PreferredSize().Y - padding.top - padding.bottom;
         var y = padding.top + MathF.Max(0, inner.Y - used) * AlignYDown(childAlignment);
-        foreach (var c in Node.Children)
+        for (var ci = 0; ci < Node.Children.Count; ci++)
         {
+            var c = Node.Children[ci];
             if (!Takes(c)) continue;
             var s = c.Rect.size;
             var w = childControlCrossAxis ? inner.X : s.X;
@@ -143,8 +147,8 @@ public class GridLayoutGroup : LayoutGroup
     int Count()
     {
         var n = 0;
-        foreach (var c in Node.Children)
-            if (Takes(c)) n++;
+        for (var ci = 0; ci < Node.Children.Count; ci++)
+            if (Takes(Node.Children[ci])) n++;
         return n;
     }
 
@@ -179,8 +183,9 @@ public class GridLayoutGroup : LayoutGroup
         var x0 = padding.left + MathF.Max(0, inner.X - usedW) * AlignX(childAlignment);
         var y0 = padding.top + MathF.Max(0, inner.Y - usedH) * AlignYDown(childAlignment);
         var i = 0;
-        foreach (var c in Node.Children)
+        for (var ci = 0; ci < Node.Children.Count; ci++)
         {
+            var c = Node.Children[ci];
             if (!Takes(c)) continue;
             var col = i % cols;
             var row = i / cols;

@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tunelark.Platform.Hosting;
+using Tunelark.Platform.Hosting.Fonts;
+using Tunelark.Platform.Hosting.Rendering;
+using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Ui;
+using static Tunelark.Platform.Ui.UiBuilder;
+
+namespace Tunelark.Bench.Ui;
+
+/// <summary>
+/// One frame of a 300-node tree shaped like the game screen (top bar, six slots, a palette of twelve items, the
+/// effect chooser and pad): layout, hit testing (tree walk plus raycasts) and draw submission (geometry and text
+/// batching), with time per frame and bytes allocated per frame after warm-up. Draw submission runs twice: into a
+/// counting sink (the toolkit's own cost) and into SDL's software renderer offscreen (including SDL's rasterising).
+/// Options: --frames N (default 2000).
+/// </summary>
+public static class UiBench
+{
+    public static int Run(string[] args)
+    {
+        var frames = 2000;
+        for (var i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
+        Tunelark.Platform.Debug.EchoToConsole = false;
+        Engine.ResetForTests();
+        UiSystem.ResetForTests();
+        var nodes = BuildTree();
+        Console.WriteLine($"ui: tree of {nodes} nodes, {frames} frames each, 1080x1920 px");
+
+        var tree = new UiTree();
+        var points = new Vector2[16];
+        for (var i = 0; i < points.Length; i++) points[i] = new Vector2(67 * i % 1080, 120 * i % 1920);
+
+        Measure("layout", frames, LayoutPass.Run);
+        Measure("hit testing (walk + 16 raycasts)", frames, () =>
+        {
+            tree.Build();
+            for (var i = 0; i < points.Length; i++) tree.Raycast(points[i]);
+        });
+
+        var fonts = FontLibrary.Shared;
+        var counting = new CountingBackend();
+        var renderer = new UiRenderer(counting, fonts);
+        tree.Build();
+        Measure("draw submission (geometry + text, counting sink)", frames, () => renderer.Render(tree));
+        counting.ResetCounts();
+        renderer.Render(tree);
+        Console.WriteLine($"    per frame: {counting.DrawCalls} draw calls, {counting.Vertices} vertices, {counting.Indices / 3} triangles");
+
+        SdlVideo.Start(offscreen: true);
+        using (var window = new SdlWindow(1080, 1920, visible: false, fonts, vsync: false))
+        {
+            UiScreen.SetDrawableSize(1080, 1920);
+            Measure("draw submission into SDL software renderer", Math.Max(50, frames / 20), window.Render);
+        }
+        SdlVideo.Stop();
+        return 0;
+    }
+
+    static void Measure(string what, int frames, Action frame)
+    {
+        for (var i = 0; i < 200; i++) frame(); // warm up: caches, glyphs, buffers
+        GC.Collect();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++) frame();
+        sw.Stop();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"  {what}: {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} us/frame, {bytes / (double)frames:F1} bytes allocated/frame");
+    }
+
+    static int BuildTree()
+    {
+        var root = Root("Game");
+        Shape(Fill(root, "Background"), Background, ImageShape.Rectangle);
+        var top = At(root, "Top Bar", 0, 0, 1080, 160);
+        Shape(top, Tile, ImageShape.Rectangle);
+        Label(top, "Pack", "Night Drive  ·  120 BPM", 44, Color.white, TextAnchor.MiddleLeft, bold: true);
+        foreach (var name in new[] { "Help", "Swipe", "Record" })
+            Button(At(top, name, 700 + 120 * Array.IndexOf(new[] { "Help", "Swipe", "Record" }, name), 40, 96, 96), "", Accent, Background);
+
+        var board = At(root, "Board", 40, 200, 1000, 640);
+        var grid = board.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(320, 300);
+        grid.spacing = new Vector2(20, 20);
+        grid.constraintCount = 3;
+        for (var s = 0; s < 6; s++)
+        {
+            var slot = Sized(board, $"Slot {s}", 320, 300);
+            Shape(slot, Tile, ImageShape.RoundedRectangle, 32);
+            var deco = Fill(slot, "Decoration", 20, 20, 20, 20);
+            Shape(deco, new Color(1, 1, 1, 0.06f), ImageShape.RoundedRectangle, 24).ringThickness = 4;
+            for (var k = 0; k < 8; k++)
+            {
+                var dot = At(deco, $"Dot {k}", 20 + 30 * k, 20, 16, 16);
+                Shape(dot, Dim, ImageShape.Circle);
+            }
+            var device = Fill(slot, "Device", 30, 30, 30, 30);
+            Shape(device, Accent, ImageShape.RoundedRectangle, 24);
+            var ring = Fill(device, "Progress", 60, 40, 60, 40);
+            var r = Shape(ring, Color.white, ImageShape.Circle);
+            r.ringThickness = 10;
+            r.fillMethod = FillMethod.Radial360;
+            r.fillAmount = 0.3f + 0.1f * s;
+            Label(device, "Name", $"drum {s}", 32, Background, TextAnchor.LowerCenter, bold: true);
+            Button(At(slot, "Remove Button", 250, 10, 60, 60), "x", DeviceColours(s), Color.white, 30);
+        }
+
+        var palette = At(root, "Palette", 0, 880, 1080, 200);
+        var scroll = palette.AddComponent<ScrollRect>();
+        var content = new Node("Content", palette);
+        content.Rect.anchorMin = Vector2.Zero;
+        content.Rect.anchorMax = new Vector2(0, 1);
+        content.Rect.pivot = new Vector2(0, 0.5f);
+        var row = content.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = 16;
+        row.padding = new Padding(20, 20, 20, 20);
+        content.AddComponent<ContentSizeFitter>().horizontalFit = FitMode.PreferredSize;
+        scroll.content = content;
+        for (var i = 0; i < 12; i++)
+        {
+            var item = Sized(content, $"Loop {i}", 160, 160);
+            Shape(item, DeviceColours(i), ImageShape.RoundedRectangle, 24);
+            item.AddComponent<Selectable>();
+            var icon = At(item, "Icon", 40, 20, 80, 80);
+            Shape(icon, Color.white.WithAlpha(0.8f), ImageShape.Circle);
+            Label(item, "Label", $"Loop {i + 1}", 28, Background, TextAnchor.LowerCenter, bold: true);
+            var glow = Fill(item, "Glow");
+            Shape(glow, Color.white.WithAlpha(0.1f), ImageShape.RoundedRectangle, 24).ringThickness = 3;
+        }
+
+        var chooser = At(root, "Effects", 40, 1100, 1000, 80);
+        var h = chooser.AddComponent<HorizontalLayoutGroup>();
+        h.spacing = 10;
+        foreach (var fx in new[] { "chorus", "distortion", "flanger", "equalizer", "tremolo" })
+        {
+            var tab = Sized(chooser, fx, 192, 80);
+            Button(tab, fx, Tile, Color.white, 30);
+        }
+        var pad = At(root, "Effect Pad", 90, 1200, 900, 600);
+        Shape(pad, Tile, ImageShape.RoundedRectangle, 40);
+        for (var g = 0; g < 4; g++)
+        {
+            var q = At(pad, $"Quarter {g}", 20 + 220 * g, 20, 200, 560);
+            Shape(q, new Color(1, 1, 1, 0.04f + 0.02f * g), ImageShape.RoundedRectangle, 24);
+            for (var k = 0; k < 6; k++) Shape(At(q, $"Mark {k}", 90, 40 + 90 * k, 20, 20), Dim, ImageShape.Circle);
+        }
+        Shape(At(pad, "Cross", 420, 270, 60, 60), Accent, ImageShape.Circle).ringThickness = 6;
+        var count = 0;
+        Count(root, ref count);
+        while (count < 300)
+        {
+            Shape(At(root, $"Spare {count}", 10 * (count % 100), 1880, 8, 8), Dim, ImageShape.Rectangle);
+            count++;
+        }
+        return count;
+    }
+
+    static Color DeviceColours(int i) => i % 3 == 0 ? Color.FromBytes(255, 94, 94) : i % 3 == 1 ? Color.FromBytes(94, 214, 140) : Color.FromBytes(80, 196, 255);
+
+    static void Count(Node n, ref int count)
+    {
+        count++;
+        foreach (var c in n.Children) Count(c, ref count);
+    }
+}
