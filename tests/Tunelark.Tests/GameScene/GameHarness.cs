@@ -3,6 +3,7 @@ using Tunelark.Board;
 using Tunelark.LoopEngine;
 using Tunelark.Platform;
 using Tunelark.Platform.Audio;
+using Tunelark.Platform.Audio.Decoding;
 using Tunelark.Platform.Hosting;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Services;
@@ -216,23 +217,19 @@ public sealed class GameHarness : IDisposable
     }
 }
 
-/// <summary>Reads the test pack's float WAV files when no audio decoder is registered yet.</summary>
+/// <summary>The engine's clip decoder, optionally made slow on purpose.</summary>
 static class TestClipLoader
 {
     static ManualResetEventSlim? _gate;
 
-    public static void EnsureRegistered()
-    {
-        if (Resources.HasLoader<AudioClip>()) return;
-        Resources.RegisterLoader(Read, ".wav");
-    }
+    public static void EnsureRegistered() => AudioClipDecoder.RegisterWithResources();
 
     /// <summary>Clip loads block on their worker until <see cref="Open"/>: a slow disk, made deterministic.</summary>
     public static void Hold()
     {
         _gate = new ManualResetEventSlim(false);
         var gate = _gate;
-        Resources.RegisterLoader(f => { gate.Wait(TimeSpan.FromSeconds(20)); return Read(f); }, ".wav");
+        Resources.RegisterLoader(f => { gate.Wait(TimeSpan.FromSeconds(20)); return AudioClipDecoder.Load(f); }, ".ogg", ".wav");
     }
 
     public static void Open() => _gate?.Set();
@@ -243,20 +240,6 @@ static class TestClipLoader
         if (_gate == null) return;
         _gate.Set();
         _gate = null;
-        Resources.ResetForTests();
         EnsureRegistered();
-    }
-
-    static AudioClip Read(string file)
-    {
-        var bytes = File.ReadAllBytes(file);
-        if (bytes.Length < 44 || System.Text.Encoding.ASCII.GetString(bytes, 8, 4) != "WAVE")
-            throw new InvalidDataException("not a WAVE file");
-        var channels = BitConverter.ToInt16(bytes, 22);
-        var rate = BitConverter.ToInt32(bytes, 24);
-        var count = BitConverter.ToInt32(bytes, 40) / 4;
-        var data = new float[count];
-        Buffer.BlockCopy(bytes, 44, data, 0, count * 4);
-        return new AudioClip(Path.GetFileNameWithoutExtension(file), data, channels, rate);
     }
 }
