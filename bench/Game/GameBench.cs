@@ -48,6 +48,7 @@ public static class GameBench
         for (var r = 0; r < runs; r++)
         {
             Resources.ResetForTests(); // no cached clips: every run decodes
+            Tunelark.Platform.Audio.Decoding.AudioClipDecoder.RegisterWithResources();
             openings.Add(OpenScene());
         }
         openings.Sort();
@@ -122,12 +123,12 @@ public static class GameBench
     static void Report(string what, int calls, Action call)
     {
         for (var i = 0; i < 1000; i++) call();
+        var start = Stopwatch.GetTimestamp();
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
         for (var i = 0; i < calls; i++) call();
-        sw.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"game: {what}: {sw.Elapsed.TotalMilliseconds * 1e6 / calls:F0} ns/call, {bytes} bytes in {calls} calls");
+        var elapsed = Stopwatch.GetElapsedTime(start);
+        Console.WriteLine($"game: {what}: {elapsed.TotalMilliseconds * 1e6 / calls:F0} ns/call, {bytes} bytes in {calls} calls");
     }
 
     static Action Delegate<T>(T target, string method) where T : class =>
