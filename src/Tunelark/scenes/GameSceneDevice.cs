@@ -42,10 +42,11 @@ internal static class GameSceneDevice
     {
         var node = Child(item, NODE, new Vector2(0.5f, 0.5f), Vector2.Zero, Size);
         var bodies = new[] { Picture("Bodies/Body0"), Picture("Bodies/Body1") };
-        var body = AddImage(Stretch(node, "Body"), bodies[0] != null ? Color.white : SurfaceRaised, ImageShape.RoundedRectangle, 32f, hits: false);
+        // The body pictures are light shapes meant to be tinted: dark tiles keep the device colours readable.
+        var body = AddImage(Stretch(node, "Body"), SurfaceRaised, ImageShape.RoundedRectangle, 32f, hits: false);
 
         var track = AddImage(Child(node, "Progress Track", new Vector2(0.5f, 0.5f), Centre, new Vector2(RING, RING)),
-            Color.white.WithAlpha(0.12f), ImageShape.Circle, hits: false);
+            Color.FromBytes(62, 59, 70), ImageShape.Circle, hits: false); // opaque: device images all share one alpha
         track.ringThickness = 10f;
         var progress = AddImage(Child(node, "Progress", new Vector2(0.5f, 0.5f), Centre, new Vector2(RING, RING)),
             Color.white, ImageShape.Circle, hits: false);

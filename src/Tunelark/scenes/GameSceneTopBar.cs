@@ -37,12 +37,12 @@ internal static class GameSceneTopBar
         var swipe = Child(bar, SWIPE_BUTTON, left, new Vector2(80, 0), new Vector2(96, 96));
         AddImage(swipe, Surface, ImageShape.Circle);
         swipe.AddComponent<Button>(); // wired by the screens and recording subsystems
-        AddText(Child(swipe, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, -4), new Vector2(96, 96)), "▾", 64, TextFull);
+        Icon(swipe, "Swipe", "▾", TextFull);
 
         var restart = Child(bar, RESTART_BUTTON, left, new Vector2(196, 0), new Vector2(96, 96));
         AddImage(restart, Surface, ImageShape.Circle);
         AddButton(restart, () => RestartButton.Instance.Restart());
-        AddText(Child(restart, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96)), "↻", 52, TextFull);
+        Icon(restart, "Restart", "↻", TextFull);
 
         var title = Child(bar, PACK_NAME, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 100));
         AddText(title, level.name, 48, TextFull, bold: true);
@@ -50,11 +50,21 @@ internal static class GameSceneTopBar
         var help = Child(bar, HELP_BUTTON, right, new Vector2(-196, 0), new Vector2(96, 96));
         AddImage(help, Surface, ImageShape.Circle);
         help.AddComponent<Button>(); // wired by the screens and recording subsystems
+        // The help button's look is a text in the accent colour (the screens subsystem blinks and recolours it).
         AddText(Child(help, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96)), "?", 52, Accent, bold: true);
 
         var record = Child(bar, RECORD_BUTTON, right, new Vector2(-80, 0), new Vector2(96, 96));
         AddImage(record, Surface, ImageShape.Circle);
         record.AddComponent<Button>(); // wired by the screens and recording subsystems
         AddImage(Child(record, "Dot", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44)), Record, ImageShape.Circle, hits: false);
+    }
+
+    /// <summary>A shipped icon picture on the button, or a text glyph when the picture is not there.</summary>
+    static void Icon(Node button, string picture, string glyph, Color colour)
+    {
+        var node = Child(button, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64));
+        var sprite = Picture("Icons/" + picture);
+        if (sprite != null) AddImage(node, colour, ImageShape.Rectangle, hits: false).sprite = sprite;
+        else AddText(node, glyph, 52, colour);
     }
 }

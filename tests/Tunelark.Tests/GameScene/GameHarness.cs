@@ -30,11 +30,27 @@ public sealed class GameHarness : IDisposable
     /// <summary>When set, every rendered buffer is appended here (interleaved stereo).</summary>
     public List<float>? Output;
 
-    public TestPack Pack { get; }
+    public TestPack Pack => _pack ?? throw new InvalidOperationException("this harness runs the shipped content");
+
+    readonly TestPack? _pack;
+
+    /// <summary>The shipped assets beside the test binary.</summary>
+    public static string ShippedAssets => Path.Combine(AppContext.BaseDirectory, "assets");
 
     public GameHarness(TestPack pack, int level = 1, int seed = 1)
+        : this(pack, pack.Root, pack.CatalogPath, level, seed)
     {
-        Pack = pack;
+    }
+
+    /// <summary>Over the shipped catalogue and loops.</summary>
+    public GameHarness(int level, int seed = 1)
+        : this(null, ShippedAssets, Path.Combine(ShippedAssets, "Preset", "Preset.json"), level, seed)
+    {
+    }
+
+    GameHarness(TestPack? pack, string assetsRoot, string catalog, int level, int seed)
+    {
+        _pack = pack;
         _host = new HeadlessHost();
         AudioEngine.InitializeOffline(TestPack.Rate);
         Prefs.ResetInMemory();
@@ -42,8 +58,8 @@ public sealed class GameHarness : IDisposable
         Debug.EchoToConsole = false;
         Debug.Capture = true;
         DeviceScript.Rng = new Random(seed);
-        AppPaths.assetsPath = pack.Root;
-        JsonHandler.ResetForTests(pack.CatalogPath);
+        AppPaths.assetsPath = assetsRoot;
+        JsonHandler.ResetForTests(catalog);
         // Cached assets are keyed by their path inside the assets folder, and every pack here has its own folder.
         Resources.ResetForTests();
         TestClipLoader.EnsureRegistered();
@@ -213,7 +229,7 @@ public sealed class GameHarness : IDisposable
         AppPaths.assetsPath = _savedAssets;
         JsonHandler.ResetForTests();
         Prefs.ResetInMemory();
-        Pack.Dispose();
+        _pack?.Dispose();
     }
 }
 

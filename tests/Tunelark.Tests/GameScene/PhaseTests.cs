@@ -10,30 +10,8 @@ public sealed class PhaseTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    /// <summary>
-    /// Finds the clip position k at which the first rendered frame of <paramref name="mix"/> lies, assuming every
-    /// listed loop plays at the same position at volume 0.5; -1 when no single position explains the output.
-    /// </summary>
-    static int CommonPosition(IReadOnlyList<float> mix, int[] loops)
-    {
-        var clips = loops.Select(TestPack.Tone).ToArray();
-        const int L = TestPack.LoopFrames;
-        float Expected(int k, int n)
-        {
-            var p = (k + n) % L;
-            var sum = 0f;
-            foreach (var c in clips) sum += 0.5f * c[2 * p];
-            return sum;
-        }
-        for (var k = 0; k < L; k++)
-        {
-            var ok = true;
-            for (var n = 0; n < mix.Count / 2 && ok; n++)
-                ok = Math.Abs(mix[2 * n] - Expected(k, n)) < 1e-5f;
-            if (ok) return k;
-        }
-        return -1;
-    }
+    static int CommonPosition(IReadOnlyList<float> mix, int[] loops) =>
+        MixCheck.CommonPosition(mix, loops.Select(TestPack.Tone).ToArray());
 
     [Fact]
     public void A_loop_started_on_the_bar_renders_exactly_in_phase_with_the_main_loop()
