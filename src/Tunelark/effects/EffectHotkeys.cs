@@ -1,0 +1,19 @@
+using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Ui;
+
+namespace Tunelark.Effects;
+
+/// <summary>Desktop shortcuts: C, D, F, Q and T choose chorus, distortion, flanger, equalizer and tremolo.</summary>
+public class EffectHotkeys : Component
+{
+    protected override void Update()
+    {
+        var name = Input.GetKeyDown(KeyCode.C) ? SoundEffectManager.EffectNames.CHORUS
+            : Input.GetKeyDown(KeyCode.D) ? SoundEffectManager.EffectNames.DISTORTION
+            : Input.GetKeyDown(KeyCode.F) ? SoundEffectManager.EffectNames.FLANGER
+            : Input.GetKeyDown(KeyCode.Q) ? SoundEffectManager.EffectNames.EQ
+            : Input.GetKeyDown(KeyCode.T) ? SoundEffectManager.EffectNames.TREMOLO
+            : null;
+        if (name != null) SoundEffectManager.Instance.SwitchEffect(name);
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Tunelark.Effects;
+using Tunelark.LoopEngine;
+using Tunelark.Platform;
+using Tunelark.Platform.Audio;
+using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Services.Analytics;
+using Tunelark.Platform.Storage;
+using Tunelark.Platform.Ui;
+using Tunelark.SceneDescriptions;
+
+namespace Tunelark.Tests.Effects;
+
+/// <summary>
+/// The effect chooser and pad as the game screen builds them, on a full-screen canvas at 1080 x 1920, with an
+/// audio manager holding three sources and a mixer to read parameters back from. Pointer input goes straight
+/// to the pad's handlers.
+/// </summary>
+public abstract class EffectsTest : IDisposable
+{
+    protected const float Frame60 = 1f / 60f;
+    protected readonly AudioMixer Mixer;
+    protected readonly AudioManager Audio;
+    protected readonly List<AudioSource> Sources = new();
+    protected SoundEffectManager Effects = null!;
+    protected readonly List<string> EffectEvents = new();
+
+    protected EffectsTest()
+    {
+        Engine.ResetForTests();
+        Prefs.ResetInMemory();
+        Input.Reset();
+        Debug.EchoToConsole = false;
+        Debug.Capture = true;
+        AppAnalytics.ResetForTests();
+        AppAnalytics.FilePath = Path.Combine(Path.GetTempPath(), "tunelark-effects-tests-analytics.jsonl");
+        AppAnalytics.EventLogged += (name, ps) => { if (name == "game_effect_touched") EffectEvents.Add(ps[1].Value); };
+        SetWindow(1080, 1920);
+
+        Mixer = new AudioMixer();
+        var audioNode = new Node("Audio Manager");
+        Audio = audioNode.AddComponent<AudioManager>();
+        Audio.output = Mixer.master;
+        for (var i = 0; i < 3; i++)
+        {
+            var source = new Node("Slot " + i).AddComponent<AudioSource>();
+            Audio.AddAudioSource(source);
+            Sources.Add(source);
+        }
+    }
+
+    protected static void SetWindow(int width, int height)
+    {
+        Screen.width = width;
+        Screen.height = height;
+        var scale = MathF.Min(width / 1080f, height / 1920f);
+        Camera.main.Scale = scale;
+        Camera.main.Offset = new Vector2((width - 1080 * scale) / 2, (height - 1920 * scale) / 2);
+    }
+
+    /// <summary>Builds chooser and pad and runs one frame, so the pad controller has started.</summary>
+    protected void BuildPad(float canvasScale = 1f)
+    {
+        var root = new Node("Canvas");
+        root.Rect.anchorMin = Vector2.Zero;
+        root.Rect.anchorMax = Vector2.One;
+        root.Rect.sizeDelta = Vector2.Zero;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.scaleFactor = canvasScale;
+        Effects = EffectPadLayout.Build(root, canvas, Mixer);
+        Frame();
+    }
+
+    protected static void Frame(int n = 1)
+    {
+        for (var i = 0; i < n; i++) Engine.Frame(Frame60);
+    }
+
+    protected float Param(string name)
+    {
+        Assert.True(Mixer.GetFloat(name, out var v), "no parameter " + name);
+        return v;
+    }
+
+    protected float MasterVolume => Param("volume");
+
+    protected static PointerEventData Pointer(Vector2 at, int id = 0) => new() { position = at, pointerId = id };
+
+    protected void Down(float x, float y, int id = 0)
+    {
+        Input.FeedPrimaryDown(new Vector2(x, y));
+        Effects.OnPointerDown(Pointer(new Vector2(x, y), id));
+    }
+
+    protected void Drag(float x, float y, int id = 0)
+    {
+        Input.FeedPrimaryMove(new Vector2(x, y));
+        Effects.OnDrag(Pointer(new Vector2(x, y), id));
+    }
+
+    protected void Up(float x, float y, int id = 0)
+    {
+        Input.FeedPrimaryUp(new Vector2(x, y));
+        Effects.OnPointerUp(Pointer(new Vector2(x, y), id));
+    }
+
+    protected void AssertAllSourcesOn(AudioMixerGroup group) =>
+        Assert.All(Sources, s => Assert.Same(group, s.outputAudioMixerGroup));
+
+    protected AudioMixerGroup Group(string name) => Mixer.FindGroup(name)!;
+
+    /// <summary>Makes a loop of the given length the main source (the tremolo takes its timing from it).</summary>
+    protected void PlayMainLoop(float seconds)
+    {
+        var rate = 48000;
+        var clip = new AudioClip("loop", new float[(int)(seconds * rate) * 2], 2, rate);
+        Sources[0].clip = clip;
+        Audio._mainSource = Sources[0];
+    }
+
+    public static readonly (string Name, float Value)[] RestValues =
+    {
+        ("distortionLevel", 0.4f), ("depth", 1f), ("rate", 0.1f), ("centerFreq", 8000f), ("octaveRange", 1f),
+        ("frequencyGain", 3f), ("wet1", 0.5f), ("wet3", 0.5f), ("wet2", 0.5f), ("chorusDepth", 0.03f),
+    };
+
+    protected void AssertAtRest()
+    {
+        foreach (var (name, rest) in RestValues) Assert.Equal(rest, Param(name), 5);
+        Assert.Equal(0f, MasterVolume);
+        AssertAllSourcesOn(Mixer.master);
+    }
+
+    public virtual void Dispose()
+    {
+        Engine.ResetForTests();
+        Prefs.ResetInMemory();
+        Input.Reset();
+        AppAnalytics.ResetForTests();
+        SetWindow(1080, 1920);
+        Debug.Capture = false;
+    }
+}
