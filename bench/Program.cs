@@ -4,7 +4,8 @@ switch (args.FirstOrDefault())
     case "game": return Tunelark.Bench.Game.GameBench.Run(args[1..]);
     case "audio": return Tunelark.Bench.Audio.AudioBench.Run(args[1..]);
     case "ui": return Tunelark.Bench.Ui.UiBench.Run(args[1..]);
+    case "effects": return Tunelark.Bench.Effects.EffectsBench.Run(args[1..]);
     default:
-        Console.Error.WriteLine("Benchmarks: game, audio [--quick], ui [--frames N]");
+        Console.Error.WriteLine("Benchmarks: game, audio [--quick], ui [--frames N], effects [--quick]");
         return 2;
 }

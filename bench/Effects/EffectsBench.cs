@@ -1,0 +1,62 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Running;
+
+namespace Tunelark.Bench.Effects;
+
+/// <summary>Time and allocations of the pad's per-frame work: pointer movement, the four parameter updates, the volume hold.</summary>
+[MemoryDiagnoser]
+public class EffectsBench
+{
+    EffectsRig _rig = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _rig = new EffectsRig();
+        _rig.Press();
+    }
+
+    [Benchmark]
+    public void PadFrame() => _rig.PadFrame();
+
+    [Benchmark]
+    public void ParameterWrites()
+    {
+        var fx = _rig.Effects;
+        fx.DistortionUpdate(540);
+        fx.EqualizerUpdate(540, 576);
+        fx.FlangerUpdate(540, 576);
+        fx.ChorusUpdate(540, 576);
+    }
+
+    /// <summary>
+    /// `effects` prints the allocation figures (bytes per frame over many frames, after warm-up) and then runs the
+    /// BenchmarkDotNet timings; `effects --quick` prints the figures only.
+    /// </summary>
+    public static int Run(string[] args)
+    {
+        var rig = new EffectsRig();
+        rig.Press();
+        var pad = Measure(rig.PadFrame);
+        var writes = Measure(() =>
+        {
+            rig.Effects.DistortionUpdate(540);
+            rig.Effects.EqualizerUpdate(540, 576);
+            rig.Effects.FlangerUpdate(540, 576);
+            rig.Effects.ChorusUpdate(540, 576);
+        });
+        Console.WriteLine($"effects pad-frame bytes-per-frame: {pad}");
+        Console.WriteLine($"effects parameter-writes bytes-per-frame: {writes}");
+        if (!args.Contains("--quick")) BenchmarkRunner.Run<EffectsBench>();
+        return pad == 0 && writes == 0 ? 0 : 1;
+    }
+
+    static double Measure(Action frame)
+    {
+        for (var i = 0; i < 2000; i++) frame();
+        const int n = 20000;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < n; i++) frame();
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)n;
+    }
+}

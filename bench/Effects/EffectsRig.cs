@@ -1,0 +1,54 @@
+using System.Numerics;
+using Tunelark.Effects;
+using Tunelark.LoopEngine;
+using Tunelark.Platform;
+using Tunelark.Platform.Audio;
+using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Ui;
+using Tunelark.SceneDescriptions;
+
+namespace Tunelark.Bench.Effects;
+
+/// <summary>The effect pad on a 1080 x 1920 canvas with an audio manager of six sources, as the game screen has it.</summary>
+internal sealed class EffectsRig
+{
+    public readonly AudioMixer Mixer = new();
+    public readonly SoundEffectManager Effects;
+    readonly Vector2[] _path = new Vector2[256];
+    int _next;
+
+    public EffectsRig()
+    {
+        Engine.ResetForTests();
+        Debug.EchoToConsole = false;
+        Screen.width = 1080;
+        Screen.height = 1920;
+        var audio = new Node("Audio Manager").AddComponent<AudioManager>();
+        audio.output = Mixer.master;
+        for (var i = 0; i < 6; i++) audio.AddAudioSource(new Node("Slot " + i).AddComponent<AudioSource>());
+        var root = new Node("Canvas");
+        root.Rect.anchorMin = Vector2.Zero;
+        root.Rect.anchorMax = Vector2.One;
+        root.Rect.sizeDelta = Vector2.Zero;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.scaleFactor = 1f;
+        Effects = EffectPadLayout.Build(root, canvas, Mixer);
+        Engine.Frame(1f / 60);
+        // A circle around the pad's centre, inside the active rectangle.
+        for (var i = 0; i < _path.Length; i++)
+        {
+            var a = i * MathF.Tau / _path.Length;
+            _path[i] = new Vector2(540 + 300 * MathF.Cos(a), 576 + 300 * MathF.Sin(a));
+        }
+    }
+
+    /// <summary>One frame with the finger moving on the pad: the movement, then the frame's updates.</summary>
+    public void PadFrame()
+    {
+        Input.FeedPrimaryMove(_path[_next++ & 255]);
+        PointerController.Instance.PointerMovement();
+        Engine.Frame(1f / 60);
+    }
+
+    public void Press() => Effects.OnPointerDown(new PointerEventData { position = new Vector2(540, 576) });
+}
