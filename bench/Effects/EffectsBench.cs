@@ -16,18 +16,14 @@ public class EffectsBench
         _rig.Press();
     }
 
+    [Benchmark(Baseline = true)]
+    public void IdleFrame() => _rig.IdleFrame();
+
     [Benchmark]
     public void PadFrame() => _rig.PadFrame();
 
     [Benchmark]
-    public void ParameterWrites()
-    {
-        var fx = _rig.Effects;
-        fx.DistortionUpdate(540);
-        fx.EqualizerUpdate(540, 576);
-        fx.FlangerUpdate(540, 576);
-        fx.ChorusUpdate(540, 576);
-    }
+    public void ParameterWrites() => _rig.ParameterWrites();
 
     /// <summary>
     /// `effects` prints the allocation figures (bytes per frame over many frames, after warm-up) and then runs the
@@ -38,15 +34,15 @@ public class EffectsBench
         var rig = new EffectsRig();
         rig.Press();
         var pad = Measure(rig.PadFrame);
-        var writes = Measure(() =>
-        {
-            rig.Effects.DistortionUpdate(540);
-            rig.Effects.EqualizerUpdate(540, 576);
-            rig.Effects.FlangerUpdate(540, 576);
-            rig.Effects.ChorusUpdate(540, 576);
-        });
+        var writes = Measure(rig.ParameterWrites);
         Console.WriteLine($"effects pad-frame bytes-per-frame: {pad}");
         Console.WriteLine($"effects parameter-writes bytes-per-frame: {writes}");
+
+        // For the record: the tremolo writes its log lines every step, and formatting them allocates.
+        var tremolo = new EffectsRig();
+        tremolo.Effects.SwitchEffect("tremolo");
+        tremolo.Press();
+        Console.WriteLine($"effects tremolo-frame bytes-per-frame (log lines included): {Measure(tremolo.IdleFrame)}");
         if (!args.Contains("--quick")) BenchmarkRunner.Run<EffectsBench>();
         return pad == 0 && writes == 0 ? 0 : 1;
     }

@@ -12,8 +12,9 @@ namespace Tunelark.Bench.Effects;
 /// <summary>The effect pad on a 1080 x 1920 canvas with an audio manager of six sources, as the game screen has it.</summary>
 internal sealed class EffectsRig
 {
-    public readonly AudioMixer Mixer = new();
+    public readonly AudioMixer Mixer;
     public readonly SoundEffectManager Effects;
+    readonly float[] _audio = new float[800 * 2];
     readonly Vector2[] _path = new Vector2[256];
     int _next;
 
@@ -21,8 +22,9 @@ internal sealed class EffectsRig
     {
         Engine.ResetForTests();
         Debug.EchoToConsole = false;
-        Screen.width = 1080;
-        Screen.height = 1920;
+        UiScreen.SetDrawableSize(1080, 1920);
+        AudioEngine.InitializeOffline(48000);
+        Mixer = AudioEngine.mixer;
         var audio = new Node("Audio Manager").AddComponent<AudioManager>();
         audio.output = Mixer.master;
         for (var i = 0; i < 6; i++) audio.AddAudioSource(new Node("Slot " + i).AddComponent<AudioSource>());
@@ -42,12 +44,34 @@ internal sealed class EffectsRig
         }
     }
 
-    /// <summary>One frame with the finger moving on the pad: the movement, then the frame's updates.</summary>
+    /// <summary>One frame with the finger moving on the pad: the movement, the frame's updates, the frame's audio.</summary>
     public void PadFrame()
     {
         Input.FeedPrimaryMove(_path[_next++ & 255]);
         PointerController.Instance.PointerMovement();
         Engine.Frame(1f / 60);
+        RenderFrame();
+    }
+
+    /// <summary>The same frame without the finger: the baseline the pad's work adds to.</summary>
+    public void IdleFrame()
+    {
+        Engine.Frame(1f / 60);
+        RenderFrame();
+    }
+
+    // The parameter writes travel to the audio thread as commands; rendering drains them as a device would.
+    public void RenderFrame() => AudioEngine.Render(_audio, 800);
+
+    /// <summary>The four parameter updates at the next point of the path (new values every call), then the audio.</summary>
+    public void ParameterWrites()
+    {
+        var p = _path[_next++ & 255];
+        Effects.DistortionUpdate(p.X);
+        Effects.EqualizerUpdate(p.X, p.Y);
+        Effects.FlangerUpdate(p.X, p.Y);
+        Effects.ChorusUpdate(p.X, p.Y);
+        RenderFrame();
     }
 
     public void Press() => Effects.OnPointerDown(new PointerEventData { position = new Vector2(540, 576) });

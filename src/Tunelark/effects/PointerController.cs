@@ -21,10 +21,14 @@ public class PointerController : Singleton<PointerController>
     internal float xMax, yMax, xMin, yMin;
     readonly int offset = 20;
 
+    // The window size the rectangle was computed for: a desktop window can be resized after the scene started.
+    int _boundsVersion;
+
     protected override void Start() => InitEffectBounds();
 
     public void InitEffectBounds()
     {
+        _boundsVersion = UiScreen.Version;
         var s = canvas.scaleFactor;
         var area = EffectArea.Compute(effectBack, s, offset);
         (xMin, xMax, yMin, yMax) = (area.XMin, area.XMax, area.YMin, area.YMax);
@@ -39,6 +43,7 @@ public class PointerController : Singleton<PointerController>
 
     public void PointerMovement()
     {
+        if (_boundsVersion != UiScreen.Version) InitEffectBounds();
         if (!PointerInEffectArea()) return;
 
         var screen = Input.mousePosition;

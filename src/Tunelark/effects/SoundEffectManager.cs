@@ -74,6 +74,9 @@ public partial class SoundEffectManager : Singleton<SoundEffectManager>, IPointe
     // The finger that pressed the pad; other fingers are ignored until it lifts.
     int? _pointerId;
 
+    // The window size the rectangle was computed for: a desktop window can be resized after the scene started.
+    int _boundsVersion;
+
     protected override void Awake()
     {
         DisableAll();
@@ -155,6 +158,7 @@ public partial class SoundEffectManager : Singleton<SoundEffectManager>, IPointe
 
     public void InitEffectBounds()
     {
+        _boundsVersion = UiScreen.Version;
         var area = EffectArea.Compute(_effectBack, _canvas.scaleFactor, _offset);
         (_xMin, _xMax, _yMin, _yMax, _xCenter, _yCenter) = (area.XMin, area.XMax, area.YMin, area.YMax, area.XCenter, area.YCenter);
     }
@@ -223,6 +227,7 @@ public partial class SoundEffectManager : Singleton<SoundEffectManager>, IPointe
     {
         if (_pointerId != null) return;
         _pointerId = e.pointerId;
+        if (_boundsVersion != UiScreen.Version) InitEffectBounds();
         PointerController.Instance.PointerMovement();
         EnableCurrentEffect();
         Debug.Log(TAG + " Enable Effect");
@@ -233,6 +238,8 @@ public partial class SoundEffectManager : Singleton<SoundEffectManager>, IPointe
         if (_pointerId != e.pointerId) return;
         PointerController.Instance.PointerMovement();
     }
+
+    protected override void OnDisable() => _pointerId = null;
 
     public void OnPointerUp(PointerEventData e)
     {

@@ -44,6 +44,6 @@ internal static class EffectPadPictures
                 rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
                 rgba[i + 3] = (byte)Math.Round(255 * Math.Clamp(alpha(x, y, c), 0f, 1f));
             }
-        return new Sprite(name, Size, Size, rgba);
+        return new Sprite(name, Size, Size, new PicturePixels(Size, Size, rgba));
     }
 }

@@ -19,6 +19,8 @@ namespace Tunelark.Tests.Effects;
 public abstract class EffectsTest : IDisposable
 {
     protected const float Frame60 = 1f / 60f;
+    protected const int Rate = 48000;
+    protected const int FrameSamples = Rate / 60;
     protected readonly AudioMixer Mixer;
     protected readonly AudioManager Audio;
     protected readonly List<AudioSource> Sources = new();
@@ -37,10 +39,15 @@ public abstract class EffectsTest : IDisposable
         AppAnalytics.EventLogged += (name, ps) => { if (name == "game_effect_touched") EffectEvents.Add(ps[1].Value); };
         SetWindow(1080, 1920);
 
-        Mixer = new AudioMixer();
+        AudioEngine.InitializeOffline(Rate);
+        Mixer = AudioEngine.mixer;
         var audioNode = new Node("Audio Manager");
         Audio = audioNode.AddComponent<AudioManager>();
         Audio.output = Mixer.master;
+    }
+
+    void RegisterSources()
+    {
         for (var i = 0; i < 3; i++)
         {
             var source = new Node("Slot " + i).AddComponent<AudioSource>();
@@ -49,25 +56,22 @@ public abstract class EffectsTest : IDisposable
         }
     }
 
-    protected static void SetWindow(int width, int height)
-    {
-        Screen.width = width;
-        Screen.height = height;
-        var scale = MathF.Min(width / 1080f, height / 1920f);
-        Camera.main.Scale = scale;
-        Camera.main.Offset = new Vector2((width - 1080 * scale) / 2, (height - 1920 * scale) / 2);
-    }
+    protected static void SetWindow(int width, int height) => UiScreen.SetDrawableSize(width, height);
 
-    /// <summary>Builds chooser and pad and runs one frame, so the pad controller has started.</summary>
-    protected void BuildPad(float canvasScale = 1f)
+    /// <summary>
+    /// Builds chooser and pad and runs one frame, so the pad controller has started. The board's sources register
+    /// after the pad, as in the game scene, unless <paramref name="sourcesFirst"/>.
+    /// </summary>
+    protected void BuildPad(bool sourcesFirst = false)
     {
+        if (sourcesFirst) RegisterSources();
         var root = new Node("Canvas");
         root.Rect.anchorMin = Vector2.Zero;
         root.Rect.anchorMax = Vector2.One;
         root.Rect.sizeDelta = Vector2.Zero;
-        var canvas = root.AddComponent<Canvas>();
-        canvas.scaleFactor = canvasScale;
+        var canvas = root.AddComponent<Canvas>(); // takes the window's scale
         Effects = EffectPadLayout.Build(root, canvas, Mixer);
+        if (!sourcesFirst) RegisterSources();
         Frame();
     }
 
@@ -133,6 +137,7 @@ public abstract class EffectsTest : IDisposable
 
     public virtual void Dispose()
     {
+        AudioEngine.Shutdown();
         Engine.ResetForTests();
         Prefs.ResetInMemory();
         Input.Reset();

@@ -26,10 +26,26 @@ public sealed class PointerControllerTests : EffectsTest
     public void The_rectangle_follows_the_canvas_scale_and_stays_on_the_letterboxed_canvas(int w, int h, float scale, float xMin, float xMax, float yMin, float yMax)
     {
         SetWindow(w, h);
-        BuildPad(scale);
+        BuildPad();
 
+        Assert.Equal(scale, Effects._canvas.scaleFactor);
         Assert.Equal((xMin, xMax, yMin, yMax), (Pad.xMin, Pad.xMax, Pad.yMin, Pad.yMax));
         Assert.Equal((xMin, xMax, yMin, yMax), (Effects._xMin, Effects._xMax, Effects._yMin, Effects._yMax));
+    }
+
+    [Fact]
+    public void After_a_window_resize_the_next_press_uses_the_new_rectangle()
+    {
+        BuildPad();
+        SetWindow(2160, 3840);
+        Effects._canvas.scaleFactor = 2f; // as the canvas follows the window when the tree is next laid out
+
+        Down(1080, 1152); // the pad's centre in the larger window
+
+        Assert.Equal((200f, 1960f, 272f, 2032f), (Pad.xMin, Pad.xMax, Pad.yMin, Pad.yMax));
+        Assert.Equal((1080f, 1152f), (Effects._xCenter, Effects._yCenter));
+        Assert.Equal(0.4331f, Param("depth"), 4); // (1152 - 272) / 2032: the new bounds, not the old
+        Assert.Equal(new Vector2(540, 576), Effects._pointerEffect.Rect.position);
     }
 
     [Theory]

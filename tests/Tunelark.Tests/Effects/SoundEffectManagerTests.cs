@@ -19,12 +19,12 @@ public sealed class SoundEffectManagerTests : EffectsTest
     public void A_new_scene_starts_with_the_equalizer_whatever_was_stored_and_routes_the_registered_sources_to_it()
     {
         Prefs.SetString(PrefsUtils.EFFECT, "tremolo");
-        BuildPad();
+        BuildPad(sourcesFirst: true);
 
         Assert.Equal("equalizer", Prefs.GetString(PrefsUtils.EFFECT));
         Assert.Equal(new[] { "Equalizer Effect" }, Highlighted());
         Assert.All(LabelNodes.Except(new[] { "Equalizer Effect" }), n => Assert.Equal(new Color(1, 1, 1, 0.4f), LabelColor(n)));
-        AssertAllSourcesOn(Group(AudioMixer.Equalizer));
+        AssertAllSourcesOn(Group(AudioMixer.Equalizer)); // until the first release or switch
         Assert.Equal((110f, 970f, 146f, 1006f, 540f, 576f), (Effects._xMin, Effects._xMax, Effects._yMin, Effects._yMax, Effects._xCenter, Effects._yCenter));
         Assert.Empty(EffectEvents);
     }
