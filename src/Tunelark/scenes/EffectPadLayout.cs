@@ -9,14 +9,14 @@ namespace Tunelark.SceneDescriptions;
 /// <summary>
 /// The effect chooser and the effect pad of the game screen. The pad is a 900 x 900 square centred on the anchor
 /// (0.5, 0.3) of the full-screen node it is built under; the chooser's five labels sit in a strip just above it
-/// (layout units 1046 to 1146 from the bottom), so the board and palette must stay above that strip.
+/// (layout units 1030 to 1100 from the bottom), so the board and palette must stay above that strip.
 /// </summary>
 public static class EffectPadLayout
 {
     public static readonly Vector2 PadAnchor = new(0.5f, 0.3f);
     public static readonly Vector2 PadSize = new(900, 900);
-    const float ChooserHeight = 100f;
-    const float ChooserGap = 20f;
+    const float ChooserHeight = 70f;
+    const float ChooserGap = 4f;
 
     static readonly Color Dimmed = new(1, 1, 1, 0.4f);
     static readonly Color PadColor = Color.FromBytes(30, 28, 36);
@@ -194,7 +194,7 @@ public static class EffectPadLayout
             var textNode = Stretch(new Node("Label", node));
             var text = textNode.AddComponent<Text>();
             text.text = titles[i];
-            text.fontSize = 30f;
+            text.fontSize = 28f;
             text.bold = true;
             text.color = Dimmed;
             labels[i] = node;

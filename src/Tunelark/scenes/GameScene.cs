@@ -1,3 +1,4 @@
+using Tunelark.Analytics;
 using Tunelark.Board;
 using Tunelark.LoopEngine;
 using Tunelark.Platform;
@@ -37,6 +38,7 @@ public static class GameScene
         canvas.AddComponent<Canvas>();
         AddImage(canvas, Background, ImageShape.Rectangle, hits: false);
 
+        AnalyticsSetup.Ensure(); // the usage events' services start with the first scene of a launch
         // Managers first: the slots register with the audio manager when the grid starts.
         var managers = new Node(MANAGERS);
         managers.AddComponent<AudioSource>().volume = 0f; // the beat clock's host: silent until M is pressed

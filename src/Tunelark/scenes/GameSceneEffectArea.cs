@@ -1,4 +1,6 @@
+using Tunelark.Platform.Audio;
 using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Ui;
 using static Tunelark.SceneDescriptions.GameSceneStyle;
 
 namespace Tunelark.SceneDescriptions;
@@ -15,7 +17,7 @@ internal static class GameSceneEffectArea
     public static Node Build(Node screen)
     {
         var area = Stretch(screen, NODE);
-        // The effects subsystem builds its chooser and pad into `area` here.
+        EffectPadLayout.Build(area, screen.GetComponentInParent<Canvas>()!, AudioEngine.mixer);
         return area;
     }
 }

@@ -119,7 +119,10 @@ public abstract class EffectsTest : IDisposable
         var rate = 48000;
         var clip = new AudioClip("loop", new float[(int)(seconds * rate) * 2], 2, rate);
         Sources[0].clip = clip;
-        Audio._mainSource = Sources[0];
+        Sources[0].loop = true;
+        Audio.UpdateWaitingSourcesList();
+        Frame(); // nothing plays, so the queued loop starts at once and becomes the main source
+        Assert.Same(Sources[0], Audio.MainSource);
     }
 
     public static readonly (string Name, float Value)[] RestValues =
