@@ -11,7 +11,7 @@ namespace Tunelark.Board;
 /// Turns a press on a palette item into tap-to-place (into the first empty slot) or, with a full board, a
 /// hold-then-drag onto a slot. All items share the record of the item currently taken.
 /// </summary>
-public class DragHandler : Component, IPointerDownHandler, IPointerExitHandler
+public class DragHandler : Component, IPointerExitHandler
 {
     static Node? _itemBeingDragged;
 
@@ -61,15 +61,6 @@ public class DragHandler : Component, IPointerDownHandler, IPointerExitHandler
         if (Input.GetMouseButtonDown(0)) Invoke(nameof(TakeObject), holdTime);
         if (Input.GetMouseButtonUp(0)) DropObject();
         if (Input.GetMouseButton(0)) MoveObject();
-    }
-
-    /// <summary>
-    /// A press on an interactable item makes it the selection, which is what the deferred take checks. Done
-    /// here as well as by the event system so the item's own press always wins over a stale selection.
-    /// </summary>
-    public void OnPointerDown(PointerEventData eventData)
-    {
-        if (canvasGroup == null || canvasGroup.interactable) EventSystem.current.SetSelected(Node);
     }
 
     public void OnPointerExit(PointerEventData eventData) => isPointerOverItem = false;

@@ -48,6 +48,10 @@ public sealed class BoardKeysTests : IDisposable
     }
 
     [Fact]
+    public void The_window_title_names_the_pack_and_its_tempo() =>
+        Assert.Equal("Tunelark — Test Pack · 120 BPM", Tunelark.Platform.Hosting.Window.title);
+
+    [Fact]
     public void The_click_is_silent_until_M_and_M_again_silences_it()
     {
         var host = _game.Audio.GetComponent<AudioSource>()!;
