@@ -18,7 +18,25 @@ internal static class GameSceneError
         AddImage(root, Background, ImageShape.Rectangle);
         var title = Child(root, "Error Title", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(960, 100));
         AddText(title, "This pack cannot be opened", 56, TextFull, bold: true);
-        var body = Child(root, "Error Message", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960, 300));
-        AddText(body, message, 36, TextDim);
+        var body = Child(root, "Error Message", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(960, 420));
+        AddText(body, BreakLongWords(message, 44), 32, TextDim);
+    }
+
+    /// <summary>File paths are single long words: break them after a "/" so they stay on screen.</summary>
+    internal static string BreakLongWords(string text, int maxChars)
+    {
+        var sb = new System.Text.StringBuilder(text.Length + 16);
+        var run = 0;
+        foreach (var ch in text)
+        {
+            sb.Append(ch);
+            run = char.IsWhiteSpace(ch) ? 0 : run + 1;
+            if (ch == '/' && run >= maxChars)
+            {
+                sb.Append('\n');
+                run = 0;
+            }
+        }
+        return sb.ToString();
     }
 }
