@@ -139,6 +139,8 @@ public static class AudioEngine
     /// <summary>Renders into a caller's buffer (interleaved stereo); allocation-free.</summary>
     public static void Render(float[] destination, int frames)
     {
+        // Two threads rendering one graph would corrupt it: offline rendering is for engines without a device.
+        if (_device != null) throw new InvalidOperationException("Render is for the offline engine; a device (" + _device.Name + ") is running");
         var s = State;
         s.Commands.FlushOverflow();
         s.Graph.Render(destination.AsSpan(0, frames * 2), frames);

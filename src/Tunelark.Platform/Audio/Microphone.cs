@@ -173,6 +173,13 @@ public static unsafe class Microphone
                 LastError = SDL_GetError();
                 return null;
             }
+            var driver = SDL_GetCurrentAudioDriver();
+            if (driver is "dummy" or "disk" && Environment.GetEnvironmentVariable("SDL_AUDIO_DISK_INPUT_FILE") == null)
+            {
+                // These drivers "record" silence; that is no microphone, not a quiet one.
+                LastError = "no recording device (audio driver " + driver + ")";
+                return null;
+            }
             var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = frequency };
             var stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &spec, null, IntPtr.Zero);
             if (stream == null)

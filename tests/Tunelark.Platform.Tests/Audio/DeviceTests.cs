@@ -7,6 +7,7 @@ public class DeviceTests : EngineTest
 {
     public override void Dispose()
     {
+        Tunelark.Platform.Audio.Devices.SdlAudioDevice.DriverForTests = null;
         Microphone.OpenSource = null;
         AudioEngine.Shutdown();
         base.Dispose();
@@ -51,6 +52,19 @@ public class DeviceTests : EngineTest
         Thread.Sleep(300);
         Frames(1);
         Assert.True(AudioEngine.dspSampleClock - start > 4800, AudioEngine.DeviceName + " did not pull audio");
+    }
+
+    [Fact]
+    public void A_device_that_fails_to_open_gives_the_null_device_logged_once()
+    {
+        Tunelark.Platform.Audio.Devices.SdlAudioDevice.DriverForTests = "no-such-driver";
+        AudioEngine.StartDevice(lockstep: false, capturePath: null);
+        Assert.Equal("null", AudioEngine.DeviceName);
+        Assert.Single(Debug.Lines, l => l.Contains("using the null device"));
+        var start = AudioEngine.dspSampleClock;
+        Thread.Sleep(300);
+        Assert.InRange(AudioEngine.dspSampleClock - start, 4800, 48000); // real-time pace, not flat out
+        Assert.Throws<InvalidOperationException>(() => AudioEngine.Render(16));
     }
 
     [Fact]

@@ -85,4 +85,42 @@ public class GraphInvarianceTests : AudioTestBase
         Assert.True(maxStep < 0.03f, "step " + maxStep);
         Assert.True(outp.Skip(2400 * 2).Max(Math.Abs) < 0.1f);
     }
+
+    [Fact]
+    public void An_unfed_effect_group_sleeps_after_its_tail_and_wakes_with_clean_state()
+    {
+        var graph = AudioEngine.State.Graph;
+        AudioEngine.mixer.SetFloat("depth", 0f); // a fixed delay, so the running LFO's phase does not matter
+        Assert.True(graph.IsAsleep(Tunelark.Platform.Audio.Dsp.GroupIds.Flanger));
+        var s = NewSource(Sine(300, 1, 0.5f));
+        s.outputAudioMixerGroup = AudioEngine.mixer.FindGroup("Flanger");
+        s.Play();
+        AudioEngine.Render(4800);
+        Assert.False(graph.IsAsleep(Tunelark.Platform.Audio.Dsp.GroupIds.Flanger));
+        s.outputAudioMixerGroup = AudioEngine.mixer.master;
+        AudioEngine.Render(48000);
+        Assert.True(graph.IsAsleep(Tunelark.Platform.Audio.Dsp.GroupIds.Flanger));
+
+        // Re-fed, it starts from silence: a click at its input gives exactly the response of a fresh flanger.
+        var impulse = new float[9600 * 2];
+        impulse[600] = impulse[601] = 1f; // after the de-click fade-in of a start
+        var clip = new AudioClip("impulse", impulse, 2, Rate);
+        var fresh = new Tunelark.Platform.Audio.Dsp.Flanger(Rate);
+        fresh.SetParameter(Tunelark.Platform.Audio.Dsp.MixerParameter.Depth, 0f);
+        fresh.Reset();
+        s.Stop();
+        var t = NewSource(clip, loop: false, name: "t");
+        var probe = t.Node.AddComponent<Probe>();
+        Frames(1);
+        t.outputAudioMixerGroup = AudioEngine.mixer.FindGroup("Flanger");
+        AudioEngine.Render(2400); // the group switch's crossfade ends before the click plays
+        t.Play();
+        var outp = AudioEngine.Render(4800);
+        var expected = new float[4800 * 2];
+        var played = probe.Left.Skip(2400).ToArray();
+        for (var i = 0; i < 4800; i++) expected[2 * i] = expected[2 * i + 1] = played[i];
+        fresh.Process(expected, 4800);
+        Assert.Contains(outp, v => v != 0f);
+        for (var i = 0; i < outp.Length; i++) Assert.Equal(expected[i], outp[i], 6);
+    }
 }

@@ -34,13 +34,21 @@ internal sealed unsafe class SdlAudioDevice : IAudioDevice
 
     public string Name { get; private set; } = "sdl";
 
+    /// <summary>Test seam: the only SDL driver to try (no dummy fallback), e.g. one that does not exist.</summary>
+    internal static string? DriverForTests;
+
     /// <summary>The open device, or null when neither the real nor the dummy driver opens (reason logged).</summary>
     public static SdlAudioDevice? TryOpen(MixGraph graph)
     {
         var device = new SdlAudioDevice(graph);
         try
         {
-            if (device.Open(allowDummy: true)) return device;
+            if (DriverForTests != null)
+            {
+                SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+                SetHint(SDL_HINT_AUDIO_DRIVER, DriverForTests);
+            }
+            if (device.Open(allowDummy: DriverForTests == null)) return device;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException)
         {

@@ -66,6 +66,9 @@ internal sealed class MixGraph
 
     internal IGroupProcessor? Processor(int group) => _processors[group];
 
+    /// <summary>True while an effect group is skipped because nothing feeds it and its tail has rung out.</summary>
+    internal bool IsAsleep(int group) => _asleep[group];
+
     /// <summary>Renders interleaved stereo frames into <paramref name="destination"/>.</summary>
     public void Render(Span<float> destination, int frames)
     {
