@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.Hosting.Fonts;
 using Tunelark.Platform.Hosting.Scripting;
@@ -27,7 +28,15 @@ public static class AppHost
         public SdlWindow Window = null!;
         public AppOptions Options = null!;
         public LockstepClock? Clock;
+        volatile bool _signalled;
+
         public bool Closed { get; private set; }
+
+        public void OnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            _signalled = true;
+        }
         readonly Stopwatch _clock = Stopwatch.StartNew();
         long _lastTicks;
         long _nextFrameTicks;
@@ -35,7 +44,7 @@ public static class AppHost
         public void Frame()
         {
             Window.PumpEvents();
-            if (Window.CloseRequested) Closed = true;
+            if (Window.CloseRequested || _signalled) Closed = true;
             float dt;
             var now = _clock.ElapsedTicks;
             if (Options.VirtualTime) dt = 1f / 60f;
@@ -139,9 +148,13 @@ public static class AppHost
         var fonts = FontLibrary.Shared;
         SdlVideo.Start(options.Headless);
         var loop = new Loop { Options = options };
+        // A terminal's Ctrl+C or a service manager's TERM ends the run like closing the window: preferences saved.
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, loop.OnSignal);
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, loop.OnSignal);
         try
         {
             loop.Window = new SdlWindow(options.WindowWidth, options.WindowHeight, visible: !options.Headless, fonts, vsync: !options.VirtualTime);
+            if (!options.WindowSizeGiven && !options.Headless) loop.Window.FitToDisplayScale();
             Debug.Log($"Tunelark {Application.version}: {(options.Headless ? "offscreen" : "window")} {Screen.width}x{Screen.height} px, renderer {loop.Window.RendererName}, data folder '{dataFolder}'.");
             UiSystem.Install();
 

@@ -14,6 +14,9 @@ public sealed class AppOptions
     public int WindowWidth = 540;
     public int WindowHeight = 960;
 
+    /// <summary>True when --window gave the size in pixels (no adjustment to the display's scale then).</summary>
+    public bool WindowSizeGiven;
+
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a one-line reason on a bad one.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
@@ -56,6 +59,7 @@ public sealed class AppOptions
                         throw new FormatException($"option --window {v}: expected WIDTHxHEIGHT in pixels, e.g. 540x960");
                     o.WindowWidth = w;
                     o.WindowHeight = h;
+                    o.WindowSizeGiven = true;
                     break;
                 }
                 default:

@@ -58,6 +58,31 @@ public sealed unsafe class SdlWindow : IDisposable
         UiScreen.SetDrawableSize(pw, ph, density);
     }
 
+    /// <summary>
+    /// On a display scaled beyond the window's own pixel density (X11 with a scale factor reports density 1), grows
+    /// the window by the remaining factor so the phone layout is not drawn tiny; never beyond the usable display.
+    /// </summary>
+    public void FitToDisplayScale()
+    {
+        var scale = SDL_GetWindowDisplayScale(_window);
+        var density = SDL_GetWindowPixelDensity(_window);
+        if (!(scale > 0) || !(density > 0)) return;
+        var extra = scale / density;
+        int ww, wh;
+        SDL_GetWindowSize(_window, &ww, &wh);
+        var w = ww * extra;
+        var h = wh * extra;
+        SDL_Rect usable;
+        if (SDL_GetDisplayUsableBounds(SDL_GetDisplayForWindow(_window), &usable) && usable.h > 0 && usable.w > 0)
+        {
+            var fit = MathF.Min(1f, MathF.Min(usable.w * 0.95f / w, usable.h * 0.9f / h));
+            w *= fit;
+            h *= fit;
+        }
+        if (MathF.Abs(w - ww) < 2 && MathF.Abs(h - wh) < 2) return;
+        SetSize((int)MathF.Round(w), (int)MathF.Round(h));
+    }
+
     public void SetSize(int width, int height)
     {
         SDL_SetWindowSize(_window, width, height);
