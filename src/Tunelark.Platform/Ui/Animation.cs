@@ -251,7 +251,15 @@ public class Animation : Component
             }
             if (m == null) continue;
             called = true;
-            m.Invoke(comp, null);
+            try
+            {
+                m.Invoke(comp, null);
+            }
+            catch (TargetInvocationException e) when (e.InnerException != null)
+            {
+                // Report the receiver's own exception, not the reflection wrapper.
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            }
         }
         if (!called) Debug.LogError($"Animation event '{method}' on '{Node.Name}' has no receiver.");
     }

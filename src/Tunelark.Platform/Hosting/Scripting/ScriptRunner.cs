@@ -68,6 +68,8 @@ public sealed class ScriptRunner
                 _host.Frame();
                 break;
             case Op.Text:
+                if (!EventSystem.current.IsTextInputFocused)
+                    Debug.Log($"script line {c.Line}: no text field has the focus; the text goes nowhere");
                 UiInput.TextTyped(c.Names[0]);
                 _host.Frame();
                 break;

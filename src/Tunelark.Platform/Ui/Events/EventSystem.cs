@@ -59,8 +59,15 @@ public sealed class EventSystem
         }
     }
 
-    /// <summary>The topmost node that takes hits under a screen position.</summary>
+    /// <summary>The topmost node that takes hits under a screen position, as the tree is now.</summary>
     public Node? RaycastScreen(Vector2 screen)
+    {
+        TreeDirty = true;
+        return Hit(screen);
+    }
+
+    /// <summary>Hit test against the tree of this input stage (rebuilt whenever a handler may have changed it).</summary>
+    Node? Hit(Vector2 screen)
     {
         EnsureTree();
         return Tree.Raycast(UiScreen.ScreenToWorld(screen));
@@ -125,7 +132,7 @@ public sealed class EventSystem
     {
         if (_pressed) PointerUp(pos); // a lost release: end the old press first
         _pressed = true;
-        var hit = RaycastScreen(pos);
+        var hit = Hit(pos);
         _data.delta = Vector2.Zero;
         _data.position = pos;
         _data.pressPosition = pos;
@@ -151,7 +158,7 @@ public sealed class EventSystem
     {
         _data.delta = pos - _data.position;
         _data.position = pos;
-        var hit = RaycastScreen(pos);
+        var hit = Hit(pos);
         _data.pointerCurrentRaycast = hit;
         UpdateHover(hit);
         if (!_pressed || _data.pointerDrag == null) return;
@@ -177,7 +184,7 @@ public sealed class EventSystem
         if (!_pressed) return;
         _data.delta = pos - _data.position;
         _data.position = pos;
-        var hit = RaycastScreen(pos);
+        var hit = Hit(pos);
         _data.pointerCurrentRaycast = hit;
         UpdateHover(hit);
         var press = _data.pointerPress;
@@ -190,7 +197,7 @@ public sealed class EventSystem
         if (_data.dragging && _data.pointerDrag != null)
         {
             TreeDirty = true;
-            var dropTarget = FindHandler(RaycastScreen(pos), Ev.Drop);
+            var dropTarget = FindHandler(Hit(pos), Ev.Drop);
             if (dropTarget != null) Send(dropTarget, Ev.Drop);
             Send(_data.pointerDrag, Ev.EndDrag);
         }
@@ -204,7 +211,7 @@ public sealed class EventSystem
 
     void Wheel(Vector2 pos, Vector2 steps)
     {
-        var hit = RaycastScreen(pos);
+        var hit = Hit(pos);
         for (var n = hit; n != null; n = n.Parent)
         {
             var comps = n.Components;
