@@ -130,6 +130,19 @@ public class SourceTests : AudioTestBase
         Assert.Equal(70, final.Calls);
     }
 
+    [Fact]
+    public void Commands_beyond_the_ring_wait_in_order_and_the_last_one_wins()
+    {
+        var s = NewSource(new AudioClip("dc", Enumerable.Repeat(1f, 96000).ToArray(), 2, Rate));
+        s.Play();
+        for (var i = 0; i < 20000; i++) s.volume = (i % 100) / 100f;
+        s.volume = 0.3f;
+        Assert.Single(Debug.Lines, l => l.Contains("command queue full"));
+        for (var i = 0; i < 10; i++) AudioEngine.Render(512);
+        var outp = AudioEngine.Render(512);
+        Assert.All(outp, v => Assert.Equal(0.3f, v, 5));
+    }
+
     public sealed class Counter : Component, IAudioFilter
     {
         public int Calls;
