@@ -15,7 +15,9 @@ namespace Tunelark.Platform.Audio.Devices;
 /// </summary>
 internal sealed unsafe class SdlAudioDevice : IAudioDevice
 {
-    const int RequestedFrames = 512;
+    // 10 ms at 48 kHz: small, and a whole number of milliseconds, which SDL's dummy driver needs to keep
+    // real-time pace (it sleeps in whole milliseconds; 512 frames would run about 6 % fast there).
+    const int RequestedFrames = 480;
     static readonly TimeSpan StallLimit = TimeSpan.FromSeconds(2);
 
     readonly MixGraph _graph;
