@@ -49,6 +49,19 @@ public static class UiBench
         renderer.Render(tree);
         Console.WriteLine($"    per frame: {counting.DrawCalls} draw calls, {counting.Vertices} vertices, {counting.Indices / 3} triangles");
 
+        // A whole frame of the gallery scene: frame loop (input stage, updates, animations, layout) plus drawing.
+        Engine.ResetForTests();
+        UiSystem.ResetForTests();
+        UiSystem.Install();
+        SceneDescriptions.UiGalleryScene.Register();
+        SceneManager.LoadNow(SceneDescriptions.UiGalleryScene.Name);
+        var galleryRenderer = new UiRenderer(counting, fonts);
+        Measure("UI Gallery: whole frame (frame loop + draw, counting sink)", frames, () =>
+        {
+            Engine.Frame(1f / 60f);
+            galleryRenderer.Render();
+        });
+
         SdlVideo.Start(offscreen: true);
         using (var window = new SdlWindow(1080, 1920, visible: false, fonts, vsync: false))
         {

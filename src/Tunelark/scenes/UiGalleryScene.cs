@@ -188,6 +188,7 @@ public static class UiGalleryScene
         var fieldNode = At(s, "Name Field", 30, 66, 640, 84);
         Shape(fieldNode, new Color(1, 1, 1, 0.08f), ImageShape.RoundedRectangle, 20);
         var field = fieldNode.AddComponent<InputField>();
+        fieldNode.AddComponent<RectMask2D>();
         var area = Fill(fieldNode, "Text Area", 24, 0, 24, 0);
         field.textComponent = Label(area, "Text", "", 36, Color.white, TextAnchor.MiddleLeft);
         field.placeholder = Label(area, "Placeholder", "Name your mix", 36, Dim, TextAnchor.MiddleLeft);
@@ -258,12 +259,16 @@ public sealed class GalleryState : Component
 
     public void OnNameSubmitted(string name) => SavedName = name;
 
+    (int, string, string, int) _shown = (-1, "", "", -1);
+
     protected override void Update()
     {
         if (Status == null) return;
-        var scroll = Scroll != null ? Scroll.horizontalNormalizedPosition : 0;
-        var line = $"plays {Plays}   drop {(LastDrop.Length > 0 ? LastDrop : "-")}   name {(SavedName.Length > 0 ? SavedName : "-")}   scroll {scroll:0.00}";
-        if (line != Status.text) Status.text = line;
+        var scroll = (int)MathF.Round((Scroll != null ? Scroll.horizontalNormalizedPosition : 0) * 100);
+        var now = (Plays, LastDrop, SavedName, scroll);
+        if (now == _shown) return; // the line is rebuilt only when something in it changed
+        _shown = now;
+        Status.text = $"plays {Plays}   drop {(LastDrop.Length > 0 ? LastDrop : "-")}   name {(SavedName.Length > 0 ? SavedName : "-")}   scroll {scroll / 100f:0.00}";
     }
 }
 

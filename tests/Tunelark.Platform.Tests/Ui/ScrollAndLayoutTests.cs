@@ -73,6 +73,44 @@ public sealed class ScrollAndLayoutTests : UiFixture
     }
 
     [Fact]
+    public void Vertical_lists_start_at_the_top_and_scroll_with_the_finger()
+    {
+        var root = Root();
+        var view = Box(root, "List", 100, 200, 600, 1000);
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        scroll.vertical = true;
+        var content = new Node("Content", view);
+        content.Rect.anchorMin = new Vector2(0, 1);
+        content.Rect.anchorMax = new Vector2(1, 1);
+        content.Rect.pivot = new Vector2(0.5f, 1);
+        content.Rect.sizeDelta = new Vector2(0, 100);
+        content.AddComponent<VerticalLayoutGroup>().childControlCrossAxis = true;
+        content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        for (var i = 0; i < 30; i++) Box(content, $"Row {i}", 0, 0, 10, 100);
+        scroll.content = content;
+        Host.Step();
+        Assert.Equal(3000, content.Rect.size.Y, 2);
+        Assert.Equal(600, content.Children[0].Rect.size.X, 2);
+        Assert.Equal(1f, scroll.verticalNormalizedPosition, 3);
+
+        // Pulling the finger up by 500 units shows rows further down: a quarter of the 2000-unit range.
+        Host.PointerDown(400, 1000);
+        Host.Step();
+        for (var i = 1; i <= 10; i++)
+        {
+            Host.PointerMove(400, 1000 - 50 * i);
+            Host.Step();
+        }
+        Assert.Equal(0.75f, scroll.verticalNormalizedPosition, 3);
+        Host.PointerUp(400, 500);
+        Host.Step();
+        scroll.StopMovement();
+        scroll.verticalNormalizedPosition = 0;
+        Assert.Equal(view.Rect.WorldRect.y, content.Rect.WorldRect.y, 2);
+    }
+
+    [Fact]
     public void The_viewport_clips_hits_of_scrolled_out_items()
     {
         var (scroll, content) = Palette();

@@ -154,6 +154,7 @@ public class InputField : Selectable
         {
             textComponent.text = _text;
             textComponent.OwnerField = this;
+            textComponent.wrap = false; // one line: a long text runs on (clip it with a mask on the field)
         }
         if (placeholder != null && !placeholder.IsDestroyed) placeholder.enabled = _text.Length == 0;
     }
