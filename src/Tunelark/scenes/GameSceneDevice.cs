@@ -41,6 +41,9 @@ internal static class GameSceneDevice
     public static Node BuildTile(Node item)
     {
         var node = Child(item, NODE, new Vector2(0.5f, 0.5f), Vector2.Zero, Size);
+        // An opaque backing one level down (so the device alpha leaves it alone): a waiting device is dimmed
+        // against the board, not see-through to the palette tile of its item.
+        AddImage(Stretch(Stretch(node, "Base"), "Backing"), Surface, ImageShape.RoundedRectangle, 32f, hits: false);
         var bodies = new[] { Picture("Bodies/Body0"), Picture("Bodies/Body1") };
         // The body pictures are light shapes meant to be tinted: dark tiles keep the device colours readable.
         var body = AddImage(Stretch(node, "Body"), SurfaceRaised, ImageShape.RoundedRectangle, 32f, hits: false);
