@@ -44,7 +44,7 @@ public static class GameScene
         managers.AddComponent<AudioSource>().volume = 0f; // the beat clock's host: silent until M is pressed
         // Off until the first loop starts, so that start also starts the bar grid.
         managers.AddComponent<Metronome>().enabled = false;
-        managers.AddComponent<AudioManager>();
+        managers.AddComponent<AudioManager>().output = AudioEngine.mixer.master;
         managers.AddComponent<DeviceScript>();
         managers.AddComponent<SpriteAtlasScript>().deviceAtlas = GameSceneDevice.LoadDeviceAtlas();
         managers.AddComponent<RestartButton>();

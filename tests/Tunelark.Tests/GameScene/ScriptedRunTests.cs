@@ -25,7 +25,7 @@ public sealed class ScriptedRunTests : IDisposable
     }
 
     [Fact]
-    public void Three_tapped_loops_show_as_moving_devices_and_sound_in_phase_in_the_capture()
+    public async Task Three_tapped_loops_show_as_moving_devices_and_sound_in_phase_in_the_capture()
     {
         var script = Path.Combine(_dir, "three-loops.txt");
         File.Copy(RepoFile("tests/Tunelark.Tests/GameScene/Scripts/three-loops.txt"), script);
@@ -43,9 +43,12 @@ public sealed class ScriptedRunTests : IDisposable
         using (var p = Process.Start(run)!)
         {
             var stderr = p.StandardError.ReadToEndAsync();
-            p.StandardOutput.ReadToEnd();
-            Assert.True(p.WaitForExit(120_000), "the scripted run did not finish");
-            Assert.True(p.ExitCode == 0, "exit code " + p.ExitCode + ": " + stderr.Result[^Math.Min(2000, stderr.Result.Length)..]);
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+            await p.WaitForExitAsync(timeout.Token);
+            await stdout;
+            var errors = await stderr;
+            Assert.True(p.ExitCode == 0, "exit code " + p.ExitCode + ": " + errors[^Math.Min(2000, errors.Length)..]);
         }
 
         var first = Pictures.Decode("first", File.ReadAllBytes(Path.Combine(_dir, "three-loops.png")));
