@@ -6,7 +6,7 @@ namespace Tunelark.Platform.Hosting;
 /// <summary>A hidden window on SDL's offscreen driver that the headless host draws into, for screenshots in tests.</summary>
 internal sealed class OffscreenCanvas : IDisposable
 {
-    readonly SdlWindow _window;
+    SdlWindow _window;
 
     public OffscreenCanvas(int width, int height)
     {
@@ -18,7 +18,10 @@ internal sealed class OffscreenCanvas : IDisposable
 
     public void Resize(int width, int height)
     {
-        _window.SetSize(width, height);
+        // A hidden offscreen window's renderer keeps drawing at its first size after a resize, so start afresh
+        // (pictures upload again to the new renderer on first use).
+        _window.Dispose();
+        _window = new SdlWindow(width, height, visible: false, FontLibrary.Shared, vsync: false);
         UiScreen.SetDrawableSize(width, height);
     }
 

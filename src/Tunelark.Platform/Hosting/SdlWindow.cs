@@ -87,6 +87,8 @@ public sealed unsafe class SdlWindow : IDisposable
     {
         SDL_SetWindowSize(_window, width, height);
         SDL_SyncWindow(_window);
+        // The renderer learns the new size from the window events; deliver them now.
+        PumpEvents();
         SyncSize();
     }
 

@@ -81,6 +81,16 @@ public sealed class GalleryTests : IDisposable
 
         host.Shot(Path.Combine(_dir, "gallery.png"));
         Assert.True(new FileInfo(Path.Combine(_dir, "gallery.png")).Length > 1000);
+
+        // A landscape window letterboxes the phone layout: same colours in the same places, bars at the sides.
+        host.Resize(900, 600);
+        host.Step();
+        shot = host.Capture();
+        Assert.Equal((900, 600), (shot.Width, shot.Height));
+        Assert.True(UiScreen.Offset.X > 250);
+        Assert.Equal((255, 94, 94), At(shot, circle.Rect.WorldRect.center));
+        Assert.Equal((16, 15, 17), Pixel(shot, 5, 300));
+        Assert.Equal((16, 15, 17), Pixel(shot, 894, 300));
     }
 
     static Node ScriptRunnerFind(string name) =>
