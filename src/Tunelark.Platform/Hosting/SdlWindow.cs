@@ -138,11 +138,14 @@ public sealed unsafe class SdlWindow : IDisposable
                 case SDL_EventType.SDL_EVENT_KEY_UP:
                 {
                     var key = KeyNames.FromScancode(e.key.scancode);
-                    if (key != KeyCode.None && !(e.key.down && e.key.repeat && key != KeyCode.Backspace && key != KeyCode.Left && key != KeyCode.Right))
+                    if (key == KeyCode.None) break;
+                    if (e.key.repeat)
                     {
-                        if (e.key.repeat && e.key.down) UiInput.Key(key, false);
-                        UiInput.Key(key, e.key.down);
+                        // Held keys repeat only where a text field needs it (deleting, moving the caret).
+                        if (!e.key.down || key is not (KeyCode.Backspace or KeyCode.Delete or KeyCode.Left or KeyCode.Right)) break;
+                        UiInput.Key(key, false);
                     }
+                    UiInput.Key(key, e.key.down);
                     break;
                 }
                 case SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED:

@@ -151,6 +151,7 @@ public sealed class GalleryTests : IDisposable
         Assert.Equal(2, Program.Main(new[] { "--headless", "--script", script, "--data-dir", Path.Combine(_dir, "data") }));
         Assert.Equal(2, Program.Main(new[] { "--headless", "--script", Path.Combine(_dir, "none.txt") }));
         Assert.Equal(2, Program.Main(new[] { "--window", "0x5" }));
+        Assert.Equal(2, Program.Main(new[] { "--headless", "--scene", "No Such Scene", "--data-dir", Path.Combine(_dir, "data") }));
     }
 
     static IEnumerable<JsonElement> Flatten(JsonElement array)

@@ -43,7 +43,6 @@ public sealed class TextDrawer
             var cp = CodePoint(s, i, out var len);
             i += len;
             var id = _atlas.GlyphId(cp, bold);
-            _atlas.GetMetrics(px, bold);
             w += _atlas.Kerning(prev, id, px, bold) + Advance(id, px, bold);
             prev = id;
         }
