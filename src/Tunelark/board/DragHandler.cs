@@ -73,8 +73,13 @@ public class DragHandler : Component, IPointerExitHandler
         {
             Take(false);
             slot.Drop(Node);
+            // A placed item is not kept as the taken one: a later palette drag released over a slot would
+            // otherwise move it out of its slot while that slot still plays it.
+            itemBeingDragged = null;
             return;
         }
+        // A full board only offers the drag, and that needs the finger still down.
+        if (!Input.GetMouseButton(0)) return;
         scrollRect = Palette;
         isPointerOverItem = true;
         isHolding = true;
@@ -86,7 +91,8 @@ public class DragHandler : Component, IPointerExitHandler
         scrollNormPos = scrollRect?.horizontalNormalizedPosition ?? 0f;
         while (timer > 0f)
         {
-            if (scrollRect != null && scrollRect.velocity.X >= maxScrollVelocityInDrag)
+            // Either direction of scrolling cancels: a swipe to the left must not end up grabbing the item.
+            if (scrollRect != null && Math.Abs(scrollRect.velocity.X) >= maxScrollVelocityInDrag)
             {
                 isHolding = false;
                 timer = holdTime;
@@ -115,8 +121,7 @@ public class DragHandler : Component, IPointerExitHandler
 
     void MoveObject()
     {
-        if (itemBeingDragged == null) return;
-        if (canDrag)
+        if (canDrag && itemBeingDragged == Node)
         {
             var palette = Palette;
             if (palette != null) palette.horizontalNormalizedPosition = scrollNormPos;
@@ -126,14 +131,16 @@ public class DragHandler : Component, IPointerExitHandler
         }
         else if (!isPointerOverItem)
         {
+            // The finger left the item: its hold ends whether or not another item is recorded as taken.
             isHolding = false;
         }
     }
 
     void DropObject()
     {
-        if (itemBeingDragged == null) return;
+        // Lifting the finger always ends a hold countdown, so a quick tap on a full board takes nothing.
         isHolding = false;
+        if (itemBeingDragged == null) return;
         if (!canDrag) return;
         itemBeingDragged = null;
         if (Node.Parent == dragParent)

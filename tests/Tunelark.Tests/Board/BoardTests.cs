@@ -164,6 +164,42 @@ public sealed class BoardTests : IDisposable
     }
 
     [Fact]
+    public void A_quick_tap_on_a_full_board_takes_nothing_even_after_a_finished_drag()
+    {
+        FillBoard();
+        PressAndDrag(_game.Item(7));
+        _game.Release();
+        _game.Step();
+        Haptics.Reset();
+
+        var item = _game.Item(8);
+        _game.Press(item);
+        _game.Release();
+        _game.StepSeconds(GameHarness.DragHandler(item).holdTime * 3);
+
+        Assert.Same(_game.Palette, item.Node.Parent);
+        Assert.False(GameHarness.DragHandler(item).IsDragged);
+        Assert.Empty(Haptics.Pulses);
+    }
+
+    [Fact]
+    public void A_palette_drag_released_over_a_slot_leaves_placed_loops_where_they_are()
+    {
+        var item = _game.Item(3);
+        _game.Press(item);
+        // The finger wanders up onto the board while the tap places the loop in the lowest empty slot.
+        _game.MoveTo(GameHarness.CentreOf(_game.Slots[2].Node), 20);
+        _game.Release();
+        _game.Step(2);
+
+        Assert.Same(item.Node, _game.Slots[0].LoopInSlot);
+        Assert.Same(_game.Slots[0].Node, item.Node.Parent);
+        Assert.True(_game.Slots[2].IsEmpty);
+        Assert.Null(_game.Slots[2].AudioSource.clip);
+        Assert.Equal(new[] { _game.Slots[0].AudioSource }, _game.Audio.ActiveSources);
+    }
+
+    [Fact]
     public void A_second_finger_during_a_drag_ends_it_as_a_release()
     {
         FillBoard();
@@ -178,8 +214,10 @@ public sealed class BoardTests : IDisposable
         Assert.Equal(8, item.Node.SiblingIndex);
     }
 
-    [Fact]
-    public void Scrolling_the_palette_fast_during_the_hold_cancels_the_take()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void Scrolling_the_palette_fast_either_way_during_the_hold_cancels_the_take(float direction)
     {
         FillBoard();
         var item = _game.Item(10);
@@ -187,7 +225,7 @@ public sealed class BoardTests : IDisposable
         var scroll = LoopScrollManager.Instance._scrollRect.GetComponent<ScrollRect>()!;
         _game.Press(item);
         for (var t = 0f; t < drag.holdTime * 1.3f; t += GameHarness.Dt) _game.Hold();
-        scroll.velocity = new(drag.maxScrollVelocityInDrag + 1, 0);
+        scroll.velocity = new(direction * (drag.maxScrollVelocityInDrag + 50), 0);
         for (var t = 0f; t < drag.holdTime * 2; t += GameHarness.Dt) _game.Hold();
 
         Assert.False(drag.IsDragged);
