@@ -40,6 +40,20 @@ public static class Spectrum
         return 10 * Math.Log10(w / d);
     }
 
+    /// <summary>Fraction of the whole power that lies in the band around <paramref name="hz"/>.</summary>
+    public static double BandShare(double[] power, double hz, double rate, double widthOctaves = 1.0 / 6)
+    {
+        var lo = (int)Math.Floor(hz * Math.Pow(2, -widthOctaves / 2) * Size / rate);
+        var hi = (int)Math.Ceiling(hz * Math.Pow(2, widthOctaves / 2) * Size / rate);
+        double band = 0, all = 0;
+        for (var k = 1; k < power.Length; k++)
+        {
+            all += power[k];
+            if (k >= lo && k <= hi) band += power[k];
+        }
+        return band / all;
+    }
+
     static void Fft(double[] re, double[] im)
     {
         var n = re.Length;
