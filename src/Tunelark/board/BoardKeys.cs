@@ -16,6 +16,8 @@ public class BoardKeys : Component
 
     protected override void Update()
     {
+        // Typing a recording's name must not tap slots or stop the loops.
+        if (EventSystem.current.IsTextInputFocused) return;
         for (var i = 0; i < SlotKeys.Length; i++)
         {
             if (!Input.GetKeyDown(SlotKeys[i])) continue;
