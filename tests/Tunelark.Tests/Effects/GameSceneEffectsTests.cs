@@ -83,6 +83,17 @@ public sealed class GameSceneEffectsTests : IDisposable
     }
 
     [Fact]
+    public void A_second_finger_on_the_pad_changes_nothing_and_the_first_fingers_release_ends_the_effect()
+    {
+        _game.PressAt(AtScreen(540, 576));
+        _game.Hold(AtScreen(150, 200), secondFinger: true);
+        Assert.Equal(1944f, Param("centerFreq"), 0); // the primary pointer moved; the second finger is no pointer
+
+        _game.Release();
+        AssertAtRest();
+    }
+
+    [Fact]
     public void The_chooser_labels_and_the_keys_switch_through_the_same_path()
     {
         var effects = SoundEffectManager.Instance;
