@@ -17,6 +17,9 @@ public sealed class ScriptedSessionTests : IDisposable
     {
         Debug.EchoToConsole = false;
         Environment.SetEnvironmentVariable("SDL_RENDER_DRIVER", "opengl"); // no pixels are checked
+        // Other scenes run in this process may have started the services already.
+        AppAnalytics.ResetForTests();
+        SocialAppEvents.ResetForTests();
     }
 
     public void Dispose()
