@@ -239,7 +239,12 @@ public partial class SoundEffectManager : Singleton<SoundEffectManager>, IPointe
         PointerController.Instance.PointerMovement();
     }
 
-    protected override void OnDisable() => _pointerId = null;
+    // A pad switched off while held never hears its release: forget the finger and give the volume back to the hold.
+    protected override void OnDisable()
+    {
+        _pointerId = null;
+        isAudioFading = false;
+    }
 
     public void OnPointerUp(PointerEventData e)
     {
