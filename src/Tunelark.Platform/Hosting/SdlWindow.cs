@@ -108,6 +108,14 @@ public sealed unsafe class SdlWindow : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
                     SyncSize();
                     break;
+                case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
+                    // The desktop's form of going into the background.
+                    Tunelark.Platform.Scenes.Application.NotifyPaused(true);
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+                case SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED:
+                    Tunelark.Platform.Scenes.Application.NotifyPaused(false);
+                    break;
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
                     // Touch screens also send made-up mouse events; the finger events already count.

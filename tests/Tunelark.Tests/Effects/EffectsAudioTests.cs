@@ -154,17 +154,17 @@ public sealed class EffectsAudioTests : EffectsTest
 
         // A loop apart, the same part of the loop: dry, held, released.
         const int skip = 1200; // the hand-over at each end
-        var dryPower = Spectrum.Power(Slice(dry + skip, Rate - 2 * skip));
-        var heldPower = Spectrum.Power(Slice(hold + skip, Rate - 2 * skip));
-        var afterPower = Spectrum.Power(Slice(after + skip, Rate - 2 * skip));
+        var dryPower = BandPower.Power(Slice(dry + skip, Rate - 2 * skip));
+        var heldPower = BandPower.Power(Slice(hold + skip, Rate - 2 * skip));
+        var afterPower = BandPower.Power(Slice(after + skip, Rate - 2 * skip));
 
-        Assert.InRange(Spectrum.BandGainDb(heldPower, dryPower, 7780, Rate), 7.0, 8.5); // peak gain 2.5646 = +8.18 dB
+        Assert.InRange(BandPower.BandGainDb(heldPower, dryPower, 7780, Rate), 7.0, 8.5); // peak gain 2.5646 = +8.18 dB
         var peakBand = Enumerable.Range(0, 40).Select(i => 1000 * Math.Pow(2, i / 12.0))
-            .MaxBy(f => Spectrum.BandGainDb(heldPower, dryPower, f, Rate));
+            .MaxBy(f => BandPower.BandGainDb(heldPower, dryPower, f, Rate));
         Assert.InRange(peakBand, 7780 / Math.Pow(2, 1 / 6.0), 7780 * Math.Pow(2, 1 / 6.0));
-        Assert.InRange(Spectrum.BandGainDb(heldPower, dryPower, 500, Rate), -0.5, 0.5);
+        Assert.InRange(BandPower.BandGainDb(heldPower, dryPower, 500, Rate), -0.5, 0.5);
         foreach (var hz in new[] { 250.0, 1000, 4000, 7780, 12000 })
-            Assert.InRange(Spectrum.BandGainDb(afterPower, dryPower, hz, Rate), -0.2, 0.2);
+            Assert.InRange(BandPower.BandGainDb(afterPower, dryPower, hz, Rate), -0.2, 0.2);
     }
 
     float[] Slice(int from, int count) => _left.GetRange(from, count).ToArray();

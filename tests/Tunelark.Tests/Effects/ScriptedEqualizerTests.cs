@@ -81,15 +81,15 @@ public sealed class ScriptedEqualizerTests : IDisposable
         Assert.InRange(hold, settled, settled + 2 * Rate);
 
         const int edge = 2400; // the hand-over at each end of the hold
-        var dry = Spectrum.Power(y.AsSpan(hold - loop + edge, loop - 2 * edge));
-        var held = Spectrum.Power(y.AsSpan(hold + edge, loop - 2 * edge));
-        var share = Spectrum.BandShare(dry, 7780, Rate);
+        var dry = BandPower.Power(y.AsSpan(hold - loop + edge, loop - 2 * edge));
+        var held = BandPower.Power(y.AsSpan(hold + edge, loop - 2 * edge));
+        var share = BandPower.BandShare(dry, 7780, Rate);
         Assert.True(share > 1e-3, $"the loop has too little in the band for the test to mean anything ({share})");
 
-        Assert.InRange(Spectrum.BandGainDb(held, dry, 7780, Rate), 7.0, 8.6);
-        var peak = Enumerable.Range(0, 36).Select(i => 2000 * Math.Pow(2, i / 12.0)).MaxBy(f => Spectrum.BandGainDb(held, dry, f, Rate));
+        Assert.InRange(BandPower.BandGainDb(held, dry, 7780, Rate), 7.0, 8.6);
+        var peak = Enumerable.Range(0, 36).Select(i => 2000 * Math.Pow(2, i / 12.0)).MaxBy(f => BandPower.BandGainDb(held, dry, f, Rate));
         Assert.InRange(peak, 7780 / Math.Pow(2, 1 / 6.0), 7780 * Math.Pow(2, 1 / 6.0));
-        Assert.InRange(Spectrum.BandGainDb(held, dry, 1000, Rate), -0.5, 0.5);
+        Assert.InRange(BandPower.BandGainDb(held, dry, 1000, Rate), -0.5, 0.5);
 
         // After the release (and the equaliser's short ring), the mix equals the dry loop from before the hold.
         var after = hold + loop + Rate / 10;

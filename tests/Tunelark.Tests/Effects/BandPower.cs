@@ -1,7 +1,7 @@
 namespace Tunelark.Tests.Effects;
 
 /// <summary>Averaged power spectra (Hann-windowed, half-overlapping frames) and band levels, for comparing mixes.</summary>
-public static class Spectrum
+public static class BandPower
 {
     public const int Size = 8192;
 
