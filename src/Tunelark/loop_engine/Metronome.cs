@@ -99,6 +99,9 @@ public class Metronome : Singleton<Metronome>, IAudioFilter
         if (frames < 1) return;
 
         var samplesPerTick = rate * 60.0 / tempo * 4.0 / lo;
+        // The catch-up loop below must advance: a beat shorter than one frame (a zero rate read while a reset
+        // runs, a tempo that is not positive) would spin the audio thread for ever.
+        if (!(samplesPerTick >= 1.0)) return;
         var sample = SamplePosition(t, rate);
         var next = nextTick;
         var a = amp;

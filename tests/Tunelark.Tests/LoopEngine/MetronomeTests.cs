@@ -107,6 +107,23 @@ public class MetronomeTests : IDisposable
         Assert.True(_m.NextTick - AudioEngine.dspSampleClock <= Beat);
     }
 
+    [Theory]
+    [InlineData(-120.0)]
+    [InlineData(double.PositiveInfinity)]
+    public void A_tempo_without_a_whole_frame_per_beat_returns_with_the_buffer_untouched(double tempo)
+    {
+        EnableAt(0);
+        _m.bpm = tempo;
+        var buffer = new[] { 0.25f, 0.25f, 0.25f, 0.25f };
+        // Run on a worker: a catch-up loop that cannot advance would otherwise hang the test run.
+        var audio = new Thread(() => _m.OnAudioFilterRead(buffer, 0, 4, 2)) { IsBackground = true };
+        audio.Start();
+        Assert.True(audio.Join(TimeSpan.FromSeconds(10)), "the callback did not return");
+        Assert.All(buffer, v => Assert.Equal(0.25f, v));
+        Assert.Equal(4, _m.Accent);
+        Assert.False(_m.canPlay);
+    }
+
     [Fact]
     public void A_buffer_shorter_than_its_channel_count_is_untouched()
     {
