@@ -66,6 +66,10 @@ internal sealed class WavCaptureWriter : IAudioFilter
             if (_file == null) return;
             try
             {
+                // A write that failed part-way can leave half a frame; keep whole 4-byte frames only.
+                var data = (_file.Length - WavHeader.Size) / 4 * 4;
+                if (data < 0) data = 0;
+                _file.SetLength(WavHeader.Size + data);
                 var length = _file.Length;
                 _file.Position = 0;
                 _file.Write(WavHeader.Build(_rate, length - WavHeader.Size));
