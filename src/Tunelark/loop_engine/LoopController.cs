@@ -45,6 +45,8 @@ public class LoopController : Component
 
     ResourceRequest<AudioClip>? _loading;
     string _soundPath = "";
+    // The item's own source: by the time a clip arrives LoopSound may point at a slot the item has since left.
+    AudioSource? _itemSource;
 
     public int SublingIndex => sublingIndex;
 
@@ -102,6 +104,7 @@ public class LoopController : Component
     {
         _soundPath = SOUND_PATH.FormatWith(folder, loopName);
         loopAudio = null;
+        _itemSource = LoopSound;
         try
         {
             var request = Resources.LoadAsync<AudioClip>(_soundPath);
@@ -143,7 +146,7 @@ public class LoopController : Component
 
     void LogClip()
     {
-        if (LoopSound != null) LoopSound.clip = loopAudio;
+        if (_itemSource != null) _itemSource.clip = loopAudio;
         Debug.LogFormat("{0} LoopSound: {1}", TAG, loopAudio?.ToString() ?? "none");
     }
 

@@ -90,6 +90,32 @@ public sealed class BadInputTests
     }
 
     [Fact]
+    public void A_clip_arriving_after_its_item_left_the_board_stays_off_that_slot()
+    {
+        using var game = new GameHarness(new TestPack());
+        TestClipLoader.Hold();
+        game.Load(waitForClips: false);
+        var item = game.Item(1);
+        game.TapItem(item);
+        var slot = game.SlotOf(item);
+        game.Step(2); // the item's per-frame update points its source at the slot's
+
+        game.PressAt(GameHarness.CentreOf(slot.Node));
+        for (var t = 0f; t < 0.55f; t += GameHarness.Dt) game.Hold();
+        game.Release();
+        game.TapNode(slot._removeButton);
+        Assert.True(slot.IsEmpty);
+
+        TestClipLoader.Open();
+        game.WaitForClips();
+        game.Step(3);
+
+        Assert.Null(slot.AudioSource.clip);
+        Assert.Empty(game.Audio.WaitingSources);
+        Assert.Empty(game.Audio.ActiveSources);
+    }
+
+    [Fact]
     public void A_release_left_over_from_the_previous_scene_takes_nothing()
     {
         using var game = new GameHarness(new TestPack()).Load();
