@@ -55,6 +55,25 @@ public sealed class ScrollAndLayoutTests : UiFixture
     }
 
     [Fact]
+    public void A_press_on_coasting_content_catches_it()
+    {
+        var (scroll, _) = Palette();
+        Host.Drag(900, 600, 300, 600, frames: 5);
+        Host.Step();
+        Assert.True(scroll.velocity.X < 0, "the swipe left the content coasting");
+
+        // A tap must reach a still palette, not one that keeps drifting for seconds.
+        Host.PointerDown(600, 600);
+        Host.Step();
+        Assert.Equal(Vector2.Zero, scroll.velocity);
+        var held = scroll.horizontalNormalizedPosition;
+        Host.StepFrames(10);
+        Assert.Equal(held, scroll.horizontalNormalizedPosition, 4);
+        Host.PointerUp(600, 600);
+        Host.Step();
+    }
+
+    [Fact]
     public void Normalised_positions_write_and_clamp_at_the_ends()
     {
         var (scroll, content) = Palette();

@@ -8,7 +8,7 @@ namespace Tunelark.Platform.Ui;
 /// since drags bubble up to here) move it; the content never leaves the viewport's ends. After a release the
 /// content keeps moving with its velocity, which decays by <see cref="decelerationRate"/>.
 /// </summary>
-public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     Vector2 _pointerStart, _contentStart, _prevContentPos;
     bool _hasPrev;
@@ -128,6 +128,9 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         content.Rect.position = clamped;
         onValueChanged.Invoke(normalizedPosition);
     }
+
+    /// <summary>A finger that lands on coasting content catches it, as on a phone.</summary>
+    public void OnInitializePotentialDrag(PointerEventData e) => StopMovement();
 
     public void OnBeginDrag(PointerEventData e)
     {

@@ -12,7 +12,7 @@ namespace Tunelark.Platform.Ui;
 /// </summary>
 public sealed class EventSystem
 {
-    enum Ev { Down, Up, Click, Enter, Exit, BeginDrag, Drag, EndDrag, Drop }
+    enum Ev { Down, Up, Click, Enter, Exit, InitializePotentialDrag, BeginDrag, Drag, EndDrag, Drop }
 
     public static EventSystem current { get; } = new();
 
@@ -151,6 +151,7 @@ public sealed class EventSystem
         _data.pointerPress = press;
         _eligibleForClick = true;
         _data.pointerDrag = FindHandler(hit, Ev.Drag);
+        if (_data.pointerDrag != null) Send(_data.pointerDrag, Ev.InitializePotentialDrag);
         TreeDirty = true;
     }
 
@@ -265,6 +266,7 @@ public sealed class EventSystem
         Ev.Click => c is IPointerClickHandler,
         Ev.Enter => c is IPointerEnterHandler,
         Ev.Exit => c is IPointerExitHandler,
+        Ev.InitializePotentialDrag => c is IInitializePotentialDragHandler,
         Ev.BeginDrag => c is IBeginDragHandler,
         Ev.Drag => c is IDragHandler,
         Ev.EndDrag => c is IEndDragHandler,
@@ -302,6 +304,7 @@ public sealed class EventSystem
                 case Ev.Click when c is IPointerClickHandler h: h.OnPointerClick(_data); break;
                 case Ev.Enter when c is IPointerEnterHandler h: h.OnPointerEnter(_data); break;
                 case Ev.Exit when c is IPointerExitHandler h: h.OnPointerExit(_data); break;
+                case Ev.InitializePotentialDrag when c is IInitializePotentialDragHandler h: h.OnInitializePotentialDrag(_data); break;
                 case Ev.BeginDrag when c is IBeginDragHandler h: h.OnBeginDrag(_data); break;
                 case Ev.Drag when c is IDragHandler h: h.OnDrag(_data); break;
                 case Ev.EndDrag when c is IEndDragHandler h: h.OnEndDrag(_data); break;
