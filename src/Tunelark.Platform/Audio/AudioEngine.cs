@@ -96,6 +96,8 @@ public static class AudioEngine
             var capture = WavCaptureWriter.TryOpen(capturePath, _state!.Rate);
             if (capture != null) AddFinalMixCallback(capture);
             _capture = capture;
+            // In place before the device's first buffer, so the file holds everything the device is given.
+            _state!.Commands.Commit();
         }
         _device = lockstep ? new LockstepDevice(_state!.Graph) : DeviceFactory.Open(_state!.Graph);
     }
@@ -105,7 +107,9 @@ public static class AudioEngine
     /// <summary>Renders one frame's samples in lockstep mode (no-op otherwise).</summary>
     public static void RenderLockstep(int frames)
     {
-        if (_device is LockstepDevice l) l.Render(frames);
+        if (_device is not LockstepDevice l) return;
+        _state!.Commands.Commit();
+        l.Render(frames);
     }
 
     /// <summary>The host calls this on SDL_EVENT_AUDIO_DEVICE_REMOVED; the device recovers on the next frame.</summary>
@@ -124,6 +128,7 @@ public static class AudioEngine
         if (_state != null)
         {
             Engine.RemoveHook(FramePhase.BeginFrame, BeginFrame);
+            Engine.RemoveHook(FramePhase.EndOfFrame, EndOfFrame);
             _state = null;
         }
     }
@@ -143,6 +148,7 @@ public static class AudioEngine
         if (_device != null) throw new InvalidOperationException("Render is for the offline engine; a device (" + _device.Name + ") is running");
         var s = State;
         s.Commands.FlushOverflow();
+        s.Commands.Commit();
         s.Graph.Render(destination.AsSpan(0, frames * 2), frames);
     }
 
@@ -217,6 +223,8 @@ public static class AudioEngine
         if (_state == null) return;
         Engine.RemoveHook(FramePhase.BeginFrame, BeginFrame);
         Engine.AddHook(FramePhase.BeginFrame, BeginFrame);
+        Engine.RemoveHook(FramePhase.EndOfFrame, EndOfFrame);
+        Engine.AddHook(FramePhase.EndOfFrame, EndOfFrame);
     }
 
     static void BeginFrame()
@@ -224,6 +232,8 @@ public static class AudioEngine
         var s = _state;
         if (s == null) return;
         s.Commands.FlushOverflow();
+        // Whatever was sent between frames (start-up, a test's direct calls) goes out before this frame's changes.
+        s.Commands.Commit();
         RefreshSnapshot();
         var fault = s.Graph.FilterFault;
         if (fault != null)
@@ -233,6 +243,15 @@ public static class AudioEngine
         }
         _device?.Poll();
         for (var i = 0; i < s.Sources.Count; i++) s.Sources[i].RefreshFiltersIfChanged();
+    }
+
+    /// <summary>The frame's changes reach the audio thread together, after every update and destruction.</summary>
+    static void EndOfFrame()
+    {
+        var s = _state;
+        if (s == null) return;
+        s.Commands.FlushOverflow();
+        s.Commands.Commit();
     }
 
     internal static float ParameterRest(MixerParameter p) => MixerParameters.RestValues[(int)p];

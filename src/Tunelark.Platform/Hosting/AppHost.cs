@@ -39,7 +39,7 @@ public static class AppHost
         }
         readonly Stopwatch _clock = Stopwatch.StartNew();
         long _lastTicks;
-        long _nextFrameTicks;
+        readonly FramePacer _pacer = new();
 
         public void Frame()
         {
@@ -65,14 +65,11 @@ public static class AppHost
 
         void Pace()
         {
-            // Vsync does not hold everywhere (the offscreen driver ignores it): wait out the rest of the frame.
             var rate = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
-            var period = Stopwatch.Frequency / rate;
-            var now = _clock.ElapsedTicks;
-            if (_nextFrameTicks == 0 || now - _nextFrameTicks > period) _nextFrameTicks = now;
-            _nextFrameTicks += period;
-            var wait = _nextFrameTicks - now;
-            if (wait > 0) SDL.SDL3.SDL_DelayPrecise((ulong)(wait * 1_000_000_000L / Stopwatch.Frequency));
+            var wait = _pacer.WaitAfterFrame(_clock.ElapsedTicks, Stopwatch.Frequency / rate);
+            // A plain sleep: a few tenths of a millisecond of wake-up jitter do not matter to a frame, while a
+            // precise delay spins the CPU for its last millisecond of every frame.
+            if (wait > 0) SDL.SDL3.SDL_DelayNS((ulong)(wait * 1_000_000_000L / Stopwatch.Frequency));
         }
 
         public void Shot(string path)

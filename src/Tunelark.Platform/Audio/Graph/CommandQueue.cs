@@ -4,12 +4,16 @@ namespace Tunelark.Platform.Audio.Graph;
 /// Lock-free single-producer, single-consumer ring from the main thread into the audio thread.
 /// When the ring is full (nothing renders, e.g. a test that never pulls audio) commands wait in a main-thread
 /// overflow list and move into the ring as soon as it has room, in order; the audio thread never waits.
+/// Commands become visible to the audio thread only at <see cref="Commit"/> (the end of each frame), so a buffer
+/// rendered while a frame runs sees all of that frame's changes or none: a loop started and then moved into
+/// phase is never heard for one buffer from its beginning.
 /// </summary>
 internal sealed class CommandQueue
 {
     readonly AudioCommand[] _ring;
     readonly int _mask;
-    long _head; // written by the producer only
+    long _written; // producer only: the next free slot
+    long _head; // written by the producer only: everything before it is committed
     long _tail; // written by the consumer only
     readonly Queue<AudioCommand> _overflow = new();
 
@@ -34,12 +38,15 @@ internal sealed class CommandQueue
         while (_overflow.Count > 0 && TryPush(_overflow.Peek())) _overflow.Dequeue();
     }
 
+    /// <summary>Producer side: hands everything enqueued so far to the audio thread at once.</summary>
+    public void Commit() => Volatile.Write(ref _head, _written);
+
     bool TryPush(in AudioCommand command)
     {
-        var head = _head;
-        if (head - Volatile.Read(ref _tail) >= _ring.Length) return false;
-        _ring[head & _mask] = command;
-        Volatile.Write(ref _head, head + 1);
+        var at = _written;
+        if (at - Volatile.Read(ref _tail) >= _ring.Length) return false;
+        _ring[at & _mask] = command;
+        _written = at + 1;
         return true;
     }
 
