@@ -107,7 +107,11 @@ internal static class SceneRuntime
         }
     }
 
-    internal static void RunUpdates()
+    internal static void RunUpdates() => RunPass(late: false);
+
+    internal static void RunLateUpdates() => RunPass(late: true);
+
+    static void RunPass(bool late)
     {
         _iterating++;
         try
@@ -118,26 +122,8 @@ internal static class SceneRuntime
             {
                 var c = All[i];
                 if (!c.Started || c.IsDestroyed || c.DestroyPending || !c.isActiveAndEnabled) continue;
-                c.Update();
-            }
-        }
-        finally
-        {
-            _iterating--;
-        }
-    }
-
-    internal static void RunLateUpdates()
-    {
-        _iterating++;
-        try
-        {
-            var count = All.Count;
-            for (var i = 0; i < count && i < All.Count; i++)
-            {
-                var c = All[i];
-                if (!c.Started || c.IsDestroyed || c.DestroyPending || !c.isActiveAndEnabled) continue;
-                c.LateUpdate();
+                if (late) c.LateUpdate();
+                else c.Update();
             }
         }
         finally
