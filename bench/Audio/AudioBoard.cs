@@ -13,12 +13,12 @@ public sealed class AudioBoard : IDisposable
     public const int Frames = 512;
     public readonly float[] Buffer = new float[Frames * 2];
     readonly string _dir;
-    OutputAudioRecorder? _recorder;
+    readonly OutputAudioRecorder? _recorder;
 
     public AudioBoard(string group, bool fullPath)
     {
         Engine.ResetForTests();
-        Tunelark.Platform.Debug.EchoToConsole = false;
+        Tunelark.Platform.Diagnostics.Debug.EchoToConsole = false;
         AudioEngine.InitializeOffline(Rate);
         _dir = Path.Combine(Path.GetTempPath(), "tunelark-bench-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..6]);
         Directory.CreateDirectory(_dir);

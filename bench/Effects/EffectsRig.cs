@@ -1,10 +1,12 @@
 using System.Numerics;
 using Tunelark.Effects;
 using Tunelark.LoopEngine;
-using Tunelark.Platform;
 using Tunelark.Platform.Audio;
+using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
+using Tunelark.Platform.Ui.Events;
 using Tunelark.SceneDescriptions;
 
 namespace Tunelark.Bench.Effects;

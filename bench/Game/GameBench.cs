@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Reflection;
 using Tunelark.Board;
 using Tunelark.LoopEngine;
-using Tunelark.Platform;
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Storage;
@@ -27,7 +26,7 @@ public static class GameBench
     {
         var pack = Option(args, "--pack", 1);
         var runs = Option(args, "--runs", 5);
-        Tunelark.Platform.Debug.EchoToConsole = false;
+        Tunelark.Platform.Diagnostics.Debug.EchoToConsole = false;
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         if (!File.Exists(Path.Combine(assets, "Preset", "Preset.json")))
         {

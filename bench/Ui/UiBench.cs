@@ -5,6 +5,8 @@ using Tunelark.Platform.Hosting.Fonts;
 using Tunelark.Platform.Hosting.Rendering;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
+using Tunelark.Platform.Ui.Layout;
 using static Tunelark.Platform.Ui.UiBuilder;
 
 namespace Tunelark.Bench.Ui;
@@ -23,7 +25,7 @@ public static class UiBench
         var frames = 2000;
         for (var i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
-        Tunelark.Platform.Debug.EchoToConsole = false;
+        Tunelark.Platform.Diagnostics.Debug.EchoToConsole = false;
         Engine.ResetForTests();
         UiSystem.ResetForTests();
         var nodes = BuildTree();

@@ -174,7 +174,7 @@ public static class AudioEngine
         if (s.Commands.OverflowCount > 0 && !s.OverflowWarned)
         {
             s.OverflowWarned = true;
-            Debug.Log("Audio: command queue full (nothing is rendering); commands wait on the main thread");
+            Diagnostics.Debug.Log("Audio: command queue full (nothing is rendering); commands wait on the main thread");
         }
     }
 
@@ -199,7 +199,7 @@ public static class AudioEngine
         var s = State;
         if (s.FreeVoices.Count == 0)
         {
-            Debug.LogError("Audio: more than " + MixGraph.MaxVoices + " audio sources; this one stays silent");
+            Diagnostics.Debug.LogError("Audio: more than " + MixGraph.MaxVoices + " audio sources; this one stays silent");
             return -1;
         }
         return s.FreeVoices.Pop();
@@ -239,7 +239,7 @@ public static class AudioEngine
         if (fault != null)
         {
             s.Graph.FilterFault = null;
-            Debug.LogError("Audio: a filter failed on the audio thread and was removed: " + fault);
+            Diagnostics.Debug.LogError("Audio: a filter failed on the audio thread and was removed: " + fault);
         }
         _device?.Poll();
         for (var i = 0; i < s.Sources.Count; i++) s.Sources[i].RefreshFiltersIfChanged();

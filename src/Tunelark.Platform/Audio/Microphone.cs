@@ -76,7 +76,7 @@ public static unsafe class Microphone
         var source = (OpenSource ?? OpenSdl)(frequency);
         if (source == null)
         {
-            Debug.LogError(NoMicrophone + (LastError != null && LastError != NoMicrophone ? " (" + LastError + ")" : ""));
+            Diagnostics.Debug.LogError(NoMicrophone + (LastError != null && LastError != NoMicrophone ? " (" + LastError + ")" : ""));
             LastError = NoMicrophone;
             return false;
         }

@@ -1,4 +1,4 @@
-namespace Tunelark.Platform;
+namespace Tunelark.Platform.Diagnostics;
 
 /// <summary>
 /// The engine's debug log: plain lines and error lines, to stderr and to a small log file in the data folder.

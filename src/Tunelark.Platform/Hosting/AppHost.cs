@@ -152,7 +152,7 @@ public static class AppHost
         {
             loop.Window = new SdlWindow(options.WindowWidth, options.WindowHeight, visible: !options.Headless, fonts, vsync: !options.VirtualTime);
             if (!options.WindowSizeGiven && !options.Headless) loop.Window.FitToDisplayScale();
-            Debug.Log($"Tunelark {Application.version}: {(options.Headless ? "offscreen" : "window")} {Screen.width}x{Screen.height} px, renderer {loop.Window.RendererName}, data folder '{dataFolder}'.");
+            Diagnostics.Debug.Log($"Tunelark {Application.version}: {(options.Headless ? "offscreen" : "window")} {Screen.width}x{Screen.height} px, renderer {loop.Window.RendererName}, data folder '{dataFolder}'.");
             UiSystem.Install();
 
             var scene = options.Scene ?? DefaultScenes.FirstOrDefault(SceneManager.IsRegistered);

@@ -1,5 +1,6 @@
 using Tunelark.Platform.Hosting.Fonts;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
 
 namespace Tunelark.Platform.Hosting;
 

@@ -1,5 +1,6 @@
 using StbImageWriteSharp;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
 
 namespace Tunelark.Platform.Hosting;
 

@@ -3,6 +3,8 @@ using SDL;
 using Tunelark.Platform.Hosting.Fonts;
 using Tunelark.Platform.Hosting.Rendering;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
+using Tunelark.Platform.Ui.Events;
 using static SDL.SDL3;
 
 namespace Tunelark.Platform.Hosting;

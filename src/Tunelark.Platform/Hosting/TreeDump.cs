@@ -2,6 +2,8 @@ using System.Text;
 using System.Text.Json;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
+using Tunelark.Platform.Ui.Events;
 
 namespace Tunelark.Platform.Hosting;
 

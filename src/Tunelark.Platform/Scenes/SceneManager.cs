@@ -33,7 +33,7 @@ public static class SceneManager
     {
         if (!Descriptions.ContainsKey(name))
         {
-            Debug.LogError($"Scene '{name}' couldn't be loaded because it is not a known scene; staying in '{ActiveScene.Name}'.");
+            Diagnostics.Debug.LogError($"Scene '{name}' couldn't be loaded because it is not a known scene; staying in '{ActiveScene.Name}'.");
             return;
         }
         _pending = name;
@@ -53,7 +53,7 @@ public static class SceneManager
     {
         if (!Descriptions.TryGetValue(name, out var build))
         {
-            Debug.LogError($"Scene '{name}' couldn't be loaded because it is not a known scene; staying in '{ActiveScene.Name}'.");
+            Diagnostics.Debug.LogError($"Scene '{name}' couldn't be loaded because it is not a known scene; staying in '{ActiveScene.Name}'.");
             return;
         }
         SceneRuntime.UnloadActiveScene();

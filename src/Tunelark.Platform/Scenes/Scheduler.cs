@@ -55,7 +55,7 @@ internal static class Scheduler
         if (owner.IsDestroyed || owner.DestroyPending || !owner.Node.activeInHierarchy)
         {
             // A sequence of an inactive or dying component would run unseen; refuse it like the rest of its life.
-            Debug.LogError($"Coroutine couldn't be started because the node '{owner.Node.Name}' is inactive or destroyed.");
+            Diagnostics.Debug.LogError($"Coroutine couldn't be started because the node '{owner.Node.Name}' is inactive or destroyed.");
             co.Finished = true;
             return co;
         }

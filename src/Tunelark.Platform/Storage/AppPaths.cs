@@ -50,7 +50,7 @@ public static class AppPaths
         PrepareFolder(appData);
         _persistent = folder;
         dataPath = appData;
-        if (openLog) Debug.OpenFile(Path.Combine(folder, LogFileName));
+        if (openLog) Diagnostics.Debug.OpenFile(Path.Combine(folder, LogFileName));
         return folder;
     }
 

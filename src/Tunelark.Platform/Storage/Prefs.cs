@@ -65,12 +65,12 @@ public static class Prefs
         try
         {
             File.Move(path, backup, overwrite: true);
-            Debug.LogError($"Preferences file '{path}' is unreadable ({reason}); kept it as '{backup}' and started with empty preferences.");
+            Diagnostics.Debug.LogError($"Preferences file '{path}' is unreadable ({reason}); kept it as '{backup}' and started with empty preferences.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The next save would overwrite the only copy: stay detached from the file for this run.
-            Debug.LogError($"Preferences file '{path}' is unreadable ({reason}) and could not be kept aside ({e.Message}); using empty preferences without saving them this run.");
+            Diagnostics.Debug.LogError($"Preferences file '{path}' is unreadable ({reason}) and could not be kept aside ({e.Message}); using empty preferences without saving them this run.");
             _path = null;
         }
     }
@@ -158,7 +158,7 @@ public static class Prefs
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _failedAtChange = _changes;
-            Debug.LogError($"Could not save preferences to '{_path}': {e.Message}");
+            Diagnostics.Debug.LogError($"Could not save preferences to '{_path}': {e.Message}");
         }
     }
 

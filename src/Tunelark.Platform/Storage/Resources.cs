@@ -86,7 +86,7 @@ public static class Resources
         }
         if (!full.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
         {
-            Debug.LogError($"Resource path '{path}' points outside the assets folder; ignored.");
+            Diagnostics.Debug.LogError($"Resource path '{path}' points outside the assets folder; ignored.");
             return null;
         }
 
@@ -127,7 +127,7 @@ public static class Resources
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Debug.LogError($"Resource '{shownAs}' could not be loaded from '{file}': {e.Message}");
+            Diagnostics.Debug.LogError($"Resource '{shownAs}' could not be loaded from '{file}': {e.Message}");
             return null;
         }
     }
@@ -172,7 +172,7 @@ public sealed class ResourceRequest<T> : AsyncLoad where T : class
 
     protected override void Work() => _result = Resources.Load<T>(_path);
 
-    protected override void Fail(Exception e) => Debug.LogError($"Resource '{_path}' could not be loaded: {e.Message}");
+    protected override void Fail(Exception e) => Diagnostics.Debug.LogError($"Resource '{_path}' could not be loaded: {e.Message}");
 
     protected override void Publish() => asset = _result;
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Ui.Elements;
 
 namespace Tunelark.Platform.Ui;
 
@@ -145,7 +146,7 @@ public class Animation : Component
     {
         if (!_clips.TryGetValue(name, out var c))
         {
-            Debug.LogError($"Animation on '{Node.Name}' has no clip named '{name}'.");
+            Diagnostics.Debug.LogError($"Animation on '{Node.Name}' has no clip named '{name}'.");
             return false;
         }
         Playing = name;
@@ -261,6 +262,6 @@ public class Animation : Component
                 System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
             }
         }
-        if (!called) Debug.LogError($"Animation event '{method}' on '{Node.Name}' has no receiver.");
+        if (!called) Diagnostics.Debug.LogError($"Animation event '{method}' on '{Node.Name}' has no receiver.");
     }
 }

@@ -1,5 +1,6 @@
 using StbImageSharp;
 using Tunelark.Platform.Storage;
+using Tunelark.Platform.Ui.Elements;
 
 namespace Tunelark.Platform.Ui;
 
@@ -29,7 +30,7 @@ public static class Pictures
         if (s != null) return s;
         lock (ReportedMissing)
             if (ReportedMissing.Add(resourcePath))
-                Debug.LogError($"Picture '{resourcePath}' is missing from the assets; showing a placeholder.");
+                Diagnostics.Debug.LogError($"Picture '{resourcePath}' is missing from the assets; showing a placeholder.");
         return Placeholder;
     }
 
@@ -38,15 +39,15 @@ public static class Pictures
         const int n = 16;
         var rgba = new byte[n * n * 4];
         for (var y = 0; y < n; y++)
-        for (var x = 0; x < n; x++)
-        {
-            var magenta = (x / 4 + y / 4) % 2 == 0;
-            var i = (y * n + x) * 4;
-            rgba[i] = magenta ? (byte)255 : (byte)90;
-            rgba[i + 1] = magenta ? (byte)0 : (byte)90;
-            rgba[i + 2] = magenta ? (byte)200 : (byte)90;
-            rgba[i + 3] = 255;
-        }
+            for (var x = 0; x < n; x++)
+            {
+                var magenta = (x / 4 + y / 4) % 2 == 0;
+                var i = (y * n + x) * 4;
+                rgba[i] = magenta ? (byte)255 : (byte)90;
+                rgba[i + 1] = magenta ? (byte)0 : (byte)90;
+                rgba[i + 2] = magenta ? (byte)200 : (byte)90;
+                rgba[i + 3] = 255;
+            }
         return new Sprite("missing picture", n, n, new PicturePixels(n, n, rgba)) { IsPlaceholder = true };
     }
 
@@ -68,7 +69,7 @@ public static class Pictures
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
         {
-            Debug.LogError($"Picture '{path}' could not be loaded ({e.Message}); showing a placeholder.");
+            Diagnostics.Debug.LogError($"Picture '{path}' could not be loaded ({e.Message}); showing a placeholder.");
             return Placeholder;
         }
     }

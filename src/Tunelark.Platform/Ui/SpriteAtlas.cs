@@ -1,3 +1,5 @@
+using Tunelark.Platform.Ui.Elements;
+
 namespace Tunelark.Platform.Ui;
 
 /// <summary>Pictures by name, for example every PNG of a folder. A missing name gives the placeholder and one log line.</summary>
@@ -20,7 +22,7 @@ public sealed class SpriteAtlas
         var atlas = new SpriteAtlas(Path.GetFileName(folder.TrimEnd('/', '\\')));
         if (!Directory.Exists(folder))
         {
-            Debug.LogError($"Picture folder '{folder}' does not exist; its pictures will show as placeholders.");
+            Diagnostics.Debug.LogError($"Picture folder '{folder}' does not exist; its pictures will show as placeholders.");
             return atlas;
         }
         foreach (var f in Directory.EnumerateFiles(folder, "*.png").OrderBy(f => f, StringComparer.Ordinal))
@@ -35,7 +37,7 @@ public sealed class SpriteAtlas
     public Sprite GetSprite(string spriteName)
     {
         if (_sprites.TryGetValue(spriteName, out var s)) return s;
-        if (_reported.Add(spriteName)) Debug.LogError($"Picture '{spriteName}' is not in '{name}'; showing a placeholder.");
+        if (_reported.Add(spriteName)) Diagnostics.Debug.LogError($"Picture '{spriteName}' is not in '{name}'; showing a placeholder.");
         return Pictures.Placeholder;
     }
 }

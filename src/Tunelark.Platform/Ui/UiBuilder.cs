@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Ui.Elements;
 
 namespace Tunelark.Platform.Ui;
 

@@ -1,4 +1,7 @@
 using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Ui.Elements;
+using Tunelark.Platform.Ui.Events;
+using Tunelark.Platform.Ui.Layout;
 
 namespace Tunelark.Platform.Ui;
 

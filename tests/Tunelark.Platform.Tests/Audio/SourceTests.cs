@@ -1,4 +1,5 @@
 using Tunelark.Platform.Audio;
+using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
 
 namespace Tunelark.Platform.Tests.Audio;

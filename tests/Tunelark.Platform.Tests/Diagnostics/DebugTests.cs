@@ -1,3 +1,4 @@
+using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Tests.Storage;
 
 namespace Tunelark.Platform.Tests.Diagnostics;

@@ -1,3 +1,4 @@
+using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
 
 namespace Tunelark.Platform.Tests.Scenes;

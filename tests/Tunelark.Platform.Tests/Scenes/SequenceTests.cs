@@ -1,4 +1,5 @@
 using System.Collections;
+using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
 
 namespace Tunelark.Platform.Tests.Scenes;

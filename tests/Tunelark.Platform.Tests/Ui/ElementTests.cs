@@ -1,8 +1,11 @@
 using System.Numerics;
+using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Hosting.Fonts;
 using Tunelark.Platform.Hosting.Scripting;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
+using Tunelark.Platform.Ui.Events;
 
 namespace Tunelark.Platform.Tests.Ui;
 

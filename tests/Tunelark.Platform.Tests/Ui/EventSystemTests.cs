@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
+using Tunelark.Platform.Ui.Events;
 
 namespace Tunelark.Platform.Tests.Ui;
 

@@ -3,6 +3,7 @@ using SDL;
 using Tunelark.Platform.Hosting;
 using Tunelark.Platform.Hosting.Rendering;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
 
 namespace Tunelark.Platform.Tests.Ui;
 

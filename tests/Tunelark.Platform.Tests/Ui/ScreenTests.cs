@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
 
 namespace Tunelark.Platform.Tests.Ui;
 

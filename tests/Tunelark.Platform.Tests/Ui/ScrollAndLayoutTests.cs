@@ -1,6 +1,9 @@
 using System.Numerics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
+using Tunelark.Platform.Ui.Events;
+using Tunelark.Platform.Ui.Layout;
 
 namespace Tunelark.Platform.Tests.Ui;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Tunelark.Platform;
+using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Hosting;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
+using Tunelark.Platform.Ui.Events;
 
 namespace Tunelark.Platform.Tests.Ui;
 

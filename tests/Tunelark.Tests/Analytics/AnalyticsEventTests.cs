@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Tunelark.Analytics;
-using Tunelark.Platform;
+using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Services.Analytics;
 using Tunelark.Platform.Storage;
 using Utils;

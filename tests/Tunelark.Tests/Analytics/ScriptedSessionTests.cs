@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Tunelark.Platform;
+using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Services.Analytics;
 using Tunelark.Platform.Storage;

@@ -3,6 +3,7 @@ using Tunelark.LoopEngine;
 using Tunelark.Platform.Services;
 using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
 using Tunelark.Tests.GameScene;
 using Utils;
 using States = Tunelark.LoopEngine.LoopController.States;

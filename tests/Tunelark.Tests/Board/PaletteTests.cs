@@ -2,6 +2,7 @@ using Tunelark.Board;
 using Tunelark.LoopEngine;
 using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
 using Tunelark.Tests.GameScene;
 using Utils;
 

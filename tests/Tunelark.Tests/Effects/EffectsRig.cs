@@ -1,12 +1,14 @@
 using System.Numerics;
 using Tunelark.Effects;
 using Tunelark.LoopEngine;
-using Tunelark.Platform;
 using Tunelark.Platform.Audio;
+using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Services.Analytics;
 using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
+using Tunelark.Platform.Ui.Events;
 using Tunelark.SceneDescriptions;
 
 namespace Tunelark.Tests.Effects;

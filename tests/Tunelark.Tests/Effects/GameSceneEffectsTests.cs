@@ -3,6 +3,7 @@ using Tunelark.Effects;
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
 using Tunelark.Tests.GameScene;
 
 namespace Tunelark.Tests.Effects;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tunelark.Effects;
-using Tunelark.Platform;
+using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Ui;
 
 namespace Tunelark.Tests.Effects;

@@ -1,6 +1,6 @@
-using Tunelark.Platform;
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.Audio.Decoding;
+using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui;

@@ -1,8 +1,9 @@
 using Tunelark.Effects;
-using Tunelark.Platform;
 using Tunelark.Platform.Audio;
+using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
 using Utils;
 
 namespace Tunelark.Tests.Effects;

@@ -1,5 +1,6 @@
 using Tunelark.Effects;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
 
 namespace Tunelark.Tests.Effects;
 
@@ -19,7 +20,7 @@ public sealed class TremoloTests : EffectsTest
 
         Assert.Equal(quarter, Effects.GetCurrentQuater(x, y));
         Assert.Equal(quarter, Effects._quater);
-        Assert.Equal($"SoundEffect MANAGER:  Current quater = {quarter}, pos: {x}, {y}", Tunelark.Platform.Debug.Lines[^1]);
+        Assert.Equal($"SoundEffect MANAGER:  Current quater = {quarter}, pos: {x}, {y}", Tunelark.Platform.Diagnostics.Debug.Lines[^1]);
     }
 
     /// <summary>Holds the tremolo in one spot and returns the master volume at the end of each frame.</summary>
@@ -128,7 +129,7 @@ public sealed class TremoloTests : EffectsTest
 
         Assert.Equal(0f, Effects._maxMuteDuration);
         Assert.Equal(new[] { -2f, -10.67f, -15f, -6.07f }, v.Select(x => MathF.Round(x, 2)));
-        Assert.DoesNotContain(Tunelark.Platform.Debug.Lines, l => l.StartsWith("ERROR"));
+        Assert.DoesNotContain(Tunelark.Platform.Diagnostics.Debug.Lines, l => l.StartsWith("ERROR"));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Tunelark.LoopEngine;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
 using States = Tunelark.LoopEngine.LoopController.States;
 
 namespace Tunelark.Tests.GameScene;

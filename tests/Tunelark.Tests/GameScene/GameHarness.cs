@@ -1,14 +1,16 @@
 using System.Numerics;
 using Tunelark.Board;
 using Tunelark.LoopEngine;
-using Tunelark.Platform;
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.Audio.Decoding;
+using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Hosting;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Services;
 using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
+using Tunelark.Platform.Ui.Events;
 using Utils;
 
 namespace Tunelark.Tests.GameScene;

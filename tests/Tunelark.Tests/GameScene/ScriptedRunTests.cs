@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tunelark.Platform.Audio.Decoding;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
 
 namespace Tunelark.Tests.GameScene;
 
@@ -80,8 +81,8 @@ public sealed class ScriptedRunTests : IDisposable
         int x0 = (int)((60 + (slot % 3) * 330) * s), y0 = (int)((160 + (slot / 3) * 260) * s);
         int w = (int)(300 * s), h = (int)(240 * s), n = 0;
         for (var y = y0; y < y0 + h; y++)
-        for (var x = x0; x < x0 + w; x++)
-            if (test(x, y)) n++;
+            for (var x = x0; x < x0 + w; x++)
+                if (test(x, y)) n++;
         return n;
     }
 

@@ -185,7 +185,7 @@ public sealed class SynchronisedStartTests : IDisposable
         _game.TapNode(slot.Node);
         Assert.Equal(States.STOP, item.State);
         Assert.True(item.playButton.activeSelf);
-        Tunelark.Platform.Debug.ClearCaptured();
+        Tunelark.Platform.Diagnostics.Debug.ClearCaptured();
 
         _game.TapNode(slot.Node);
         // Queued again (WAIT) and, with nothing else playing, started on the following frame.

@@ -1,5 +1,5 @@
 using Tunelark.LoopEngine;
-using Tunelark.Platform;
+using Tunelark.Platform.Diagnostics;
 
 namespace Tunelark.Tests.LoopEngine;
 

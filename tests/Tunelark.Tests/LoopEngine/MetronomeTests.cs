@@ -1,6 +1,6 @@
 using Tunelark.LoopEngine;
-using Tunelark.Platform;
 using Tunelark.Platform.Audio;
+using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
 
 namespace Tunelark.Tests.LoopEngine;

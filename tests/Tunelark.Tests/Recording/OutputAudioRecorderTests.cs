@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
-using Tunelark.Platform;
 using Tunelark.Platform.Audio;
+using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Storage;
 using Tunelark.Recording;

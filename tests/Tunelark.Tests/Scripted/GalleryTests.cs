@@ -1,8 +1,9 @@
 using System.Text.Json;
-using Tunelark.Platform;
+using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Hosting;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
 using Tunelark.SceneDescriptions;
 
 namespace Tunelark.Tests.Scripted;
@@ -60,12 +61,12 @@ public sealed class GalleryTests : IDisposable
         var title = ScriptRunnerFind("Title").Rect.WorldRect;
         int bright = 0, dark = 0;
         for (var x = title.x; x < title.x + 500; x += 2)
-        for (var y = title.y; y < title.yMax; y += 2)
-        {
-            var (r, g, b) = At(shot, new(x, y));
-            if (r > 230 && g > 230 && b > 230) bright++;
-            else if (r < 40) dark++;
-        }
+            for (var y = title.y; y < title.yMax; y += 2)
+            {
+                var (r, g, b) = At(shot, new(x, y));
+                if (r > 230 && g > 230 && b > 230) bright++;
+                else if (r < 40) dark++;
+            }
         Assert.True(bright > 50, $"title text pixels: {bright}");
         Assert.True(dark > 50);
 

@@ -9,7 +9,7 @@ internal static class DeviceFactory
     {
         var sdl = SdlAudioDevice.TryOpen(graph);
         if (sdl != null) return sdl;
-        Debug.Log("Audio: no audio device could be opened; using the null device (no sound, everything else runs)");
+        Diagnostics.Debug.Log("Audio: no audio device could be opened; using the null device (no sound, everything else runs)");
         return new NullAudioDevice(graph);
     }
 }

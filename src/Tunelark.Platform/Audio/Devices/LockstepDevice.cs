@@ -14,7 +14,7 @@ internal sealed class LockstepDevice : IAudioDevice
     public LockstepDevice(MixGraph graph)
     {
         _graph = graph;
-        Debug.Log("Audio: lockstep renderer at " + graph.SampleRate + " Hz");
+        Diagnostics.Debug.Log("Audio: lockstep renderer at " + graph.SampleRate + " Hz");
     }
 
     public string Name => "lockstep";

@@ -54,7 +54,7 @@ internal sealed unsafe class SdlAudioDevice : IAudioDevice
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException)
         {
-            Debug.Log("Audio: SDL is not available (" + e.Message + ")");
+            Diagnostics.Debug.Log("Audio: SDL is not available (" + e.Message + ")");
         }
         device.Dispose();
         return null;
@@ -66,11 +66,11 @@ internal sealed unsafe class SdlAudioDevice : IAudioDevice
         if (TryOpenStream()) return true;
         var reason = SDL_GetError();
         if (!allowDummy) return false;
-        Debug.Log("Audio: opening the audio device failed (" + reason + "); trying the dummy driver");
+        Diagnostics.Debug.Log("Audio: opening the audio device failed (" + reason + "); trying the dummy driver");
         SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
         SetHint(SDL_HINT_AUDIO_DRIVER, "dummy");
         if (TryOpenStream()) return true;
-        Debug.Log("Audio: the dummy driver failed too (" + SDL_GetError() + ")");
+        Diagnostics.Debug.Log("Audio: the dummy driver failed too (" + SDL_GetError() + ")");
         SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
         return false;
     }
@@ -97,7 +97,7 @@ internal sealed unsafe class SdlAudioDevice : IAudioDevice
         int frames;
         var driver = SDL_GetCurrentAudioDriver() ?? "?";
         if (SDL_GetAudioDeviceFormat(device, &obtained, &frames))
-            Debug.Log($"Audio: {driver} device at {obtained.freq} Hz, {obtained.channels} channels, {frames} frames per buffer " +
+            Diagnostics.Debug.Log($"Audio: {driver} device at {obtained.freq} Hz, {obtained.channels} channels, {frames} frames per buffer " +
                       $"(latency about {1000.0 * frames / Math.Max(1, obtained.freq):0.0} ms)");
         Name = "sdl:" + driver;
         Volatile.Write(ref _lastPullTicks, Stopwatch.GetTimestamp());
@@ -147,15 +147,15 @@ internal sealed unsafe class SdlAudioDevice : IAudioDevice
         var idle = Stopwatch.GetElapsedTime(Volatile.Read(ref _lastPullTicks));
         if (!_removed && idle < StallLimit) return;
         _removed = false;
-        Debug.Log("Audio: the output device stopped (" + (idle >= StallLimit ? "no buffer requested for " + (int)idle.TotalSeconds + " s" : "removed") + ")");
+        Diagnostics.Debug.Log("Audio: the output device stopped (" + (idle >= StallLimit ? "no buffer requested for " + (int)idle.TotalSeconds + " s" : "removed") + ")");
         CloseStream();
         if (!_reopened && TryOpenStream())
         {
             _reopened = true;
-            Debug.Log("Audio: output device reopened");
+            Diagnostics.Debug.Log("Audio: output device reopened");
             return;
         }
-        Debug.Log("Audio: using the null device from now on");
+        Diagnostics.Debug.Log("Audio: using the null device from now on");
         SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
         Name = "null";
         _fallback = new NullAudioDevice(_graph);

@@ -30,12 +30,12 @@ internal sealed class WavCaptureWriter : IAudioFilter
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var file = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
             file.Write(WavHeader.Build(rate, 0));
-            Debug.Log("Audio: capturing the output to " + path);
+            Diagnostics.Debug.Log("Audio: capturing the output to " + path);
             return new WavCaptureWriter(file, rate);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Debug.LogError("Audio: cannot write the capture file '" + path + "': " + e.Message);
+            Diagnostics.Debug.LogError("Audio: cannot write the capture file '" + path + "': " + e.Message);
             return null;
         }
     }
@@ -77,9 +77,9 @@ internal sealed class WavCaptureWriter : IAudioFilter
             }
             catch (IOException e)
             {
-                Debug.LogError("Audio: the capture file could not be finished: " + e.Message);
+                Diagnostics.Debug.LogError("Audio: the capture file could not be finished: " + e.Message);
             }
-            if (_failed) Debug.LogError("Audio: writing the capture file failed part-way (disk full?); it holds what was written before");
+            if (_failed) Diagnostics.Debug.LogError("Audio: writing the capture file failed part-way (disk full?); it holds what was written before");
             _file = null;
         }
     }

@@ -51,7 +51,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         var tex = SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, width, height);
         if (tex == null)
         {
-            Debug.LogError($"Could not make a {width}x{height} texture: {SDL_GetError()}");
+            Diagnostics.Debug.LogError($"Could not make a {width}x{height} texture: {SDL_GetError()}");
             return IntPtr.Zero;
         }
         SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
@@ -75,7 +75,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
     }
 
     /// <summary>The pixels drawn so far (call before presenting), as straight RGBA rows top to bottom.</summary>
-    public Tunelark.Platform.Ui.PicturePixels ReadPixels()
+    public Tunelark.Platform.Ui.Elements.PicturePixels ReadPixels()
     {
         var surface = SDL_RenderReadPixels(_renderer, null);
         if (surface == null) throw new InvalidOperationException("reading the window's pixels failed: " + SDL_GetError());
@@ -91,7 +91,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
                 for (var y = 0; y < h; y++)
                     new ReadOnlySpan<byte>(src + (long)y * pitch, w * 4).CopyTo(data.AsSpan(y * w * 4, w * 4));
                 for (var i = 3; i < data.Length; i += 4) data[i] = 255; // the window is opaque
-                return new Tunelark.Platform.Ui.PicturePixels(w, h, data);
+                return new Tunelark.Platform.Ui.Elements.PicturePixels(w, h, data);
             }
             finally
             {

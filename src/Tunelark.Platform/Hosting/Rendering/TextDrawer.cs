@@ -1,6 +1,7 @@
 using SDL;
 using Tunelark.Platform.Hosting.Fonts;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
 
 namespace Tunelark.Platform.Hosting.Rendering;
 

@@ -1,6 +1,7 @@
 using SDL;
 using Tunelark.Platform.Hosting.Fonts;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
 
 namespace Tunelark.Platform.Hosting.Rendering;
 
@@ -14,8 +15,8 @@ public sealed class UiRenderer : IDisposable
     readonly IRenderBackend _backend;
     readonly GeometryBatch _batch = new();
     readonly UiTree _tree = new();
-    GlyphAtlas? _atlas;
-    TextDrawer? _text;
+    readonly GlyphAtlas? _atlas;
+    readonly TextDrawer? _text;
     PixelRect? _clip;
     bool _clipSet;
     readonly (float, float, float)[] _planes = new (float, float, float)[2];
@@ -280,23 +281,23 @@ public sealed class UiRenderer : IDisposable
         var dst = (byte[])src.Clone();
         int w = p.Width, h = p.Height;
         for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-        {
-            var i = (y * w + x) * 4;
-            if (src[i + 3] != 0) continue;
-            for (var k = 0; k < 4; k++)
+            for (var x = 0; x < w; x++)
             {
-                var nx = x + (k == 0 ? 1 : k == 1 ? -1 : 0);
-                var ny = y + (k == 2 ? 1 : k == 3 ? -1 : 0);
-                if (nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
-                var j = (ny * w + nx) * 4;
-                if (src[j + 3] == 0) continue;
-                dst[i] = src[j];
-                dst[i + 1] = src[j + 1];
-                dst[i + 2] = src[j + 2];
-                break;
+                var i = (y * w + x) * 4;
+                if (src[i + 3] != 0) continue;
+                for (var k = 0; k < 4; k++)
+                {
+                    var nx = x + (k == 0 ? 1 : k == 1 ? -1 : 0);
+                    var ny = y + (k == 2 ? 1 : k == 3 ? -1 : 0);
+                    if (nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
+                    var j = (ny * w + nx) * 4;
+                    if (src[j + 3] == 0) continue;
+                    dst[i] = src[j];
+                    dst[i + 1] = src[j + 1];
+                    dst[i + 2] = src[j + 2];
+                    break;
+                }
             }
-        }
         return dst;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Events;
 
 namespace Tunelark.Platform.Hosting.Scripting;
 
@@ -69,7 +70,7 @@ public sealed class ScriptRunner
                 break;
             case Op.Text:
                 if (!EventSystem.current.IsTextInputFocused)
-                    Debug.Log($"script line {c.Line}: no text field has the focus; the text goes nowhere");
+                    Diagnostics.Debug.Log($"script line {c.Line}: no text field has the focus; the text goes nowhere");
                 UiInput.TextTyped(c.Names[0]);
                 _host.Frame();
                 break;
@@ -83,7 +84,7 @@ public sealed class ScriptRunner
                 if (FindActive(c.Names[0]) == null)
                     throw new ScriptException(3, c.Line, $"expected an active node named '{c.Names[0]}', found none");
                 break;
-            case Op.Log: Debug.Log(c.Names[0]); break;
+            case Op.Log: Diagnostics.Debug.Log(c.Names[0]); break;
             case Op.Quit: return true;
         }
         return false;

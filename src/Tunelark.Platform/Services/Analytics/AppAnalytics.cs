@@ -1,7 +1,6 @@
-using Tunelark.Platform.Storage;
-
 using System.Text;
 using System.Text.Json;
+using Tunelark.Platform.Storage;
 
 namespace Tunelark.Platform.Services.Analytics;
 
@@ -74,7 +73,7 @@ public static class AppAnalytics
                 if (_app != null) return _app;
                 _app = new AppAnalyticsApp("[DEFAULT]");
             }
-            if (LogLevel <= AnalyticsLogLevel.Debug) Debug.Log(Tag + "initialised; events go to " + (FilePath ?? "nowhere (no data folder)"));
+            if (LogLevel <= AnalyticsLogLevel.Debug) Diagnostics.Debug.Log(Tag + "initialised; events go to " + (FilePath ?? "nowhere (no data folder)"));
             return _app;
         }
     }
@@ -111,7 +110,7 @@ public static class AppAnalytics
         var path = FilePath;
         if (path == null)
         {
-            Debug.LogError(Tag + "no data folder; event '" + name + "' was not written.");
+            Diagnostics.Debug.LogError(Tag + "no data folder; event '" + name + "' was not written.");
         }
         else
         {
@@ -122,7 +121,7 @@ public static class AppAnalytics
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Debug.LogError(Tag + "could not write event '" + name + "' to '" + path + "': " + e.Message);
+                Diagnostics.Debug.LogError(Tag + "could not write event '" + name + "' to '" + path + "': " + e.Message);
             }
         }
         EventLogged?.Invoke(name, parameters);

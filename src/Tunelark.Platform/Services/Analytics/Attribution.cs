@@ -32,7 +32,7 @@ public static class Attribution
     {
         if (e.EventToken.Length != 6)
         {
-            Debug.LogError(Tag + "malformed event token '" + e.EventToken + "' (six characters expected); event not tracked.");
+            Diagnostics.Debug.LogError(Tag + "malformed event token '" + e.EventToken + "' (six characters expected); event not tracked.");
             return;
         }
         var sb = new StringBuilder(Tag).Append("track ").Append(e.EventToken).Append(" {");
@@ -41,7 +41,7 @@ public static class Attribution
             if (i > 0) sb.Append(", ");
             sb.Append(e.CallbackParameters[i].Key).Append(": ").Append(e.CallbackParameters[i].Value);
         }
-        Debug.Log(sb.Append('}').ToString());
+        Diagnostics.Debug.Log(sb.Append('}').ToString());
         EventTracked?.Invoke(e);
     }
 

@@ -23,14 +23,14 @@ public static class SocialAppEvents
     public static void Init(Action? onInitComplete)
     {
         IsInitialized = true;
-        Debug.Log(Tag + "initialised");
+        Diagnostics.Debug.Log(Tag + "initialised");
         onInitComplete?.Invoke();
     }
 
     public static void ActivateApp()
     {
         Activations++;
-        Debug.Log(Tag + "app activated");
+        Diagnostics.Debug.Log(Tag + "app activated");
     }
 
     public static void LogAppEvent(string logEvent, float? valueToSum = null, IReadOnlyDictionary<string, object>? parameters = null)
@@ -48,7 +48,7 @@ public static class SocialAppEvents
                 sb.Append(k).Append(": ").Append(Convert.ToString(v, CultureInfo.InvariantCulture));
             }
         }
-        Debug.Log(sb.Append('}').ToString());
+        Diagnostics.Debug.Log(sb.Append('}').ToString());
         EventLogged?.Invoke(logEvent, valueToSum, parameters);
     }
 

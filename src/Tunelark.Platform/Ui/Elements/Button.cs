@@ -1,4 +1,6 @@
-namespace Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Events;
+
+namespace Tunelark.Platform.Ui.Elements;
 
 /// <summary>A pressable element. Clicks call <see cref="onClick"/> when interactable.</summary>
 public class Button : Selectable, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerExitHandler

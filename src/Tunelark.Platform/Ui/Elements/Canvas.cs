@@ -1,6 +1,6 @@
 using Tunelark.Platform.Scenes;
 
-namespace Tunelark.Platform.Ui;
+namespace Tunelark.Platform.Ui.Elements;
 
 /// <summary>
 /// A canvas: the root of a drawn tree (its scale factor maps layout units to pixels) or, on an inner node

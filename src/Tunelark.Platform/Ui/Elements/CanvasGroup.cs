@@ -1,6 +1,6 @@
 using Tunelark.Platform.Scenes;
 
-namespace Tunelark.Platform.Ui;
+namespace Tunelark.Platform.Ui.Elements;
 
 /// <summary>Group flags inherited down the tree: alpha, interactable, takes pointer hits.</summary>
 public class CanvasGroup : Component

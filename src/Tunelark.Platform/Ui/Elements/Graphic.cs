@@ -1,6 +1,6 @@
 using Tunelark.Platform.Scenes;
 
-namespace Tunelark.Platform.Ui;
+namespace Tunelark.Platform.Ui.Elements;
 
 /// <summary>Base of drawn elements: a colour and whether the element takes pointer hits.</summary>
 public abstract class Graphic : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tunelark.Platform.Ui;
+namespace Tunelark.Platform.Ui.Elements;
 
 public enum FillMethod { None, Horizontal, Radial360 }
 

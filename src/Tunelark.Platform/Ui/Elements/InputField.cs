@@ -1,6 +1,7 @@
 using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Ui.Events;
 
-namespace Tunelark.Platform.Ui;
+namespace Tunelark.Platform.Ui.Elements;
 
 /// <summary>
 /// A single-line text field. A press focuses it and selects all of its text, so typing replaces it; Enter ends the

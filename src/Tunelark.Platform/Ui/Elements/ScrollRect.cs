@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Ui.Events;
 
-namespace Tunelark.Platform.Ui;
+namespace Tunelark.Platform.Ui.Elements;
 
 /// <summary>
 /// A scrolling viewport (its own node's rect) over a content node. Drags that start on the content (items included,

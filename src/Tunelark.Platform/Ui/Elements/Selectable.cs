@@ -1,6 +1,7 @@
 using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Ui.Events;
 
-namespace Tunelark.Platform.Ui;
+namespace Tunelark.Platform.Ui.Elements;
 
 /// <summary>
 /// An element that can become the event system's selected node: a press on it (or on anything below it that has

@@ -1,4 +1,4 @@
-namespace Tunelark.Platform.Ui;
+namespace Tunelark.Platform.Ui.Elements;
 
 /// <summary>A picture: a texture region with a name and its size in pixels.</summary>
 public sealed class Sprite

@@ -1,4 +1,4 @@
-namespace Tunelark.Platform.Ui;
+namespace Tunelark.Platform.Ui.Elements;
 
 public enum TextAnchor
 {

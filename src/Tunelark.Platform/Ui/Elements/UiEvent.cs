@@ -1,4 +1,4 @@
-namespace Tunelark.Platform.Ui;
+namespace Tunelark.Platform.Ui.Elements;
 
 /// <summary>A list of parameterless listeners, as buttons and events use.</summary>
 public sealed class UiEvent

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Ui.Elements;
 
-namespace Tunelark.Platform.Ui;
+namespace Tunelark.Platform.Ui.Events;
 
 /// <summary>
 /// Routes pointer events to the topmost node under the pointer that takes hits, bubbling each event up to the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tunelark.Platform.Scenes;
 
-namespace Tunelark.Platform.Ui;
+namespace Tunelark.Platform.Ui.Events;
 
 /// <summary>Data of one pointer event.</summary>
 public sealed class PointerEventData

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tunelark.Platform.Ui;
+namespace Tunelark.Platform.Ui.Events;
 
 /// <summary>
 /// The input a host collected for the next frame, in arrival order. The window host fills it from SDL events, the

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Ui.Elements;
 
-namespace Tunelark.Platform.Ui;
+namespace Tunelark.Platform.Ui.Layout;
 
 /// <summary>Padding of a layout group, in layout units.</summary>
 public readonly record struct Padding(float left, float right, float top, float bottom)

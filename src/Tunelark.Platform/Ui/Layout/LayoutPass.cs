@@ -1,6 +1,6 @@
 using Tunelark.Platform.Scenes;
 
-namespace Tunelark.Platform.Ui;
+namespace Tunelark.Platform.Ui.Layout;
 
 /// <summary>Runs the layout groups and size fitters of the loaded scenes, parents before children.</summary>
 public static class LayoutPass

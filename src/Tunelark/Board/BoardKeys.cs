@@ -1,0 +1,39 @@
+using Tunelark.LoopEngine;
+using Tunelark.Platform.Audio;
+using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Events;
+
+namespace Tunelark.Board;
+
+/// <summary>
+/// Desktop shortcuts of the board: 1 to 6 tap the slots (the same path as a short tap), Space stops every loop,
+/// M makes the beat clock's click audible or silent again.
+/// </summary>
+public class BoardKeys : Component
+{
+    static readonly KeyCode[] SlotKeys = { KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5, KeyCode.Alpha6 };
+    public const float CLICK_VOLUME = 1f;
+
+    protected override void Update()
+    {
+        // Typing a recording's name must not tap slots or stop the loops.
+        if (EventSystem.current.IsTextInputFocused) return;
+        for (var i = 0; i < SlotKeys.Length; i++)
+        {
+            if (!Input.GetKeyDown(SlotKeys[i])) continue;
+            var slots = GridManager.Instance.Slots;
+            if (i < slots.Count) slots[i].Tap();
+        }
+        if (Input.GetKeyDown(KeyCode.Space)) AudioManager.Instance.StopAllSources();
+        if (Input.GetKeyDown(KeyCode.M)) ToggleClick();
+    }
+
+    /// <summary>The click is mixed into the host source of the beat clock; its volume makes it heard or not.</summary>
+    public static void ToggleClick()
+    {
+        var host = AudioManager.Instance.GetComponent<AudioSource>();
+        if (host == null) return;
+        host.volume = host.volume > 0f ? 0f : CLICK_VOLUME;
+    }
+}

@@ -1,0 +1,169 @@
+using System.Collections;
+using System.Numerics;
+using Tunelark.LoopEngine;
+using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Services;
+using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
+using Tunelark.Platform.Ui.Events;
+
+namespace Tunelark.Board;
+
+/// <summary>
+/// Turns a press on a palette item into tap-to-place (into the first empty slot) or, with a full board, a
+/// hold-then-drag onto a slot. All items share the record of the item currently taken.
+/// </summary>
+public class DragHandler : Component, IPointerExitHandler
+{
+    static Node? _itemBeingDragged;
+
+    /// <summary>The item currently taken; an item destroyed with its scene counts as none.</summary>
+    public static Node? itemBeingDragged
+    {
+        get => _itemBeingDragged is { IsDestroyed: false } ? _itemBeingDragged : null;
+        set => _itemBeingDragged = value;
+    }
+
+    public Node customerScrollRect = null!;
+    public Node dragParent = null!;
+    public float holdTime = 0.15f;
+    public float maxScrollVelocityInDrag = 300f;
+    ScrollRect? scrollRect;
+    float timer;
+    bool isHolding;
+    bool canDrag;
+    bool isPointerOverItem;
+    CanvasGroup? canvasGroup;
+    float scrollNormPos;
+
+    public bool IsDragged => canDrag;
+
+    protected override void Awake() => canvasGroup = GetComponent<CanvasGroup>();
+
+    protected override void Start() => timer = holdTime;
+
+    ScrollRect? Palette => customerScrollRect?.GetComponent<ScrollRect>();
+
+    protected override void Update()
+    {
+        var palette = Palette;
+        if (palette != null && palette.velocity.X != 0f && itemBeingDragged == null)
+        {
+            Reset();
+            CancelInvoke(nameof(TakeObject));
+            return;
+        }
+
+        if (Input.touchCount > 1)
+        {
+            if (itemBeingDragged == null) return;
+            DropObject();
+        }
+
+        if (Input.GetMouseButtonDown(0)) Invoke(nameof(TakeObject), holdTime);
+        if (Input.GetMouseButtonUp(0)) DropObject();
+        if (Input.GetMouseButton(0)) MoveObject();
+    }
+
+    public void OnPointerExit(PointerEventData eventData) => isPointerOverItem = false;
+
+    void TakeObject()
+    {
+        if (EventSystem.current.currentSelected != Node) return;
+        var slot = GridManager.Instance.GetEmptySlot();
+        if (slot != null)
+        {
+            Take(false);
+            slot.Drop(Node);
+            // A placed item is not kept as the taken one: a later palette drag released over a slot would
+            // otherwise move it out of its slot while that slot still plays it.
+            itemBeingDragged = null;
+            return;
+        }
+        // A full board only offers the drag, and that needs the finger still down.
+        if (!Input.GetMouseButton(0)) return;
+        scrollRect = Palette;
+        isPointerOverItem = true;
+        isHolding = true;
+        StartCoroutine(Holding());
+    }
+
+    IEnumerator Holding()
+    {
+        scrollNormPos = scrollRect?.horizontalNormalizedPosition ?? 0f;
+        while (timer > 0f)
+        {
+            // Either direction of scrolling cancels: a swipe to the left must not end up grabbing the item.
+            if (scrollRect != null && Math.Abs(scrollRect.velocity.X) >= maxScrollVelocityInDrag)
+            {
+                isHolding = false;
+                timer = holdTime;
+                yield break;
+            }
+            if (!isHolding)
+            {
+                timer = holdTime;
+                yield break;
+            }
+            timer -= Time.deltaTime;
+            yield return null;
+        }
+        Take(true);
+    }
+
+    void Take(bool drag)
+    {
+        Haptics.Selection();
+        itemBeingDragged = Node;
+        GetComponent<LoopController>()?.ToState(LoopController.States.ACTIVE_LOOP, true);
+        canDrag = drag;
+        LoopItemFlags.SetTakesHits(Node, false);
+        Node.SetParent(dragParent, true);
+    }
+
+    void MoveObject()
+    {
+        if (canDrag && itemBeingDragged == Node)
+        {
+            var palette = Palette;
+            if (palette != null) palette.horizontalNormalizedPosition = scrollNormPos;
+            LoopItemFlags.SetImageAlpha(Node, 0.6f);
+            var world = Camera.main.ScreenToWorldPoint(new Vector3(Input.mousePosition.X, Input.mousePosition.Y, 0f));
+            Node.Rect.position = new Vector2(world.X, world.Y);
+        }
+        else if (!isPointerOverItem)
+        {
+            // The finger left the item: its hold ends whether or not another item is recorded as taken.
+            isHolding = false;
+        }
+    }
+
+    void DropObject()
+    {
+        // Lifting the finger always ends a hold countdown, so a quick tap on a full board takes nothing.
+        isHolding = false;
+        if (itemBeingDragged == null) return;
+        if (!canDrag) return;
+        itemBeingDragged = null;
+        if (Node.Parent == dragParent)
+        {
+            LoopItemFlags.SetTakesHits(Node, true);
+            var controller = GetComponent<LoopController>();
+            controller?.GetActiveLoop()?.Destroy();
+            controller?.ToState(LoopController.States.LOOP, true);
+            Node.SetParent(LoopScrollManager.Instance.LoopsParent, true);
+            if (controller != null) Node.SetSiblingIndex(controller.SublingIndex);
+            LoopItemFlags.SetImageAlpha(Node, 1f);
+        }
+        canDrag = false;
+        timer = holdTime;
+    }
+
+    public void Reset()
+    {
+        isHolding = false;
+        canDrag = false;
+        isPointerOverItem = false;
+        itemBeingDragged = null;
+    }
+}

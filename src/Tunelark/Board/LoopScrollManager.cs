@@ -1,0 +1,96 @@
+using Tunelark.LoopEngine;
+using Tunelark.Platform.Diagnostics;
+using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Storage;
+using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
+using Utils;
+
+namespace Tunelark.Board;
+
+/// <summary>Builds the palette: the open pack's first twelve loops, one item each, in catalogue order.</summary>
+public class LoopScrollManager : Singleton<LoopScrollManager>
+{
+    public const string TAG = "LOOP SCROLL MANAGER: ";
+
+    /// <summary>Builds one palette item under the given parent (a scene setting).</summary>
+    public Func<Node, Node> _loopTemplate = null!;
+    public Node _scrollRect = null!;
+    public Node _scroll = null!;
+    public Node _dragParent = null!;
+    readonly List<string> _loopNamesList = new();
+    readonly int _loopCount = Defaults.LOOPS_COUNT;
+
+    public Node LoopsParent => _scroll;
+
+    public IReadOnlyList<string> LoopNames => _loopNamesList;
+
+    protected override void Awake() => Reset();
+
+    public void Reset() => Prefs.SetInt(PrefsUtils.TRACK_PLAYED, 0);
+
+    protected override void Start()
+    {
+        var level = Prefs.GetInt(PrefsUtils.LEVEL);
+        if (level == 0) level = 1;
+        SetLoopNamesList(level);
+        InstantiateLoops(_loopTemplate, _scroll, _loopNamesList.Count);
+    }
+
+    void SetLoopNamesList(int folderIndex)
+    {
+        var levels = JsonHandler.GetInstance().GetData()?.levels;
+        if (levels == null || folderIndex < 1 || folderIndex > levels.Count)
+        {
+            Debug.LogError($"{TAG}\"{PrefsUtils.LEVEL}\" = {folderIndex} is not a pack of the catalogue; the palette stays empty.");
+            return;
+        }
+        var notes = levels[folderIndex - 1].notes;
+        if (notes.Count < _loopCount)
+            Debug.LogError($"{TAG}pack {levels[folderIndex - 1].id} '{levels[folderIndex - 1].name}' has only {notes.Count} loops; the palette shows {notes.Count} of {_loopCount}.");
+        for (var a = 1; a <= _loopCount && a <= notes.Count; a++)
+        {
+            var loop = notes[a - 1].loop;
+            if (loop == null || loop.Length < 4)
+            {
+                // The display name drops a three-character prefix: nothing would be left to show or classify.
+                Debug.LogError($"{TAG}loop {a} is named '{loop}', too short for a display name; left out of the palette.");
+                continue;
+            }
+            _loopNamesList.Add(loop);
+            Debug.Log(TAG + " LoopName: " + loop);
+        }
+    }
+
+    void InstantiateLoops(Func<Node, Node> template, Node parent, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var item = template(parent);
+            if (item.Parent != parent) item.SetParent(parent, false);
+            item.SetAsLastSibling();
+            var drag = item.GetComponent<DragHandler>();
+            if (drag != null)
+            {
+                drag.customerScrollRect = _scrollRect;
+                drag.dragParent = _dragParent;
+            }
+            var name = GetLoopName(i);
+            item.Name = name;
+            item.GetComponent<LoopController>()?.SetLoop(name, i);
+            var label = LabelOf(name);
+            var text = item.GetComponentInChildren<Text>(true);
+            if (text != null) text.text = label;
+            Debug.Log(item.Name + " with name: " + label);
+        }
+    }
+
+    /// <summary>The palette label: prefix dropped, underscores as blanks, first letter upper case, the rest lower.</summary>
+    public static string LabelOf(string loopName)
+    {
+        var s = LoopController.DisplayName(loopName).ToLowerInvariant();
+        return s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
+    }
+
+    public string GetLoopName(int index) => _loopNamesList[index];
+}

@@ -1,0 +1,132 @@
+using System.Text.Json;
+using Tunelark.Platform.Diagnostics;
+using Tunelark.Platform.Storage;
+
+namespace Tunelark.LoopEngine;
+
+/// <summary>
+/// The process-wide owner of the pack catalogue: read on first use, kept for the rest of the run.
+/// </summary>
+public class JsonHandler
+{
+    public const string TAG = "JsonHandler";
+
+    /// <summary>The palette shows this many loops of a pack.</summary>
+    const int PALETTE_LOOPS = 12;
+
+    /// <summary>The display name drops a three-character prefix, so a usable loop name is longer.</summary>
+    const int MIN_LOOP_NAME = 4;
+
+    static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = false,
+    };
+
+    internal static string internalConfig = DefaultConfigPath();
+
+    static JsonHandler _Instance = new();
+
+    readonly object _lock = new();
+
+    public Data? levelData;
+
+    /// <summary>
+    /// Why the last load failed ("Can't load config file from '...' due reason ..."), or null after a good load.
+    /// The caller shows it when <see cref="GetData"/> returns null.
+    /// </summary>
+    public string? LastError { get; private set; }
+
+    public static JsonHandler GetInstance() => _Instance;
+
+    public Data? GetData()
+    {
+        if (levelData != null) return levelData;
+        Debug.Log("JsonHandler Levels data is empty trying to load from config");
+        lock (_lock)
+        {
+            if (levelData == null)
+            {
+                Debug.Log("JsonHandler Cached config not loaded, try to use internal");
+                levelData = LoadDataFromJson(internalConfig);
+            }
+        }
+        return levelData;
+    }
+
+    /// <summary>The first pack whose id equals <paramref name="LevelId"/>, or null.</summary>
+    public LevelData? GetLevel(int? LevelId)
+    {
+        if (LevelId == null) return null;
+        var levels = GetData()?.levels;
+        if (levels == null) return null;
+        foreach (var level in levels)
+            if (level.id == LevelId.Value) return level;
+        return null;
+    }
+
+    /// <summary>
+    /// Why a pack cannot fill the palette (too few notes, a loop name too short to carry a display name),
+    /// or null when it can. Logged at load; the palette uses it to say why it shows fewer loops.
+    /// </summary>
+    public static string? PaletteProblem(LevelData level)
+    {
+        if (level.notes.Count < PALETTE_LOOPS)
+            return $"pack {level.id} '{level.name}' has {level.notes.Count} loops, the palette needs {PALETTE_LOOPS}";
+        for (int i = 0; i < PALETTE_LOOPS; i++)
+        {
+            var loop = level.notes[i]?.loop;
+            if (loop == null || loop.Length < MIN_LOOP_NAME)
+                return $"pack {level.id} '{level.name}' loop {i + 1} has the name '{loop}', shorter than {MIN_LOOP_NAME} characters";
+        }
+        return null;
+    }
+
+    Data? LoadDataFromJson(string path)
+    {
+        Debug.Log("JsonHandler Start loading config from path: " + path);
+        try
+        {
+            // The desktop assets folder is a plain directory, so there is no packaged "jar:" path to fetch.
+            var text = File.ReadAllText(path);
+            var data = JsonSerializer.Deserialize<Data>(text, Options)
+                       ?? throw new InvalidDataException("the file holds no catalogue object");
+            if (data.levels == null)
+                throw new InvalidDataException("the catalogue has no 'levels' list");
+            if (data.levels.Count == 0)
+                throw new InvalidDataException("the 'levels' list is empty");
+            for (int i = 0; i < data.levels.Count; i++)
+            {
+                var level = data.levels[i] ?? throw new InvalidDataException($"pack {i + 1} of 'levels' is null");
+                // "notes": null reads like a missing key; a null entry would only fail later inside a screen.
+                level.notes ??= new List<NoteData>();
+                int empty = level.notes.IndexOf(null!);
+                if (empty >= 0)
+                    throw new InvalidDataException($"note {empty + 1} of pack {i + 1} is null");
+            }
+            Debug.LogFormat("{0} Loaded {1} levels from '{2}'", TAG, data.levels.Count, path);
+            foreach (var level in data.levels)
+            {
+                var problem = PaletteProblem(level);
+                if (problem != null) Debug.Log(TAG + " Warning: " + problem);
+            }
+            LastError = null;
+            return data;
+        }
+        catch (Exception e)
+        {
+            LastError = "Can't load config file from '" + path + "' due reason " + e.Message;
+            Debug.Log("JsonHandler " + LastError);
+            return null;
+        }
+    }
+
+    static string DefaultConfigPath() => Path.Combine(AppPaths.assetsPath, "Preset/Preset.json");
+
+    /// <summary>Tests: a fresh, unloaded instance reading the given catalogue (the shipped one when null).</summary>
+    internal static void ResetForTests(string? configPath = null)
+    {
+        internalConfig = configPath ?? DefaultConfigPath();
+        _Instance = new JsonHandler();
+    }
+}

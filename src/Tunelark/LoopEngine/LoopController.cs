@@ -1,0 +1,290 @@
+using Tunelark.Board;
+using Tunelark.Platform.Audio;
+using Tunelark.Platform.Diagnostics;
+using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Storage;
+using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
+using Utils;
+using Animation = Tunelark.Platform.Ui.Animation;
+
+namespace Tunelark.LoopEngine;
+
+/// <summary>
+/// One loop item: its clip, its place in the palette and the five-state machine that decides how it looks in the
+/// palette and in a slot, and whether its slot's source holds the loop's clip.
+/// </summary>
+public class LoopController : Component
+{
+    public enum States
+    {
+        PLAY = 0,
+        STOP = 1,
+        WAIT = 2,
+        LOOP = 3,
+        ACTIVE_LOOP = 4,
+    }
+
+    public const string TAG = "LOOP CONTROLLER: ";
+    public const string LOOP_WAIT_ANIMATION = "Loop Wait";
+    const string SOUND_PATH = "Sound/{0}/{1}";
+
+    /// <summary>The source the item addresses; re-pointed every frame to its slot's source while in a slot.</summary>
+    public AudioSource LoopSound = null!;
+    public AudioClip? loopAudio;
+    public Node deviceState = null!;
+    public Image loopState = null!;
+    public Node playButton = null!;
+    /// <summary>Builds the palette placeholder under the given parent.</summary>
+    public Func<Node, Node> activeLoopTemplate = null!;
+    int level;
+    int levelID;
+    int sublingIndex;
+    Node? activeLoop;
+    Image? _activeLoopProgress;
+    public States State = States.LOOP;
+
+    ResourceRequest<AudioClip>? _loading;
+    string _soundPath = "";
+    // The item's own source: by the time a clip arrives LoopSound may point at a slot the item has since left.
+    AudioSource? _itemSource;
+
+    public int SublingIndex => sublingIndex;
+
+    /// <summary>Pack id the loop audio is read from.</summary>
+    public int LevelID => levelID;
+
+    /// <summary>True while the loop's clip is still being decoded.</summary>
+    public bool IsLoading => _loading != null;
+
+    protected override void Awake()
+    {
+        level = Prefs.GetInt(PrefsUtils.LEVEL);
+        if (level == 0) level = 1;
+        var levels = JsonHandler.GetInstance().GetData()?.levels;
+        if (levels != null && level >= 1 && level <= levels.Count)
+            levelID = levels[level - 1].id;
+        else
+            Debug.LogError($"{TAG}\"{PrefsUtils.LEVEL}\" = {level} is not a pack of the catalogue; the loop has no sound folder.");
+    }
+
+    public void SetLoop(string loopName, int index)
+    {
+        var space = loopName.IndexOf(' ');
+        var groupName = space < 0 ? loopName : loopName[..space];
+        sublingIndex = index;
+        Debug.Log("Loop name: " + loopName + " : GroupName: " + groupName);
+        var image = GetComponent<Image>();
+        var colour = GetColorByLoopName(groupName);
+        if (image != null) image.color = colour;
+        LoadTrackWAV(levelID, loopName);
+        ToState(States.LOOP, true);
+    }
+
+    Color GetColorByLoopName(string loopName)
+    {
+        var displayName = DisplayName(loopName);
+        var devices = DeviceScript.Instance;
+        var deviceType = devices.LoopNameToDeviceType(displayName.ToLowerInvariant());
+        var colourName = devices.GetDeviceColorName(deviceType);
+        deviceState.GetComponent<DeviceTile>()?.SetDevice(deviceType, displayName, colourName);
+        playButton.GetComponent<DevicePlayButton>()?.SetButton(colourName);
+        return devices.DeviceColors[colourName];
+    }
+
+    /// <summary>A loop name without its three-character prefix, underscores read as spaces.</summary>
+    public static string DisplayName(string loopName) =>
+        (loopName.Length > 3 ? loopName[3..] : "").Replace('_', ' ');
+
+    /// <summary>
+    /// Starts decoding the loop on a worker, so the twelve clips of a palette load in parallel and the screen
+    /// stays responsive. When the clip arrives it goes onto the item's source, and onto its slot's source when
+    /// the item already waits in a slot, which queues it.
+    /// </summary>
+    void LoadTrackWAV(int folder, string loopName)
+    {
+        _soundPath = SOUND_PATH.FormatWith(folder, loopName);
+        loopAudio = null;
+        _itemSource = LoopSound;
+        try
+        {
+            var request = Resources.LoadAsync<AudioClip>(_soundPath);
+            _loading = request;
+            request.completed += OnClipLoaded;
+        }
+        catch (InvalidOperationException e)
+        {
+            _loading = null;
+            Debug.LogError($"{TAG}Loop '{_soundPath}' cannot be loaded: {e.Message}");
+            LogClip();
+        }
+    }
+
+    void OnClipLoaded(AsyncLoad load)
+    {
+        if (load != _loading) return;
+        _loading = null;
+        if (IsDestroyed) return;
+        loopAudio = ((ResourceRequest<AudioClip>)load).asset;
+        if (loopAudio == null)
+        {
+            var file = Resources.FindFile(_soundPath);
+            Debug.LogError(file == null
+                ? $"{TAG}Loop '{_soundPath}' has no audio file in '{AppPaths.assetsPath}'; the item stays silent."
+                : $"{TAG}Loop '{_soundPath}' could not be decoded from '{file}'; the item stays silent.");
+        }
+        LogClip();
+        if (State == States.WAIT && loopAudio != null)
+        {
+            var slotSource = ParentSlotSource();
+            if (slotSource != null)
+            {
+                slotSource.clip = loopAudio;
+                AudioManager.Instance.UpdateWaitingSourcesList();
+            }
+        }
+    }
+
+    void LogClip()
+    {
+        if (_itemSource != null) _itemSource.clip = loopAudio;
+        Debug.LogFormat("{0} LoopSound: {1}", TAG, loopAudio?.ToString() ?? "none");
+    }
+
+    public void ToState(States state, bool needUpdate)
+    {
+        State = state;
+        switch (state)
+        {
+            case States.PLAY:
+                playButton.SetActive(false);
+                SetDeviceImagesAlpha(1f);
+                AudioManager.Instance.UpdateWaitingSourcesList();
+                break;
+            case States.STOP:
+                StopLoop(0.6f, needUpdate);
+                break;
+            case States.WAIT:
+            {
+                var label = Label;
+                if (label != null) label.enabled = false;
+                var slotSource = ParentSlotSource();
+                if (slotSource != null) slotSource.clip = loopAudio;
+                else Debug.LogError(TAG + "WAIT outside a slot: " + Node.Name + " has no slot source to give its clip.");
+                GetComponent<Animation>()?.Play(LOOP_WAIT_ANIMATION);
+                loopState.enabled = false;
+                deviceState.SetActive(true);
+                SetDeviceImagesAlpha(0.6f);
+                AudioManager.Instance.UpdateWaitingSourcesList();
+                Debug.Log("Switch to state Wait");
+                break;
+            }
+            case States.LOOP:
+            {
+                var label = Label;
+                if (label != null) label.enabled = true;
+                var image = GetComponent<Image>();
+                if (image != null) image.color = image.color.WithAlpha(1f);
+                loopState.enabled = true;
+                deviceState.SetActive(false);
+                playButton.SetActive(false);
+                activeLoop = null;
+                _activeLoopProgress = null;
+                AudioManager.Instance.UpdateWaitingSourcesList();
+                Debug.Log("Switch to state Loop");
+                break;
+            }
+            case States.ACTIVE_LOOP:
+                if (activeLoop == null || activeLoop.IsDestroyed)
+                {
+                    var parent = LoopScrollManager.Instance.LoopsParent;
+                    var placeholder = activeLoopTemplate(parent);
+                    if (placeholder.Parent != parent) placeholder.SetParent(parent, false);
+                    placeholder.SetSiblingIndex(sublingIndex);
+                    placeholder.Name = "Active Loop " + Node.Name;
+                    var progress = placeholder.GetComponentInChildren<LoopPlaceholder>(true)?.Progress;
+                    if (progress != null)
+                    {
+                        progress.color = GetComponent<Image>()?.color ?? Color.white;
+                        progress.fillAmount = 0f;
+                    }
+                    activeLoop = placeholder;
+                    _activeLoopProgress = progress;
+                    AudioManager.Instance.UpdateWaitingSourcesList();
+                }
+                break;
+        }
+    }
+
+    /// <summary>Silences the item's slot and shows the stopped device; <paramref name="alpha"/> goes to the device images.</summary>
+    public void StopLoop(float alpha, bool needUpdate)
+    {
+        playButton.SetActive(true);
+        GetComponent<Animation>()?.Stop();
+        Node.Rect.localScale = System.Numerics.Vector3.One;
+        Debug.Log(TAG + "StopLoop() | Loop count: ++");
+        SetDeviceImagesAlpha(alpha);
+        var slotSource = ParentSlotSource();
+        if (slotSource != null)
+        {
+            slotSource.time = 0f;
+            slotSource.volume = 0f;
+            slotSource.clip = null;
+        }
+        if (needUpdate) AudioManager.Instance.UpdateWaitingSourcesList();
+    }
+
+    public Node? GetActiveLoop()
+    {
+        Debug.LogFormat("{0} Active Loop Transform: {1}", TAG, activeLoop?.ToString() ?? "none");
+        return activeLoop;
+    }
+
+    public void PlayLoop()
+    {
+        if (Prefs.GetInt(PrefsUtils.TRACK_PLAYED) != 0)
+        {
+            SetDeviceImagesAlpha(0.6f);
+            GetComponent<Animation>()?.Play(LOOP_WAIT_ANIMATION);
+            Debug.Log(TAG + "PlayLoop() with Player Track = 1 | Loop count: ++");
+        }
+        else
+        {
+            playButton.SetActive(false);
+            SetDeviceImagesAlpha(1f);
+            Debug.Log(TAG + "PlayLoop() with Player Track = 0 | Loop count: ++");
+            Debug.Log(TAG + "First loop is ");
+            Prefs.SetInt(PrefsUtils.TRACK_PLAYED, 1);
+        }
+    }
+
+    protected override void Update()
+    {
+        var slot = GetComponentInParent<Slot>();
+        if (slot == null) return;
+        LoopSound = slot.AudioSource;
+        if (LoopSound.volume > 0f && State == States.PLAY)
+        {
+            var clip = LoopSound.clip;
+            if (clip == null || clip.length <= 0f) return;
+            var p = LoopSound.time / clip.length;
+            deviceState.GetComponent<DeviceTile>()?.UpdateLoopProgress(p);
+            if (activeLoop != null && _activeLoopProgress != null) _activeLoopProgress.fillAmount = p;
+        }
+    }
+
+    /// <summary>The first text among the item and its descendants: the palette label.</summary>
+    Text? Label => GetComponentInChildren<Text>(true);
+
+    AudioSource? ParentSlotSource() => Node.Parent?.GetComponent<Slot>()?.AudioSource;
+
+    void SetDeviceImagesAlpha(float alpha)
+    {
+        var children = deviceState.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var image = children[i].GetComponent<Image>();
+            if (image != null) image.color = image.color.WithAlpha(alpha);
+        }
+    }
+}

@@ -1,0 +1,164 @@
+using Tunelark.Platform.Audio;
+using Tunelark.Platform.Diagnostics;
+using Utils;
+
+namespace Tunelark.LoopEngine;
+
+/// <summary>
+/// The beat clock: a filter on its host source that counts beats on the audio engine's sample clock, mixes a
+/// click at each beat (twice as loud on the first beat of a bar) and raises <see cref="canPlay"/> on the first
+/// beat of every bar. Whether the click is heard is the host source's volume; the count runs either way.
+/// </summary>
+public class Metronome : Singleton<Metronome>, IAudioFilter
+{
+    public double bpm = 140.0;
+    public float gain = 0.5f;
+    public bool canPlay;
+    public int signatureHi = 4;
+    public int signatureLo = 4;
+
+    double nextTick;
+    float amp;
+    float phase;
+    double sampleRate;
+    int accent;
+    bool running;
+
+    // Guards the hand-over between the audio callback and enable/disable on the main thread: even = free,
+    // odd = one side is writing. The callback works on locals and publishes only if no enable or disable
+    // happened since it read them, so a reset can never be overwritten by a callback that was already running.
+    int _generation;
+
+    /// <summary>Test seam: runs in the callback after the buffer's count and before it is published.</summary>
+    internal Action? BeforePublish;
+
+    protected override void Awake()
+    {
+        // The clock runs in its host source's path: make sure there is one.
+        if (GetComponent<AudioSource>() == null) Node.AddComponent<AudioSource>();
+    }
+
+    protected override void Start() => StartClock(log: false);
+
+    protected override void OnEnable() => StartClock(log: true);
+
+    protected override void OnDisable()
+    {
+        var g = BeginWrite();
+        canPlay = false;
+        accent = 0;
+        running = false;
+        amp = 0;
+        phase = 0;
+        sampleRate = 0;
+        nextTick = 0;
+        gain = 0.5f;
+        EndWrite(g);
+        Debug.Log("Reset Metronome");
+    }
+
+    void StartClock(bool log)
+    {
+        var g = BeginWrite();
+        accent = signatureHi;
+        sampleRate = AudioSettings.outputSampleRate;
+        running = true;
+        nextTick = SamplePosition(AudioSettings.dspTime, sampleRate);
+        EndWrite(g);
+        if (log) Debug.Log("Start Metronome");
+    }
+
+    // The DSP clock counts whole frames; seconds x rate is rounded back to that frame so a beat lands on its
+    // exact frame instead of one late when the double product comes out a hair under it.
+    static double SamplePosition(double seconds, double rate) => Math.Round(seconds * rate);
+
+    int BeginWrite()
+    {
+        var spin = new SpinWait();
+        while (true)
+        {
+            var g = Volatile.Read(ref _generation);
+            if ((g & 1) == 0 && Interlocked.CompareExchange(ref _generation, g + 1, g) == g) return g;
+            spin.SpinOnce(); // the callback holds it only for a handful of field writes
+        }
+    }
+
+    void EndWrite(int g) => Volatile.Write(ref _generation, g + 2);
+
+    public void OnAudioFilterRead(float[] data, int offset, int count, int channels)
+    {
+        var g = Volatile.Read(ref _generation);
+        if ((g & 1) != 0) return; // the main thread is resetting or starting the clock right now
+        if (!running) return;
+        var rate = sampleRate;
+        var tempo = bpm;
+        var lo = signatureLo;
+        var t = AudioSettings.dspTime;
+        if (channels < 1) return;
+        var frames = count / channels;
+        if (frames < 1) return;
+
+        var samplesPerTick = rate * 60.0 / tempo * 4.0 / lo;
+        // The catch-up loop below must advance: a beat shorter than one frame (a zero rate read while a reset
+        // runs, a tempo that is not positive) would spin the audio thread for ever.
+        if (!(samplesPerTick >= 1.0)) return;
+        var sample = SamplePosition(t, rate);
+        var next = nextTick;
+        var a = amp;
+        var ph = phase;
+        var acc = accent;
+        var can = canPlay;
+        var hi = signatureHi;
+        for (var n = 0; n < frames; n++)
+        {
+            if (a != 0f)
+            {
+                var x = gain * a * MathF.Sin(ph);
+                var at = offset + n * channels;
+                for (var c = 0; c < channels; c++) data[at + c] += x;
+            }
+            if (sample + n >= next)
+            {
+                bool bar;
+                do
+                {
+                    next += samplesPerTick;
+                    if (acc + 1 > hi)
+                    {
+                        acc = 1;
+                        bar = true;
+                    }
+                    else
+                    {
+                        acc++;
+                        bar = false;
+                    }
+                } while (sample + n >= next);
+                a = bar ? 2f : 1f;
+                can = bar;
+            }
+            ph += a * 0.3f;
+            a *= 0.993f;
+            // Below -400 dB the click is gone: stop before the decay turns denormal (slow) and skip the sine.
+            if (a < 1e-20f) a = 0f;
+        }
+
+        BeforePublish?.Invoke();
+        // Publish only if nothing was reset or restarted meanwhile; otherwise drop this buffer's count.
+        if (Interlocked.CompareExchange(ref _generation, g + 1, g) != g) return;
+        nextTick = next;
+        amp = a;
+        phase = ph;
+        accent = acc;
+        canPlay = can;
+        Volatile.Write(ref _generation, g + 2);
+    }
+
+    // Read-only views of the counters for diagnostics and tests.
+    public int Accent => accent;
+    public float Amp => amp;
+    public double NextTick => nextTick;
+    public bool Running => running;
+    public double SampleRate => sampleRate;
+    public float Phase => phase;
+}

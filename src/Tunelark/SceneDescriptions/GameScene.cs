@@ -1,0 +1,85 @@
+using Tunelark.Analytics;
+using Tunelark.Board;
+using Tunelark.LoopEngine;
+using Tunelark.Platform.Audio;
+using Tunelark.Platform.Diagnostics;
+using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Storage;
+using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
+using Utils;
+using static Tunelark.SceneDescriptions.GameSceneStyle;
+
+namespace Tunelark.SceneDescriptions;
+
+/// <summary>
+/// The "Game Scene" front layer: top bar, the 2 x 3 board, the palette strip, the effect pad area and the drag
+/// layer above everything. A pack that cannot be opened gets an error screen instead.
+/// </summary>
+public static class GameScene
+{
+    public const string CANVAS = "Game Canvas";
+    public const string SCREEN = "Game Screen";
+    public const string MANAGERS = "Game Managers";
+    public const string DRAG_LAYER = "Drag Layer";
+    const int DRAG_LAYER_SORTING_ORDER = 100;
+
+    public static void Register() => SceneManager.Register(Scenes.GAME_SCENE, Build);
+
+    public static void Build(Scene scene)
+    {
+        var problem = PackProblem(out var level);
+        if (problem != null)
+        {
+            GameSceneError.Build(problem);
+            return;
+        }
+
+        var canvas = Stretch(null, CANVAS);
+        canvas.AddComponent<Canvas>();
+        AddImage(canvas, Background, ImageShape.Rectangle, hits: false);
+
+        AnalyticsSetup.Ensure(); // the usage events' services start with the first scene of a launch
+        // Managers first: the slots register with the audio manager when the grid starts.
+        var managers = new Node(MANAGERS);
+        managers.AddComponent<AudioSource>().volume = 0f; // the beat clock's host: silent until M is pressed
+        // Off until the first loop starts, so that start also starts the bar grid.
+        managers.AddComponent<Metronome>().enabled = false;
+        managers.AddComponent<AudioManager>().output = AudioEngine.mixer.master;
+        managers.AddComponent<DeviceScript>();
+        managers.AddComponent<SpriteAtlasScript>().deviceAtlas = GameSceneDevice.LoadDeviceAtlas();
+        managers.AddComponent<RestartButton>();
+        managers.AddComponent<BoardKeys>();
+        managers.AddComponent<GameWindowTitle>();
+
+        var screen = Stretch(canvas, SCREEN);
+        GameSceneTopBar.Build(screen, level);
+        GameSceneBoard.Build(screen);
+        var dragLayer = Stretch(canvas, DRAG_LAYER);
+        var dragCanvas = dragLayer.AddComponent<Canvas>();
+        dragCanvas.overrideSorting = true;
+        dragCanvas.sortingOrder = DRAG_LAYER_SORTING_ORDER;
+        GameScenePalette.Build(screen, managers, dragLayer);
+        GameSceneEffectArea.Build(screen);
+        dragLayer.SetAsLastSibling();
+    }
+
+    /// <summary>Why the open pack cannot be shown, or null; <paramref name="level"/> is the pack then.</summary>
+    static string? PackProblem(out LevelData level)
+    {
+        level = null!;
+        var handler = JsonHandler.GetInstance();
+        var data = handler.GetData();
+        if (data?.levels == null)
+            return "The pack catalogue '" + JsonHandler.internalConfig + "' could not be read.\n" +
+                   (handler.LastError ?? "It holds no packs.");
+        var index = Prefs.GetInt(PrefsUtils.LEVEL);
+        if (index == 0) index = 1;
+        if (index < 1 || index > data.levels.Count)
+            return $"The preference \"{PrefsUtils.LEVEL}\" is {index}, but the pack catalogue '{JsonHandler.internalConfig}' lists {data.levels.Count} pack(s).";
+        level = data.levels[index - 1];
+        var palette = JsonHandler.PaletteProblem(level);
+        if (palette != null) Debug.Log(LoopScrollManager.TAG + "Warning: " + palette);
+        return null;
+    }
+}

@@ -1,0 +1,56 @@
+using Tunelark.Platform.Diagnostics;
+using Tunelark.Platform.Scenes;
+using Utils;
+
+namespace Tunelark.Tests.Utils;
+
+public sealed class SceneManagerStub : Singleton<SceneManagerStub> { }
+
+public sealed class AbsentManager : Singleton<AbsentManager> { }
+
+public class SingletonTests : IDisposable
+{
+    public SingletonTests()
+    {
+        Engine.ResetForTests();
+        Debug.EchoToConsole = false;
+        SceneManager.Register("First", _ => new Node("first manager").AddComponent<SceneManagerStub>());
+        SceneManager.Register("Second", _ => new Node("second manager").AddComponent<SceneManagerStub>());
+    }
+
+    public void Dispose() => Engine.ResetForTests();
+
+    [Fact]
+    public void Instance_is_the_scene_manager_and_follows_it_across_a_scene_change()
+    {
+        SceneManager.LoadNow("First");
+        var first = SceneManagerStub.Instance;
+        Assert.Equal("first manager", first.Node.Name);
+        Assert.Same(first, SceneManagerStub.Instance);
+
+        SceneManager.LoadScene("Second");
+        Engine.Frame(1f / 60);
+
+        var second = SceneManagerStub.Instance;
+        Assert.True(first.IsDestroyed);
+        Assert.Equal("second manager", second.Node.Name);
+        Assert.Same(second, SceneManagerStub.Instance);
+        Assert.Null(SceneQuery.FindNode("[SINGLETON] SceneManagerStub"));
+    }
+
+    [Fact]
+    public void Without_a_scene_component_one_named_fallback_object_is_made_and_survives_scene_changes()
+    {
+        SceneManager.LoadNow("First");
+        var made = AbsentManager.Instance;
+
+        Assert.Equal("[SINGLETON] AbsentManager", made.Node.Name);
+        Assert.Same(made, AbsentManager.Instance);
+
+        SceneManager.LoadNow("Second");
+        Assert.Same(made, AbsentManager.Instance);
+        Assert.False(made.IsDestroyed);
+        Assert.Single(SceneQuery.FindAll<AbsentManager>());
+        Assert.Equal(1, SceneQuery.LoadedScenes.Sum(s => s.RootNodes.Count(n => n.Name.StartsWith("[SINGLETON] "))));
+    }
+}
