@@ -23,7 +23,7 @@ public readonly record struct WavInfo(int Channels, int SampleRate, int BitsPerS
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 4096);
             return Read(file);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not AudioDecodeException)
         {
             throw new AudioDecodeException($"cannot read ({e.Message})", e);
         }
