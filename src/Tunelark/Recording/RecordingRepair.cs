@@ -136,8 +136,8 @@ public static class RecordingRepair
             && BinaryPrimitives.ReadUInt16LittleEndian(h[34..]) == 16 && h.Slice(36, 4).SequenceEqual("data"u8);
     }
 
-    // ERROR_SHARING_VIOLATION: how .NET reports a file that another handle holds, on every system.
-    static bool IsSharingViolation(IOException e) => (e.HResult & 0xFFFF) == 32;
+    // A lock held by another handle: EWOULDBLOCK from flock on Linux (11) and macOS (35), ERROR_SHARING_VIOLATION on Windows.
+    static bool IsSharingViolation(IOException e) => e.HResult is 11 or 35 || (e.HResult & 0xFFFF) == 32;
 
     static void DeleteMarker(string marker)
     {
