@@ -17,8 +17,6 @@ namespace Tunelark.Library;
 /// </summary>
 public class RecordItem : Singleton<RecordItem>
 {
-    const float END_FILL = 0.98f;
-
     ClipLoad? _audioLoader;
     AudioClip? _recordAudioClip;
     public Text _recordName = null!;
@@ -211,10 +209,9 @@ public class RecordItem : Singleton<RecordItem>
         var clip = _recordAudioClip;
         if (!_started || clip == null || clip.length <= 0) return;
         var screen = RecordsLibraryManager.Instance;
-        var fill = Math.Clamp(screen.RecordCurTime / clip.length, 0f, 1f);
-        _trackProgress.fillAmount = fill;
-        // A short recording can end between two frames before its progress shows 0.98: the source tells.
-        if (fill >= END_FILL || !screen.IsPlaying(clip))
+        _trackProgress.fillAmount = Math.Clamp(screen.RecordCurTime / clip.length, 0f, 1f);
+        // The row ends when the playback does: stopping it at 98 % would cut the end of every take.
+        if (!screen.IsPlaying(clip))
         {
             _trackProgress.fillAmount = 1f;
             _isTrackPlaying = false;

@@ -102,9 +102,9 @@ public sealed class RecordsScreenTests : IDisposable
         Assert.True(row._playIcon.activeSelf);
         Assert.Equal(haptics + 1, LightHaptics);
         Assert.Equal(0, Events("my_records_pause_touched"));
-        // What was heard is the file, sample for sample (past the 5 ms fade-in).
+        // What was heard is the file, sample for sample from past the 5 ms fade-in to its very end.
         var tone = Tone(3);
-        var expected = Enumerable.Range(2000, 2 * frames - 4000).Select(i => tone(i) / 32768f).ToArray();
+        var expected = Enumerable.Range(2000, 2 * frames - 2000).Select(i => tone(i) / 32768f).ToArray();
         Assert.True(IndexOf(_h.Output, expected) >= 0, "the output does not hold the recording");
     }
 
