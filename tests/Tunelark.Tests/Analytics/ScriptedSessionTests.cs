@@ -15,21 +15,12 @@ public sealed class ScriptedSessionTests : IDisposable
 
     public ScriptedSessionTests()
     {
-        Debug.EchoToConsole = false;
         Environment.SetEnvironmentVariable("SDL_RENDER_DRIVER", "opengl"); // no pixels are checked
-        // Other scenes run in this process may have started the services already.
-        AppAnalytics.ResetForTests();
-        SocialAppEvents.ResetForTests();
     }
 
     public void Dispose()
     {
         Environment.SetEnvironmentVariable("SDL_RENDER_DRIVER", _renderer);
-        Engine.ResetForTests();
-        UiSystem.ResetForTests();
-        Prefs.ResetInMemory();
-        AppAnalytics.ResetForTests();
-        SocialAppEvents.ResetForTests();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

@@ -19,7 +19,6 @@ public sealed class ScriptedEqualizerTests : IDisposable
 
     public ScriptedEqualizerTests()
     {
-        Debug.EchoToConsole = false;
         // No pixels are checked here: the GL renderer draws the 1080 x 1920 frames many times faster than software.
         Environment.SetEnvironmentVariable("SDL_RENDER_DRIVER", "opengl");
     }
@@ -27,9 +26,6 @@ public sealed class ScriptedEqualizerTests : IDisposable
     public void Dispose()
     {
         Environment.SetEnvironmentVariable("SDL_RENDER_DRIVER", _renderer);
-        Engine.ResetForTests();
-        UiSystem.ResetForTests();
-        Prefs.ResetInMemory();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -50,7 +46,7 @@ public sealed class ScriptedEqualizerTests : IDisposable
     public void Holding_the_pad_centre_for_a_loop_lifts_the_band_near_7780_Hz_by_about_8_dB_and_release_is_dry_again()
     {
         // Pack 5 (140 bpm); its cymbals loop carries the high band the equaliser's peak sits in.
-        var loopFile = Path.Combine(AppPaths.assetsPath, "Sound", "5", "03_cymbals.ogg");
+        var loopFile = Path.Combine(AppContext.BaseDirectory, "assets", "Sound", "5", "03_cymbals.ogg");
         var loop = AudioClipDecoder.Load(loopFile, Rate).samples;
         var seconds = loop / (double)Rate;
         var script = Path.Combine(_dir, "run.txt");
