@@ -4,6 +4,7 @@ using Tunelark.Platform.Tests.Scenes;
 
 namespace Tunelark.Platform.Tests.Audio;
 
+[Collection(SdlCollection.Name)]
 public class DeviceTests : EngineTest
 {
 

@@ -8,6 +8,7 @@ using Tunelark.Platform.Ui;
 namespace Tunelark.Tests.Analytics;
 
 /// <summary>The real program in a short scripted session: the usage events land as JSON lines in the data folder.</summary>
+[Collection(SdlCollection.Name)]
 public sealed class ScriptedSessionTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("tunelark-analytics-run").FullName;

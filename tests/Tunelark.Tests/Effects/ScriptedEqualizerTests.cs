@@ -11,6 +11,7 @@ namespace Tunelark.Tests.Effects;
 /// The real program in a scripted run with virtual time and captured audio: a shipped loop plays, the pad centre is
 /// held with the equaliser for one whole loop, then released.
 /// </summary>
+[Collection(SdlCollection.Name)]
 public sealed class ScriptedEqualizerTests : IDisposable
 {
     const int Rate = 48000;

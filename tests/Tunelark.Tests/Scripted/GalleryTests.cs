@@ -9,6 +9,7 @@ using Tunelark.SceneDescriptions;
 namespace Tunelark.Tests.Scripted;
 
 /// <summary>The UI Gallery drawn offscreen (software renderer) and driven by a script through the real program.</summary>
+[Collection(SdlCollection.Name)]
 public sealed class GalleryTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("tunelark-gallery").FullName;
