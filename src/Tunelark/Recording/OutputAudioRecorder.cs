@@ -1,3 +1,4 @@
+using Tunelark.Platform;
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.Audio.Devices;
 using Tunelark.Platform.Diagnostics;
@@ -21,14 +22,25 @@ public class OutputAudioRecorder : Component, IAudioFilter
     public const string FILE_EXTENSION = ".wav";
     public const string RECORDINGS_FOLDER = "Tunelark Recordings";
 
-    static string _recordName = "";
-    static string _filePath = "";
+    // The last recording's name and file, shared by the running app's screens (the save dialog reads them).
+    sealed class LastRecording
+    {
+        public string Name = "";
+        public string Path = "";
+    }
+
+    static LastRecording Last => EngineRuntime.Current.Item<LastRecording>();
+
+    string _filePath = "";
 
     int outputRate;
     readonly int headerSize = WavHeader.Size;
     string fileName = "";
     volatile bool recOutput;
     Stream? fileStream;
+
+    /// <summary>Opens the recording file; null for a plain file (tests pass a failing stream for a full disk).</summary>
+    internal Func<string, Stream>? OpenFile;
 
     readonly object _gate = new();
     // Room for the largest buffer the engine hands out, as 16-bit samples.
@@ -40,18 +52,15 @@ public class OutputAudioRecorder : Component, IAudioFilter
     bool _registered;
     string? _lastError;
 
-    /// <summary>Opens the recording file (create or truncate). A stream that fails stands in for a full disk.</summary>
-    public Func<string, Stream> OpenFile { get; set; } = OpenOnDisk;
-
     /// <summary>Seconds of audio the ring holds while the disk is slow; past that the recording stops.</summary>
     public float ringSeconds { get; set; } = 8f;
 
     /// <summary>How often the writer thread rewrites the header's sizes and flushes the file to the disk.</summary>
     public float sizesIntervalSeconds { get; set; } = 1f;
 
-    public static string RecordName => _recordName;
+    public static string RecordName => Last.Name;
 
-    public static string FilePath => _filePath;
+    public static string FilePath => Last.Path;
 
     public bool IsRecording => recOutput;
 
@@ -117,7 +126,7 @@ public class OutputAudioRecorder : Component, IAudioFilter
             return;
         }
         fileName = name;
-        _recordName = recordFileName ?? "";
+        Last.Name = recordFileName ?? "";
         _lastError = null;
         if (!StartWriting(fileName)) return;
         lock (_gate)
@@ -142,10 +151,11 @@ public class OutputAudioRecorder : Component, IAudioFilter
         }
         var path = folder + "/" + name;
         _filePath = path;
+        Last.Path = path;
         Stream? file = null;
         try
         {
-            file = OpenFile(path);
+            file = (OpenFile ?? OpenOnDisk)(path);
             // A valid header from the first byte on: sizes 0 until the writer thread fills them in.
             file.Write(WavHeader.Build(outputRate, 0));
             file.Flush();

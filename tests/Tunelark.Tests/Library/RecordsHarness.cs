@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using Tunelark.Library;
+using Tunelark.Platform;
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Hosting;
@@ -19,7 +20,7 @@ public sealed class RecordsHarness : IDisposable
 {
     public const int Rate = 48000;
     const int FramesPerStep = Rate / 60;
-    readonly HeadlessHost _host = new();
+    readonly HeadlessHost _host = new(app: TunelarkApp.Definition, options: new RuntimeOptions { SampleRate = Rate });
     readonly float[] _buffer = new float[FramesPerStep * 2];
 
     public readonly string Data = Directory.CreateTempSubdirectory("tunelark-records-").FullName;
@@ -27,11 +28,9 @@ public sealed class RecordsHarness : IDisposable
 
     public RecordsHarness()
     {
-        AudioEngine.InitializeOffline(Rate);
         Debug.EchoToConsole = false;
         Debug.Capture = true;
         AppPaths.persistentDataPath = Data;
-        RecordsScene.Register();
     }
 
     public string Folder => Path.Combine(Data, OutputAudioRecorder.RECORDINGS_FOLDER);
@@ -159,8 +158,6 @@ public sealed class RecordsHarness : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        AudioEngine.Shutdown();
-        Debug.Capture = false;
         try { Directory.Delete(Data, true); } catch (IOException) { }
     }
 }

@@ -8,32 +8,26 @@ using Tunelark.Recording;
 
 namespace Tunelark.Tests.Recording;
 
-public class OutputAudioRecorderTests : IDisposable
+public class OutputAudioRecorderTests : AppTest
 {
     const int Rate = 48000;
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tunelark-rec-" + Guid.NewGuid().ToString("N"));
     readonly OutputAudioRecorder _rec;
     readonly Writer _writer = new();
 
-    public OutputAudioRecorderTests()
+    public OutputAudioRecorderTests() : base(new Tunelark.Platform.RuntimeOptions { SampleRate = Rate })
     {
-        Engine.ResetForTests();
-        Debug.EchoToConsole = false;
-        Debug.Capture = true;
         Directory.CreateDirectory(_dir);
         AppPaths.persistentDataPath = _dir;
-        AudioEngine.InitializeOffline(Rate);
         // Runs before the recorder in the final mix and puts known samples there.
         AudioEngine.AddFinalMixCallback(_writer);
         _rec = new Node("recorder").AddComponent<OutputAudioRecorder>();
         Engine.Frame(1f / 60);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        AudioEngine.Shutdown();
-        Engine.ResetForTests();
-        Debug.Capture = false;
+        base.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -144,7 +138,7 @@ public class OutputAudioRecorderTests : IDisposable
     }
 
     [Fact]
-    public async Task A_disk_that_stalls_never_blocks_the_audio_thread_and_a_full_ring_ends_the_take_without_a_gap()
+    public void A_disk_that_stalls_never_blocks_the_audio_thread_and_a_full_ring_ends_the_take_without_a_gap()
     {
         var ramp = Enumerable.Range(0, 20000).Select(i => (i - 10000) / 10000f).ToArray();
         _writer.Pattern = ramp;
@@ -152,8 +146,10 @@ public class OutputAudioRecorderTests : IDisposable
         _rec.OpenFile = _ => stalled;
         _rec.ringSeconds = 0.1f; // 4800 frames: nine 512-frame buffers fit, the tenth does not
         _rec.StartRecording("stall");
-        var render = Task.Run(() => { for (var i = 0; i < 10; i++) AudioEngine.Render(512); });
-        await render.WaitAsync(TimeSpan.FromSeconds(20)); // times out if the audio thread waits for the disk
+        // Should the audio path wait for the disk, only this backstop would let the renders return.
+        using var backstop = new Timer(_ => stalled.Release(), null, TimeSpan.FromSeconds(30), Timeout.InfiniteTimeSpan);
+        for (var i = 0; i < 10; i++) AudioEngine.Render(512);
+        Assert.False(stalled.Released, "the audio thread waited for the disk");
         stalled.Release();
         Engine.Frame(1f / 60);
         Assert.False(_rec.IsRecording);
@@ -292,7 +288,7 @@ public class OutputAudioRecorderTests : IDisposable
         Engine.Frame(1f / 60);
         second.StartRecording("quit");
         AudioEngine.Render(200);
-        Application.RaiseQuitting();
+        Runtime.App.RaiseQuitting();
         Assert.False(second.IsRecording);
         b = File.ReadAllBytes(_dir + "/Tunelark Recordings/quit.wav");
         Assert.Equal((uint)(200 * 4), U32(b, 40));
@@ -306,6 +302,8 @@ public class OutputAudioRecorderTests : IDisposable
         bool _headerDone;
 
         public void Release() => _gate.Set();
+
+        public bool Released => _gate.IsSet;
 
         public override void Write(byte[] buffer, int offset, int count)
         {

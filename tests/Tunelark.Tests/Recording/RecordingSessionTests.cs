@@ -22,8 +22,9 @@ public sealed class RecordingSessionTests : IDisposable
 
     public RecordingSessionTests()
     {
+        _game = new GameHarness(new TestPack());
         AppPaths.persistentDataPath = _data;
-        _game = new GameHarness(new TestPack()).Load();
+        _game.Load();
     }
 
     public void Dispose()

@@ -7,6 +7,7 @@ namespace Tunelark.Tests.Scripted;
 /// The real binary end to end: a take recorded on the game screen is the run's own output sample for sample, and
 /// plays back from "My Records"; a take whose process is killed mid-recording is repaired and plays at the next run.
 /// </summary>
+[Collection(SdlCollection.Name)]
 public sealed class RecordingRunTests : IDisposable
 {
     const int Rate = 48000;
