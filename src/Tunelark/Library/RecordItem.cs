@@ -36,7 +36,11 @@ public class RecordItem : Singleton<RecordItem>
 
     public Button _playButton = null!;
 
+    const int SHORT_NAME = 24;
+    const int TWO_LINE_NAME = 56;
+
     bool _isTrackPlaying;
+    float _nameSize;
     string _path = "";
     RecordInfo? _info;
     bool _started;
@@ -51,6 +55,8 @@ public class RecordItem : Singleton<RecordItem>
     /// <summary>Why the row cannot be played, or null.</summary>
     public string? Problem => _info?.Problem;
 
+    protected override void Awake() => _nameSize = _recordName.fontSize;
+
     /// <summary>Fills the row from the listing.</summary>
     public void SetInfo(RecordInfo info)
     {
@@ -61,7 +67,14 @@ public class RecordItem : Singleton<RecordItem>
 
     public void SetRecordAudioClip(AudioClip? clip) => _recordAudioClip = clip;
 
-    public void SetRecordName(string name) => _recordName.text = name;
+    public void SetRecordName(string name)
+    {
+        _recordName.text = name;
+        // A long name (the generated ones are) takes two smaller lines rather than running out of the row.
+        var wraps = name.Length > SHORT_NAME && name.Length <= TWO_LINE_NAME;
+        _recordName.wrap = wraps;
+        _recordName.fontSize = name.Length > SHORT_NAME ? _nameSize * 0.8f : _nameSize;
+    }
 
     public void UpdateTrackInfo()
     {

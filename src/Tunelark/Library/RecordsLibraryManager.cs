@@ -37,6 +37,9 @@ public class RecordsLibraryManager : Singleton<RecordsLibraryManager>
     /// <summary>Shown when the folder holds no recording.</summary>
     public Node _emptyState = null!;
 
+    /// <summary>The action sheet; it belongs to the screen and hides with it.</summary>
+    public Node _sheet = null!;
+
     /// <summary>Opens a folder in the system's file manager; true when that worked.</summary>
     public Func<string, bool> openFolder = SystemFolder.Open;
 
@@ -65,8 +68,9 @@ public class RecordsLibraryManager : Singleton<RecordsLibraryManager>
     {
         StopAllCoroutines();
         IsLoading = false;
-        // A hidden screen plays nothing.
+        // A hidden screen plays nothing and shows no sheet.
         StopRecord();
+        _sheet.SetActive(false);
         ClearRecordsLibrary();
     }
 

@@ -46,7 +46,7 @@ public class AudioRecordManager : Singleton<AudioRecordManager>
             if (!recorder.IsRecording)
             {
                 recordButton.SetState(0);
-                status.ShowMessage("Recording could not start: " + recorder.LastError + ".");
+                status.ShowMessage("Recording could not start: " + recorder.LastError);
             }
         }
         if (Stop)

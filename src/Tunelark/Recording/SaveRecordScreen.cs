@@ -122,6 +122,8 @@ public class SaveRecordScreen : Component
     {
         _message.text = text;
         Debug.LogError("Saving a record: " + text);
+        // Typing a new name replaces the one that did not work.
+        _inputField.ActivateInputField();
     }
 
     void Close()

@@ -4,7 +4,6 @@ using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
 using Tunelark.Recording;
 using static Tunelark.SceneDescriptions.Style;
-using Animation = Tunelark.Platform.Ui.Animation;
 
 namespace Tunelark.SceneDescriptions;
 
@@ -23,12 +22,7 @@ internal static class GameSceneSaveDialog
 
     public static Node Build(Node canvas)
     {
-        var root = canvas.Child(NODE).Stretch();
-        // Inactive from the start: the dialog's components wake when it is first shown.
-        root.SetActive(false);
-        root.Add(new Canvas { overrideSorting = true, sortingOrder = SORTING_ORDER });
-        root.Add(new CanvasGroup());
-        root.Image(Color.black.WithAlpha(0.62f), ImageShape.Rectangle);
+        var root = Modal.Overlay(canvas, NODE, SORTING_ORDER);
 
         var card = root.Child("Card").Place(new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(940, 650));
         card.Image(Surface, ImageShape.RoundedRectangle, 44f);
@@ -52,9 +46,7 @@ internal static class GameSceneSaveDialog
         save.Image(Accent, ImageShape.RoundedRectangle, 32f);
         save.Child("Label").Stretch().Label("Save", 40, OnColour, bold: true);
 
-        var animation = root.Add(new Animation(
-            new AnimationClip(SaveRecordScreen.OPEN, 0.18f).Fade(0f, 0.18f, 0f, 1f, Ease.OutQuad),
-            new AnimationClip(SaveRecordScreen.CLOSE, 0.14f) { endEvent = nameof(SaveRecordScreen.DisableScreen) }.Fade(0f, 0.14f, 1f, 0f)));
+        var animation = Modal.Fades(root, SaveRecordScreen.OPEN, SaveRecordScreen.CLOSE, nameof(SaveRecordScreen.DisableScreen));
         var screen = root.Add(new SaveRecordScreen
         {
             _screenAnim = animation, _placeholderText = placeholder, _newRecordName = text, _inputField = field, _message = message,

@@ -50,16 +50,18 @@ public static class RecordsPanel
         list.ScrollView(content, horizontal: false, vertical: true);
 
         var empty = BuildEmptyState(list);
-        var sheet = BuildSheet(panel);
+        // The sheet dims the whole screen, not only the panel: it goes on the panel's root canvas.
+        var root = panel;
+        while (root.Parent != null) root = root.Parent;
+        var sheet = BuildSheet(root);
 
         panel.Add(new AudioSource { loop = false });
         var manager = panel.Add(new RecordsLibraryManager
         {
             _recordItemTemplate = BuildRow, _content = content, _summary = summary, _emptyState = empty,
-            _summaryColour = TextDim, _messageColour = Record,
+            _summaryColour = TextDim, _messageColour = Record, _sheet = sheet,
         });
         folder.Button(manager.ShowInFolder);
-        sheet.SetAsLastSibling();
         return panel;
     }
 
@@ -158,14 +160,10 @@ public static class RecordsPanel
         return node.Add(new EqualizerAnimation { bars = bars });
     }
 
-    /// <summary>The action sheet: a dimmed blocker over the panel and a card at its foot.</summary>
-    static Node BuildSheet(Node panel)
+    /// <summary>The action sheet: a dimmed blocker over the screen and a card at its foot.</summary>
+    static Node BuildSheet(Node root)
     {
-        var sheet = panel.Child(SHEET).Stretch();
-        sheet.SetActive(false);
-        sheet.Add(new Canvas { overrideSorting = true, sortingOrder = SHEET_SORTING_ORDER });
-        sheet.Add(new CanvasGroup());
-        sheet.Image(Color.black.WithAlpha(0.62f), ImageShape.Rectangle);
+        var sheet = Modal.Overlay(root, SHEET, SHEET_SORTING_ORDER);
         var card = sheet.Child("Card").Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(1016, 430), pivot: new Vector2(0.5f, 0));
         card.Image(Surface, ImageShape.RoundedRectangle, 44f);
         var title = card.Child("Title").TopLeft(48, 30, 920, 80)
@@ -176,9 +174,7 @@ public static class RecordsPanel
         var cancel = card.Child(CANCEL_BUTTON).TopLeft(40, 272, 936, 124);
         cancel.Image(SurfaceRaised, ImageShape.RoundedRectangle, 32f);
         cancel.Child("Label").Stretch().Label("Cancel", 42, TextFull);
-        var animation = sheet.Add(new Animation(
-            new AnimationClip(RecordsMoreScreen.OPEN, 0.18f).Fade(0f, 0.18f, 0f, 1f, Ease.OutQuad),
-            new AnimationClip(RecordsMoreScreen.CLOSE, 0.14f) { endEvent = nameof(RecordsMoreScreen.DisableScreen) }.Fade(0f, 0.14f, 1f, 0f)));
+        var animation = Modal.Fades(sheet, RecordsMoreScreen.OPEN, RecordsMoreScreen.CLOSE, nameof(RecordsMoreScreen.DisableScreen));
         var screen = sheet.Add(new RecordsMoreScreen { _screenAnim = animation, _title = title });
         delete.Button(screen.OnDelete);
         cancel.Button(screen.OnCancel);

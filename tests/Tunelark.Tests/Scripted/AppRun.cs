@@ -62,6 +62,26 @@ static class AppRun
     /// <summary>Where <paramref name="needle"/> first occurs in <paramref name="haystack"/>, or -1.</summary>
     public static int IndexOf(short[] haystack, ReadOnlySpan<short> needle) => haystack.AsSpan().IndexOf(needle);
 
+    /// <summary>Whether the first node of that name in a tree dump is active in the hierarchy.</summary>
+    public static bool Active(string dumpFile, string nodeName)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(dumpFile));
+        bool? found = null;
+        void Walk(JsonElement e)
+        {
+            if (found != null) return;
+            if (e.ValueKind == JsonValueKind.Object)
+            {
+                if (e.TryGetProperty("name", out var n) && n.GetString() == nodeName) found = e.GetProperty("activeInHierarchy").GetBoolean();
+                foreach (var p in e.EnumerateObject()) Walk(p.Value);
+            }
+            else if (e.ValueKind == JsonValueKind.Array)
+                foreach (var x in e.EnumerateArray()) Walk(x);
+        }
+        Walk(doc.RootElement);
+        return found ?? throw new InvalidOperationException("no node " + nodeName + " in " + dumpFile);
+    }
+
     /// <summary>The texts of every node of that name in a tree dump.</summary>
     public static List<string> Texts(string dumpFile, string nodeName)
     {

@@ -43,6 +43,7 @@ public sealed class RecordingRunTests : IDisposable
         await AppRun.Run(_dir, "play-first-record.txt", "My Records", "played.wav", Data);
         Assert.Equal(new[] { "Four bars" }, AppRun.Texts(Path.Combine(_dir, "records.json"), "Name"));
         Assert.Equal(new[] { RecordItem.DurationText(seconds) }, AppRun.Texts(Path.Combine(_dir, "records.json"), "Duration"));
+        Assert.False(AppRun.Active(Path.Combine(_dir, "records-after.json"), "Equalizer"), "the recording was still playing when the script ended");
         var played = AppRun.Samples16(Path.Combine(_dir, "played.wav"));
         // From past the 5 ms fade-in to its very end, the playback is the file.
         var body = take.AsSpan(2 * 480).ToArray().Select(Replayed).ToArray();
