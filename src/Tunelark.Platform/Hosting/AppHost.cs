@@ -134,6 +134,7 @@ public static class AppHost
     static int RunApp(AppDefinition app, AppOptions options, List<Command>? script, string scriptDir)
     {
         using var runtime = app.CreateRuntime(new RuntimeOptions { RandomSeed = options.Seed });
+        runtime.ClaimProcess();
         var dataFolder = AppPaths.SetUpPersistentDataPath(options.DataDir);
         Prefs.Load(dataFolder);
         foreach (var (k, v) in options.PrefInts) Prefs.SetInt(k, v);
