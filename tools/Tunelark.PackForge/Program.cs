@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tunelark.PackForge;
+using Tunelark.PackForge.Analysis;
 
 string? outDir = null;
 ulong seed = Forge.DefaultSeed;
@@ -15,7 +16,23 @@ for (int i = 0; i < args.Length; i++)
             contactSheet = args[++i];
             break;
         case "--spectrograms" when i + 2 < args.Length:
-            Analysis.Spectrograms(args[i + 2], seed, int.Parse(args[i + 1]) - 1, Console.WriteLine);
+            // --spectrograms PACK FILE.png: every loop of one pack as synthesized now, one strip each.
+            var pack = Forge.Packs().Single(p => p.Id == int.Parse(args[i + 1]));
+            var rendered = Enumerable.Range(0, pack.Loops.Count).AsParallel().AsOrdered()
+                .Select(k => Files.FromBuffer(Forge.RenderLoop(pack, k, seed))).ToList();
+            File.WriteAllBytes(args[i + 2], Spectrogram.Png(rendered));
+            return 0;
+        case "--measure" when i + 1 < args.Length:
+            // --measure DIR [PACK]: the levels, bands, pitch, timing and beat figures of the loops under DIR/Sound.
+            int? only = i + 2 < args.Length && int.TryParse(args[i + 2], out var id) ? id : null;
+            foreach (var p in Forge.Packs().Where(p => only == null || p.Id == only))
+                Console.WriteLine(PackMeasure.Of(p, Files.LoadPack(args[i + 1], p)).Table());
+            return 0;
+        case "--mix-spectrogram" when i + 3 < args.Length:
+            // --mix-spectrogram DIR PACK FILE.png: that pack's twelve palette loops mixed at 0.5, as shipped under DIR.
+            var mixed = Forge.Packs().Single(p => p.Id == int.Parse(args[i + 2]));
+            var files = Files.LoadPack(args[i + 1], mixed);
+            File.WriteAllBytes(args[i + 3], Spectrogram.Png(new[] { Signal.Mix(files.Take(PackMeasure.PaletteSize), 0.5f) }));
             return 0;
         case "--seed" when i + 1 < args.Length && ulong.TryParse(args[i + 1], out var s):
             seed = s;
@@ -23,7 +40,7 @@ for (int i = 0; i < args.Length; i++)
             break;
         default:
             Console.Error.WriteLine($"PackForge: unknown or incomplete argument '{args[i]}'.");
-            Console.Error.WriteLine("Usage: Tunelark.PackForge --out DIR [--seed N] [--contact-sheet FILE.png]");
+            Usage();
             return 2;
     }
 }
@@ -35,7 +52,7 @@ if (contactSheet != null)
 }
 if (outDir == null)
 {
-    Console.Error.WriteLine("Usage: Tunelark.PackForge --out DIR [--seed N] [--contact-sheet FILE.png]");
+    Usage();
     return 2;
 }
 
@@ -52,3 +69,9 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 }
 Console.WriteLine($"Done in {sw.Elapsed.TotalSeconds:0.0} s (seed {seed}).");
 return 0;
+
+static void Usage() => Console.Error.WriteLine(
+    "Usage: Tunelark.PackForge --out DIR [--seed N] [--contact-sheet FILE.png]\n" +
+    "       Tunelark.PackForge --measure DIR [PACK]\n" +
+    "       Tunelark.PackForge [--seed N] --spectrograms PACK FILE.png\n" +
+    "       Tunelark.PackForge --mix-spectrogram DIR PACK FILE.png");
