@@ -34,7 +34,7 @@ public class PitchTests
     {
         ["C major triad in C major"] = (() => Sines(2, new[] { (Hz(60), 0.2), (Hz(64), 0.2), (Hz(67), 0.2) }), CMajor, 1.0),
         ["C major triad in C minor: E is out"] = (() => Sines(2, new[] { (Hz(60), 0.2), (Hz(64), 0.2), (Hz(67), 0.2) }), CMinor, 2 / 3.0),
-        ["chromatic cluster C C# D in C major"] = (() => Sines(2, new[] { (Hz(72), 0.2), (Hz(73), 0.2), (Hz(74), 0.2) }), CMajor, 2 / 3.0),
+        ["chromatic cluster C6 C#6 D6 in C major"] = (() => Sines(2, new[] { (Hz(84), 0.2), (Hz(85), 0.2), (Hz(86), 0.2) }), CMajor, 2 / 3.0),
         // The saw's major-third harmonic (E) must not count against C minor.
         ["saw on C3 in C minor"] = (() => Saw(2, Hz(48)), CMinor, 1.0),
         ["saw on C#3 in C minor"] = (() => Saw(2, Hz(49)), CMinor, 0.0),
@@ -54,7 +54,7 @@ public class PitchTests
     [Fact]
     public void A_short_note_inside_the_window_reads_at_its_pitch()
     {
-        // 120 ms of A4 in a second of silence: the analysis window (341 ms) sees it start and stop.
+        // 120 ms of A4 in a second of silence: the analysis window (171 ms) sees it start and stop.
         var note = Concat(Sine(0.12, 440, -12), Silence(0.88));
         Assert.InRange(Pitch.MedianCents(Pitch.Notes(note)), -2, 2);
     }

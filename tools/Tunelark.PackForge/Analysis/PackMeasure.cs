@@ -79,7 +79,7 @@ internal sealed record PackMeasure(PackDef Pack, IReadOnlyList<LoopMeasure> Loop
             string F(double v, string fmt) => double.IsNaN(v) ? "" : v.ToString(fmt);
             var g = l.Grid;
             w.WriteLine($"| {l.Def.Name}{(l.Def.Moment ? " (st)" : "")} | {F(l.Level, "0.0")} | {F(100 * l.InScale, "0")}{(double.IsNaN(l.InScale) ? "" : "%")} | " +
-                        $"{F(l.Cents, "+0.0;-0.0")} | {g?.Count} | {F(g?.MeanMs ?? double.NaN, "+0.00;-0.00")} | {F(g?.SpreadMs ?? double.NaN, "0.00")} | " +
+                        $"{F(Math.Round(l.Cents, 1) + 0.0, "+0.0;-0.0;0.0")} | {g?.Count} | {F(g?.MeanMs ?? double.NaN, "+0.00;-0.00")} | {F(g?.SpreadMs ?? double.NaN, "0.00")} | " +
                         $"{F(g?.OffLateSteps ?? double.NaN, "0.00")} | {F(l.KickCorrelation, "0.00")} |");
         }
         return w.ToString();

@@ -19,12 +19,16 @@ internal readonly record struct HeardNote(double Hz, double Power)
 /// </summary>
 internal static class Pitch
 {
-    const int N = 16384;
+    const int N = 8192;
     const int Hop = N / 4;
     const double LowHz = 40, HighHz = 5000;
+    /// <summary>Notes lie under this; higher partials count only as overtones of a note.</summary>
+    const double TopNoteHz = 2000;
+    /// <summary>A partial this close to one 6 dB stronger is its sideband (a note gated on every sixteenth has them), not a note.</summary>
+    const double SidebandHz = 20;
     const double PeakFloorDb = -50;
     const double SieveCents = 30;
-    const int MaxHarmonic = 12;
+    const int MaxHarmonic = 16;
     const int LobeBins = 5;
 
     public static List<HeardNote> Notes(Signal s)
@@ -80,13 +84,14 @@ internal static class Pitch
 
     /// <summary>
     /// Walks the partials upwards; each one near a whole multiple of a lower note, and not 20 dB stronger than it,
-    /// joins that note.
+    /// joins that note. Sidebands, and high partials that belong to no note, are left out.
     /// </summary>
     static void Sieve(List<(double Hz, double Power)> partials, List<HeardNote> into)
     {
         var roots = new List<(double Hz, double Power)>();
         foreach (var (hz, p) in partials.OrderBy(x => x.Hz))
         {
+            if (partials.Any(o => Math.Abs(o.Hz - hz) < SidebandHz && o.Power > 4 * p)) continue;
             int owner = -1;
             for (int r = 0; r < roots.Count && owner < 0; r++)
             {
@@ -95,8 +100,8 @@ internal static class Pitch
                 if (n < 2 || n > MaxHarmonic || roots[r].Power < p * 0.01) continue;
                 if (Math.Abs(1200 * Math.Log2(hz / (n * roots[r].Hz))) < SieveCents) owner = r;
             }
-            if (owner < 0) roots.Add((hz, p));
-            else roots[owner] = (roots[owner].Hz, roots[owner].Power + p);
+            if (owner >= 0) roots[owner] = (roots[owner].Hz, roots[owner].Power + p);
+            else if (hz < TopNoteHz) roots.Add((hz, p));
         }
         foreach (var (hz, p) in roots) into.Add(new HeardNote(hz, p));
     }
