@@ -5,6 +5,7 @@ using Tunelark.PackForge.Analysis;
 string? outDir = null;
 ulong seed = Forge.DefaultSeed;
 string? contactSheet = null;
+int? onlyPack = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -34,6 +35,11 @@ for (int i = 0; i < args.Length; i++)
             var files = Files.LoadPack(args[i + 1], mixed);
             File.WriteAllBytes(args[i + 3], Spectrogram.Png(new[] { Signal.Mix(files.Take(PackMeasure.PaletteSize), 0.5f) }));
             return 0;
+        case "--pack" when i + 1 < args.Length && int.TryParse(args[i + 1], out var one):
+            // Only this pack's loops and preview (for trying a change): the catalogue and pictures stay as they are.
+            onlyPack = one;
+            i++;
+            break;
         case "--seed" when i + 1 < args.Length && ulong.TryParse(args[i + 1], out var s):
             seed = s;
             i++;
@@ -60,7 +66,17 @@ var sw = Stopwatch.StartNew();
 var gate = new object();
 try
 {
-    Forge.WriteAll(Path.GetFullPath(outDir), seed, line => { lock (gate) Console.WriteLine(line); });
+    Forge.WriteAll(Path.GetFullPath(outDir), seed, line => { lock (gate) Console.WriteLine(line); }, onlyPack);
+}
+catch (AggregateException e) when (e.InnerExceptions.All(x => x is PackCheckException))
+{
+    foreach (var x in e.InnerExceptions) Console.Error.WriteLine("PackForge: a pack fails its checks:\n" + x.Message);
+    return 1;
+}
+catch (PackCheckException e)
+{
+    Console.Error.WriteLine("PackForge: a pack fails its checks:\n" + e.Message);
+    return 1;
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {
@@ -71,7 +87,7 @@ Console.WriteLine($"Done in {sw.Elapsed.TotalSeconds:0.0} s (seed {seed}).");
 return 0;
 
 static void Usage() => Console.Error.WriteLine(
-    "Usage: Tunelark.PackForge --out DIR [--seed N] [--contact-sheet FILE.png]\n" +
+    "Usage: Tunelark.PackForge --out DIR [--seed N] [--pack ID] [--contact-sheet FILE.png]\n" +
     "       Tunelark.PackForge --measure DIR [PACK]\n" +
     "       Tunelark.PackForge [--seed N] --spectrograms PACK FILE.png\n" +
     "       Tunelark.PackForge --mix-spectrogram DIR PACK FILE.png");

@@ -6,10 +6,13 @@ namespace Tunelark.PackForge.Analysis;
 /// <summary>Reads the shipped loops of a pack back from a content folder, decoded as the app decodes them.</summary>
 internal static class Files
 {
-    public static Signal Load(string path)
+    public static Signal Load(string path) => Decode(File.ReadAllBytes(path), Path.GetExtension(path));
+
+    /// <summary>An encoded loop as the app hears it; <paramref name="extension"/> says which coding (".ogg", ".wav").</summary>
+    public static Signal Decode(byte[] bytes, string extension)
     {
-        if (path.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) return LoadWav(File.ReadAllBytes(path));
-        var d = Decoded.Ogg(File.ReadAllBytes(path));
+        if (extension.Equals(".wav", StringComparison.OrdinalIgnoreCase)) return LoadWav(bytes);
+        var d = Decoded.Ogg(bytes);
         return Split(d.Interleaved, d.Frames, d.Channels);
     }
 

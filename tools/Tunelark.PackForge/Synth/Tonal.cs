@@ -137,8 +137,9 @@ internal static class Tonal
         for (int n = 0; n < len; n++)
         {
             double t = n / R;
-            double m = midi + 12 * Math.Exp(-t / 0.012);
-            if (fromMidi is double f0) m = midi + (f0 - midi) * Math.Exp(-t / 0.07);
+            // A short knock into the note, or a quick slide from the last one: the note itself must dominate.
+            double m = midi + 12 * Math.Exp(-t / 0.006);
+            if (fromMidi is double f0) m = midi + (f0 - midi) * Math.Exp(-t / 0.03);
             phase = Osc.Wrap(phase + Osc.Hz(m) / R);
             double env = Math.Exp(-t / decay) * (t < 0.002 ? t / 0.002 : 1);
             if (t > gate) env *= Math.Exp(-(t - gate) / rel);
