@@ -30,10 +30,11 @@ for (int i = 0; i < args.Length; i++)
                 Console.WriteLine(PackMeasure.Of(p, Files.LoadPack(args[i + 1], p)).Table());
             return 0;
         case "--mix-spectrogram" when i + 3 < args.Length:
-            // --mix-spectrogram DIR PACK FILE.png: that pack's twelve palette loops mixed at 0.5, as shipped under DIR.
+            // --mix-spectrogram DIR[,DIR2...] PACK FILE.png: that pack's twelve palette loops mixed at 0.5, as shipped
+            // under each DIR, one strip each (a before and an after, say).
             var mixed = Forge.Packs().Single(p => p.Id == int.Parse(args[i + 2]));
-            var files = Files.LoadPack(args[i + 1], mixed);
-            File.WriteAllBytes(args[i + 3], Spectrogram.Png(new[] { Signal.Mix(files.Take(PackMeasure.PaletteSize), 0.5f) }));
+            var strips = args[i + 1].Split(',').Select(dir => Signal.Mix(Files.LoadPack(dir, mixed).Take(PackMeasure.PaletteSize), 0.5f)).ToList();
+            File.WriteAllBytes(args[i + 3], Spectrogram.Png(strips));
             return 0;
         case "--pack" when i + 1 < args.Length && int.TryParse(args[i + 1], out var one):
             // Only this pack's loops and preview (for trying a change): the catalogue and pictures stay as they are.
@@ -90,4 +91,4 @@ static void Usage() => Console.Error.WriteLine(
     "Usage: Tunelark.PackForge --out DIR [--seed N] [--pack ID] [--contact-sheet FILE.png]\n" +
     "       Tunelark.PackForge --measure DIR [PACK]\n" +
     "       Tunelark.PackForge [--seed N] --spectrograms PACK FILE.png\n" +
-    "       Tunelark.PackForge --mix-spectrogram DIR PACK FILE.png");
+    "       Tunelark.PackForge --mix-spectrogram DIR[,DIR...] PACK FILE.png");

@@ -4,7 +4,7 @@ namespace Tunelark.PackForge.Analysis;
 
 /// <summary>Everything measured about one loop of a pack.</summary>
 internal sealed record LoopMeasure(
-    LoopDef Def, int Frames, double Level, double PeakDb, double InScale, double Cents, Onsets.GridFit? Grid, double KickCorrelation);
+    LoopDef Def, int Frames, double Level, double PeakDb, double Above2k, double InScale, double Cents, Onsets.GridFit? Grid, double KickCorrelation);
 
 /// <summary>A pack as a producer would check it: levels, the palette mix's bands, pitch, timing and the beats.</summary>
 internal sealed record PackMeasure(PackDef Pack, IReadOnlyList<LoopMeasure> Loops, double[] PaletteBands)
@@ -41,7 +41,7 @@ internal sealed record PackMeasure(PackDef Pack, IReadOnlyList<LoopMeasure> Loop
             }
             var grid = TimedWords.Contains(d.Word) || d.Role == Role.Bass ? Onsets.Grid(Onsets.Find(s), stepFrames) : null;
             double corr = IsBeat(d) && kick >= 0 ? Measures.Correlation(s, loops[kick]) : double.NaN;
-            measures[i] = new LoopMeasure(d, s.Frames, LevelOf(d, s), PeakDb(s), inScale, cents, grid, corr);
+            measures[i] = new LoopMeasure(d, s.Frames, LevelOf(d, s), PeakDb(s), Measures.BandShares(s, new[] { 0.0, 2000, 24000 })[1], inScale, cents, grid, corr);
         });
         var bands = Measures.BandShares(Signal.Mix(loops.Take(PaletteSize), 0.5f));
         return new PackMeasure(pack, measures, bands);
@@ -79,13 +79,13 @@ internal sealed record PackMeasure(PackDef Pack, IReadOnlyList<LoopMeasure> Loop
         w.WriteLine("Palette mix bands <60 / 60-250 / 250-2k / 2-6k / >6k Hz: " +
                     string.Join(" / ", PaletteBands.Select(b => $"{100 * b:0.0}%")));
         w.WriteLine();
-        w.WriteLine("| loop | level LUFS | peak dBFS | in scale | tuning c | onsets | even-16th mean ms | spread ms | odd-16th late | beat/kick r |");
-        w.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        w.WriteLine("| loop | level LUFS | peak dBFS | >2 kHz | in scale | tuning c | onsets | even-16th mean ms | spread ms | odd-16th late | beat/kick r |");
+        w.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var l in Loops)
         {
             string F(double v, string fmt) => double.IsNaN(v) ? "" : v.ToString(fmt);
             var g = l.Grid;
-            w.WriteLine($"| {l.Def.Name}{(l.Def.Moment ? " (st)" : "")} | {F(l.Level, "0.0")} | {F(l.PeakDb, "0.0")} | {F(100 * l.InScale, "0")}{(double.IsNaN(l.InScale) ? "" : "%")} | " +
+            w.WriteLine($"| {l.Def.Name}{(l.Def.Moment ? " (st)" : "")} | {F(l.Level, "0.0")} | {F(l.PeakDb, "0.0")} | {100 * l.Above2k:0.0}% | {F(100 * l.InScale, "0")}{(double.IsNaN(l.InScale) ? "" : "%")} | " +
                         $"{F(Math.Round(l.Cents, 1) + 0.0, "+0.0;-0.0;0.0")} | {g?.Count} | {F(g?.MeanMs ?? double.NaN, "+0.00;-0.00")} | {F(g?.SpreadMs ?? double.NaN, "0.00")} | " +
                         $"{F(g?.OffLateSteps ?? double.NaN, "0.00")} | {F(l.KickCorrelation, "0.00")} |");
         }

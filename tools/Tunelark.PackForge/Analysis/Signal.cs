@@ -21,7 +21,7 @@ internal sealed record Signal(float[] L, float[] R)
         foreach (var s in loops)
         {
             sum ??= new Signal(new float[s.Frames], new float[s.Frames]);
-            for (int i = 0; i < s.Frames; i++)
+            for (int i = 0; i < Math.Min(s.Frames, sum.Frames); i++)
             {
                 sum.L[i] += s.L[i] * volume;
                 sum.R[i] += s.R[i] * volume;

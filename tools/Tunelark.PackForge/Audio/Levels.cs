@@ -63,14 +63,16 @@ internal static class Levels
         }
         if (!any) return;
         const int look = 48;
-        float release = (float)(1 - Math.Exp(-1.0 / (0.040 * StereoBuffer.Rate)));
-        // Recovery after each dip (forward, twice round so the wrap is settled)...
-        float g = 1f;
+        double release = 1 - Math.Exp(-1.0 / (0.040 * StereoBuffer.Rate));
+        // Recovery after each dip (forward, twice round so the wrap is settled; in double, as a float recovery
+        // stalls short of unity)...
+        double g = 1;
         for (int k = 0; k < 2 * n; k++)
         {
             int i = k % n;
             g = Math.Min(gain[i], g + (1 - g) * release);
-            gain[i] = g;
+            if (g > 0.99999) g = 1; // back to unity, exactly, so what lies between peaks is untouched
+            gain[i] = (float)g;
         }
         // ...then a linear fall over the look-ahead before it (backward), never rising above what a later peak needs.
         var need = (float[])gain.Clone();

@@ -25,7 +25,7 @@ internal static class DrumAndBassPack
     static readonly Patch Reese = new() { Saw = 1, Unison = 2, DetuneCents = 12, Cutoff = 420, Resonance = 1.0, A = 0.01, D = 0.5, S = 0.9, Rel = 0.08, KeyTrack = 0.3, Drive = 1.8, SubOctave = 0.0, Glide = 0.03 };
     static readonly Patch SubPatch = new() { Saw = 0, Sine = 1, Cutoff = 300, A = 0.005, D = 0.5, S = 0.9, Rel = 0.08, Glide = 0.03 };
     static readonly Patch PadPatch = new() { Saw = 1, Unison = 4, DetuneCents = 12, Cutoff = 3200, A = 0.8, D = 1.5, S = 0.8, Rel = 1.0, KeyTrack = 0.1, Gain = 0.7 };
-    static readonly Patch Stab = new() { Saw = 1, Unison = 2, DetuneCents = 7, Cutoff = 900, FilterEnv = 2.0, FilterDecay = 0.15, A = 0.002, D = 0.3, S = 0.2, Rel = 0.2 };
+    static readonly Patch Stab = new() { Saw = 1, Unison = 2, DetuneCents = 7, Cutoff = 1500, FilterEnv = 2.0, FilterDecay = 0.15, A = 0.002, D = 0.3, S = 0.2, Rel = 0.2 };
     static readonly Patch Lead = new() { Saw = 0.4, Sine = 0.7, Cutoff = 3000, A = 0.02, D = 0.3, S = 0.8, Rel = 0.2, VibratoDepth = 0.2, VibratoRate = 5.5, Glide = 0.05 };
     static readonly Patch ArpPatch = new() { Saw = 0.5, Square = 0.6, PulseWidth = 0.35, Cutoff = 2600, FilterEnv = 1.0, FilterDecay = 0.05, A = 0.001, D = 0.1, S = 0.1, Rel = 0.06 };
 
@@ -61,7 +61,7 @@ internal static class DrumAndBassPack
             {
                 const string line = "R-------------5-|R-------o---R---|R-------------5-|R-------o---5-3-";
                 Line(c, line, Sub(Reese), 1, 0.8f, 0, true, 1.0, Feel.Bass);
-                Line(c, line, Sub(SubPatch), 1, 0.6f, 0, true, 1.0, Feel.Bass);
+                Line(c, line, Sub(SubPatch), 1, 0.4f, 0, true, 1.0, Feel.Bass);
                 Sweep(c, 250, 1200, 2, 1.2);
                 Duck(c, KickPat, 0.5, 0.1);
             }),

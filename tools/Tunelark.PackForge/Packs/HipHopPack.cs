@@ -23,7 +23,7 @@ internal static class HipHopPack
 
     static readonly Patch Bass = new() { Saw = 0.2, Sine = 1, Cutoff = 380, FilterEnv = 1.5, FilterDecay = 0.1, A = 0.004, D = 0.5, S = 0.5, Rel = 0.07, KeyTrack = 0.3, Drive = 1.8 };
     static readonly Patch Strings = new() { Saw = 1, Unison = 4, DetuneCents = 9, Cutoff = 2600, A = 0.5, D = 0.8, S = 0.8, Rel = 0.6, KeyTrack = 0.3, VibratoDepth = 0.05, Gain = 0.7 };
-    static readonly Patch Whistle = new() { Saw = 0, Sine = 1, Cutoff = 5000, A = 0.03, D = 0.2, S = 0.9, Rel = 0.1, VibratoDepth = 0.3, VibratoRate = 5.5, VibratoDelay = 0.1, Glide = 0.04 };
+    static readonly Patch Whistle = new() { Saw = 0.3, Sine = 1, Noise = 0.03, Cutoff = 6000, A = 0.03, D = 0.2, S = 0.9, Rel = 0.1, VibratoDepth = 0.3, VibratoRate = 5.5, VibratoDelay = 0.1, Glide = 0.04 };
 
     public static PackDef Build() => new()
     {
@@ -55,7 +55,7 @@ internal static class HipHopPack
             }),
             new("05_keys", Role.Harmony, c =>
             {
-                Chords(c, "x--.....x-.x....|x--.......x-....|x--.....x-.x....|x--.....x-.x.x..", Keys(1.3, 1.0), 63, 1f, 0.5f, feel: Feel.Keys);
+                Chords(c, "x--.....x-.x....|x--.......x-....|x--.....x-.x....|x--.....x-.x.x..", Keys(2.0, 1.0), 63, 1f, 0.5f, feel: Feel.Keys);
                 Reverb(c, 0.6, 0.25);
             }),
             new("06_pad", Role.Harmony, c => { Parts.Pad(c, Sub(Strings), 64, 1f); Reverb(c, 0.85, 0.3); }),
@@ -74,7 +74,7 @@ internal static class HipHopPack
             }),
             new("09_piano", Role.Harmony, c =>
             {
-                Arp(c, Keys(0.8, 0.8), 4, 4, new[] { 0, 2, 4, 2 }, 3, 0.9f, 0.3f, "xoxo", Feel.Keys);
+                Arp(c, Keys(1.6, 0.8), 4, 4, new[] { 0, 2, 4, 2 }, 3, 0.9f, 0.3f, "xoxo", Feel.Keys);
                 Reverb(c, 0.6, 0.2);
             }),
             new("10_perc", Role.Drums, c =>

@@ -25,7 +25,7 @@ internal static class HousePack
     static readonly Patch Stab = new() { Saw = 0.8, Square = 0.5, Unison = 2, DetuneCents = 8, Cutoff = 700, Resonance = 1.2, FilterEnv = 2.5, FilterDecay = 0.12, A = 0.002, D = 0.2, S = 0.2, Rel = 0.1 };
     static readonly Patch Lead = new() { Saw = 0.6, Square = 0.6, PulseWidth = 0.3, Cutoff = 2200, Resonance = 1.0, FilterEnv = 1.0, FilterDecay = 0.25, A = 0.01, D = 0.3, S = 0.7, Rel = 0.15, VibratoDepth = 0.12, Glide = 0.02 };
     static readonly Patch ArpPatch = new() { Saw = 0.3, Square = 1, PulseWidth = 0.25, Cutoff = 1800, Resonance = 1.4, FilterEnv = 1.5, FilterDecay = 0.08, A = 0.002, D = 0.12, S = 0.1, Rel = 0.06 };
-    static readonly Patch Organ = new() { Saw = 0, Sine = 1, Square = 0.25, SubOctave = 0.4, Cutoff = 3000, A = 0.005, D = 0.2, S = 0.7, Rel = 0.06 };
+    static readonly Patch Organ = new() { Saw = 0, Sine = 1, Square = 0.6, SubOctave = 0.4, Cutoff = 7000, A = 0.005, D = 0.2, S = 0.7, Rel = 0.06 };
 
     public static PackDef Build() => new()
     {

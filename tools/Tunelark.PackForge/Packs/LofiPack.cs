@@ -7,7 +7,7 @@ namespace Tunelark.PackForge.Packs;
 /// <summary>Lo-fi: slow swung drums, warm keys and a dusty tape colour.</summary>
 internal static class LofiPack
 {
-    static readonly Func<Rng, float[]> Kick = r => Drums.Kick(r, 120, 48, 0.03, 0.2, 0.2, 1.3);
+    static readonly Func<Rng, float[]> Kick = r => Drums.Kick(r, 120, 48, 0.03, 0.2, 0.35, 1.3);
     static readonly Func<Rng, float[]> Snare = r => Drums.Snare(r, 190, 0.14, 0.65, 4200);
     static readonly Func<Rng, float[]> Hat = r => Drums.Metal(r, 0.035, 1.0, 0.35, 6500);
 
@@ -23,8 +23,8 @@ internal static class LofiPack
     static readonly Feel PercFeel = Feel.Perc with { WalkMs = 4, Swing = 0.18 };
 
     static readonly Patch WarmBass = new() { Saw = 0.3, Sine = 0.8, Tri = 0.4, Cutoff = 500, Resonance = 0.8, FilterEnv = 1.2, FilterDecay = 0.15, A = 0.008, D = 0.4, S = 0.6, Rel = 0.08, KeyTrack = 0.3, Drive = 1.4 };
-    static readonly Patch PadPatch = new() { Saw = 1, Unison = 3, DetuneCents = 12, Cutoff = 1400, Resonance = 0.6, A = 0.7, D = 1.0, S = 0.85, Rel = 0.9, KeyTrack = 0.2, Gain = 0.7 };
-    static readonly Patch Flute = new() { Saw = 0, Sine = 0.8, Tri = 0.4, Cutoff = 2600, A = 0.07, D = 0.4, S = 0.8, Rel = 0.15, VibratoDepth = 0.18, VibratoRate = 4.8, VibratoDelay = 0.15 };
+    static readonly Patch PadPatch = new() { Saw = 1, Unison = 3, DetuneCents = 12, Cutoff = 2200, Resonance = 0.6, A = 0.7, D = 1.0, S = 0.85, Rel = 0.9, KeyTrack = 0.2, Gain = 0.7 };
+    static readonly Patch Flute = new() { Saw = 0.2, Sine = 0.8, Tri = 0.4, Noise = 0.12, Cutoff = 5000, A = 0.07, D = 0.4, S = 0.8, Rel = 0.15, VibratoDepth = 0.18, VibratoRate = 4.8, VibratoDelay = 0.15 };
 
     public static PackDef Build() => new()
     {
@@ -57,11 +57,11 @@ internal static class LofiPack
             }),
             new("05_keys", Role.Harmony, c =>
             {
-                Chords(c, "x-------x--x----|x-----x-------x-|x-------x--x----|x-----x---x-x-x-", Keys(1.0, 1.6), 62, 1f, 0.5f, feel: Feel.Keys);
+                Chords(c, "x-------x--x----|x-----x-------x-|x-------x--x----|x-----x---x-x-x-", Keys(1.8, 1.6), 62, 1f, 0.5f, feel: Feel.Keys);
                 Reverb(c, 0.7, 0.3);
                 TapeColour(c, 1.3, 9000);
             }),
-            new("06_pad", Role.Harmony, c => { Parts.Pad(c, Sub(PadPatch), 60, 1f); Sweep(c, 900, 3200, 1); Reverb(c, 0.8, 0.3); }),
+            new("06_pad", Role.Harmony, c => { Parts.Pad(c, Sub(PadPatch), 60, 1f); Sweep(c, 1400, 6000, 1); Reverb(c, 0.8, 0.3); }),
             new("07_pluck", Role.Lead, c =>
             {
                 Arp(c, Pluck(0.994, 0.55, 1.2), 4, 2, new[] { 0, 2, 1, 3, 4, 3, 2, 1 }, 2, 0.9f, 0.5f, feel: Feel.Lead);

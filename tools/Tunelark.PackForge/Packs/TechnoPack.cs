@@ -19,8 +19,8 @@ internal static class TechnoPack
 
     static readonly Patch Rolling = new() { Saw = 1, Cutoff = 260, Resonance = 1.2, FilterEnv = 2.0, FilterDecay = 0.06, A = 0.002, D = 0.1, S = 0.3, Rel = 0.03, KeyTrack = 0.2, Drive = 1.6 };
     static readonly Patch Acid = new() { Saw = 1, Cutoff = 420, Resonance = 1.6, FilterEnv = 2.2, FilterDecay = 0.16, A = 0.002, D = 0.2, S = 0.6, Rel = 0.04, KeyTrack = 1.0, Drive = 1.8, Glide = 0.012, Gain = 0.7 };
-    static readonly Patch Dub = new() { Saw = 1, Square = 0.4, Unison = 2, DetuneCents = 6, Cutoff = 600, Resonance = 1.1, FilterEnv = 1.8, FilterDecay = 0.1, A = 0.002, D = 0.15, S = 0.1, Rel = 0.12 };
-    static readonly Patch Drone = new() { Saw = 1, Unison = 3, DetuneCents = 14, Cutoff = 1200, Resonance = 1.6, A = 1.0, D = 1.0, S = 0.9, Rel = 1.0, KeyTrack = 0, Gain = 0.7 };
+    static readonly Patch Dub = new() { Saw = 1, Square = 0.4, Unison = 2, DetuneCents = 6, Cutoff = 1000, Resonance = 1.1, FilterEnv = 1.8, FilterDecay = 0.1, A = 0.002, D = 0.15, S = 0.1, Rel = 0.12 };
+    static readonly Patch Drone = new() { Saw = 1, Unison = 3, DetuneCents = 14, Cutoff = 2400, Resonance = 1.6, A = 1.0, D = 1.0, S = 0.9, Rel = 1.0, KeyTrack = 0, Gain = 0.7 };
     static readonly Patch ArpPatch = new() { Saw = 0, Square = 1, PulseWidth = 0.5, Cutoff = 1500, Resonance = 2.0, FilterEnv = 1.6, FilterDecay = 0.05, A = 0.001, D = 0.08, S = 0.0, Rel = 0.04 };
 
     public static PackDef Build() => new()
@@ -56,7 +56,7 @@ internal static class TechnoPack
                 Echo(c, 3, 0.55, 0.4);
                 Reverb(c, 0.8, 0.25);
             }),
-            new("06_pad", Role.Harmony, c => { Parts.Pad(c, Sub(Drone), 55, 1f); Sweep(c, 600, 4000, 1, 1.2); Reverb(c, 0.9, 0.3); }),
+            new("06_pad", Role.Harmony, c => { Parts.Pad(c, Sub(Drone), 55, 1f); Sweep(c, 900, 6500, 1, 1.2); Reverb(c, 0.9, 0.3); }),
             new("07_acid", Role.Lead, c =>
             {
                 // Less resonance and a short glide, so the line's notes read clearly; the cutoff follows the key.

@@ -17,7 +17,7 @@ internal static class TrapPack
 
     static readonly Feel HatFeel = Feel.Hat with { WalkMs = 5 };
 
-    static readonly Patch PadPatch = new() { Saw = 0.6, Tri = 0.6, Unison = 3, DetuneCents = 10, Cutoff = 2200, A = 0.6, D = 1.0, S = 0.8, Rel = 0.8, KeyTrack = 0.2, VibratoDepth = 0.04, Gain = 0.7 };
+    static readonly Patch PadPatch = new() { Saw = 0.6, Tri = 0.6, Unison = 3, DetuneCents = 10, Cutoff = 3600, A = 0.6, D = 1.0, S = 0.8, Rel = 0.8, KeyTrack = 0.2, VibratoDepth = 0.04, Gain = 0.7 };
     static readonly Patch Lead = new() { Saw = 1, Unison = 3, DetuneCents = 16, Cutoff = 2600, Resonance = 0.9, A = 0.01, D = 0.3, S = 0.7, Rel = 0.2, VibratoDepth = 0.15, Glide = 0.05 };
     static readonly Patch ArpPatch = new() { Saw = 0, Square = 0.7, Tri = 0.5, Cutoff = 2200, FilterEnv = 1.2, FilterDecay = 0.06, A = 0.001, D = 0.1, S = 0.1, Rel = 0.05 };
 
@@ -46,7 +46,7 @@ internal static class TrapPack
             new("03_cymbals", Role.Drums, c => Drum(c, HatPat, Hat, 0.6f, 0.15f, 0.15, HatFeel)),
             new("04_bass", Role.Bass, c =>
             {
-                Line(c, "R---------R-----|R------o--5-----|R---------R-----|R------o--5---3-", Bass808(2.5, 1.2), 1, 1f, 0, true, 0.95, Feel.Bass);
+                Line(c, "R---------R-----|R------o--5-----|R---------R-----|R------o--5---3-", Bass808(3.5, 1.2), 1, 1f, 0, true, 0.95, Feel.Bass);
                 Duck(c, KickPat, 0.45, 0.08);
             }),
             new("05_bells", Role.Harmony, c =>
@@ -72,7 +72,7 @@ internal static class TrapPack
             }),
             new("09_keys", Role.Harmony, c =>
             {
-                Chords(c, "x-------........|x-------....x---|x-------........|x-------x---x-x-", Keys(1.0, 1.8), 60, 1f, 0.5f, feel: Feel.Keys);
+                Chords(c, "x-------........|x-------....x---|x-------........|x-------x---x-x-", Keys(1.8, 1.8), 60, 1f, 0.5f, feel: Feel.Keys);
                 Reverb(c, 0.8, 0.3);
             }),
             new("10_perc", Role.Drums, c =>

@@ -26,7 +26,7 @@ internal static class Drums
             double f = endHz + (startHz - endHz) * Math.Exp(-t / pitchTime);
             phase += f / R;
             double body = Math.Sin(2 * Math.PI * phase) * Env.Perc(t, 0.0015, decay);
-            double beater = lp.Lp(hp.Hp(rng.Noise())) * Env.Perc(t, 0.0003, 0.009) * click * 1.6;
+            double beater = lp.Lp(hp.Hp(rng.Noise())) * Env.Perc(t, 0.0003, 0.012) * click * 4.5;
             o[n] = (float)(Osc.Sat(body, drive) + beater);
         }
         return o;

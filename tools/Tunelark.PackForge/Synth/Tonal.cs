@@ -40,6 +40,7 @@ internal static class Tonal
                 if (p.Tri != 0) s += p.Tri * Osc.Tri(ph[v]);
             }
             s /= Math.Sqrt(voices);
+            if (p.Noise != 0) s += p.Noise * rng.Noise();
             if (p.SubOctave != 0)
             {
                 subPh = Osc.Wrap(subPh + hz * 0.5 / R);
@@ -70,7 +71,7 @@ internal static class Tonal
             cp = Osc.Wrap(cp + hz / R);
             tp = Osc.Wrap(tp + hz * 14.0 / R);
             double v = Math.Sin(2 * Math.PI * cp + index * Math.Sin(2 * Math.PI * mp));
-            v += 0.12 * bright * Math.Sin(2 * Math.PI * tp) * Math.Exp(-t / 0.03);
+            v += 0.2 * bright * Math.Sin(2 * Math.PI * tp) * Math.Exp(-t / 0.12);
             double env = Math.Exp(-t / decay) * (t < 0.002 ? t / 0.002 : 1);
             if (t > gate) env *= Math.Exp(-(t - gate) / rel);
             o[n] = (float)(v * env * 0.6);
