@@ -7,7 +7,7 @@ internal sealed record LoopMeasure(
     LoopDef Def, int Frames, double Level, double PeakDb, double Above2k, double InScale, double Cents, Onsets.GridFit? Grid, double KickCorrelation);
 
 /// <summary>A pack as a producer would check it: levels, the palette mix's bands, pitch, timing and the beats.</summary>
-internal sealed record PackMeasure(PackDef Pack, IReadOnlyList<LoopMeasure> Loops, double[] PaletteBands)
+internal sealed record PackMeasure(PackDef Pack, IReadOnlyList<LoopMeasure> Loops, double[] PaletteBands, float WorstSix)
 {
     public const int PaletteSize = 12;
 
@@ -43,8 +43,12 @@ internal sealed record PackMeasure(PackDef Pack, IReadOnlyList<LoopMeasure> Loop
             double corr = IsBeat(d) && kick >= 0 ? Measures.Correlation(s, loops[kick]) : double.NaN;
             measures[i] = new LoopMeasure(d, s.Frames, LevelOf(d, s), PeakDb(s), Measures.BandShares(s, new[] { 0.0, 2000, 24000 })[1], inScale, cents, grid, corr);
         });
-        var bands = Measures.BandShares(Signal.Mix(loops.Take(PaletteSize), 0.5f));
-        return new PackMeasure(pack, measures, bands);
+        var palette = loops.Take(PaletteSize).ToList();
+        var bands = Measures.BandShares(Signal.Mix(palette, 0.5f));
+        float worstSix = palette.All(l => l.Frames == pack.Frames)
+            ? Audio.Levels.WorstPeak(palette.Select(l => (l.L, l.R)).ToList(), 6, 0.5f)
+            : float.NaN;
+        return new PackMeasure(pack, measures, bands, worstSix);
     }
 
     static double PeakDb(Signal s)
@@ -78,6 +82,7 @@ internal sealed record PackMeasure(PackDef Pack, IReadOnlyList<LoopMeasure> Loop
                     $"spread +-{Spread:0.0} LU (max-min {pal.Max(l => l.Level) - pal.Min(l => l.Level):0.0})");
         w.WriteLine("Palette mix bands <60 / 60-250 / 250-2k / 2-6k / >6k Hz: " +
                     string.Join(" / ", PaletteBands.Select(b => $"{100 * b:0.0}%")));
+        w.WriteLine($"Any six palette loops at 0.5 peak at most {WorstSix:0.000}");
         w.WriteLine();
         w.WriteLine("| loop | level LUFS | peak dBFS | >2 kHz | in scale | tuning c | onsets | even-16th mean ms | spread ms | odd-16th late | beat/kick r |");
         w.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
