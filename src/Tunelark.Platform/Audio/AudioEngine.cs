@@ -28,6 +28,7 @@ public static class AudioEngine
         public Snapshot Current;
         public long SnapshotFrame = -1;
         public bool OverflowWarned;
+        public float OutputLevel = 1f;
 
         public EngineState(int rate)
         {
@@ -94,7 +95,8 @@ public static class AudioEngine
         if (capturePath != null)
         {
             var capture = WavCaptureWriter.TryOpen(capturePath, _state!.Rate);
-            if (capture != null) AddFinalMixCallback(capture);
+            // After the output level: the file holds what the device plays.
+            if (capture != null) Send(new AudioCommand { Kind = CommandKind.SetOutputTap, Ref = capture });
             _capture = capture;
             // In place before the device's first buffer, so the file holds everything the device is given.
             _state!.Commands.Commit();
@@ -150,6 +152,24 @@ public static class AudioEngine
         s.Commands.FlushOverflow();
         s.Commands.Commit();
         s.Graph.Render(destination.AsSpan(0, frames * 2), frames);
+    }
+
+    /// <summary>
+    /// The app's output level, 0 to 1: a gain after the final-mix callbacks and before the device, so recordings
+    /// keep the full mix. A change is ramped over 10 ms. Main thread.
+    /// </summary>
+    public static float outputLevel
+    {
+        get => _state?.OutputLevel ?? 1f;
+        set
+        {
+            var s = State;
+            if (float.IsNaN(value)) return;
+            value = Math.Clamp(value, 0f, 1f);
+            if (value == s.OutputLevel) return;
+            s.OutputLevel = value;
+            Send(new AudioCommand { Kind = CommandKind.SetOutputGain, Value = value });
+        }
     }
 
     /// <summary>Runs <paramref name="filter"/> on every final-mix buffer after master (the output recorder).</summary>

@@ -95,6 +95,25 @@ public static unsafe class Microphone
         return true;
     }
 
+    /// <summary>
+    /// Null when a recording device can be opened at <paramref name="frequency"/> (it is closed again at once);
+    /// otherwise the reason, starting with <see cref="NoMicrophone"/>. Lets a screen say so before anyone presses record.
+    /// </summary>
+    public static string? Probe(int frequency)
+    {
+        if (IsRecording()) return null;
+        LastError = null;
+        var source = (OpenSource ?? OpenSdl)(frequency);
+        if (source != null)
+        {
+            source.Dispose();
+            return null;
+        }
+        var why = LastError;
+        LastError = NoMicrophone;
+        return why == null || why == NoMicrophone ? NoMicrophone : NoMicrophone + " (" + why + ")";
+    }
+
     /// <summary>Stops recording; the recorded audio as a clip, or null when nothing was recording.</summary>
     public static AudioClip? End(string? deviceName = null)
     {

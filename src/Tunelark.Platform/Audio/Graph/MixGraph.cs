@@ -4,8 +4,9 @@ using Tunelark.Platform.Scenes;
 namespace Tunelark.Platform.Audio.Graph;
 
 /// <summary>
-/// The audio-thread renderer: voices into group buses, effect processors, master with its volume ramp, then the
-/// final-mix callbacks. Everything is preallocated; <see cref="Render"/> never allocates, locks, logs or waits.
+/// The audio-thread renderer: voices into group buses, effect processors, master with its volume ramp, the
+/// final-mix callbacks, then the output level and the output tap (what the device is given). Everything is
+/// preallocated; <see cref="Render"/> never allocates, locks, logs or waits.
 /// </summary>
 internal sealed class MixGraph
 {
@@ -33,6 +34,8 @@ internal sealed class MixGraph
     readonly IAudioFilter?[] _final = new IAudioFilter?[MaxFinalCallbacks];
     int _finalCount;
     LinearRamp _masterGain = new(1f);
+    LinearRamp _outputGain = new(1f);
+    IAudioFilter? _outputTap;
     long _clock;
     long _visibleClock;
 
@@ -120,20 +123,7 @@ internal sealed class MixGraph
         }
 
         var output = _out.AsSpan(0, samples);
-        if (_masterGain.IsRamping)
-        {
-            for (var i = 0; i < samples; i += 2)
-            {
-                var gain = _masterGain.Next();
-                output[i] = master[i] * gain;
-                output[i + 1] = master[i + 1] * gain;
-            }
-        }
-        else
-        {
-            master.AsSpan(0, samples).CopyTo(output);
-            if (_masterGain.Current != 1f) Simd.Scale(output, _masterGain.Current);
-        }
+        ApplyGain(ref _masterGain, master.AsSpan(0, samples), output);
 
         for (var i = 0; i < _finalCount; i++)
         {
@@ -150,9 +140,41 @@ internal sealed class MixGraph
             }
         }
 
+        // The output level comes after the recorder, so a recording keeps the mix whatever the listener turns down.
+        ApplyGain(ref _outputGain, output, output);
+        if (_outputTap != null)
+        {
+            try
+            {
+                _outputTap.OnAudioFilterRead(_out, 0, samples, 2);
+            }
+            catch (Exception e)
+            {
+                _outputTap = null;
+                FilterFault ??= e;
+            }
+        }
+
         _clock += frames;
         Volatile.Write(ref _visibleClock, _clock);
         Publish();
+    }
+
+    /// <summary>Interleaved stereo through a per-frame gain ramp; in place when the spans are the same.</summary>
+    static void ApplyGain(ref LinearRamp gain, Span<float> source, Span<float> destination)
+    {
+        if (gain.IsRamping)
+        {
+            for (var i = 0; i < source.Length; i += 2)
+            {
+                var g = gain.Next();
+                destination[i] = source[i] * g;
+                destination[i + 1] = source[i + 1] * g;
+            }
+            return;
+        }
+        if (source != destination) source.CopyTo(destination);
+        if (gain.Current != 1f) Simd.Scale(destination, gain.Current);
     }
 
     void Publish()
@@ -412,6 +434,12 @@ internal sealed class MixGraph
                 return;
             case CommandKind.AddFinalMix:
                 if (_finalCount < MaxFinalCallbacks && c.Ref is IAudioFilter add) _final[_finalCount++] = add;
+                return;
+            case CommandKind.SetOutputGain:
+                _outputGain.SetTarget(Math.Clamp((float)c.Value, 0f, 1f), _masterRamp);
+                return;
+            case CommandKind.SetOutputTap:
+                _outputTap = c.Ref as IAudioFilter;
                 return;
             case CommandKind.RemoveFinalMix:
                 for (var i = 0; i < _finalCount; i++)
