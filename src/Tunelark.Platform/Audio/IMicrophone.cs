@@ -1,7 +1,7 @@
 namespace Tunelark.Platform.Audio;
 
 /// <summary>
-/// Microphone capture as a component uses it: the system's microphone by default (<see cref="SystemMicrophone"/>),
+/// Microphone capture as a component uses it: the system's microphone by default (<see cref="Microphone.Current"/>),
 /// or a stand-in that a test or a tool passes as an option.
 /// </summary>
 public interface IMicrophone
@@ -19,18 +19,4 @@ public interface IMicrophone
     AudioClip? End(string? deviceName);
 
     string? LastError { get; }
-}
-
-/// <summary>The machine's own microphone, through SDL's recording device.</summary>
-public sealed class SystemMicrophone : IMicrophone
-{
-    public string[] devices => Microphone.devices;
-
-    public string? Probe(int frequency) => Microphone.Probe(frequency);
-
-    public bool Start(string? deviceName, bool loop, int lengthSec, int frequency) => Microphone.Start(deviceName, loop, lengthSec, frequency);
-
-    public AudioClip? End(string? deviceName) => Microphone.End(deviceName);
-
-    public string? LastError => Microphone.LastError;
 }

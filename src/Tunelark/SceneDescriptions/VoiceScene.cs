@@ -37,7 +37,7 @@ public static class VoiceScene
 
     /// <summary>Registers the scene; a test passes a stand-in for the microphone.</summary>
     public static void Register(IMicrophone? microphone = null) =>
-        SceneManager.Register(Name, scene => Build(scene, microphone ?? new SystemMicrophone()));
+        SceneManager.Register(Name, scene => Build(scene, microphone ?? Microphone.Current));
 
     static void Build(Scene scene, IMicrophone microphone)
     {

@@ -44,7 +44,7 @@ public partial class RecordAndSerializeAudio : Component
     public int _CurrentPromptIndex;
 
     /// <summary>Where answers are recorded from: the system's microphone unless a stand-in is given.</summary>
-    public IMicrophone microphone = new SystemMicrophone();
+    public IMicrophone microphone = Microphone.Current;
 
     public Random random = Random.Shared;
 

@@ -17,14 +17,12 @@ public sealed class HostActivityTests : IDisposable
     {
         Debug.EchoToConsole = false;
         Debug.Capture = true;
-        Prefs.ResetInMemory();
         AudioEngine.InitializeOffline(48000);
     }
 
     public void Dispose()
     {
         AudioEngine.Shutdown();
-        Prefs.ResetInMemory();
         _host.Dispose();
         Debug.Capture = false;
     }

@@ -23,9 +23,9 @@ public sealed class OutputLevelScriptTests : IDisposable
     public void The_capture_follows_two_key_presses_and_the_recording_does_not()
     {
         var capture = Path.Combine(_dir, "capture.wav");
-        AppPaths.persistentDataPath = _dir;
         using (var game = new GameHarness(new TestPack(), capture: capture).Load())
         {
+            AppPaths.persistentDataPath = _dir;
             var recorder = new Node("Recorder").Add(new OutputAudioRecorder());
             game.TapItem(game.Item(0));
             game.StepSeconds(0.5f);

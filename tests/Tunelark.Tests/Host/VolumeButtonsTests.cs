@@ -4,7 +4,6 @@ using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Hosting;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Services;
-using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
 
@@ -20,14 +19,12 @@ public sealed class VolumeButtonsTests : IDisposable
     {
         Debug.EchoToConsole = false;
         Debug.Capture = true;
-        Prefs.ResetInMemory();
         AudioEngine.InitializeOffline(48000);
     }
 
     public void Dispose()
     {
         AudioEngine.Shutdown();
-        Prefs.ResetInMemory();
         _host.Dispose();
         Debug.Capture = false;
     }

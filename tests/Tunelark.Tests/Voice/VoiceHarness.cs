@@ -15,7 +15,6 @@ namespace Tunelark.Tests.Voice;
 public sealed class VoiceHarness : IDisposable
 {
     public const float Dt = 1f / 60f;
-    readonly string _savedDataPath = AppPaths.dataPath;
     HeadlessHost _host;
 
     public string Dir { get; } = Directory.CreateTempSubdirectory("tunelark-voice-").FullName;
@@ -28,35 +27,39 @@ public sealed class VoiceHarness : IDisposable
     public VoiceHarness(FakeMicrophone? mic = null, Action<VoiceHarness>? before = null)
     {
         Mic = mic ?? new FakeMicrophone();
+        Directory.CreateDirectory(AppData);
+        _host = NewHost();
+        before?.Invoke(this);
+        Open();
+    }
+
+    /// <summary>A runtime of the app over this harness's data folder, its preferences read from there.</summary>
+    HeadlessHost NewHost()
+    {
+        var host = new HeadlessHost(app: TunelarkApp.Definition);
         Debug.EchoToConsole = false;
         Debug.Capture = true;
-        Directory.CreateDirectory(AppData);
         AppPaths.persistentDataPath = Dir;
         AppPaths.dataPath = AppData;
         Prefs.Load(Dir);
-        before?.Invoke(this);
-        _host = Open();
-    }
-
-    HeadlessHost Open()
-    {
-        var host = new HeadlessHost();
-        AudioEngine.InitializeOffline(48000);
         VoiceScene.Register(Mic);
-        host.LoadScene(VoiceScene.Name);
-        host.Step(Dt);
         return host;
     }
 
-    /// <summary>Quits (saving, as the host does on quit) and opens the screen again in a fresh engine.</summary>
+    void Open()
+    {
+        _host.LoadScene(VoiceScene.Name);
+        _host.Step(Dt);
+    }
+
+    /// <summary>Quits (saving, as the host does on quit) and opens the screen again in a fresh runtime.</summary>
     public void Restart()
     {
-        Application.RaiseQuitting();
+        _host.Runtime.App.RaiseQuitting();
         Prefs.Save();
         _host.Dispose();
-        AudioEngine.Shutdown();
-        Prefs.Load(Dir);
-        _host = Open();
+        _host = NewHost();
+        Open();
     }
 
     public RecordAndSerializeAudio Voice => SceneQuery.FindFirst<RecordAndSerializeAudio>()!;
@@ -107,11 +110,9 @@ public sealed class VoiceHarness : IDisposable
 
     public void Dispose()
     {
+        // A test class may dispose on another flow than the one its test made the harness on.
+        _host.Runtime.Enter();
         _host.Dispose();
-        AudioEngine.Shutdown();
-        Prefs.ResetInMemory();
-        Debug.Capture = false;
-        AppPaths.dataPath = _savedDataPath;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }
