@@ -9,8 +9,9 @@ using static Tunelark.SceneDescriptions.Style;
 namespace Tunelark.SceneDescriptions;
 
 /// <summary>
-/// The volume keys on the game screen: the bridge, and a pill under the top bar that shows the output level for a
-/// moment after each key: "−" and "+" that flash for their key, the level bar, and the level as a number.
+/// The volume keys on the game screen: the bridge, and a pill over the middle of the top bar (in place of the pack
+/// name, so the board stays in view) that shows the output level for a moment after each key: "−" and "+" that
+/// flash for their key, the level bar, and the level as a number.
 /// </summary>
 internal static class GameSceneVolume
 {
@@ -20,24 +21,24 @@ internal static class GameSceneVolume
 
     public static void Build(Node canvas)
     {
-        var pill = canvas.Child(NODE).Place(new Vector2(0.5f, 1), new Vector2(0, -GameSceneTopBar.HEIGHT - 70), new Vector2(640, 128));
+        var pill = canvas.Child(NODE).Place(new Vector2(0.5f, 1), new Vector2(0, -GameSceneTopBar.HEIGHT / 2), new Vector2(580, 112));
         pill.Add(new Canvas { overrideSorting = true, sortingOrder = SORTING_ORDER });
         var group = pill.Add(new CanvasGroup { blocksRaycasts = false, interactable = false });
-        pill.Image(SurfaceRaised, ImageShape.RoundedRectangle, radius: 64, hits: false);
+        pill.Image(SurfaceRaised, ImageShape.RoundedRectangle, radius: 56, hits: false);
 
         var onKey = new VolumeButtonsEvent();
         onKey.AddListener((e, ctrl) => AnalyticsManager.Instance.SoundLevelChanged(e, ctrl));
 
         var left = new Vector2(0, 0.5f);
-        var down = KeyMark(pill, "Volume Down", "−", new Vector2(64, 0), VolumeButtonsEventType.VolumeDown);
-        var up = KeyMark(pill, "Volume Up", "+", new Vector2(456, 0), VolumeButtonsEventType.VolumeUp);
+        var down = KeyMark(pill, "Volume Down", "−", new Vector2(58, 0), VolumeButtonsEventType.VolumeDown);
+        var up = KeyMark(pill, "Volume Up", "+", new Vector2(398, 0), VolumeButtonsEventType.VolumeUp);
 
-        var track = pill.Child("Level Track").Place(left, new Vector2(260, 0), new Vector2(240, 16));
+        var track = pill.Child("Level Track").Place(left, new Vector2(228, 0), new Vector2(220, 16));
         track.Image(Surface, ImageShape.RoundedRectangle, radius: 8, hits: false);
         var fill = track.Child("Level Fill").Stretch()
             .Add(new Image { color = Accent, shape = ImageShape.RoundedRectangle, cornerRadius = 8, fillMethod = FillMethod.Horizontal, raycastTarget = false });
 
-        var value = pill.Child(VALUE).Place(left, new Vector2(568, 0), new Vector2(100, 100));
+        var value = pill.Child(VALUE).Place(left, new Vector2(506, 0), new Vector2(96, 96));
         var mute = Flash(value.Child("Mute Flash").Stretch(), VolumeButtonsEventType.VolumeMute);
         value.Label("", 34, TextFull, bold: true);
         var text = value.Add(new VolumeText());
@@ -56,7 +57,7 @@ internal static class GameSceneVolume
     /// <summary>A key's glyph inside a ring that flashes when that key is pressed.</summary>
     static Blink KeyMark(Node pill, string name, string glyph, Vector2 at, VolumeButtonsEventType key)
     {
-        var mark = pill.Child(name).Place(new Vector2(0, 0.5f), at, new Vector2(88, 88));
+        var mark = pill.Child(name).Place(new Vector2(0, 0.5f), at, new Vector2(84, 84));
         var blink = Flash(mark, key);
         mark.Child("Glyph").Stretch().Label(glyph, 56, TextFull, bold: true);
         return blink;

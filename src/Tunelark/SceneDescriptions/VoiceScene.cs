@@ -85,10 +85,7 @@ public static class VoiceScene
             _CollectionText = collection,
             microphone = microphone,
         });
-        fresh.Button(() =>
-        {
-            if (voice._State == RecordAndSerializeAudio.State.Idle) voice.NewDB();
-        });
+        fresh.Button(voice.NewDB);
     }
 
     /// <summary>A round button with an icon, a progress ring round it and its caption below (among its children).</summary>

@@ -176,9 +176,13 @@ public partial class RecordAndSerializeAudio
         ShowCollection();
     }
 
-    /// <summary>Starts an empty collection under the next unused number.</summary>
+    /// <summary>
+    /// Starts an empty collection under the next unused number. A recording in progress ends first and is kept in
+    /// the collection it began in.
+    /// </summary>
     public void NewDB()
     {
+        if (_State != State.Idle) SetState(State.Idle);
         // A number whose file exists belongs to a collection kept earlier (its preference may have been lost).
         var next = _DataBaseVersionNumber;
         do

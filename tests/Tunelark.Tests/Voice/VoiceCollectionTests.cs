@@ -86,6 +86,17 @@ public sealed class VoiceCollectionTests : IDisposable
     }
 
     [Fact]
+    public void A_new_collection_while_recording_keeps_that_answer_in_the_old_collection()
+    {
+        V.Tap(VoiceScene.RECORD_BUTTON);
+        V.Tap(VoiceScene.NEW_COLLECTION_BUTTON);
+
+        Assert.Equal((State.Idle, 1), (V.Voice._State, V.Voice._DataBaseVersionNumber));
+        Assert.Empty(V.Voice._ClipPromptPairs);
+        Assert.Contains("Voice Prompts/0/AudioRecording_Recording_0.wav", File.ReadAllText(V.CollectionFile(0)));
+    }
+
+    [Fact]
     public void A_new_collection_skips_numbers_whose_files_exist()
     {
         // Collection 1's file exists but the preference was lost: starting a new collection must not empty it.
