@@ -161,6 +161,8 @@ public static class AppHost
 
             AudioEngine.StartDevice(options.VirtualTime, options.CaptureAudioPath);
             if (options.VirtualTime) loop.Clock = new LockstepClock(AudioEngine.outputSampleRate);
+            // The volume keys work in every scene, and the kept output level applies from the first buffer.
+            Services.HostActivity.Install();
             try
             {
                 SceneManager.LoadNow(scene);
