@@ -61,6 +61,7 @@ public static class GameScene
         GameSceneEffectArea.Build(screen);
         GameSceneRecording.Build(screen, managers, recordButton, saveDialog);
         dragLayer.SetAsLastSibling();
+        GameSceneVolume.Build(canvas);
     }
 
     /// <summary>Why the open pack cannot be shown, or null; <paramref name="level"/> is the pack then.</summary>

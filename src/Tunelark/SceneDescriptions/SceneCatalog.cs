@@ -8,5 +8,6 @@ public static class SceneCatalog
         UiGalleryScene.Register();
         GameScene.Register();
         RecordsScene.Register();
+        VoiceScene.Register();
     }
 }
