@@ -28,6 +28,7 @@ public static class GameScene
 
     public static void Build(Scene scene)
     {
+        AnalyticsSetup.Ensure(); // the usage events' services start with the first scene of a launch, whichever it is
         var problem = PackProblem(out var level);
         if (problem != null)
         {
@@ -37,8 +38,9 @@ public static class GameScene
 
         var canvas = scene.Root(CANVAS);
         canvas.Image(Background, ImageShape.Rectangle, hits: false);
+        // The menu lies behind the game screen, which slides down to show it.
+        var menu = GameSceneMenu.Build(canvas);
 
-        AnalyticsSetup.Ensure(); // the usage events' services start with the first scene of a launch
         // Managers first: the slots register with the audio manager when the grid starts.
         var managers = new Node(MANAGERS, scene);
         managers.Add(new AudioSource { volume = 0f }); // the beat clock's host: silent until M is pressed
@@ -52,28 +54,33 @@ public static class GameScene
         managers.Add(new GameWindowTitle());
 
         var screen = canvas.Child(SCREEN).Stretch();
-        GameSceneTopBar.Build(screen, level);
+        screen.Image(Background, ImageShape.Rectangle); // opaque, and it keeps presses from reaching the menu behind
+        var helpBlink = GameSceneTopBar.Build(screen, level);
         GameSceneBoard.Build(screen);
         var dragLayer = canvas.Child(DRAG_LAYER).Stretch();
         dragLayer.Add(new Canvas { overrideSorting = true, sortingOrder = DRAG_LAYER_SORTING_ORDER });
         GameScenePalette.Build(screen, managers, dragLayer);
         GameSceneEffectArea.Build(screen);
+        GameSceneToolbar.Build(screen);
+        var tabBar = GameSceneTabBar.Build(canvas, menu.Panels, shown: false);
+        GameSceneNavigation.Build(managers, screen, tabBar, helpBlink);
         dragLayer.SetAsLastSibling();
     }
 
     /// <summary>Why the open pack cannot be shown, or null; <paramref name="level"/> is the pack then.</summary>
-    static string? PackProblem(out LevelData level)
+    static PackProblem? PackProblem(out LevelData level)
     {
         level = null!;
         var handler = JsonHandler.GetInstance();
         var data = handler.GetData();
         if (data?.levels == null)
-            return "The pack catalogue '" + JsonHandler.internalConfig + "' could not be read.\n" +
-                   (handler.LastError ?? "It holds no packs.");
+            return new PackProblem(CatalogueReadable: false,
+                "The pack catalogue '" + JsonHandler.internalConfig + "' could not be read: " + (handler.LastError ?? "it holds no packs."));
         var index = Prefs.GetInt(PrefsUtils.LEVEL);
         if (index == 0) index = 1;
         if (index < 1 || index > data.levels.Count)
-            return $"The preference \"{PrefsUtils.LEVEL}\" is {index}, but the pack catalogue '{JsonHandler.internalConfig}' lists {data.levels.Count} pack(s).";
+            return new PackProblem(CatalogueReadable: true,
+                $"The preference \"{PrefsUtils.LEVEL}\" is {index}, but the pack catalogue '{JsonHandler.internalConfig}' lists {data.levels.Count} pack(s).");
         level = data.levels[index - 1];
         var palette = JsonHandler.PaletteProblem(level);
         if (palette != null) Debug.Log(LoopScrollManager.TAG + "Warning: " + palette);

@@ -6,6 +6,10 @@ public static class SceneCatalog
     public static void RegisterAll()
     {
         UiGalleryScene.Register();
+        SplashScene.Register();
+        GdprScene.Register();
+        OnboardingScene.Register();
         GameScene.Register();
+        MenuScene.Register();
     }
 }

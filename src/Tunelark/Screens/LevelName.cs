@@ -1,0 +1,18 @@
+using Tunelark.Platform.Ui.Elements;
+using Utils;
+
+namespace Tunelark.Screens;
+
+/// <summary>Shows the open pack's name.</summary>
+public class LevelName : Singleton<LevelName>
+{
+    public Text _name = null!;
+
+    protected override void Start() => SetLevelName();
+
+    public void SetLevelName()
+    {
+        var level = OpenLevel.Data("LEVEL NAME: ");
+        if (level != null) _name.text = level.name;
+    }
+}
