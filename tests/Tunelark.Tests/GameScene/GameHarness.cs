@@ -66,7 +66,7 @@ public sealed class GameHarness : IDisposable
         Resources.ResetForTests();
         TestClipLoader.EnsureRegistered();
         Prefs.SetInt(PrefsUtils.LEVEL, level);
-        SceneDescriptions.GameScene.Register();
+        SceneDescriptions.SceneCatalog.RegisterAll();
     }
 
     /// <summary>Builds the scene and runs frames until no clip is loading (or a generous limit).</summary>
@@ -76,6 +76,24 @@ public sealed class GameHarness : IDisposable
         Step();
         if (waitForClips) WaitForClips();
         return this;
+    }
+
+    /// <summary>Builds another of the app's scenes now (the start-up flow, the menu).</summary>
+    public GameHarness LoadScene(string name)
+    {
+        _host.LoadScene(name);
+        Step();
+        return this;
+    }
+
+    /// <summary>The name of the scene on screen.</summary>
+    public static string SceneName => SceneManager.ActiveScene.Name;
+
+    /// <summary>Steps frames until the named scene is on screen; false when it did not come within the time.</summary>
+    public bool StepUntilScene(string name, float maxSeconds)
+    {
+        for (var i = 0; i < (int)(maxSeconds / Dt) && SceneName != name; i++) Step();
+        return SceneName == name;
     }
 
     public void WaitForClips()
