@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tunelark.Analytics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
@@ -21,9 +20,7 @@ public static class GdprScene
 
     public static void Build(Scene scene)
     {
-        AnalyticsSetup.Ensure();
-        var canvas = scene.Root(CANVAS);
-        canvas.Image(Background, ImageShape.Rectangle, hits: false);
+        var canvas = ScreenCanvas.Build(scene, CANVAS);
         var gdpr = canvas.Add(new GdprManager());
 
         var top = new Vector2(0.5f, 1);

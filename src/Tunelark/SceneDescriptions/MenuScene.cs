@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tunelark.Analytics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
@@ -21,9 +20,7 @@ public static class MenuScene
 
     public static void Build(Scene scene)
     {
-        AnalyticsSetup.Ensure();
-        var canvas = scene.Root(CANVAS);
-        canvas.Image(Background, ImageShape.Rectangle, hits: false);
+        var canvas = ScreenCanvas.Build(scene, CANVAS);
         var menu = GameSceneMenu.Build(canvas);
         var tabBar = GameSceneTabBar.Build(canvas, menu.Panels, shown: true);
 

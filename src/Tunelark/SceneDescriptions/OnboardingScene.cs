@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tunelark.Analytics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
@@ -33,9 +32,7 @@ public static class OnboardingScene
 
     public static void Build(Scene scene)
     {
-        AnalyticsSetup.Ensure();
-        var canvas = scene.Root(CANVAS);
-        canvas.Image(Background, ImageShape.Rectangle, hits: false);
+        var canvas = ScreenCanvas.Build(scene, CANVAS);
 
         var row = canvas.Child(PAGES).Stretch();
         row.Add(new HorizontalLayoutGroup { childControlCrossAxis = true });

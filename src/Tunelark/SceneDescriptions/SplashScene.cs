@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tunelark.Analytics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
@@ -21,9 +20,7 @@ public static class SplashScene
 
     public static void Build(Scene scene)
     {
-        AnalyticsSetup.Ensure();
-        var canvas = scene.Root(CANVAS);
-        canvas.Image(Background, ImageShape.Rectangle, hits: false);
+        var canvas = ScreenCanvas.Build(scene, CANVAS);
 
         var splash = canvas.Child(NODE).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(900, 900));
         splash.Add(new CanvasGroup { alpha = 0f, blocksRaycasts = false });

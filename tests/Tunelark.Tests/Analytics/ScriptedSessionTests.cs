@@ -1,42 +1,17 @@
 using System.Text.Json;
-using Tunelark.Platform.Diagnostics;
-using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Services.Analytics;
-using Tunelark.Platform.Storage;
-using Tunelark.Platform.Ui;
 
 namespace Tunelark.Tests.Analytics;
 
 /// <summary>The real program in a short scripted session: the usage events land as JSON lines in the data folder.</summary>
-public sealed class ScriptedSessionTests : IDisposable
+public sealed class ScriptedSessionTests : Scripted.InProcessRunTest
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("tunelark-analytics-run").FullName;
-    readonly string? _renderer = Environment.GetEnvironmentVariable("SDL_RENDER_DRIVER");
-
-    public ScriptedSessionTests()
-    {
-        Debug.EchoToConsole = false;
-        Environment.SetEnvironmentVariable("SDL_RENDER_DRIVER", "opengl"); // no pixels are checked
-        // Other scenes run in this process may have started the services already.
-        AppAnalytics.ResetForTests();
-        SocialAppEvents.ResetForTests();
-    }
-
-    public void Dispose()
-    {
-        Environment.SetEnvironmentVariable("SDL_RENDER_DRIVER", _renderer);
-        Engine.ResetForTests();
-        UiSystem.ResetForTests();
-        Prefs.ResetInMemory();
-        AppAnalytics.ResetForTests();
-        SocialAppEvents.ResetForTests();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public ScriptedSessionTests() : base("tunelark-analytics-run") { }
 
     [Fact]
     public void Choosing_effects_in_a_session_writes_one_line_per_event_with_the_open_pack()
     {
-        var script = Path.Combine(_dir, "run.txt");
+        var script = Path.Combine(Dir, "run.txt");
         File.WriteAllLines(script, new[]
         {
             "frames 70", // the services start one second in
@@ -47,7 +22,7 @@ public sealed class ScriptedSessionTests : IDisposable
             "key Q",
             "frames 2",
         });
-        var data = Path.Combine(_dir, "data");
+        var data = Path.Combine(Dir, "data");
 
         var code = Program.Main(new[]
         {

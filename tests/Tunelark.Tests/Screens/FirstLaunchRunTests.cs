@@ -1,8 +1,5 @@
 using System.Text.Json;
-using Tunelark.Platform.Diagnostics;
-using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Services.Analytics;
-using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
 using Tunelark.Tests.GameScene;
@@ -13,37 +10,17 @@ namespace Tunelark.Tests.Screens;
 /// The real program on a fresh data folder, scripted through a whole first launch: splash, consent, the four
 /// onboarding pages, the game, the menu with each tab, and back. The script checks the scene at each step.
 /// </summary>
-public sealed class FirstLaunchRunTests : IDisposable
+public sealed class FirstLaunchRunTests : Scripted.InProcessRunTest
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("tunelark-first-launch-").FullName;
-    readonly string? _renderer = Environment.GetEnvironmentVariable("SDL_RENDER_DRIVER");
-
-    public FirstLaunchRunTests()
-    {
-        Debug.EchoToConsole = false;
-        // Only coarse colours are checked; the GL renderer runs the whole launch in a few seconds.
-        Environment.SetEnvironmentVariable("SDL_RENDER_DRIVER", "opengl");
-        AppAnalytics.ResetForTests();
-        SocialAppEvents.ResetForTests();
-    }
-
-    public void Dispose()
-    {
-        Environment.SetEnvironmentVariable("SDL_RENDER_DRIVER", _renderer);
-        Engine.ResetForTests();
-        UiSystem.ResetForTests();
-        Prefs.ResetInMemory();
-        AppAnalytics.ResetForTests();
-        SocialAppEvents.ResetForTests();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    // Only coarse colours are checked: the GL renderer runs the whole launch in a few seconds.
+    public FirstLaunchRunTests() : base("tunelark-first-launch-") { }
 
     [Fact]
     public void A_scripted_first_launch_reaches_the_game_and_the_menu_and_leaves_the_flags_and_events_behind()
     {
-        var script = Path.Combine(_dir, "first-launch.txt");
+        var script = Path.Combine(Dir, "first-launch.txt");
         File.Copy(ScriptedRunTests.RepoFile("tests/Tunelark.Tests/Screens/Scripts/first-launch.txt"), script);
-        var data = Path.Combine(_dir, "data");
+        var data = Path.Combine(Dir, "data");
 
         var code = Program.Main(new[] { "--headless", "--virtual-time", "--script", script, "--data-dir", data, "--window", "540x960" });
 
@@ -63,7 +40,7 @@ public sealed class FirstLaunchRunTests : IDisposable
         var tabs = new[] { ("09-menu-collection.png", 0), ("10-menu-my-records.png", 1), ("11-menu-more.png", 2) };
         foreach (var (file, active) in tabs)
         {
-            var shot = (PicturePixels)Pictures.Decode(file, File.ReadAllBytes(Path.Combine(_dir, file))).Texture!;
+            var shot = (PicturePixels)Pictures.Decode(file, File.ReadAllBytes(Path.Combine(Dir, file))).Texture!;
             for (var tab = 0; tab < 3; tab++)
                 Assert.True(AccentPixels(shot, tab) > 20 == (tab == active), $"{file}: tab {tab} accent pixels {AccentPixels(shot, tab)}");
         }
