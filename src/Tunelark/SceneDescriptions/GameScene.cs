@@ -75,13 +75,12 @@ public static class GameScene
         var data = handler.GetData();
         if (data?.levels == null)
             return new PackProblem(CatalogueReadable: false,
-                "The pack catalogue '" + JsonHandler.internalConfig + "' could not be read: " + (handler.LastError ?? "it holds no packs."));
-        var index = Prefs.GetInt(PrefsUtils.LEVEL);
-        if (index == 0) index = 1;
-        if (index < 1 || index > data.levels.Count)
+                "The pack catalogue '" + handler.internalConfig + "' could not be read: " + (handler.LastError ?? "it holds no packs."));
+        var pack = OpenPack.Level;
+        if (pack == null)
             return new PackProblem(CatalogueReadable: true,
-                $"The preference \"{PrefsUtils.LEVEL}\" is {index}, but the pack catalogue '{JsonHandler.internalConfig}' lists {data.levels.Count} pack(s).");
-        level = data.levels[index - 1];
+                $"The preference \"{PrefsUtils.LEVEL}\" is {OpenPack.Position}, but the pack catalogue '{handler.internalConfig}' lists {data.levels.Count} pack(s).");
+        level = pack;
         var palette = JsonHandler.PaletteProblem(level);
         if (palette != null) Debug.Log(LoopScrollManager.TAG + "Warning: " + palette);
         return null;

@@ -24,7 +24,7 @@ public static class MenuScene
         var menu = GameSceneMenu.Build(canvas);
         var tabBar = GameSceneTabBar.Build(canvas, menu.Panels, shown: true);
 
-        var open = OpenLevel.Find();
+        var open = LoopEngine.OpenPack.Level;
         var pack = open ?? FirstPack.Data();
         if (pack == null) return; // no readable catalogue: there is no pack to offer
         // The strip sits on the tab bar, where the closed game screen's toolbar rests in the game scene.

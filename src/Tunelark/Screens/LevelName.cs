@@ -1,3 +1,5 @@
+using Tunelark.LoopEngine;
+using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Ui.Elements;
 using Utils;
 
@@ -12,7 +14,8 @@ public class LevelName : Singleton<LevelName>
 
     public void SetLevelName()
     {
-        var level = OpenLevel.Data("LEVEL NAME: ");
+        var level = OpenPack.Level;
+        if (level == null) Debug.LogError("LEVEL NAME: " + OpenPack.NotInCatalogue);
         if (level != null) _name.text = level.name;
     }
 }

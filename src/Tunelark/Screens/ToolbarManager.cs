@@ -1,3 +1,4 @@
+using Tunelark.LoopEngine;
 using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui;
@@ -41,7 +42,8 @@ public class ToolbarManager : Singleton<ToolbarManager>
 
     public void SetPackName()
     {
-        var level = OpenLevel.Data(TAG);
+        var level = OpenPack.Level;
+        if (level == null) Debug.LogError(TAG + OpenPack.NotInCatalogue);
         if (level != null) _packName.text = level.name;
     }
 

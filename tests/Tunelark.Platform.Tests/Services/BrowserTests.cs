@@ -9,13 +9,15 @@ public sealed class BrowserTests : IDisposable
     const string Terms = "https://tunelark.example/terms-of-use";
     const string Privacy = "https://tunelark.example/privacy-policy";
 
+    readonly EngineRuntime _runtime = new();
+
     public BrowserTests()
     {
         Debug.EchoToConsole = false;
         Debug.Capture = true;
     }
 
-    public void Dispose() => Debug.Capture = false;
+    public void Dispose() => _runtime.Dispose();
 
     [Theory]
     [InlineData(Terms, true)]

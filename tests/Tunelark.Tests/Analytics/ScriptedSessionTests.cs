@@ -4,14 +4,27 @@ using Tunelark.Platform.Services.Analytics;
 namespace Tunelark.Tests.Analytics;
 
 /// <summary>The real program in a short scripted session: the usage events land as JSON lines in the data folder.</summary>
-public sealed class ScriptedSessionTests : Scripted.InProcessRunTest
+[Collection(SdlCollection.Name)]
+public sealed class ScriptedSessionTests : IDisposable
 {
-    public ScriptedSessionTests() : base("tunelark-analytics-run") { }
+    readonly string _dir = Directory.CreateTempSubdirectory("tunelark-analytics-run").FullName;
+    readonly string? _renderer = Environment.GetEnvironmentVariable("SDL_RENDER_DRIVER");
+
+    public ScriptedSessionTests()
+    {
+        Environment.SetEnvironmentVariable("SDL_RENDER_DRIVER", "opengl"); // no pixels are checked
+    }
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("SDL_RENDER_DRIVER", _renderer);
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
 
     [Fact]
     public void Choosing_effects_in_a_session_writes_one_line_per_event_with_the_open_pack()
     {
-        var script = Path.Combine(Dir, "run.txt");
+        var script = Path.Combine(_dir, "run.txt");
         File.WriteAllLines(script, new[]
         {
             "frames 70", // the services start one second in
@@ -22,7 +35,7 @@ public sealed class ScriptedSessionTests : Scripted.InProcessRunTest
             "key Q",
             "frames 2",
         });
-        var data = Path.Combine(Dir, "data");
+        var data = Path.Combine(_dir, "data");
 
         var code = Program.Main(new[]
         {

@@ -10,17 +10,27 @@ namespace Tunelark.Tests.Screens;
 /// The real program on a fresh data folder, scripted through a whole first launch: splash, consent, the four
 /// onboarding pages, the game, the menu with each tab, and back. The script checks the scene at each step.
 /// </summary>
-public sealed class FirstLaunchRunTests : Scripted.InProcessRunTest
+[Collection(SdlCollection.Name)]
+public sealed class FirstLaunchRunTests : IDisposable
 {
+    readonly string _dir = Directory.CreateTempSubdirectory("tunelark-first-launch-").FullName;
+    readonly string? _renderer = Environment.GetEnvironmentVariable("SDL_RENDER_DRIVER");
+
     // Only coarse colours are checked: the GL renderer runs the whole launch in a few seconds.
-    public FirstLaunchRunTests() : base("tunelark-first-launch-") { }
+    public FirstLaunchRunTests() => Environment.SetEnvironmentVariable("SDL_RENDER_DRIVER", "opengl");
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("SDL_RENDER_DRIVER", _renderer);
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
 
     [Fact]
     public void A_scripted_first_launch_reaches_the_game_and_the_menu_and_leaves_the_flags_and_events_behind()
     {
-        var script = Path.Combine(Dir, "first-launch.txt");
+        var script = Path.Combine(_dir, "first-launch.txt");
         File.Copy(ScriptedRunTests.RepoFile("tests/Tunelark.Tests/Screens/Scripts/first-launch.txt"), script);
-        var data = Path.Combine(Dir, "data");
+        var data = Path.Combine(_dir, "data");
 
         var code = Program.Main(new[] { "--headless", "--virtual-time", "--script", script, "--data-dir", data, "--window", "540x960" });
 
@@ -40,7 +50,7 @@ public sealed class FirstLaunchRunTests : Scripted.InProcessRunTest
         var tabs = new[] { ("09-menu-collection.png", 0), ("10-menu-my-records.png", 1), ("11-menu-more.png", 2) };
         foreach (var (file, active) in tabs)
         {
-            var shot = (PicturePixels)Pictures.Decode(file, File.ReadAllBytes(Path.Combine(Dir, file))).Texture!;
+            var shot = (PicturePixels)Pictures.Decode(file, File.ReadAllBytes(Path.Combine(_dir, file))).Texture!;
             for (var tab = 0; tab < 3; tab++)
                 Assert.True(AccentPixels(shot, tab) > 20 == (tab == active), $"{file}: tab {tab} accent pixels {AccentPixels(shot, tab)}");
         }

@@ -15,12 +15,13 @@ namespace Tunelark.Tests.Screens;
 /// <summary>The game screen in front of the menu: closing, opening from the toolbar, the tabs, the tab bar slide, the guards.</summary>
 public sealed class NavigationTests : IDisposable
 {
-    readonly UsageEvents _events = new();
     readonly GameHarness _game;
+    readonly UsageEvents _events;
 
     public NavigationTests()
     {
         _game = new GameHarness(new TestPack());
+        _events = new UsageEvents();
         Prefs.SetInt(PrefsUtils.LEVEL_ID, TestPack.PackId);
         _game.Load();
     }

@@ -20,8 +20,8 @@ public sealed class OnboardingTests
     [Fact]
     public void A_first_launch_goes_through_consent_and_four_pages_to_the_game_with_the_first_pack()
     {
-        using var events = new UsageEvents();
         using var game = new GameHarness(new TestPack(extraPacks: new[] { (1, "Second", 90, TestPack.Loops) }), level: 0);
+        using var events = new UsageEvents();
         Prefs.DeleteKey(PrefsUtils.LEVEL);
         game.LoadScene(Scenes.SPLASH_SCENE);
         Assert.True(game.StepUntilScene(Scenes.GDPR_SCENE, 6f));

@@ -2,7 +2,10 @@ using Tunelark.Platform.Services.Analytics;
 
 namespace Tunelark.Tests.Screens;
 
-/// <summary>The usage events the app-analytics port received, in order, written to a temporary file meanwhile.</summary>
+/// <summary>
+/// The usage events the current runtime's app-analytics port receives, in order (written to a temporary file
+/// meanwhile). Make it after the harness, whose runtime it listens to.
+/// </summary>
 public sealed class UsageEvents : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("tunelark-screens-").FullName;
@@ -10,9 +13,6 @@ public sealed class UsageEvents : IDisposable
 
     public UsageEvents()
     {
-        AppAnalytics.ResetForTests();
-        SocialAppEvents.ResetForTests();
-        Attribution.ResetForTests();
         AppAnalytics.FilePath = Path.Combine(_dir, AppAnalytics.FileName);
         AppAnalytics.EventLogged += (name, ps) => _events.Add((name, ps.ToDictionary(p => p.Name, p => p.Value)));
     }
@@ -28,9 +28,6 @@ public sealed class UsageEvents : IDisposable
 
     public void Dispose()
     {
-        AppAnalytics.ResetForTests();
-        SocialAppEvents.ResetForTests();
-        Attribution.ResetForTests();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }
