@@ -65,6 +65,7 @@ public static class GameScene
         var tabBar = GameSceneTabBar.Build(canvas, menu.Panels, shown: false);
         GameSceneNavigation.Build(managers, screen, tabBar, helpBlink);
         dragLayer.SetAsLastSibling();
+        GameSceneVolume.Build(canvas);
     }
 
     /// <summary>Why the open pack cannot be shown, or null; <paramref name="level"/> is the pack then.</summary>

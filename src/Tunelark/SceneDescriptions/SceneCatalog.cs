@@ -11,5 +11,6 @@ public static class SceneCatalog
         OnboardingScene.Register();
         GameScene.Register();
         MenuScene.Register();
+        VoiceScene.Register();
     }
 }
