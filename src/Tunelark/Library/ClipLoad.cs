@@ -4,7 +4,7 @@ using Tunelark.Platform.Storage;
 
 namespace Tunelark.Library;
 
-/// <summary>Decodes one recording on a worker for playing; done at the start of a later frame.</summary>
+/// <summary>Decodes one audio file (a recording, a pack preview) on a worker for playing; done at the start of a later frame.</summary>
 public sealed class ClipLoad : AsyncLoad
 {
     readonly string _path;
@@ -20,7 +20,7 @@ public sealed class ClipLoad : AsyncLoad
         return load;
     }
 
-    /// <summary>The decoded recording, or null on failure.</summary>
+    /// <summary>The decoded audio, or null on failure.</summary>
     public AudioClip? clip { get; private set; }
 
     /// <summary>Why it could not be decoded (without the path), or null.</summary>
@@ -34,7 +34,7 @@ public sealed class ClipLoad : AsyncLoad
         }
         catch (AudioDecodeException e)
         {
-            // The decoder names the file first; the row already shows which file it is.
+            // The decoder names the file first; the row already shows which one it is.
             var prefix = "'" + _path + "': ";
             _error = e.Message.StartsWith(prefix, StringComparison.Ordinal) ? e.Message[prefix.Length..] : e.Message;
         }

@@ -79,6 +79,9 @@ public static class GameScene
         if (data?.levels == null)
             return new PackProblem(CatalogueReadable: false,
                 "The pack catalogue '" + handler.internalConfig + "' could not be read: " + (handler.LastError ?? "it holds no packs."));
+        // An empty catalogue is read well but has nothing to open, and the menu would offer nothing either.
+        if (data.levels.Count == 0)
+            return new PackProblem(CatalogueReadable: false, "The pack catalogue '" + handler.internalConfig + "' lists no packs.");
         var pack = OpenPack.Level;
         if (pack == null)
             return new PackProblem(CatalogueReadable: true,
