@@ -14,7 +14,6 @@ internal static class MenuPanels
     {
         new("Collection", "Icons/TabCollection", LibraryPanel.Build),
         new("My Records", "Icons/TabRecords", RecordsPanel.Build),
-        new("More", "Icons/TabMore", parent => PlaceholderPanel.Build(parent, "More", "Icons/TabMore",
-            "More is on its way", "The app's version and the terms of use and privacy pages will live here.")),
+        new("More", "Icons/TabMore", MorePanel.Build),
     };
 }
