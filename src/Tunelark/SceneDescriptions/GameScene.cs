@@ -61,7 +61,8 @@ public static class GameScene
         var dragLayer = canvas.Child(DRAG_LAYER).Stretch();
         dragLayer.Add(new Canvas { overrideSorting = true, sortingOrder = DRAG_LAYER_SORTING_ORDER });
         GameScenePalette.Build(screen, managers, dragLayer);
-        GameSceneEffectArea.Build(screen);
+        var padMarker = GameSceneEffectArea.Build(screen);
+        GameSceneHelp.Build(screen, canvas.Rect, padMarker);
         GameSceneRecording.Build(screen, managers, recordButton, saveDialog);
         GameSceneToolbar.Build(screen);
         var tabBar = GameSceneTabBar.Build(canvas, menu.Panels, shown: false);
