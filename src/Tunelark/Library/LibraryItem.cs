@@ -64,6 +64,10 @@ public class LibraryItem : Component
     {
         _level = entry.Level;
         _levelID = entry.Id;
+        // Named by position, so a script or a tree dump can tell the rows apart.
+        var position = _level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Node.Name = "Pack " + position;
+        _previewButton.Name = "Preview " + position;
         _name.text = entry.Name.ToUpperInvariant();
         _coverStandIn.text = Initials(entry.Name);
         _lastPlayedMark.SetActive(Prefs.GetInt(PrefsUtils.LEVEL_ID) == _levelID);

@@ -27,6 +27,9 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
     /// <summary>A snap moves at least this much frame time per step, so a frame time of 0 cannot hold it still.</summary>
     const float MIN_SNAP_FRAME = 1f / 240f;
 
+    /// <summary>Closer than this to its target a snap is there (a position read back is not exactly the one set).</summary>
+    const float SNAP_TOLERANCE = 1e-4f;
+
     public Node _content = null!;
     public ScrollRect _scrollRect = null!;
 
@@ -190,9 +193,10 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
         while (true)
         {
             var p = _scrollRect.verticalNormalizedPosition;
-            if (p >= targetPos)
+            if (p > targetPos + SNAP_TOLERANCE)
             {
-                _scrollRect.verticalNormalizedPosition = p - 2 * delta;
+                // Never past the target: a step beyond it would show the space below the list's end for a frame.
+                _scrollRect.verticalNormalizedPosition = MathF.Max(p - 2 * delta, targetPos);
                 yield return null;
                 continue;
             }
