@@ -288,6 +288,23 @@ public sealed class LibraryTests
     }
 
     [Fact]
+    public void Sliding_the_game_screen_back_over_the_library_stops_the_preview()
+    {
+        using var lib = new LibraryHarness(3).Load(Scenes.GAME_SCENE, lastPlayed: LibraryHarness.Id(0));
+        lib.Tap(SceneQuery.FindNode("Swipe Button")!);
+        lib.Step(40);
+        lib.Preview(1);
+        lib.Step(5);
+        Assert.All(lib.Last(800), v => Assert.Equal(LibraryHarness.Level(1), v, 4));
+
+        lib.Tap(SceneQuery.FindNode("Pack Toolbar")!);
+        lib.Step(3);
+
+        Assert.False(lib.Row(1).IsShowingPreview);
+        Assert.All(lib.Last(1200), v => Assert.Equal(0f, v));
+    }
+
+    [Fact]
     public void Opening_a_pack_stops_the_preview_and_writes_both_preferences_before_the_game_scene_is_built()
     {
         using var lib = new LibraryHarness(3).Load(lastPlayed: LibraryHarness.Id(0));
