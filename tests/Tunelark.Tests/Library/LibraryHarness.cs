@@ -17,18 +17,10 @@ namespace Tunelark.Tests.Library;
 /// i (from 0) has the id 101 + i and a preview that holds the constant value <see cref="Level"/>(i) on both
 /// channels, so the rendered output says which preview sounds. Every frame renders its own samples.
 /// </summary>
-public sealed class LibraryHarness : IDisposable
+public sealed class LibraryHarness : OfflineMenuRig, IDisposable
 {
-    public const int Rate = 48000;
-    public const float Dt = 1f / 60f;
-    const int FramesPerStep = Rate / 60;
     public readonly string Root = Directory.CreateTempSubdirectory("tunelark-library-").FullName;
-    readonly HeadlessHost _host = new(app: TunelarkApp.Definition, options: new RuntimeOptions { SampleRate = Rate });
-    readonly float[] _buffer = new float[FramesPerStep * 2];
     readonly int _packs;
-
-    /// <summary>The frame time each step is given.</summary>
-    public float FrameTime = Dt;
 
     /// <summary>The left channel of every frame rendered so far, one value per sample frame.</summary>
     public readonly List<float> Output = new();
@@ -84,14 +76,9 @@ public sealed class LibraryHarness : IDisposable
         return this;
     }
 
-    public void Step(int frames = 1)
+    protected override void Keep(float[] stereo)
     {
-        for (var i = 0; i < frames; i++)
-        {
-            _host.Step(FrameTime);
-            AudioEngine.Render(_buffer, FramesPerStep);
-            for (var n = 0; n < FramesPerStep; n++) Output.Add(_buffer[2 * n]);
-        }
+        for (var n = 0; n < FramesPerStep; n++) Output.Add(stereo[2 * n]);
     }
 
     /// <summary>Runs <paramref name="frames"/> frames and hands the harness back.</summary>
@@ -99,18 +86,6 @@ public sealed class LibraryHarness : IDisposable
     {
         Step(frames);
         return this;
-    }
-
-    /// <summary>Frames until the condition holds (previews decode on a worker, so real time may pass too).</summary>
-    public void StepUntil(Func<bool> done, string what, float maxSeconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(maxSeconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException(what);
-            Thread.Sleep(1);
-            Step();
-        }
     }
 
     /// <summary>Taps the row's preview button through the event system, then waits until it sounds.</summary>
@@ -125,16 +100,6 @@ public sealed class LibraryHarness : IDisposable
     {
         Reveal(index);
         Tap(Row(index).Preview);
-    }
-
-    /// <summary>Down, one frame, up, one frame, at the node's centre (the frames render their audio).</summary>
-    public void Tap(Node node)
-    {
-        var at = HeadlessHost.CentreOf(node);
-        _host.PointerDown(at.X, at.Y);
-        Step();
-        _host.PointerUp(at.X, at.Y);
-        Step();
     }
 
     /// <summary>Scrolls the list so that the row is in view (a programmatic scroll, with no drag).</summary>
