@@ -162,8 +162,9 @@ public class LibraryItem : Component
 
     public void PreviewProgress()
     {
-        var source = LibraryManager.Instance.PreviewSound;
-        var length = source.clip?.length ?? 0f;
+        var library = LibraryManager.Instance;
+        var source = library.PreviewSound;
+        var length = library.PreviewLength;
         // An empty clip has nothing left to play: it counts as finished rather than dividing by zero.
         var fill = length > 0 ? source.time / length : 1f;
         if (_askedAt != 0 && source.time > 0) LogDelay();

@@ -27,6 +27,9 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
     /// <summary>A snap moves at least this much frame time per step, so a frame time of 0 cannot hold it still.</summary>
     const float MIN_SNAP_FRAME = 1f / 240f;
 
+    /// <summary>How much of a preview is decoded first, to play while the rest is.</summary>
+    const float HEAD_SECONDS = 3f;
+
     /// <summary>Closer than this to its target a snap is there (a position read back is not exactly the one set).</summary>
     const float SNAP_TOLERANCE = 1e-4f;
 
@@ -60,6 +63,7 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
     Coroutine? _snap;
     float _snapTarget;
     Coroutine? _load;
+    bool _wholePreview;
 
     public IReadOnlyList<LibraryItem> Rows => _levelsOrderInSelector;
 
@@ -242,10 +246,34 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
     {
         PreviewSound.Stop();
         PreviewSound.clip = null;
-        yield return LoadTrack(PreviewSound, PreviewPathOf(levelID));
-        if (PreviewSound.clip == null) yield break;
+        _wholePreview = false;
+        var path = PreviewPathOf(levelID);
+        if (string.IsNullOrEmpty(path)) yield break;
+        // A whole preview takes a few tenths of a second to decode: its first seconds, decoded alongside, play meanwhile.
+        var whole = ClipLoad.Start(path);
+        var head = ClipLoad.StartHead(path, HEAD_SECONDS);
+        while (!whole.isDone && !head.isDone) yield return null;
+        var headClip = whole.isDone ? null : head.clip;
+        if (headClip != null)
+        {
+            PreviewSound.clip = headClip;
+            PreviewSound.Play();
+        }
+        yield return whole;
+        // Taken in the frame of the swap, so the whole clip goes on exactly where the head is.
+        var resumeAt = headClip == null ? 0f : PreviewSound.isPlaying ? PreviewSound.time : headClip.length;
+        if (!TakeClip(PreviewSound, whole, path))
+        {
+            PreviewSound.Stop();
+            yield break;
+        }
+        _wholePreview = true;
         PreviewSound.Play();
+        if (resumeAt > 0) PreviewSound.time = resumeAt;
     }
+
+    /// <summary>The length of the preview that plays, or infinity while only its first seconds are decoded.</summary>
+    public float PreviewLength => _wholePreview ? PreviewSound.clip?.length ?? 0f : float.PositiveInfinity;
 
     string PreviewPathOf(int levelID)
     {
@@ -265,6 +293,12 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
     public IEnumerator DownloadAudioClipFromFile(AudioSource source, ClipLoad loader, string path)
     {
         yield return loader;
+        TakeClip(source, loader, path);
+    }
+
+    /// <summary>Puts a finished load's clip on <paramref name="source"/>, or says why it cannot be played; true when it can.</summary>
+    bool TakeClip(AudioSource source, ClipLoad loader, string path)
+    {
         var clip = loader.clip;
         string? why = null;
         if (clip == null)
@@ -276,10 +310,11 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
         if (why == null)
         {
             source.clip = clip;
-            yield break;
+            return true;
         }
         Debug.LogError($"{TAG} the preview '{path}' cannot be played: {why}");
         CurrentRow?.PreviewFailed(why);
+        return false;
     }
 
     /// <summary>Stops the preview that sounds and any preview still being read.</summary>

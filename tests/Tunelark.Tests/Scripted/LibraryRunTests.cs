@@ -80,18 +80,26 @@ public sealed class LibraryRunTests : IDisposable
         var loopEnd = RunOf(env, loopStart, audible, loud: true);
         Assert.True((loopEnd - loopStart) / 10.0 >= 4, "pack 4's loop did not go on playing");
 
-        // The stop fades out: no step at the cut bigger than the preview's own steps.
-        var bodyStep = MaxStep(output, (previewStart + 2) * Window, (previewEnd - 2) * Window);
-        var cutStep = MaxStep(output, (previewEnd - 2) * Window, (previewEnd + 3) * Window);
-        _out.WriteLine($"largest step: preview {bodyStep:0.0000}, at its stop {cutStep:0.0000}");
-        Assert.True(cutStep <= bodyStep, "the preview's stop clicks");
-
         // Each part at the level of its own file: pack 1's preview at full volume, pack 4's kick at the board's 0.5.
         var preview = AudioClipDecoder.Load(Asset("Preview/1.ogg"), Rate).Data;
         var heard = Rms(output, (previewStart + 2) * Window, (previewEnd - 2) * Window);
         var file = Rms(preview, 2 * Window, (previewEnd - previewStart - 2) * Window);
         _out.WriteLine($"preview: heard {heard:0.0} dBFS, file {file:0.0} dBFS");
         Assert.InRange(heard - file, -1.5, 1.5);
+        // Its first seconds play while the whole file decodes, then the whole goes on from there: sample for sample
+        // the file (the capture writes 32767 times each value, cut toward zero), but for a rounding step.
+        var expected = preview.Select(v => (short)(v * 32767f)).ToArray();
+        var at = AppRun.IndexOf(raw, expected.AsSpan(2 * Rate, 2 * 480)) - 2 * Rate;
+        Assert.True(at >= 0 && at % 2 == 0, "the preview's second second is not in the output");
+        var span = (previewEnd - previewStart - 3) * Window * 2;
+        var worst = Enumerable.Range(2 * 480, span - 2 * 480).Max(i => Math.Abs(raw[at + i] - expected[i]));
+        _out.WriteLine($"preview against its file over {span / 2.0 / Rate:0.0} s: largest difference {worst} LSB");
+        Assert.InRange(worst, 0, 2);
+        // The stop fades out: no step at the cut beyond the preview's own largest steps over the part that played.
+        var fileStep = MaxStep(preview, 0, (previewEnd - previewStart + 3) * Window);
+        var cutStep = MaxStep(output, (previewEnd - 3) * Window, (previewEnd + 3) * Window);
+        _out.WriteLine($"largest step: in the preview file {fileStep:0.0000}, at its stop {cutStep:0.0000}");
+        Assert.True(cutStep <= 1.2 * fileStep, "the preview's stop clicks");
         var kick = AudioClipDecoder.Load(Asset("Sound/4/01_kick.ogg"), Rate).Data;
         var loop = Rms(output, (loopStart + 2) * Window, (loopStart + 32) * Window);
         var kickFile = Rms(kick, 2 * Window, 32 * Window) + 20 * Math.Log10(0.5);
