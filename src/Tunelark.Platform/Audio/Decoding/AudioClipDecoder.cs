@@ -29,6 +29,36 @@ public static class AudioClipDecoder
         return Decode(bytes, Path.GetFileNameWithoutExtension(path), targetRate, path);
     }
 
+    /// <summary>
+    /// The first <paramref name="seconds"/> of an Ogg Vorbis file, decoded quickly so that playing can start while
+    /// the whole file is decoded; null for a WAV or any other file, whose full decode is what to wait for.
+    /// </summary>
+    public static AudioClip? LoadHead(string path, float seconds, int targetRate = 0)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length > MaxFileBytes) return null;
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null; // the full decode reports it
+        }
+        if (!OggDecoder.LooksLikeOgg(bytes)) return null;
+        var rate = targetRate > 0 ? targetRate : AudioEngine.outputSampleRate;
+        try
+        {
+            var d = OggDecoder.Decode(bytes, seconds);
+            return new AudioClip(Path.GetFileNameWithoutExtension(path), Resampler.Resample(d.Samples, d.Channels, d.SampleRate, rate), d.Channels, rate);
+        }
+        catch (AudioDecodeException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Decodes WAV or Ogg bytes (told apart by their header, not the file name).</summary>
     public static AudioClip Decode(byte[] bytes, string name, int targetRate = 0, string? source = null)
     {

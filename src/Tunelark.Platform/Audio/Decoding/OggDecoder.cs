@@ -12,7 +12,8 @@ public static class OggDecoder
 
     public static bool LooksLikeOgg(ReadOnlySpan<byte> d) => d.Length >= 4 && d[..4].SequenceEqual("OggS"u8);
 
-    public static DecodedAudio Decode(byte[] data)
+    /// <summary>Decodes the stream, or only its first <paramref name="maxSeconds"/> (the same samples a full decode starts with).</summary>
+    public static DecodedAudio Decode(byte[] data, double maxSeconds = double.PositiveInfinity)
     {
         if (data.Length == 0) throw new AudioDecodeException("the file is empty");
         if (!LooksLikeOgg(data)) throw new AudioDecodeException("not an Ogg file");
@@ -27,13 +28,15 @@ public static class OggDecoder
             var output = new List<float[]>();
             long total = 0;
             int read;
-            while ((read = reader.ReadSamples(chunk, 0, chunk.Length)) > 0)
+            var wanted = maxSeconds * rate >= MaxSamples ? long.MaxValue : (long)Math.Ceiling(maxSeconds * rate) * channels;
+            while (total < wanted && (read = reader.ReadSamples(chunk, 0, chunk.Length)) > 0)
             {
                 total += read;
                 if (total > MaxSamples) throw new AudioDecodeException("the stream is too long");
                 output.Add(chunk[..read]);
             }
             if (total == 0) throw new AudioDecodeException("no samples");
+            total = Math.Min(total, wanted);
             var samples = new float[total - total % channels];
             var at = 0;
             foreach (var part in output)
