@@ -65,7 +65,7 @@ public sealed class JsonHandlerTests : AppTest
         var data = handler.GetData();
 
         Assert.NotNull(data);
-        Assert.Empty(data!.levels);
+        Assert.Empty(data!.levels!);
         Assert.Same(data, handler.GetData());
         Assert.Null(handler.LastError);
         Assert.Contains($"JsonHandler Loaded 0 levels from '{path}'", Debug.Lines);

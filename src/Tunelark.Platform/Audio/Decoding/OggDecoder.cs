@@ -12,7 +12,8 @@ public static class OggDecoder
 
     public static bool LooksLikeOgg(ReadOnlySpan<byte> d) => d.Length >= 4 && d[..4].SequenceEqual("OggS"u8);
 
-    public static DecodedAudio Decode(byte[] data)
+    /// <summary>Decodes the whole stream; a positive <paramref name="maxSeconds"/> stops and refuses it once it runs longer.</summary>
+    public static DecodedAudio Decode(byte[] data, double maxSeconds = 0)
     {
         if (data.Length == 0) throw new AudioDecodeException("the file is empty");
         if (!LooksLikeOgg(data)) throw new AudioDecodeException("not an Ogg file");
@@ -23,6 +24,7 @@ public static class OggDecoder
             var rate = reader.SampleRate;
             if (channels is < 1 or > 2) throw new AudioDecodeException($"{channels} channels (mono or stereo only)");
             if (rate is < 1000 or > 384000) throw new AudioDecodeException($"implausible sample rate {rate}");
+            var limit = maxSeconds > 0 ? Math.Min(MaxSamples, (long)Math.Ceiling(maxSeconds * rate) * channels) : MaxSamples;
             var chunk = new float[4096 * channels];
             var output = new List<float[]>();
             long total = 0;
@@ -30,7 +32,8 @@ public static class OggDecoder
             while ((read = reader.ReadSamples(chunk, 0, chunk.Length)) > 0)
             {
                 total += read;
-                if (total > MaxSamples) throw new AudioDecodeException("the stream is too long");
+                if (total > limit)
+                    throw new AudioDecodeException(limit < MaxSamples ? "longer than " + maxSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " s" : "the stream is too long");
                 output.Add(chunk[..read]);
             }
             if (total == 0) throw new AudioDecodeException("no samples");
