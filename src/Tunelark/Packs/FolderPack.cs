@@ -52,9 +52,8 @@ public sealed record FolderPack(
         if (Problem != null) return Problem;
         var text = string.Format(CultureInfo.InvariantCulture, "{0:0.#} BPM · {1} loop{2}", Bpm, Loops.Count, Loops.Count == 1 ? "" : "s");
         if (LeftOut.Count == 0) return text;
-        var first = LeftOut[0].Reason;
-        var why = LeftOut.All(l => l.Reason == first) || LeftOut.Count == 1 ? ReasonKind(first) : "see the log";
-        return text + string.Format(CultureInfo.InvariantCulture, " · {0} left out ({1})", LeftOut.Count, why);
+        var kinds = LeftOut.GroupBy(l => ReasonKind(l.Reason)).Select(g => LeftOut.Count == 1 ? g.Key : g.Count() + " " + g.Key);
+        return text + string.Format(CultureInfo.InvariantCulture, " · {0} left out: {1}", LeftOut.Count, string.Join(", ", kinds));
     }
 
     /// <summary>The short kind of a reason, for the row; the log keeps the whole text.</summary>

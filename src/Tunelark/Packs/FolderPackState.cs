@@ -31,6 +31,9 @@ public sealed class FolderPackState
     /// <summary>What the folder held when it was last read (names, sizes, times): a change means a new read.</summary>
     internal string Signature = "";
 
+    /// <summary>What the last read logged, so an unchanged result is not logged again.</summary>
+    internal string LastLog = "";
+
     /// <summary>Fraction of the folder's files read so far, 0 to 1.</summary>
     public float Progress => _total == 0 ? 0f : (float)_done / _total;
 

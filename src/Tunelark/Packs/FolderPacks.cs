@@ -202,17 +202,27 @@ public sealed class FolderPacks
         state.Signature = signature;
         state.Pack = pack;
         state.Name = pack.Name;
-        Log(pack);
+        // A pack read from its headers and then decoded says the same twice: once is enough.
+        var (errors, summary) = LogLines(pack);
+        var text = string.Join("\n", errors) + summary;
+        if (text == state.LastLog) return;
+        state.LastLog = text;
+        foreach (var line in errors) Debug.LogError(line);
+        if (summary != null) Debug.Log(summary);
     }
 
-    static void Log(FolderPack pack)
+    static (List<string> Errors, string? Summary) LogLines(FolderPack pack)
     {
-        foreach (var p in pack.ManifestProblems) Debug.LogError($"{TAG} '{pack.Folder}': {p}");
-        foreach (var l in pack.LeftOut) Debug.LogError($"{TAG} '{Path.Combine(pack.Folder, l.File)}' left out: {l.Reason}");
-        if (pack.Problem != null) Debug.LogError($"{TAG} '{pack.Folder}' cannot be played: {pack.Problem}");
-        else
-            Debug.Log(string.Format(CultureInfo.InvariantCulture, "{0} '{1}' read: '{2}', {3:0.##} BPM, {4} loop(s) of {5:0.000} s, {6} left out",
-                TAG, pack.Folder, pack.Name, pack.Bpm, pack.Loops.Count, (double)pack.Frames / pack.Rate, pack.LeftOut.Count));
+        var errors = new List<string>();
+        foreach (var p in pack.ManifestProblems) errors.Add($"{TAG} '{pack.Folder}': {p}");
+        foreach (var l in pack.LeftOut) errors.Add($"{TAG} '{Path.Combine(pack.Folder, l.File)}' left out: {l.Reason}");
+        if (pack.Problem != null)
+        {
+            errors.Add($"{TAG} '{pack.Folder}' cannot be played: {pack.Problem}");
+            return (errors, null);
+        }
+        return (errors, string.Format(CultureInfo.InvariantCulture, "{0} '{1}' read: '{2}', {3:0.##} BPM, {4} loop(s) of {5:0.000} s, {6} left out",
+            TAG, pack.Folder, pack.Name, pack.Bpm, pack.Loops.Count, (double)pack.Frames / pack.Rate, pack.LeftOut.Count));
     }
 
     /// <summary>The folder's files with their sizes and times, so an edit shows as a different text.</summary>
