@@ -59,6 +59,8 @@ public sealed class ScriptRunner
             case Op.Tap: Hold(Ref(n[0], n[1]), 0); break;
             case Op.Hold: Hold(Ref(n[0], n[1]), n[2]); break;
             case Op.Drag: Drag(Ref(n[0], n[1]), Ref(n[2], n[3]), n[4]); break;
+            case Op.Wheel: UiInput.Wheel(Ref(n[0], n[1]), new Vector2(0, n[2])); _host.Frame(); break;
+            case Op.RightDrag: RightDrag(Ref(n[0], n[1]), Ref(n[2], n[3]), n[4]); break;
             case Op.TapNode: Hold(NodeCentre(c, c.Names[0]), 0); break;
             case Op.HoldNode: Hold(NodeCentre(c, c.Names[0]), n[0]); break;
             case Op.DragNode: Drag(NodeCentre(c, c.Names[0]), NodeCentre(c, c.Names[1]), n[0]); break;
@@ -129,6 +131,23 @@ public sealed class ScriptRunner
         }
         UiInput.PointerMove(to);
         UiInput.PointerUp(to);
+        _host.Frame();
+    }
+
+    void RightDrag(Vector2 from, Vector2 to, float seconds)
+    {
+        UiInput.PointerMove(from);
+        UiInput.SecondaryButton(from, true);
+        _host.Frame();
+        var passed = 0.0;
+        while (passed < seconds - 1e-6 && !_host.Closed)
+        {
+            var t = seconds <= 0 ? 1f : (float)Math.Min(1.0, (passed + Time.unscaledDeltaTime) / seconds);
+            UiInput.PointerMove(Vector2.Lerp(from, to, t));
+            _host.Frame();
+            passed += Time.unscaledDeltaTime;
+        }
+        UiInput.SecondaryButton(to, false);
         _host.Frame();
     }
 
