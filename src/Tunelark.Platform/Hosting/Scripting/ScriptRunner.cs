@@ -121,6 +121,15 @@ public sealed class ScriptRunner
     {
         UiInput.PointerDown(from);
         _host.Frame();
+        MoveOver(from, to, seconds);
+        UiInput.PointerMove(to);
+        UiInput.PointerUp(to);
+        _host.Frame();
+    }
+
+    /// <summary>Moves the pointer from one point to the other in per-frame steps over the time given.</summary>
+    void MoveOver(Vector2 from, Vector2 to, float seconds)
+    {
         var passed = 0.0;
         while (passed < seconds - 1e-6 && !_host.Closed)
         {
@@ -129,9 +138,6 @@ public sealed class ScriptRunner
             _host.Frame();
             passed += Time.unscaledDeltaTime;
         }
-        UiInput.PointerMove(to);
-        UiInput.PointerUp(to);
-        _host.Frame();
     }
 
     void RightDrag(Vector2 from, Vector2 to, float seconds)
@@ -139,14 +145,7 @@ public sealed class ScriptRunner
         UiInput.PointerMove(from);
         UiInput.SecondaryButton(from, true);
         _host.Frame();
-        var passed = 0.0;
-        while (passed < seconds - 1e-6 && !_host.Closed)
-        {
-            var t = seconds <= 0 ? 1f : (float)Math.Min(1.0, (passed + Time.unscaledDeltaTime) / seconds);
-            UiInput.PointerMove(Vector2.Lerp(from, to, t));
-            _host.Frame();
-            passed += Time.unscaledDeltaTime;
-        }
+        MoveOver(from, to, seconds);
         UiInput.SecondaryButton(to, false);
         _host.Frame();
     }
