@@ -8,14 +8,23 @@ namespace Tunelark.Library;
 public sealed class ClipLoad : AsyncLoad
 {
     readonly string _path;
+    readonly float _headSeconds;
     AudioClip? _clip;
     string? _error;
 
-    ClipLoad(string path) => _path = path;
-
-    public static ClipLoad Start(string path)
+    ClipLoad(string path, float headSeconds)
     {
-        var load = new ClipLoad(path);
+        _path = path;
+        _headSeconds = headSeconds;
+    }
+
+    public static ClipLoad Start(string path) => Started(new ClipLoad(path, 0f));
+
+    /// <summary>Only the first seconds of an Ogg Vorbis file, to play while the whole is decoded; no clip for other files.</summary>
+    public static ClipLoad StartHead(string path, float seconds) => Started(new ClipLoad(path, seconds));
+
+    static ClipLoad Started(ClipLoad load)
+    {
         load.Begin();
         return load;
     }
@@ -28,6 +37,11 @@ public sealed class ClipLoad : AsyncLoad
 
     protected override void Work()
     {
+        if (_headSeconds > 0)
+        {
+            _clip = AudioClipDecoder.LoadHead(_path, _headSeconds);
+            return;
+        }
         try
         {
             _clip = AudioClipDecoder.Load(_path);

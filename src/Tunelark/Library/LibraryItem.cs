@@ -1,7 +1,9 @@
 using System.Collections;
+using System.Diagnostics;
 using Tunelark.Analytics;
 using Tunelark.Packs;
 using Tunelark.Platform.Scenes;
+using Debug = Tunelark.Platform.Diagnostics.Debug;
 using Tunelark.Platform.Services;
 using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui;
@@ -47,6 +49,9 @@ public class LibraryItem : Component
     // Counts the row's preview starts and hides: a start that was hidden before its clip came stops waiting.
     int _previewRun;
 
+    // When this row's preview was asked for; cleared once its first samples have been played and the delay logged.
+    long _askedAt;
+
     public int Level => _level;
 
     public int LevelID => _levelID;
@@ -72,6 +77,10 @@ public class LibraryItem : Component
     {
         _level = entry.Level;
         _levelID = entry.Id;
+        // Named by position, so a script or a tree dump can tell the rows apart.
+        var position = _level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Node.Name = "Pack " + position;
+        _previewButton.Name = "Preview " + position;
         _name.text = entry.Name.ToUpperInvariant();
         _coverStandIn.text = Initials(entry.Name);
         _lastPlayedMark.SetActive(Prefs.GetInt(PrefsUtils.LEVEL_ID) == _levelID);
@@ -167,8 +176,10 @@ public class LibraryItem : Component
     public IEnumerator LoadPreviewTrackCor()
     {
         AnalyticsManager.Instance.LibraryPreviewPlayTouched(_levelID);
+        var asked = Stopwatch.GetTimestamp();
         var library = LibraryManager.Instance;
         library.LoadTrack(_levelID, _previewButton);
+        _askedAt = asked;
         // Taken after the hide that LoadTrack gives the current row, which may be this one.
         var run = ++_previewRun;
         _status.Node.SetActive(false);
@@ -184,6 +195,7 @@ public class LibraryItem : Component
         if (touched) AnalyticsManager.Instance.LibraryPreviewPauseTouched(_levelID);
         Haptics.LightImpact();
         _previewRun++;
+        _askedAt = 0;
         _equalizerAnim.Stop();
         _equalizerAnim.Node.SetActive(false);
         _isPreviewPlaying = false;
@@ -202,15 +214,25 @@ public class LibraryItem : Component
 
     public void PreviewProgress()
     {
-        var source = LibraryManager.Instance.PreviewSound;
-        var length = source.clip?.length ?? 0f;
+        var library = LibraryManager.Instance;
+        var source = library.PreviewSound;
+        var length = library.PreviewLength;
         // An empty clip has nothing left to play: it counts as finished rather than dividing by zero.
         var fill = length > 0 ? source.time / length : 1f;
+        if (_askedAt != 0 && source.time > 0) LogDelay();
         _previewProgress.fillAmount = Math.Clamp(fill, 0f, 1f);
         if (fill < 0.98f) return;
         _previewProgress.fillAmount = 1f;
         _isPreviewPlaying = false;
         if (SceneManager.ActiveScene.Name == Scenes.MENU_SCENE) LibraryManager.Instance.AutoPlayNextPreview();
+    }
+
+    /// <summary>How long the player waited: from the request to the first frame the audio thread reports it played.</summary>
+    void LogDelay()
+    {
+        var ms = Stopwatch.GetElapsedTime(_askedAt).TotalMilliseconds;
+        _askedAt = 0;
+        Debug.LogFormat("{0} the preview of pack {1} sounded {2:0} ms after it was asked for", LibraryManager.TAG, _levelID, ms);
     }
 
     /// <summary>Starts this row's preview when it is the pack played last.</summary>

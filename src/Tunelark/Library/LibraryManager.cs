@@ -28,6 +28,12 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
     /// <summary>A snap moves at least this much frame time per step, so a frame time of 0 cannot hold it still.</summary>
     const float MIN_SNAP_FRAME = 1f / 240f;
 
+    /// <summary>How much of a preview is decoded first, to play while the rest is.</summary>
+    const float HEAD_SECONDS = 3f;
+
+    /// <summary>Closer than this to its target a snap is there (a position read back is not exactly the one set).</summary>
+    const float SNAP_TOLERANCE = 1e-4f;
+
     public Node _content = null!;
     public ScrollRect _scrollRect = null!;
 
@@ -61,6 +67,7 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
     Coroutine? _snap;
     float _snapTarget;
     Coroutine? _load;
+    bool _wholePreview;
 
     public IReadOnlyList<LibraryItem> Rows => _levelsOrderInSelector;
 
@@ -215,9 +222,10 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
         while (true)
         {
             var p = _scrollRect.verticalNormalizedPosition;
-            if (p >= targetPos)
+            if (p > targetPos + SNAP_TOLERANCE)
             {
-                _scrollRect.verticalNormalizedPosition = p - 2 * delta;
+                // Never past the target: a step beyond it would show the space below the list's end for a frame.
+                _scrollRect.verticalNormalizedPosition = MathF.Max(p - 2 * delta, targetPos);
                 yield return null;
                 continue;
             }
@@ -263,16 +271,39 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
     {
         PreviewSound.Stop();
         PreviewSound.clip = null;
+        _wholePreview = false;
         var path = PreviewPathOf(levelID);
-        if (path.Length == 0)
+        if (string.IsNullOrEmpty(path))
         {
+            // A folder pack's preview is its first loop, known once the folder is read.
             CurrentRow?.PreviewFailed("the pack has no loop to play yet");
             yield break;
         }
-        yield return LoadTrack(PreviewSound, path);
-        if (PreviewSound.clip == null) yield break;
+        // A whole preview takes a few tenths of a second to decode: its first seconds, decoded alongside, play meanwhile.
+        var whole = ClipLoad.Start(path);
+        var head = ClipLoad.StartHead(path, HEAD_SECONDS);
+        while (!whole.isDone && !head.isDone) yield return null;
+        var headClip = whole.isDone ? null : head.clip;
+        if (headClip != null)
+        {
+            PreviewSound.clip = headClip;
+            PreviewSound.Play();
+        }
+        yield return whole;
+        // Taken in the frame of the swap, so the whole clip goes on exactly where the head is.
+        var resumeAt = headClip == null ? 0f : PreviewSound.isPlaying ? PreviewSound.time : headClip.length;
+        if (!TakeClip(PreviewSound, whole, path))
+        {
+            PreviewSound.Stop();
+            yield break;
+        }
+        _wholePreview = true;
         PreviewSound.Play();
+        if (resumeAt > 0) PreviewSound.time = resumeAt;
     }
+
+    /// <summary>The length of the preview that plays, or infinity while only its first seconds are decoded.</summary>
+    public float PreviewLength => _wholePreview ? PreviewSound.clip?.length ?? 0f : float.PositiveInfinity;
 
     string PreviewPathOf(int levelID)
     {
@@ -292,6 +323,12 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
     public IEnumerator DownloadAudioClipFromFile(AudioSource source, ClipLoad loader, string path)
     {
         yield return loader;
+        TakeClip(source, loader, path);
+    }
+
+    /// <summary>Puts a finished load's clip on <paramref name="source"/>, or says why it cannot be played; true when it can.</summary>
+    bool TakeClip(AudioSource source, ClipLoad loader, string path)
+    {
         var clip = loader.clip;
         string? why = null;
         if (clip == null)
@@ -303,10 +340,11 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
         if (why == null)
         {
             source.clip = clip;
-            yield break;
+            return true;
         }
         Debug.LogError($"{TAG} the preview '{path}' cannot be played: {why}");
         CurrentRow?.PreviewFailed(why);
+        return false;
     }
 
     /// <summary>Stops the preview that sounds and any preview still being read.</summary>

@@ -14,8 +14,8 @@ public static class WavDecoder
     public static bool LooksLikeWav(ReadOnlySpan<byte> d) =>
         d.Length >= 12 && d[..4].SequenceEqual("RIFF"u8) && d.Slice(8, 4).SequenceEqual("WAVE"u8);
 
-    /// <summary>Decodes the whole file; a positive <paramref name="maxSeconds"/> refuses longer audio before converting it.</summary>
-    public static DecodedAudio Decode(ReadOnlySpan<byte> d, double maxSeconds = 0)
+    /// <summary>Decodes the whole file; a positive <paramref name="longestSeconds"/> refuses longer audio before converting it.</summary>
+    public static DecodedAudio Decode(ReadOnlySpan<byte> d, double longestSeconds = 0)
     {
         if (d.Length == 0) throw new AudioDecodeException("the file is empty");
         if (!LooksLikeWav(d)) throw new AudioDecodeException("not a WAV file (no RIFF/WAVE header)");
@@ -50,7 +50,7 @@ public static class WavDecoder
                 if (body + (long)size > d.Length) throw new AudioDecodeException($"the file is truncated: {size} bytes of samples declared, {d.Length - body} present");
                 if (size == 0) throw new AudioDecodeException("no samples (zero-length data)");
                 var seconds = (double)(size / blockAlign) / rate;
-                if (maxSeconds > 0 && seconds > maxSeconds) throw new AudioDecodeException(TooLong(seconds, maxSeconds));
+                if (longestSeconds > 0 && seconds > longestSeconds) throw new AudioDecodeException(TooLong(seconds, longestSeconds));
                 return new DecodedAudio(Convert(d.Slice(body, (int)size), format, bits, channels), channels, rate);
             }
             // Chunks are padded to an even length.
