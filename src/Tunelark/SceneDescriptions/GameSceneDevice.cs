@@ -62,9 +62,14 @@ internal static class GameSceneDevice
         });
 
         // Outside the progress ring, thinner: how loud the player set this slot (full circle at full level).
-        var level = node.Child(LEVEL_ARC).Place(centre, Centre, new Vector2(RING + 28, RING + 28)).Add(new Image
+        var arcSize = new Vector2(RING + 30, RING + 30);
+        node.Child("Level Track").Place(centre, Centre, arcSize).Add(new Image
         {
-            color = Color.FromBytes(214, 210, 224), shape = ImageShape.Circle, raycastTarget = false, ringThickness = 4f, fillMethod = FillMethod.Radial360, fillAmount = 1f,
+            color = Color.FromBytes(48, 46, 55), shape = ImageShape.Circle, raycastTarget = false, ringThickness = 6f,
+        });
+        var level = node.Child(LEVEL_ARC).Place(centre, Centre, arcSize).Add(new Image
+        {
+            color = Color.FromBytes(236, 233, 242), shape = ImageShape.Circle, raycastTarget = false, ringThickness = 6f, fillMethod = FillMethod.Radial360, fillAmount = 1f,
         });
 
         var picture = node.Child("Device Picture").Place(centre, Centre, new Vector2(96, 96)).Image(Color.white, ImageShape.Circle, hits: false);
