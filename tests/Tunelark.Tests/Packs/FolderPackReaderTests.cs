@@ -90,6 +90,20 @@ public class FolderPackReaderTests : IDisposable
     }
 
     [Fact]
+    public void Ogg_loops_measure_from_their_headers_what_they_decode_to()
+    {
+        var dir = _folder.Pack("ogg");
+        var shipped = Path.Combine(GameScene.GameHarness.ShippedAssets, "Sound", "1");
+        foreach (var f in Directory.GetFiles(shipped, "*.ogg").Order().Take(3)) File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+        var decoded = FolderPackReader.Read(dir, 1_000_001, 48000, decode: true);
+        var measured = FolderPackReader.Read(dir, 1_000_001, 48000, decode: false);
+        Assert.Equal(3, decoded.Loops.Count);
+        Assert.Equal(decoded.Frames, measured.Frames);
+        Assert.Equal(decoded.Bpm, measured.Bpm);
+        Assert.Equal(decoded.Frames, FolderPackReader.LoadLoop(measured, measured.Loops[0]).samples);
+    }
+
+    [Fact]
     public void Bad_files_are_left_out_with_their_reason_and_the_rest_of_the_pack_plays()
     {
         var dir = _folder.Pack("bad");
