@@ -128,6 +128,18 @@ public sealed class FolderPackGameTests : IDisposable
         var music = _game.Output.Where((_, i) => i % 2 == 0).Zip(_game.Output.Where((_, i) => i % 2 == 0).Skip(1), (a, b) => Math.Abs(b - a)).Max();
         Assert.True(steps.Max() <= music * 1.05f, $"largest step {steps.Max()} against the music's {music}");
 
+        // A loop put into the slot again starts at the slot's level.
+        slot.OnRemoveButton();
+        _game.Step(6);
+        _game.Clock.canPlay = false;
+        _game.TapItem(_game.Item(1));
+        Assert.Same(slot, _game.SlotOf(_game.Item(1)));
+        _game.Clock.canPlay = true;
+        _game.Step(12);
+        _game.Output = new List<float>();
+        _game.StepSeconds(1f);
+        Assert.True(Position(_game.Output, new[] { 0.5f, 0.5f * level, 0.5f }) >= 0, "the loop put back does not play at the slot's level");
+
         // A double click puts it back to full.
         _game.RunScript(FormattableString.Invariant($"tap {centre.X} {centre.Y}"), FormattableString.Invariant($"tap {centre.X} {centre.Y}"));
         Assert.Equal(1f, slot.GetComponent<DeviceLevel>()!.Level);
