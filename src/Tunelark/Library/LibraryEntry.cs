@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tunelark.LoopEngine;
+using Tunelark.Packs;
 using Tunelark.Platform.Storage;
 
 namespace Tunelark.Library;
@@ -8,8 +9,20 @@ namespace Tunelark.Library;
 /// One row of the pack library: the "Level" and "LevelID" that opening it writes, the name it shows, and where its
 /// preview and cover are.
 /// </summary>
-public sealed record LibraryEntry(int Level, int Id, string Name, string PreviewPath, string Cover)
+public sealed record LibraryEntry(int Level, int Id, string Name, string PreviewPath, string Cover, FolderPackState? Folder = null)
 {
+    /// <summary>The player's folder packs, after the <paramref name="shipped"/> packs of the catalogue.</summary>
+    public static List<LibraryEntry> FromFolders(IReadOnlyList<FolderPackState> folders, int shipped)
+    {
+        var entries = new List<LibraryEntry>();
+        for (var i = 0; i < folders.Count; i++)
+            entries.Add(new LibraryEntry(shipped + i + 1, folders[i].Id, folders[i].Name, "", "", folders[i]));
+        return entries;
+    }
+
+    /// <summary>The file the row's preview plays: the shipped preview, or a folder pack's first loop once read.</summary>
+    public string Preview => Folder == null ? PreviewPath : Folder.Pack?.Loops.FirstOrDefault()?.File ?? "";
+
     /// <summary>The shipped packs in catalogue order; none when the catalogue is missing or empty.</summary>
     public static List<LibraryEntry> FromCatalogue(Data? catalogue)
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using Tunelark.Analytics;
+using Tunelark.Packs;
 using Tunelark.Platform.Scenes;
 using Debug = Tunelark.Platform.Diagnostics.Debug;
 using Tunelark.Platform.Services;
@@ -25,7 +26,11 @@ public class LibraryItem : Component
 
     public Text _name = null!;
     public Text _status = null!;
+
+    /// <summary>A folder pack's line: how far its reading is, then its tempo, loops and what was left out.</summary>
+    public Text _details = null!;
     public Node _previewButton = null!;
+    public Node? _previewCaption;
     public Image _previewProgress = null!;
     public Animation _equalizerAnim = null!;
     public Node _playIcon = null!;
@@ -34,6 +39,9 @@ public class LibraryItem : Component
     /// <summary>Marks the pack that was played last.</summary>
     public Node _lastPlayedMark = null!;
 
+    FolderPackState? _folder;
+    FolderPack? _shownPack;
+    int _shownPercent = -1;
     int _level = 1;
     int _levelID;
     bool _isPreviewPlaying;
@@ -79,6 +87,49 @@ public class LibraryItem : Component
         SetCover(cover);
     }
 
+    /// <summary>Fills the row for a folder pack: its cover is drawn from its name; its line follows the reading.</summary>
+    public void SetFolderPack(LibraryEntry entry)
+    {
+        SetItem(entry, null);
+        _folder = entry.Folder;
+        _details.Node.SetActive(true);
+        ShowFolderState();
+        var name = entry.Name;
+        var runtime = Platform.EngineRuntime.Current;
+        // Drawing a cover takes about a millisecond: two hundred packs draw on a worker, not in one frame.
+        Task.Run(() => PackCover.For(name)).ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) runtime.Post(() => { if (!IsDestroyed && _folder != null) SetCover(t.Result); });
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>The folder pack's line and name as its reading stands; text changes only when something did.</summary>
+    void ShowFolderState()
+    {
+        var state = _folder!;
+        var pack = state.Pack;
+        if (state.Reading && (pack == null || !pack.Decoded))
+        {
+            var percent = (int)(state.Progress * 100);
+            if (percent == _shownPercent) return;
+            _shownPercent = percent;
+            _details.text = $"Reading the loops… {percent} %";
+            _details.color = _name.color.WithAlpha(0.4f);
+            _button.interactable = false;
+            return;
+        }
+        if (pack == _shownPack) return;
+        _shownPack = pack;
+        _shownPercent = -1;
+        if (pack == null) return;
+        _name.text = pack.Name.ToUpperInvariant();
+        _details.text = pack.Summary();
+        _details.color = pack.Playable && pack.LeftOut.Count == 0 ? _name.color.WithAlpha(0.4f) : _status.color;
+        _button.interactable = pack.Playable;
+        _previewButton.SetActive(pack.Playable);
+        _previewCaption?.SetActive(pack.Playable);
+    }
+
     /// <summary>Shows the cover, or the pack's initials on a plain tile while there is none.</summary>
     public void SetCover(Sprite? cover)
     {
@@ -111,6 +162,7 @@ public class LibraryItem : Component
 
     protected override void Update()
     {
+        if (_folder != null) ShowFolderState();
         if (_isPreviewPlaying) PreviewProgress();
     }
 

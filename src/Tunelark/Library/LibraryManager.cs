@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Tunelark.LoopEngine;
+using Tunelark.Packs;
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
@@ -58,6 +59,9 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
 
     readonly List<LibraryItem> _levelsOrderInSelector = new();
     int _itemsCount;
+    int _shipped;
+    bool _built;
+    string? _catalogueProblem;
     int _currentPlayLevelIndexInSelector;
     Node? _currentPreview;
     Coroutine? _snap;
@@ -78,9 +82,22 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
     {
         Application.targetFrameRate = 60;
         Time.timeScale = 1f;
-        _levelsOrderInSelector.Clear();
         string? problem = null;
         entries ??= Catalogue(out problem);
+        _shipped = entries.Count;
+        FolderPacks.Current.Refresh();
+        _catalogueProblem = problem;
+        BuildRows();
+        _built = true;
+    }
+
+    /// <summary>The rows of the shipped packs and then of the folder packs, as the folders are now.</summary>
+    void BuildRows()
+    {
+        foreach (var row in _levelsOrderInSelector) row.Node.Destroy();
+        _levelsOrderInSelector.Clear();
+        entries!.RemoveRange(_shipped, entries.Count - _shipped);
+        entries.AddRange(LibraryEntry.FromFolders(FolderPacks.Current.Packs, _shipped));
         _itemsCount = entries.Count;
         var content = _content.Rect;
         content.anchorMin = new Vector2(0, 1 - _anchorMinY * _itemsCount);
@@ -88,7 +105,7 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
         content.sizeDelta = Vector2.Zero;
         content.anchoredPosition = Vector2.Zero;
         _emptyState.SetActive(_itemsCount == 0);
-        _emptyText.text = problem ?? "";
+        _emptyText.text = _catalogueProblem ?? "";
         SetLibrary();
     }
 
@@ -106,6 +123,8 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
 
     protected override void OnEnable()
     {
+        // A folder added or removed while the library was hidden shows now; changed folders are read again.
+        if (_built && FolderPacks.Current.Refresh()) BuildRows();
         FadeIn();
         // Hiding the list stopped its sequences; a snap that was under way goes on from where it was.
         if (IsSnapTo) StartSnap(_snapTarget);
@@ -138,11 +157,17 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
             r.sizeDelta = Vector2.Zero;
             r.anchoredPosition = Vector2.Zero;
             var item = row.GetComponent<LibraryItem>()!;
+            _levelsOrderInSelector.Add(item);
+            if (entry.Folder != null)
+            {
+                item.SetFolderPack(entry);
+                if (lastPlayed == entry.Id) SnapTo(i + 1);
+                continue;
+            }
             var cover = PackCovers.Current.Load(entry.Cover);
             item.SetItem(entry, cover.isDone ? cover.asset : null);
             if (!cover.isDone) cover.completed += _ => ShowCover(item, entry, cover.asset);
             else if (cover.asset == null) ReportMissingCover(entry);
-            _levelsOrderInSelector.Add(item);
             if (lastPlayed == entry.Id) SnapTo(i + 1);
         }
     }
@@ -248,7 +273,12 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
         PreviewSound.clip = null;
         _wholePreview = false;
         var path = PreviewPathOf(levelID);
-        if (string.IsNullOrEmpty(path)) yield break;
+        if (string.IsNullOrEmpty(path))
+        {
+            // A folder pack's preview is its first loop, known once the folder is read.
+            CurrentRow?.PreviewFailed("the pack has no loop to play yet");
+            yield break;
+        }
         // A whole preview takes a few tenths of a second to decode: its first seconds, decoded alongside, play meanwhile.
         var whole = ClipLoad.Start(path);
         var head = ClipLoad.StartHead(path, HEAD_SECONDS);
@@ -278,7 +308,7 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
     string PreviewPathOf(int levelID)
     {
         foreach (var entry in entries ?? new List<LibraryEntry>())
-            if (entry.Id == levelID) return entry.PreviewPath;
+            if (entry.Id == levelID) return entry.Preview;
         return Path.Combine(AppPaths.assetsPath, "Preview", levelID.ToString(CultureInfo.InvariantCulture) + ".ogg");
     }
 

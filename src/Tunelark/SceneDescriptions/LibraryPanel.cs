@@ -23,6 +23,7 @@ public static class LibraryPanel
     public const string COVER = "Cover";
     public const string NAME = "Name";
     public const string STATUS = "Status";
+    public const string DETAILS = "Details";
     public const string PREVIEW_BUTTON = "Preview Button";
     public const string LAST_PLAYED = "Last Played";
     public const string FADE_IN = "Fade In";
@@ -82,20 +83,23 @@ public static class LibraryPanel
         var lastPlayed = right.Child(LAST_PLAYED).TopLeft(0, 6, 380, 44).Label("LAST PLAYED", 28, Accent, TextAnchor.MiddleLeft, bold: true).Node;
         var name = right.Child(NAME).Anchors(new Vector2(0, 1), Vector2.One, new Vector2(0, 1), new Vector2(0, -58), new Vector2(0, 200))
             .Add(new Text { fontSize = 54, color = TextFull, alignment = TextAnchor.UpperLeft, bold = true, wrap = true });
+        var details = right.Child(DETAILS).Anchors(new Vector2(0, 1), Vector2.One, new Vector2(0, 1), new Vector2(0, -262), new Vector2(0, 100))
+            .Add(new Text { fontSize = 30, color = TextDim, alignment = TextAnchor.UpperLeft, wrap = true });
+        details.Node.SetActive(false);
         var status = right.Child(STATUS).Anchors(new Vector2(0, 1), Vector2.One, new Vector2(0, 1), new Vector2(0, -270), new Vector2(0, 110))
             .Add(new Text { fontSize = 28, color = Record, alignment = TextAnchor.UpperLeft, wrap = true });
         status.Node.SetActive(false);
 
         var play = right.Child(PREVIEW_BUTTON).Place(Vector2.Zero, new Vector2(74, 74), new Vector2(148, 148));
         var parts = PlayButton.Build(play);
-        right.Child("Preview Caption").Place(Vector2.Zero, new Vector2(172, 74), new Vector2(200, 60), pivot: new Vector2(0, 0.5f))
-            .Label("Preview", 32, TextDim, TextAnchor.MiddleLeft);
+        var caption = right.Child("Preview Caption").Place(Vector2.Zero, new Vector2(172, 74), new Vector2(200, 60), pivot: new Vector2(0, 0.5f))
+            .Label("Preview", 32, TextDim, TextAnchor.MiddleLeft).Node;
 
         var rowButton = new Button();
         var previewButton = new Button();
         var item = row.Add(new LibraryItem
         {
-            _cover = coverImage, _coverStandIn = standIn, _name = name, _status = status, _previewButton = play, _previewProgress = parts.Ring,
+            _cover = coverImage, _coverStandIn = standIn, _name = name, _status = status, _details = details, _previewButton = play, _previewCaption = caption, _previewProgress = parts.Ring,
             _equalizerAnim = parts.Equalizer, _playIcon = parts.PlayIcon, _button = rowButton, _lastPlayedMark = lastPlayed,
         });
         rowButton.onClick.AddListener(item.LoadLevel);

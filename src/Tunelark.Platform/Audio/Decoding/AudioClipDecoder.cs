@@ -11,8 +11,11 @@ public static class AudioClipDecoder
     /// <summary>The largest file decoded (about 46 minutes of 16-bit stereo at 48 kHz).</summary>
     public const long MaxFileBytes = 512L << 20;
 
-    /// <summary>Decodes the file at <paramref name="path"/> and resamples it to <paramref name="targetRate"/> (default: the engine's rate).</summary>
-    public static AudioClip Load(string path, int targetRate = 0)
+    /// <summary>
+    /// Decodes the file at <paramref name="path"/> and resamples it to <paramref name="targetRate"/> (default: the
+    /// engine's rate). A positive <paramref name="longestSeconds"/> refuses longer audio before its samples are converted.
+    /// </summary>
+    public static AudioClip Load(string path, int targetRate = 0, double longestSeconds = 0)
     {
         byte[] bytes;
         try
@@ -26,7 +29,7 @@ public static class AudioClipDecoder
         {
             throw new AudioDecodeException($"'{path}': cannot read ({e.Message})", e);
         }
-        return Decode(bytes, Path.GetFileNameWithoutExtension(path), targetRate, path);
+        return Decode(bytes, Path.GetFileNameWithoutExtension(path), targetRate, path, longestSeconds);
     }
 
     /// <summary>
@@ -60,14 +63,14 @@ public static class AudioClipDecoder
     }
 
     /// <summary>Decodes WAV or Ogg bytes (told apart by their header, not the file name).</summary>
-    public static AudioClip Decode(byte[] bytes, string name, int targetRate = 0, string? source = null)
+    public static AudioClip Decode(byte[] bytes, string name, int targetRate = 0, string? source = null, double longestSeconds = 0)
     {
         var rate = targetRate > 0 ? targetRate : AudioEngine.outputSampleRate;
         try
         {
             DecodedAudio d;
-            if (WavDecoder.LooksLikeWav(bytes)) d = WavDecoder.Decode(bytes);
-            else if (OggDecoder.LooksLikeOgg(bytes)) d = OggDecoder.Decode(bytes);
+            if (WavDecoder.LooksLikeWav(bytes)) d = WavDecoder.Decode(bytes, longestSeconds);
+            else if (OggDecoder.LooksLikeOgg(bytes)) d = OggDecoder.Decode(bytes, longestSeconds: longestSeconds);
             else if (bytes.Length == 0) throw new AudioDecodeException("the file is empty");
             else throw new AudioDecodeException("not a WAV or Ogg Vorbis file");
             var samples = Resampler.Resample(d.Samples, d.Channels, d.SampleRate, rate);

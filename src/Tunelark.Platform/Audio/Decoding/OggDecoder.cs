@@ -12,8 +12,11 @@ public static class OggDecoder
 
     public static bool LooksLikeOgg(ReadOnlySpan<byte> d) => d.Length >= 4 && d[..4].SequenceEqual("OggS"u8);
 
-    /// <summary>Decodes the stream, or only its first <paramref name="maxSeconds"/> (the same samples a full decode starts with).</summary>
-    public static DecodedAudio Decode(byte[] data, double maxSeconds = double.PositiveInfinity)
+    /// <summary>
+    /// Decodes the stream, or only its first <paramref name="maxSeconds"/> (the same samples a full decode starts
+    /// with). A positive <paramref name="longestSeconds"/> refuses a stream that runs longer, once it does.
+    /// </summary>
+    public static DecodedAudio Decode(byte[] data, double maxSeconds = double.PositiveInfinity, double longestSeconds = 0)
     {
         if (data.Length == 0) throw new AudioDecodeException("the file is empty");
         if (!LooksLikeOgg(data)) throw new AudioDecodeException("not an Ogg file");
@@ -24,6 +27,7 @@ public static class OggDecoder
             var rate = reader.SampleRate;
             if (channels is < 1 or > 2) throw new AudioDecodeException($"{channels} channels (mono or stereo only)");
             if (rate is < 1000 or > 384000) throw new AudioDecodeException($"implausible sample rate {rate}");
+            var limit = longestSeconds > 0 ? Math.Min(MaxSamples, (long)Math.Ceiling(longestSeconds * rate) * channels) : MaxSamples;
             var chunk = new float[4096 * channels];
             var output = new List<float[]>();
             long total = 0;
@@ -32,7 +36,8 @@ public static class OggDecoder
             while (total < wanted && (read = reader.ReadSamples(chunk, 0, chunk.Length)) > 0)
             {
                 total += read;
-                if (total > MaxSamples) throw new AudioDecodeException("the stream is too long");
+                if (total > limit)
+                    throw new AudioDecodeException(limit < MaxSamples ? "longer than " + longestSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " s" : "the stream is too long");
                 output.Add(chunk[..read]);
             }
             if (total == 0) throw new AudioDecodeException("no samples");
