@@ -188,7 +188,10 @@ public sealed class BoardTests : IDisposable
     {
         var item = _game.Item(3);
         _game.Press(item);
-        // The finger wanders up onto the board while the tap places the loop in the lowest empty slot.
+        // The finger rests until the tap places the loop in the lowest empty slot (moving sooner would make the
+        // press a scroll), then wanders up onto the board.
+        _game.StepSeconds(GameHarness.DragHandler(item).holdTime);
+        Assert.Same(item.Node, _game.Slots[0].LoopInSlot);
         _game.MoveTo(GameHarness.CentreOf(_game.Slots[2].Node), 20);
         _game.Release();
         _game.Step(2);
