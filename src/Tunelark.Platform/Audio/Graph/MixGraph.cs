@@ -4,8 +4,8 @@ using Tunelark.Platform.Scenes;
 namespace Tunelark.Platform.Audio.Graph;
 
 /// <summary>
-/// The audio-thread renderer: voices into group buses, effect processors, master with its volume ramp, then the
-/// final-mix callbacks. Everything is preallocated; <see cref="Render"/> never allocates, locks, logs or waits.
+/// The audio-thread renderer: voices into group buses, effect processors, master with its volume ramp, the safety
+/// limiter, then the final-mix callbacks. Everything is preallocated; <see cref="Render"/> never allocates, locks, logs or waits.
 /// </summary>
 internal sealed class MixGraph
 {
@@ -33,6 +33,7 @@ internal sealed class MixGraph
     readonly IAudioFilter?[] _final = new IAudioFilter?[MaxFinalCallbacks];
     int _finalCount;
     LinearRamp _masterGain = new(1f);
+    readonly SafetyLimiter _limiter;
     long _clock;
     long _visibleClock;
 
@@ -57,6 +58,7 @@ internal sealed class MixGraph
         _processors[GroupIds.Flanger] = new Flanger(sampleRate);
         _processors[GroupIds.Equalizer] = new PeakingEqualizer(sampleRate);
         for (var g = 1; g < GroupIds.Count; g++) _asleep[g] = true;
+        _limiter = new SafetyLimiter(sampleRate);
     }
 
     public int SampleRate => _rate;
@@ -65,6 +67,9 @@ internal sealed class MixGraph
     public long Clock => Volatile.Read(ref _visibleClock);
 
     internal IGroupProcessor? Processor(int group) => _processors[group];
+
+    /// <summary>The limiter on the final mix; the output follows the graph by its latency.</summary>
+    internal SafetyLimiter Limiter => _limiter;
 
     /// <summary>True while an effect group is skipped because nothing feeds it and its tail has rung out.</summary>
     internal bool IsAsleep(int group) => _asleep[group];
@@ -134,6 +139,9 @@ internal sealed class MixGraph
             master.AsSpan(0, samples).CopyTo(output);
             if (_masterGain.Current != 1f) Simd.Scale(output, _masterGain.Current);
         }
+
+        // After master's volume and before the final-mix callbacks, so a recording holds what the player hears.
+        _limiter.Process(_out, frames);
 
         for (var i = 0; i < _finalCount; i++)
         {
