@@ -16,6 +16,7 @@ internal static class GameSceneDevice
     public static readonly Vector2 Size = new(280, 220);
     static readonly Vector2 Centre = new(0, 20);
     const float RING = 150f;
+    const float PLATTER = 86f; // around the ring, clear of the label
 
     /// <summary>The device pictures that the classification can ask for, by "device_colour".</summary>
     static readonly (string Device, string Colour)[] Pairs =
@@ -46,8 +47,9 @@ internal static class GameSceneDevice
         // An opaque backing one level down (so the device alpha leaves it alone): a waiting device is dimmed
         // against the board, not see-through to the palette tile of its item.
         node.Child("Base").Stretch().Child("Backing").Stretch().Image(Surface, ImageShape.RoundedRectangle, 32f, hits: false);
-        var bodies = new[] { Picture("Bodies/Body0"), Picture("Bodies/Body1") };
-        // The body pictures are light shapes meant to be tinted: dark tiles keep the device colours readable.
+        // Drawn to the card's own shape: a round picture stretched over a wide card would show an oval.
+        var bodies = new Sprite?[] { DeviceBodyPictures.Card(Size, 32f), DeviceBodyPictures.Platter(Size, 32f, Centre, PLATTER) };
+        // The bodies are light shapes meant to be tinted: dark tiles keep the device colours readable.
         var body = node.Child("Body").Stretch().Image(SurfaceRaised, ImageShape.RoundedRectangle, 32f, hits: false);
 
         // The track is opaque: device images all share one alpha.
