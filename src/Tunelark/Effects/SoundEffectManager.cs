@@ -76,6 +76,9 @@ public partial class SoundEffectManager : Singleton<SoundEffectManager>, IPointe
     // The finger that pressed the pad; other fingers are ignored until it lifts.
     int? _pointerId;
 
+    /// <summary>True while a finger is down on the pad.</summary>
+    public bool IsHeld => _pointerId != null;
+
     protected override void Awake()
     {
         DisableAll();
