@@ -59,6 +59,7 @@ public static class GameScene
         GameScenePalette.Build(screen, managers, dragLayer);
         GameSceneEffectArea.Build(screen);
         dragLayer.SetAsLastSibling();
+        GameSceneVolume.Build(canvas);
     }
 
     /// <summary>Why the open pack cannot be shown, or null; <paramref name="level"/> is the pack then.</summary>
@@ -68,13 +69,12 @@ public static class GameScene
         var handler = JsonHandler.GetInstance();
         var data = handler.GetData();
         if (data?.levels == null)
-            return "The pack catalogue '" + JsonHandler.internalConfig + "' could not be read.\n" +
+            return "The pack catalogue '" + handler.internalConfig + "' could not be read.\n" +
                    (handler.LastError ?? "It holds no packs.");
-        var index = Prefs.GetInt(PrefsUtils.LEVEL);
-        if (index == 0) index = 1;
-        if (index < 1 || index > data.levels.Count)
-            return $"The preference \"{PrefsUtils.LEVEL}\" is {index}, but the pack catalogue '{JsonHandler.internalConfig}' lists {data.levels.Count} pack(s).";
-        level = data.levels[index - 1];
+        var pack = OpenPack.Level;
+        if (pack == null)
+            return $"The preference \"{PrefsUtils.LEVEL}\" is {OpenPack.Position}, but the pack catalogue '{handler.internalConfig}' lists {data.levels.Count} pack(s).";
+        level = pack;
         var palette = JsonHandler.PaletteProblem(level);
         if (palette != null) Debug.Log(LoopScrollManager.TAG + "Warning: " + palette);
         return null;

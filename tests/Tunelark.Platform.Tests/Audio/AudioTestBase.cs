@@ -9,19 +9,12 @@ public abstract class AudioTestBase : EngineTest
 {
     protected const int Rate = 48000;
 
-    protected AudioTestBase()
+    protected AudioTestBase() : base(new RuntimeOptions { SampleRate = Rate, Mixer = TestMixer.Definition })
     {
-        AudioEngine.InitializeOffline(Rate);
-    }
-
-    public override void Dispose()
-    {
-        AudioEngine.Shutdown();
-        base.Dispose();
     }
 
     /// <summary>Frames by which the output follows the mix (the safety limiter's look-ahead).</summary>
-    protected static int Latency => AudioEngine.State.Graph.Limiter.LatencyFrames;
+    protected int Latency => Runtime.Audio.Graph.Limiter.LatencyFrames;
 
     /// <summary>A stereo clip whose every sample is its own frame index (a position probe).</summary>
     protected static AudioClip ProbeClip(int frames, string name = "probe")

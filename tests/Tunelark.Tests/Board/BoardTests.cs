@@ -16,7 +16,14 @@ public sealed class BoardTests : IDisposable
 {
     readonly GameHarness _game = new GameHarness(new TestPack()).Load();
 
+    int _pulseMark;
+
     public void Dispose() => _game.Dispose();
+
+    /// <summary>The haptic pulses since the last <see cref="ForgetPulses"/>.</summary>
+    IReadOnlyList<HapticPulse> Pulses => Haptics.Pulses.Skip(_pulseMark).ToArray();
+
+    void ForgetPulses() => _pulseMark = Haptics.Pulses.Count;
 
     void LongPress(Slot slot)
     {
@@ -29,7 +36,7 @@ public sealed class BoardTests : IDisposable
     {
         for (var i = 0; i < 6; i++) _game.TapItem(_game.Item(i));
         Assert.Null(GridManager.Instance.GetEmptySlot());
-        Haptics.Reset();
+        ForgetPulses();
     }
 
     /// <summary>Presses an item and holds it long enough to be taken for dragging.</summary>
@@ -48,17 +55,17 @@ public sealed class BoardTests : IDisposable
         var item = _game.Item(0);
         _game.TapItem(item);
         var slot = _game.SlotOf(item);
-        Haptics.Reset();
+        ForgetPulses();
 
         LongPress(slot);
         Assert.True(slot.IsRemoveButtonShown);
-        Assert.Equal(new[] { HapticPulse.Selection }, Haptics.Pulses);
+        Assert.Equal(new[] { HapticPulse.Selection }, Pulses);
         Assert.Equal(States.PLAY, item.State);
 
         _game.TapNode(slot.Node);
         Assert.False(slot.IsRemoveButtonShown);
         Assert.Equal(States.PLAY, item.State);
-        Assert.Single(Haptics.Pulses);
+        Assert.Single(Pulses);
     }
 
     [Fact]
@@ -123,7 +130,7 @@ public sealed class BoardTests : IDisposable
         Assert.Equal(SceneDescriptions.GameScene.DRAG_LAYER, item.Node.Parent!.Name);
         var placeholder = _game.Palette.FindDeep("Active Loop " + item.Node.Name)!;
         Assert.Equal(7, placeholder.SiblingIndex);
-        Assert.Equal(new[] { HapticPulse.Selection }, Haptics.Pulses);
+        Assert.Equal(new[] { HapticPulse.Selection }, Pulses);
 
         scroll.horizontalNormalizedPosition = 0.9f;
         _game.MoveTo(new(500, 1000));
@@ -205,7 +212,7 @@ public sealed class BoardTests : IDisposable
         PressAndDrag(_game.Item(7));
         _game.Release();
         _game.Step();
-        Haptics.Reset();
+        ForgetPulses();
 
         var item = _game.Item(8);
         _game.Press(item);
@@ -214,7 +221,7 @@ public sealed class BoardTests : IDisposable
 
         Assert.Same(_game.Palette, item.Node.Parent);
         Assert.False(GameHarness.DragHandler(item).IsDragged);
-        Assert.Empty(Haptics.Pulses);
+        Assert.Empty(Pulses);
     }
 
     [Fact]
@@ -268,7 +275,7 @@ public sealed class BoardTests : IDisposable
 
         Assert.False(drag.IsDragged);
         Assert.Same(_game.Palette, item.Node.Parent);
-        Assert.Empty(Haptics.Pulses);
+        Assert.Empty(Pulses);
     }
 
     [Fact]
