@@ -52,12 +52,14 @@ public static class GameScene
         managers.Add(new GameWindowTitle());
 
         var screen = canvas.Child(SCREEN).Stretch();
-        GameSceneTopBar.Build(screen, level);
+        var saveDialog = GameSceneSaveDialog.Build(canvas);
+        var recordButton = GameSceneTopBar.Build(screen, level, saveDialog);
         GameSceneBoard.Build(screen);
         var dragLayer = canvas.Child(DRAG_LAYER).Stretch();
         dragLayer.Add(new Canvas { overrideSorting = true, sortingOrder = DRAG_LAYER_SORTING_ORDER });
         GameScenePalette.Build(screen, managers, dragLayer);
         GameSceneEffectArea.Build(screen);
+        GameSceneRecording.Build(screen, managers, recordButton, saveDialog);
         dragLayer.SetAsLastSibling();
         GameSceneVolume.Build(canvas);
     }

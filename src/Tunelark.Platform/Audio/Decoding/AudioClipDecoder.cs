@@ -8,7 +8,8 @@ namespace Tunelark.Platform.Audio.Decoding;
 /// </summary>
 public static class AudioClipDecoder
 {
-    const long MaxFileBytes = 512L << 20;
+    /// <summary>The largest file decoded (about 46 minutes of 16-bit stereo at 48 kHz).</summary>
+    public const long MaxFileBytes = 512L << 20;
 
     /// <summary>Decodes the file at <paramref name="path"/> and resamples it to <paramref name="targetRate"/> (default: the engine's rate).</summary>
     public static AudioClip Load(string path, int targetRate = 0)
