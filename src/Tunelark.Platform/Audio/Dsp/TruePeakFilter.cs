@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
@@ -5,7 +6,7 @@ namespace Tunelark.Platform.Audio.Dsp;
 
 /// <summary>
 /// Finds the peaks between samples that a converter reconstructs: a 4x oversampling interpolator (windowed sinc,
-/// 16 taps per phase) evaluated at the three points inside one sample interval.
+/// 16 taps per phase) evaluated at the three points inside each sample interval, on interleaved stereo.
 /// </summary>
 internal sealed class TruePeakFilter
 {
@@ -13,7 +14,7 @@ internal sealed class TruePeakFilter
     const int Oversampling = 4;
     const int Phases = Oversampling - 1; // phase 0 is the sample itself
 
-    /// <summary>Frames from the newest sample back to the right end of the interval <see cref="IntervalPeak"/> measures.</summary>
+    /// <summary>Frames from the newest sample of a window back to the right end of the interval it measures.</summary>
     public const int Delay = Taps / 2 - 1;
 
     // Per phase, the taps in the order of the history they multiply (oldest first).
@@ -50,25 +51,53 @@ internal sealed class TruePeakFilter
         MaxGain = (float)worst;
     }
 
-    /// <summary>No interpolated point exceeds this many times the largest sample of its history.</summary>
+    /// <summary>No interpolated point exceeds this many times the largest sample of its window.</summary>
     public float MaxGain { get; }
 
     /// <summary>
-    /// The largest magnitude between the samples <see cref="Delay"/> + 1 and <see cref="Delay"/> frames before the
-    /// newest of <paramref name="history"/> (the last <see cref="Taps"/> samples of one channel, oldest first).
+    /// For <paramref name="count"/> frames of interleaved stereo <paramref name="history"/>, the frame j's window of
+    /// <see cref="Taps"/> frames starting at frame <paramref name="start"/> + j: sets <paramref name="peaks"/>[2j]
+    /// and [2j + 1] (left, right) to the largest magnitude between the window's frames <see cref="Delay"/> + 1 and
+    /// <see cref="Delay"/> before its newest. Four frames at a time, the rest one by one with the very same
+    /// arithmetic, so the result does not depend on how the frames are grouped.
     /// </summary>
-    public float IntervalPeak(ReadOnlySpan<float> history)
+    public void InterSamplePeaks(float[] history, int start, int count, Span<float> peaks)
     {
-        var x = MemoryMarshal.Cast<float, Vector256<float>>(history[..Taps]);
-        var c = MemoryMarshal.Cast<float, Vector256<float>>(_coefficients.AsSpan());
-        var peak = 0f;
-        for (var p = 0; p < Phases; p++)
+        ref var x = ref MemoryMarshal.GetArrayDataReference(history);
+        ref var c = ref MemoryMarshal.GetArrayDataReference(_coefficients);
+        ref var peak = ref MemoryMarshal.GetReference(peaks);
+        var j = 0;
+        // A vector holds four frames of both channels; tap k of each is the vector two floats on.
+        for (; j + 4 <= count; j += 4)
         {
-            var acc = x[0] * c[2 * p];
-            acc += x[1] * c[2 * p + 1];
-            peak = MathF.Max(peak, MathF.Abs(Vector256.Sum(acc)));
+            var a1 = Vector256<float>.Zero;
+            var a2 = Vector256<float>.Zero;
+            var a3 = Vector256<float>.Zero;
+            for (var k = 0; k < Taps; k++)
+            {
+                var v = Vector256.LoadUnsafe(ref x, (nuint)(2 * (start + j + k)));
+                a1 = Vector256.FusedMultiplyAdd(Vector256.Create(Unsafe.Add(ref c, k)), v, a1);
+                a2 = Vector256.FusedMultiplyAdd(Vector256.Create(Unsafe.Add(ref c, Taps + k)), v, a2);
+                a3 = Vector256.FusedMultiplyAdd(Vector256.Create(Unsafe.Add(ref c, 2 * Taps + k)), v, a3);
+            }
+            var m = Vector256.Max(Vector256.Abs(a1), Vector256.Max(Vector256.Abs(a2), Vector256.Abs(a3)));
+            m.StoreUnsafe(ref peak, (nuint)(2 * j));
         }
-        return peak;
+        for (; j < count; j++)
+        {
+            for (var ch = 0; ch < 2; ch++)
+            {
+                float a1 = 0f, a2 = 0f, a3 = 0f;
+                for (var k = 0; k < Taps; k++)
+                {
+                    var v = history[2 * (start + j + k) + ch];
+                    a1 = MathF.FusedMultiplyAdd(_coefficients[k], v, a1);
+                    a2 = MathF.FusedMultiplyAdd(_coefficients[Taps + k], v, a2);
+                    a3 = MathF.FusedMultiplyAdd(_coefficients[2 * Taps + k], v, a3);
+                }
+                peaks[2 * j + ch] = MathF.Max(MathF.Abs(a1), MathF.Max(MathF.Abs(a2), MathF.Abs(a3)));
+            }
+        }
     }
 
     static double Kaiser(int k, int length, double beta)
