@@ -22,7 +22,7 @@ public sealed class HelpTests
     {
         Assert.Equal(0, Program.Main(new[] { "--help" }));
         var text = Usage.Text(TunelarkApp.Definition);
-        foreach (var scene in new[] { "Game Scene", "My Records", "UI Gallery", "Voice Scene" })
+        foreach (var scene in new[] { "Splash Scene", "GDPR Scene", "Onboarding Scene", "Game Scene", "Menu Scene", "My Records", "UI Gallery", "Voice Scene" })
             Assert.Contains("\"" + scene + "\"", text);
     }
 
