@@ -9,8 +9,8 @@ namespace Tunelark.Board;
 /// <summary>
 /// Shows a device's place in time. Playing, it pulses on every beat in phase with the beat clock: its "Loop Wait"
 /// clip lasts one beat and is held at the beat's phase. Waiting for a bar, it stays still and its rings (the
-/// device's and the palette placeholder's) count down to the bar it starts on, the device's flashing on each beat.
-/// Stopped, its rings are empty.
+/// device's and the palette placeholder's) count down to the bar it starts on, the device's flashing on each beat,
+/// and its countdown names the beats still to go. Stopped, its rings are empty.
 /// </summary>
 public class DeviceBeatView : Component
 {
@@ -18,6 +18,9 @@ public class DeviceBeatView : Component
     /// <summary>Plays the "Loop Wait" clip at speed 0; this view sets its time.</summary>
     public Animation Pulse = null!;
     public DeviceTile Tile = null!;
+    /// <summary>Shown while the device waits for the bar; its text counts the beats still to go.</summary>
+    public Node Countdown = null!;
+    public Text CountdownText = null!;
 
     /// <summary>The waiting ring's alpha between beats; it is 1 on each beat.</summary>
     public const float WAIT_ALPHA_LOW = 0.35f;
@@ -25,7 +28,11 @@ public class DeviceBeatView : Component
     protected override void Update()
     {
         var slot = GetComponentInParent<Slot>();
-        if (slot == null) return;
+        if (slot == null)
+        {
+            SetCountdown(0);
+            return;
+        }
         switch (Loop.State)
         {
             case LoopController.States.PLAY:
@@ -36,20 +43,32 @@ public class DeviceBeatView : Component
                 Pulse.PlayingTime = 0f;
                 if (WaitsForBar(slot) && Grid(out var bar, out var at))
                 {
-                    SetRings((float)bar.BarRemaining(at));
+                    var left = bar.BarRemaining(at);
+                    SetRings((float)left);
                     // And the ring flashes on every beat it waits through.
                     var fade = 1f - (float)bar.BeatPhase(at);
                     SetRingAlpha(WAIT_ALPHA_LOW + (1f - WAIT_ALPHA_LOW) * fade * fade * fade);
+                    SetCountdown(Math.Max(1, (int)Math.Ceiling(left * bar.BeatsPerBar - 1e-9)));
+                    return;
                 }
-                else
-                {
-                    SetRings(0f);
-                }
+                SetRings(0f);
                 break;
             case LoopController.States.STOP:
                 SetRings(0f);
                 break;
         }
+        SetCountdown(0);
+    }
+
+    int _beatsShown;
+
+    /// <summary>Beats to go on the countdown; 0 hides it. Its text changes only when the count does.</summary>
+    void SetCountdown(int beats)
+    {
+        if (beats == _beatsShown) return;
+        _beatsShown = beats;
+        Countdown.SetActive(beats > 0);
+        if (beats > 0) CountdownText.text = "in " + beats.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     float PulseLength => Pulse.GetClip(LoopController.LOOP_WAIT_ANIMATION)?.length ?? 0f;

@@ -13,6 +13,7 @@ internal static class GameSceneDevice
 {
     public const string NODE = "Device";
     public const string PLAY_BUTTON = "Play Button";
+    public const string COUNTDOWN = "Countdown";
     public static readonly Vector2 Size = new(280, 220);
     static readonly Vector2 Centre = new(0, 20);
     const float RING = 150f;
@@ -64,6 +65,11 @@ internal static class GameSceneDevice
 
         var picture = node.Child("Device Picture").Place(centre, Centre, new Vector2(96, 96)).Image(Color.white, ImageShape.Circle, hits: false);
         var label = node.Child("Label").Place(new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(260, 44)).Label("", 30, Color.white, bold: true);
+        // While the device waits for the bar: the beats still to go, in a pill at the card's top right corner.
+        var countdown = node.Child(COUNTDOWN).Place(new Vector2(1f, 1f), new Vector2(-52, -32), new Vector2(84, 44));
+        countdown.Image(Background.WithAlpha(0.85f), ImageShape.RoundedRectangle, 22f, hits: false);
+        countdown.Child("Text").Stretch().Label("", 26, TextFull, bold: true);
+        countdown.SetActive(false);
 
         node.Add(new DeviceTile { _body = body, _bodyImages = bodies, _label = label, _progress = progress, _device = picture });
         node.SetActive(false);

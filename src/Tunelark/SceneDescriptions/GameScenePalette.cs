@@ -84,7 +84,8 @@ internal static class GameScenePalette
 
         var loop = item.Add(new LoopController { LoopSound = source, deviceState = device, loopState = loopState, playButton = play, activeLoopTemplate = BuildPlaceholder });
         item.Add(new DragHandler { holdTime = HOLD_TIME, maxScrollVelocityInDrag = MAX_SCROLL_VELOCITY_IN_DRAG });
-        item.Add(new DeviceBeatView { Loop = loop, Pulse = pulse, Tile = device.GetComponent<DeviceTile>()! });
+        var countdown = device.FindDeep(GameSceneDevice.COUNTDOWN)!;
+        item.Add(new DeviceBeatView { Loop = loop, Pulse = pulse, Tile = device.GetComponent<DeviceTile>()!, Countdown = countdown, CountdownText = countdown.GetComponentInChildren<Text>(true)! });
         return item;
     }
 

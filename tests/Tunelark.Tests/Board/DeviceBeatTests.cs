@@ -2,6 +2,7 @@ using Tunelark.Board;
 using Tunelark.LoopEngine;
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
 using Tunelark.Tests.GameScene;
 using States = Tunelark.LoopEngine.LoopController.States;
 
@@ -17,6 +18,13 @@ public sealed class DeviceBeatTests : IDisposable
     static float Ring(LoopController item) => item.deviceState.GetComponent<DeviceTile>()!._progress.fillAmount;
 
     static float Scale(LoopController item) => item.Node.Rect.localScale.X;
+
+    /// <summary>The device's countdown as shown, or null while it is hidden.</summary>
+    static string? Countdown(LoopController item)
+    {
+        var node = item.deviceState.FindDeep(SceneDescriptions.GameSceneDevice.COUNTDOWN)!;
+        return node.activeInHierarchy ? node.GetComponentInChildren<Text>()!.text : null;
+    }
 
     // The clock as the frame's updates saw it: the harness renders the frame's audio after them.
     static double Now => AudioEngine.dspSampleClock - GameHarness.FramesPerStep;
@@ -50,11 +58,14 @@ public sealed class DeviceBeatTests : IDisposable
             Assert.Equal(left, ring, 4);
             Assert.Equal(ring, waiting.ActiveLoopProgress!.fillAmount);
             Assert.Equal(1f, Scale(waiting)); // still: only playing devices pulse
+            Assert.Equal("in " + Math.Max(1, (int)Math.Ceiling(left * 4 - 1e-6)), Countdown(waiting));
             previous = ring;
             _game.Step();
             Assert.True(++frames < 200, "the waiting loop never started");
         }
         Assert.Equal(States.PLAY, waiting.State);
+        Assert.Null(Countdown(waiting));
+        Assert.Null(Countdown(first));
         Assert.True(previous < 0.05f, $"it started with {previous} of the bar still on its ring");
         // Its ring flashed with the beats it waited through.
         Assert.True(dimmest < 0.5f && brightest > 0.9f, $"the waiting ring's alpha stayed within {dimmest} to {brightest}");
