@@ -29,6 +29,7 @@ public static class AudioBench
         {
             var config = ManualConfig.Create(DefaultConfig.Instance).AddJob(Job.ShortRun).WithOptions(ConfigOptions.DisableOptimizationsValidator);
             BenchmarkRunner.Run<MixBenchmarks>(config);
+            BenchmarkRunner.Run<LimiterBenchmarks>(config);
         }
 
         var seconds = quick ? 60.0 : 300.0;
@@ -41,9 +42,15 @@ public static class AudioBench
         }
         double full;
         double bytes;
+        float fullGain;
         using (var board = new AudioBoard("Equalizer", fullPath: true))
+        {
             full = RealtimeFactor(board, seconds, out bytes);
+            fullGain = board.LimiterLowestGain;
+        }
         Console.WriteLine($"full board (six sources, equalizer, metronome, recorder): {full:0} x real time");
+        var quiet = LimiterNanoseconds(loud: false);
+        var limiting = LimiterNanoseconds(loud: true);
 
         var soxLines = new List<string>();
         var input = WriteMix(seconds);
@@ -65,8 +72,33 @@ public static class AudioBench
 
         Console.WriteLine($"full-board realtime-factor: {full:0}");
         Console.WriteLine($"full-board bytes-per-buffer: {bytes:0}");
+        Console.WriteLine($"full-board limiter-lowest-gain: {fullGain:0.000}");
+        Console.WriteLine($"limiter ns-per-buffer quiet: {quiet:0}");
+        Console.WriteLine($"limiter ns-per-buffer limiting: {limiting:0}");
         foreach (var l in soxLines) Console.WriteLine(l);
         return 0;
+    }
+
+    /// <summary>The output limiter's cost per 512-frame buffer on this thread's CPU clock, in nanoseconds.</summary>
+    static double LimiterNanoseconds(bool loud)
+    {
+        var limiter = new Tunelark.Platform.Audio.Dsp.SafetyLimiter(AudioBoard.Rate);
+        var signal = LimiterSignals.Make(loud);
+        var buffer = new float[AudioBoard.Frames * 2];
+        var span = signal.Length - buffer.Length;
+        var at = 0;
+        void One()
+        {
+            Array.Copy(signal, at, buffer, 0, buffer.Length);
+            at = (at + buffer.Length) % span;
+            limiter.Process(buffer, AudioBoard.Frames);
+        }
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 1000) One();
+        const int buffers = 200000;
+        var cpu0 = ThreadCpu();
+        for (var i = 0; i < buffers; i++) One();
+        return (ThreadCpu() - cpu0).TotalMilliseconds * 1e6 / buffers;
     }
 
     /// <summary>Audio seconds rendered per second of this thread's CPU time.</summary>

@@ -56,6 +56,9 @@ public sealed class AudioBoard : IDisposable
 
     public void Render() => AudioEngine.Render(Buffer, Frames);
 
+    /// <summary>The lowest gain the output limiter applied so far (1 while it never acted).</summary>
+    public float LimiterLowestGain => _runtime.Audio.Graph.Limiter.LowestGain;
+
     /// <summary>A fresh take, its ring empty, right before a measurement.</summary>
     public void RestartRecording()
     {

@@ -88,6 +88,11 @@ public static class AppHost
         {
             return Fail(ExitBadInput, e.Message);
         }
+        if (options.Help)
+        {
+            Console.Out.Write(Usage.Text(app));
+            return ExitOk;
+        }
 
         List<Command>? script = null;
         var scriptDir = "";

@@ -19,6 +19,9 @@ public sealed class AppOptions
     /// <summary>True when --window gave the size in pixels (no adjustment to the display's scale then).</summary>
     public bool WindowSizeGiven;
 
+    /// <summary>--help or -h: print what the command line and scripts accept, and start nothing.</summary>
+    public bool Help;
+
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a one-line reason on a bad one.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
@@ -38,6 +41,7 @@ public sealed class AppOptions
                 case "--capture-audio": o.CaptureAudioPath = Value(); break;
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--headless": o.Headless = true; break;
+                case "--help" or "-h": o.Help = true; break;
                 case "--scene": o.Scene = Value(); break;
                 case "--seed":
                 {

@@ -140,8 +140,15 @@ public class Animation : Component
 
     public string? Playing { get; protected set; }
 
-    /// <summary>Seconds into the playing clip.</summary>
-    public float PlayingTime => _time;
+    /// <summary>
+    /// Seconds into the playing clip. Setting it moves the clip there; with <see cref="speed"/> 0 another clock can
+    /// drive the clip (a beat, a loop's position).
+    /// </summary>
+    public float PlayingTime
+    {
+        get => _time;
+        set => _time = value;
+    }
 
     public bool isPlaying => Playing != null;
 

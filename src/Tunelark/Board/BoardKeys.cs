@@ -15,7 +15,11 @@ namespace Tunelark.Board;
 public class BoardKeys : Component
 {
     static readonly KeyCode[] SlotKeys = { KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5, KeyCode.Alpha6 };
-    public const float CLICK_VOLUME = 1f;
+    /// <summary>
+    /// The click's level on its host source. The beat clock mixes a click of up to 1 (0.5 x 2 on a bar's first
+    /// beat); at a quarter of that it sits under the loops, which play at 0.5 each, and leaves them their headroom.
+    /// </summary>
+    public const float CLICK_VOLUME = 0.25f;
 
     protected override void Update()
     {

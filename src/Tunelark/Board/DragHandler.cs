@@ -52,7 +52,9 @@ public class DragHandler : Component, IPointerExitHandler
     protected override void Update()
     {
         var palette = Palette;
-        if (palette != null && palette.velocity.X != 0f && itemBeingDragged == null)
+        // A press that moved past the drag threshold is a scroll even where the strip cannot move: against an
+        // end its velocity stays 0, and a swipe there must not place the loop under the finger.
+        if (palette != null && (palette.velocity.X != 0f || palette.DraggedSincePress) && itemBeingDragged == null)
         {
             Reset();
             CancelInvoke(nameof(TakeObject));

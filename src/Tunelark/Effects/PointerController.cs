@@ -9,7 +9,8 @@ namespace Tunelark.Effects;
 
 /// <summary>
 /// Turns the finger on the pad into effect parameters: keeps the pad's active rectangle, moves the pointer marker
-/// (its own node) under the finger, and hands the position to the effect manager.
+/// (its own node) under the finger, and hands the position to the effect manager. Positions are in layout units
+/// (pixels divided by the canvas scale), so the pad sounds the same in every window.
 /// </summary>
 public class PointerController : Singleton<PointerController>
 {
@@ -19,39 +20,32 @@ public class PointerController : Singleton<PointerController>
     internal RectTransform effectBack = null!;
     internal Image cross = null!;
 
+    /// <summary>The active rectangle in layout units; it does not change with the window.</summary>
     internal float xMax, yMax, xMin, yMin;
     readonly int offset = 20;
-
-    // The window size the rectangle was computed for: a desktop window can be resized after the scene started.
-    int _boundsVersion;
 
     protected override void Start() => InitEffectBounds();
 
     public void InitEffectBounds()
     {
-        _boundsVersion = UiScreen.Version;
-        var s = canvas.scaleFactor;
-        var area = EffectArea.Compute(effectBack, s, offset);
+        var area = EffectArea.Compute(effectBack, offset);
         (xMin, xMax, yMin, yMax) = (area.XMin, area.XMax, area.YMin, area.YMax);
-        Debug.LogFormat("{0} Effect Bouds: xMin: {1}, xMax: {2}, yMin: {3}, yMax: {4}, canvasScale: {5}", TAG, xMin, xMax, yMin, yMax, s);
+        Debug.LogFormat("{0} Effect Bouds: xMin: {1}, xMax: {2}, yMin: {3}, yMax: {4}, canvasScale: {5}", TAG, xMin, xMax, yMin, yMax, canvas.scaleFactor);
     }
 
     public bool PointerInEffectArea()
     {
-        var p = Input.mousePosition;
-        return p.X > xMin && p.X < xMax && p.Y > yMin && p.Y < yMax;
+        var (x, y) = EffectArea.Pointer();
+        return x > xMin && x < xMax && y > yMin && y < yMax;
     }
 
     public void PointerMovement()
     {
-        if (_boundsVersion != UiScreen.Version) InitEffectBounds();
         if (!PointerInEffectArea()) return;
 
-        var screen = Input.mousePosition;
-        var world = Camera.main.ScreenToWorldPoint(screen);
-        Node.Rect.position = new Vector2(world.X, world.Y);
+        var (x, y) = EffectArea.Pointer();
+        Node.Rect.position = new Vector2(x, y);
 
-        float x = screen.X, y = screen.Y;
         var effects = SoundEffectManager.Instance;
         effects.DistortionUpdate(x);
         effects.EqualizerUpdate(x, y);

@@ -68,8 +68,8 @@ public partial class SoundEffectManager : Singleton<SoundEffectManager>, IPointe
     // The finger that pressed the pad; other fingers are ignored until it lifts.
     int? _pointerId;
 
-    // The window size the rectangle was computed for: a desktop window can be resized after the scene started.
-    int _boundsVersion;
+    /// <summary>True while a finger is down on the pad.</summary>
+    public bool IsHeld => _pointerId != null;
 
     protected override void Awake()
     {
@@ -173,10 +173,10 @@ public partial class SoundEffectManager : Singleton<SoundEffectManager>, IPointe
         LabelText(_equalizerObj).color = _equalizerColor;
     }
 
+    /// <summary>The pad's rectangle in layout units: the parameter table reads pointer positions in the same units.</summary>
     public void InitEffectBounds()
     {
-        _boundsVersion = UiScreen.Version;
-        var area = EffectArea.Compute(_effectBack, _canvas.scaleFactor, _offset);
+        var area = EffectArea.Compute(_effectBack, _offset);
         (_xMin, _xMax, _yMin, _yMax, _xCenter, _yCenter) = (area.XMin, area.XMax, area.YMin, area.YMax, area.XCenter, area.YCenter);
     }
 
@@ -236,7 +236,6 @@ public partial class SoundEffectManager : Singleton<SoundEffectManager>, IPointe
     {
         if (_pointerId != null) return;
         _pointerId = e.pointerId;
-        if (_boundsVersion != UiScreen.Version) InitEffectBounds();
         PointerController.Instance.PointerMovement();
         EnableCurrentEffect();
         Debug.Log(TAG + " Enable Effect");

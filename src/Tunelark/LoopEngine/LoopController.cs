@@ -56,6 +56,9 @@ public class LoopController : Component
     /// <summary>Pack id the loop audio is read from.</summary>
     public int LevelID => levelID;
 
+    /// <summary>The progress image of the palette placeholder, while the item is away from the palette.</summary>
+    internal Image? ActiveLoopProgress => activeLoop != null ? _activeLoopProgress : null;
+
     /// <summary>True while the loop's clip is still being decoded.</summary>
     public bool IsLoading => _loading != null;
 
@@ -217,7 +220,9 @@ public class LoopController : Component
                     if (placeholder.Parent != parent) placeholder.SetParent(parent, false);
                     placeholder.SetSiblingIndex(sublingIndex);
                     placeholder.Name = "Active Loop " + Node.Name;
-                    var progress = placeholder.GetComponentInChildren<LoopPlaceholder>(true)?.Progress;
+                    var parts = placeholder.GetComponentInChildren<LoopPlaceholder>(true);
+                    var progress = parts?.Progress;
+                    if (parts?.Label != null) parts.Label.text = Label?.text ?? "";
                     if (progress != null)
                     {
                         progress.color = GetComponent<Image>()?.color ?? Color.white;

@@ -154,6 +154,27 @@ public class Metronome : Singleton<Metronome>, IAudioFilter
         Volatile.Write(ref _generation, g + 2);
     }
 
+    /// <summary>
+    /// The beat grid as the audio thread last published it, for drawing in time with the clock. False while the
+    /// clock is stopped, or while a reset or a buffer's publication is under way (try again next frame).
+    /// Main thread; it never waits.
+    /// </summary>
+    public bool TryReadGrid(out BeatGrid grid)
+    {
+        grid = default;
+        var g = Volatile.Read(ref _generation);
+        if ((g & 1) != 0 || !running) return false;
+        var next = nextTick;
+        var beat = accent;
+        var rate = sampleRate;
+        Interlocked.MemoryBarrier();
+        if (Volatile.Read(ref _generation) != g || beat < 1) return false;
+        var samplesPerBeat = rate * 60.0 / bpm * 4.0 / signatureLo;
+        if (!(samplesPerBeat >= 1.0)) return false;
+        grid = new BeatGrid(next, beat, samplesPerBeat, signatureHi);
+        return true;
+    }
+
     // Read-only views of the counters for diagnostics and tests.
     public int Accent => accent;
     public float Amp => amp;

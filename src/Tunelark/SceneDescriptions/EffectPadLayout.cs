@@ -15,6 +15,8 @@ namespace Tunelark.SceneDescriptions;
 /// </summary>
 public static class EffectPadLayout
 {
+    public const string EFFECT_NAME = "Effect Name";
+    public const string EFFECT_VALUES = "Effect Values";
     public static readonly Vector2 PadAnchor = new(0.5f, 0.3f);
     public static readonly Vector2 PadSize = new(900, 900);
     const float ChooserHeight = 70f;
@@ -37,6 +39,12 @@ public static class EffectPadLayout
         var crossImage = pad.Child("Cross").Stretch().Add(new Image { raycastTarget = false, sprite = sprites[0] });
 
         var (buttonsParent, buttons) = BuildTremoloButtons(pad);
+        // On a plate of the pad's colour, so the cross's lines do not run through the words.
+        var top = new Vector2(0.5f, 1f);
+        var readout = pad.Child("Effect Readout").Place(top, new Vector2(0, -74), new Vector2(640, 120));
+        readout.Image(PadColor, ImageShape.RoundedRectangle, 24f, hits: false);
+        var title = readout.Child(EFFECT_NAME).Place(top, new Vector2(0, -34), new Vector2(620, 44)).Label("", 32f, TextDim, bold: true);
+        var values = readout.Child(EFFECT_VALUES).Place(top, new Vector2(0, -80), new Vector2(620, 40)).Label("", 28f, TextFull);
         var marker = BuildMarker(pad);
         marker.Add(new PointerController { canvas = canvas, effectBack = pad.Rect, cross = crossImage });
 
@@ -64,6 +72,7 @@ public static class EffectPadLayout
             _tremoloObj = labels[4],
         });
         pad.Add(new EffectHotkeys());
+        pad.Add(new EffectReadout { Effects = manager, Mixer = mixer, Title = title, Values = values });
 
         // The chooser passes names in its own letter case; the manager lower-cases them.
         string[] names = { "Chorus", "Distortion", "Flanger", "Equalizer", "Tremolo" };
@@ -115,13 +124,15 @@ public static class EffectPadLayout
             var button = parent.Child("Tremolo Button " + (q + 1)).Place(anchors[q], Vector2.Zero, new Vector2(240, 240));
             button.Add(new Image { shape = ImageShape.RoundedRectangle, cornerRadius = 40f, color = Accent, raycastTarget = false, enabled = false });
 
-            var icon = button.Child("Icon").Size(160, 100);
+            var icon = button.Child("Icon").Place(new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(160, 100));
             var bars = 1 << q;
             for (var b = 0; b < bars; b++)
             {
                 var x = (b + 0.5f) / bars;
                 Line(icon, "Bar " + (b + 1), new Vector2(x, 0.5f), new Vector2(Math.Min(24f, 120f / bars), 100), Color.white, ImageShape.RoundedRectangle, 4f);
             }
+            // The sweep's rate in words as well as in bars.
+            button.Child("Rate").Place(new Vector2(0.5f, 0.5f), new Vector2(0, -72), new Vector2(220, 40)).Label(TremoloRate.Label(q + 1, Application.targetFrameRate), 28f, TextFull, bold: true);
             button.Add(new TremoloButton { _icon = icon, _active = null });
             buttons[q] = button;
         }
@@ -134,7 +145,7 @@ public static class EffectPadLayout
         var chooser = screenRoot.Child("Effect Chooser").Place(PadAnchor, new Vector2(0, PadSize.Y / 2 + ChooserGap + ChooserHeight / 2),
             new Vector2(PadSize.X, ChooserHeight));
 
-        string[] titles = { "CHORUS", "DISTORTION", "FLANGER", "EQ", "TREMOLO" };
+        string[] titles = { "CHORUS", "DISTORTION", "FLANGER", "EQUALIZER", "TREMOLO" };
         string[] nodeNames = { "Chorus", "Distortion", "Flanger", "Equalizer", "Tremolo" };
         var labels = new Node[titles.Length];
         var width = PadSize.X / titles.Length;

@@ -14,9 +14,11 @@ internal static class GameSceneDevice
     public const string NODE = "Device";
     public const string PLAY_BUTTON = "Play Button";
     public const string LEVEL_ARC = "Level Arc";
+    public const string COUNTDOWN = "Countdown";
     public static readonly Vector2 Size = new(280, 220);
     static readonly Vector2 Centre = new(0, 20);
     const float RING = 150f;
+    const float PLATTER = 86f; // around the ring, clear of the label
 
     /// <summary>The device pictures that the classification can ask for, by "device_colour".</summary>
     static readonly (string Device, string Colour)[] Pairs =
@@ -47,8 +49,9 @@ internal static class GameSceneDevice
         // An opaque backing one level down (so the device alpha leaves it alone): a waiting device is dimmed
         // against the board, not see-through to the palette tile of its item.
         node.Child("Base").Stretch().Child("Backing").Stretch().Image(Surface, ImageShape.RoundedRectangle, 32f, hits: false);
-        var bodies = new[] { Picture("Bodies/Body0"), Picture("Bodies/Body1") };
-        // The body pictures are light shapes meant to be tinted: dark tiles keep the device colours readable.
+        // Drawn to the card's own shape: a round picture stretched over a wide card would show an oval.
+        var bodies = new Sprite?[] { DeviceBodyPictures.Card(Size, 32f), DeviceBodyPictures.Platter(Size, 32f, Centre, PLATTER) };
+        // The bodies are light shapes meant to be tinted: dark tiles keep the device colours readable.
         var body = node.Child("Body").Stretch().Image(SurfaceRaised, ImageShape.RoundedRectangle, 32f, hits: false);
 
         // The track is opaque: device images all share one alpha.
@@ -74,6 +77,11 @@ internal static class GameSceneDevice
 
         var picture = node.Child("Device Picture").Place(centre, Centre, new Vector2(96, 96)).Image(Color.white, ImageShape.Circle, hits: false);
         var label = node.Child("Label").Place(new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(260, 44)).Label("", 30, Color.white, bold: true);
+        // While the device waits for the bar: the beats still to go, in a pill at the card's top right corner.
+        var countdown = node.Child(COUNTDOWN).Place(new Vector2(1f, 1f), new Vector2(-52, -32), new Vector2(84, 44));
+        countdown.Image(Background.WithAlpha(0.85f), ImageShape.RoundedRectangle, 22f, hits: false);
+        countdown.Child("Text").Stretch().Label("", 26, TextFull, bold: true);
+        countdown.SetActive(false);
 
         node.Add(new DeviceTile { _body = body, _bodyImages = bodies, _label = label, _progress = progress, _device = picture, _level = level });
         node.SetActive(false);

@@ -19,6 +19,7 @@ internal static class GameScenePalette
     public const string CONTENT = "Content";
     public const string LABEL = "Label";
     public const string LOOP_STATE = "Loop State";
+    public const string DROP_TARGET = "Drop Target";
     public static readonly Vector2 ItemSize = new(200, 120);
     const float SPACING = 16f;
     const float PADDING = 40f;
@@ -49,6 +50,11 @@ internal static class GameScenePalette
         content.Add(new HorizontalLayoutGroup { spacing = SPACING, padding = new Padding(PADDING, PADDING, 14, 14), childAlignment = TextAnchor.MiddleLeft });
 
         managers.Add(new LoopScrollManager { _loopTemplate = BuildItem, _scrollRect = palette, _scroll = content, _dragParent = dragLayer });
+
+        // First in the drag layer, so a dragged item (appended there) is drawn over it.
+        var marker = dragLayer.Child(DROP_TARGET).Size(100, 100);
+        marker.Add(new Image { color = Accent, shape = ImageShape.RoundedRectangle, cornerRadius = 40f, ringThickness = 8f, raycastTarget = false });
+        dragLayer.Add(new DragFeedback { Marker = marker });
     }
 
     /// <summary>One loop item: its coloured tile and label, the device view, the play button.</summary>
@@ -69,28 +75,35 @@ internal static class GameScenePalette
         var play = GameSceneDevice.BuildPlayButton(item);
 
         var source = item.Add(new AudioSource { volume = 0f });
-        item.Add(new Animation(new AnimationClip(LoopController.LOOP_WAIT_ANIMATION, 1.2f) { loop = true }
-            .Scale(0f, 0.6f, Vector2.One, new Vector2(1.05f, 1.05f))
-            .Scale(0.6f, 1.2f, new Vector2(1.05f, 1.05f), Vector2.One)));
+        // One beat, as a fraction of it: a quick swell on the beat, back to rest before the next. Its time is the
+        // beat clock's phase (speed 0: the device's beat view moves it), so every device pulses together.
+        var beat = new AnimationClip(LoopController.LOOP_WAIT_ANIMATION, 1f) { loop = true }
+            .Scale(0f, 0.08f, Vector2.One, new Vector2(1.06f, 1.06f), Ease.OutQuad)
+            .Scale(0.08f, 0.45f, new Vector2(1.06f, 1.06f), Vector2.One, Ease.InOutSine);
+        var pulse = item.Add(new Animation(beat) { speed = 0f });
 
-        item.Add(new LoopController { LoopSound = source, deviceState = device, loopState = loopState, playButton = play, activeLoopTemplate = BuildPlaceholder });
+        var loop = item.Add(new LoopController { LoopSound = source, deviceState = device, loopState = loopState, playButton = play, activeLoopTemplate = BuildPlaceholder });
         item.Add(new DragHandler { holdTime = HOLD_TIME, maxScrollVelocityInDrag = MAX_SCROLL_VELOCITY_IN_DRAG });
+        var countdown = device.FindDeep(GameSceneDevice.COUNTDOWN)!;
+        item.Add(new DeviceBeatView { Loop = loop, Pulse = pulse, Tile = device.GetComponent<DeviceTile>()!, Countdown = countdown, CountdownText = countdown.GetComponentInChildren<Text>(true)! });
         return item;
     }
 
-    /// <summary>What stays in the palette while its item is on the board: a dim tile with a progress ring.</summary>
+    /// <summary>What stays in the palette while its item is on the board: a dim tile with a progress ring and the loop's name.</summary>
     static Node BuildPlaceholder(Node parent)
     {
         var node = parent.Child("Active Loop").Size(ItemSize.X, ItemSize.Y);
         node.Image(Surface, ImageShape.RoundedRectangle, 28f, hits: false);
         var centre = new Vector2(0.5f, 0.5f);
-        var ringNode = node.Child("Progress").Place(centre, Vector2.Zero, new Vector2(84, 84));
-        ringNode.Add(new Image { color = SurfaceRaised, shape = ImageShape.Circle, raycastTarget = false, ringThickness = 8f });
-        var progress = ringNode.Child("Fill").Place(centre, Vector2.Zero, new Vector2(84, 84)).Add(new Image
+        var ring = new Vector2(56, 56);
+        var ringNode = node.Child("Progress").Place(centre, new Vector2(0, 22), ring);
+        ringNode.Add(new Image { color = SurfaceRaised, shape = ImageShape.Circle, raycastTarget = false, ringThickness = 7f });
+        var progress = ringNode.Child("Fill").Place(centre, Vector2.Zero, ring).Add(new Image
         {
-            color = Color.white, shape = ImageShape.Circle, raycastTarget = false, ringThickness = 8f, fillMethod = FillMethod.Radial360, fillAmount = 0f,
+            color = Color.white, shape = ImageShape.Circle, raycastTarget = false, ringThickness = 7f, fillMethod = FillMethod.Radial360, fillAmount = 0f,
         });
-        node.Add(new LoopPlaceholder { Progress = progress });
+        var label = node.Child(LABEL).Place(centre, new Vector2(0, -32), new Vector2(184, 44)).Label("", 26, TextDim, bold: true);
+        node.Add(new LoopPlaceholder { Progress = progress, Label = label });
         return node;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui;
@@ -18,6 +19,7 @@ namespace Tunelark.SceneDescriptions;
 public static class UiGalleryScene
 {
     public const string Name = "UI Gallery";
+    const string MISSING_PICTURE = "Pictures/gallery-missing";
 
     static readonly Color[] DeviceColours =
     {
@@ -200,7 +202,11 @@ public static class UiGalleryScene
         }
         Picture("Device Picture", Pictures.Load("Pictures/Devices/drum_violet"));
         Picture("Cover Picture", Pictures.Load("Pictures/Covers/Id/1"));
-        Picture("Missing Picture", Pictures.Load("Pictures/gallery-missing"));
+        // This cell shows the placeholder on purpose: its picture is meant to be missing, which is worth a warning,
+        // not an error.
+        var missing = Resources.Load<Sprite>(MISSING_PICTURE);
+        if (missing == null) Debug.Log($"Warning: UI Gallery: picture '{MISSING_PICTURE}' is missing on purpose; showing the placeholder.");
+        Picture("Missing Picture", missing ?? Pictures.Placeholder);
         Picture("Faded Picture", Pictures.Load("Pictures/Devices/drum_violet")).Add(new CanvasGroup { alpha = 0.4f });
         var blink = s.Child("Blink").TopLeft(x + 10, 50, 100, 70);
         Text(blink, "REC", 32, DeviceColours[0], TextAnchor.MiddleCenter, bold: true);

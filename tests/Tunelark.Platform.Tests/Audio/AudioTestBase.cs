@@ -13,6 +13,9 @@ public abstract class AudioTestBase : EngineTest
     {
     }
 
+    /// <summary>Frames by which the output follows the mix (the safety limiter's look-ahead).</summary>
+    protected int Latency => Runtime.Audio.Graph.Limiter.LatencyFrames;
+
     /// <summary>A stereo clip whose every sample is its own frame index (a position probe).</summary>
     protected static AudioClip ProbeClip(int frames, string name = "probe")
     {

@@ -103,7 +103,7 @@ public class GraphInvarianceTests : AudioTestBase
 
         // Re-fed, it starts from silence: a click at its input gives exactly the response of a fresh flanger.
         var impulse = new float[9600 * 2];
-        impulse[600] = impulse[601] = 1f; // after the de-click fade-in of a start
+        impulse[600] = impulse[601] = 0.5f; // after the de-click fade-in of a start; below the output limiter's ceiling
         var clip = new AudioClip("impulse", impulse, 2, Rate);
         var fresh = new Tunelark.Platform.Audio.Dsp.Flanger(Rate);
         fresh.SetParameter(Tunelark.Platform.Audio.Dsp.Flanger.Depth, 0f);
@@ -115,7 +115,7 @@ public class GraphInvarianceTests : AudioTestBase
         t.outputAudioMixerGroup = AudioEngine.mixer.FindGroup("Flanger");
         AudioEngine.Render(2400); // the group switch's crossfade ends before the click plays
         t.Play();
-        var outp = AudioEngine.Render(4800);
+        var outp = AudioEngine.Render(4800 + Latency).AsSpan(Latency * 2).ToArray();
         var expected = new float[4800 * 2];
         var played = probe.Left.Skip(2400).ToArray();
         for (var i = 0; i < 4800; i++) expected[2 * i] = expected[2 * i + 1] = played[i];

@@ -210,20 +210,22 @@ public class ProcessorTests : AudioTestBase
     [Fact]
     public void Master_volume_steps_ramp_without_discontinuities_and_land_exactly()
     {
-        var s = NewSource(Sine(1000, 2, 1f));
+        // Below the output's -1 dBFS ceiling, so the safety limiter leaves it alone.
+        const float a = 0.8f;
+        var s = NewSource(Sine(1000, 2, a));
         s.Play();
         AudioEngine.Render(4800);
         AudioEngine.mixer.SetFloat("volume", -20f);
         var outp = AudioEngine.Render(4800);
         var maxStep = 0f;
         for (var i = 2; i < outp.Length; i += 2) maxStep = Math.Max(maxStep, Math.Abs(outp[i] - outp[i - 2]));
-        Assert.True(maxStep <= 0.135f, "step " + maxStep);
-        var target = MathF.Pow(10, -1);
+        Assert.True(maxStep <= 0.135f * a, "step " + maxStep);
+        var target = a * MathF.Pow(10, -1);
         var peak = outp.Skip(960 * 2).Max(Math.Abs);
         Assert.InRange(peak, target * 0.999f, target * 1.0001f);
         AudioEngine.mixer.SetFloat("volume", 0f);
         outp = AudioEngine.Render(4800);
-        Assert.InRange(outp.Max(Math.Abs), 0.99f, 1.0f); // no overshoot above full scale
+        Assert.InRange(outp.Max(Math.Abs), 0.99f * a, a); // no overshoot above the sine's own level
     }
 
     [Fact]

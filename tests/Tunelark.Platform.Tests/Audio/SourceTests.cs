@@ -61,16 +61,17 @@ public class SourceTests : AudioTestBase
     [Fact]
     public void Volume_changes_ramp_without_steps()
     {
-        var s = NewSource(Sine(1000, 1, 1f));
+        // Below the output's -1 dBFS ceiling, so the safety limiter leaves it alone.
+        var s = NewSource(Sine(1000, 1, 0.8f));
         s.Play();
         AudioEngine.Render(2000);
         s.volume = 0.1f;
         var outp = AudioEngine.Render(2000);
         var maxStep = 0f;
         for (var i = 2; i < outp.Length; i += 2) maxStep = Math.Max(maxStep, Math.Abs(outp[i] - outp[i - 2]));
-        // A full-scale 1 kHz sine moves at most 0.131 per sample; a hard step would jump ~0.9.
-        Assert.True(maxStep < 0.14f, "step " + maxStep);
-        Assert.Equal(0.1f, outp.Skip(1000 * 2).Where((_, i) => i % 2 == 0).Max(Math.Abs), 2);
+        // A 1 kHz sine at 0.8 moves at most 0.105 per sample; a hard step would jump ~0.72.
+        Assert.True(maxStep < 0.112f, "step " + maxStep);
+        Assert.Equal(0.08f, outp.Skip(1000 * 2).Where((_, i) => i % 2 == 0).Max(Math.Abs), 2);
     }
 
     [Fact]
@@ -94,13 +95,16 @@ public class SourceTests : AudioTestBase
         Frames(1); // the engine picks up the new filter at frame start
         AudioEngine.Render(256);
         Assert.Equal(256, probe.Left.Count);
-        var source = NewSource(ProbeClip(5000), volume: 0.25f, name: "b");
+        // Frame indices scaled below full scale (exactly, by a power of two), so the output limiter leaves them alone.
+        var data = new float[5000 * 2];
+        for (var i = 0; i < 5000; i++) data[i * 2] = data[i * 2 + 1] = i / 8192f;
+        var source = NewSource(new AudioClip("scaled probe", data, 2, Rate), volume: 0.25f, name: "b");
         var p2 = source.Node.AddComponent<Probe>();
         Frames(1);
         source.Play();
-        var outp = AudioEngine.Render(1000);
-        Assert.Equal(999f, p2.Left[999]);
-        Assert.Equal(999f * 0.25f, outp[999 * 2], 3);
+        var outp = AudioEngine.Render(1000 + Latency);
+        Assert.Equal(999 / 8192f, p2.Left[999]);
+        Assert.Equal(999 / 8192f * 0.25f, outp[(999 + Latency) * 2], 6);
     }
 
     [Fact]

@@ -168,6 +168,7 @@ public sealed class AnalyticsEventTests : AnalyticsTest
 
         var lines = File.ReadAllLines(EventsFile);
         Assert.Equal(5, lines.Length);
+        Assert.Equal((byte)'{', File.ReadAllBytes(EventsFile)[0]); // no byte-order mark before the first line
         var parsed = lines.Select(l => JsonDocument.Parse(l).RootElement).ToArray();
         Assert.Equal(new[] { "app_accepted_policies", "game_pack_opened", "game_effect_touched", "tapbar_more_touched", "library_preview_play_touched" },
             parsed.Select(e => e.GetProperty("name").GetString()));

@@ -1,5 +1,6 @@
 using Tunelark.Board;
 using Tunelark.LoopEngine;
+using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Services;
 using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui;
@@ -172,6 +173,39 @@ public sealed class BoardTests : IDisposable
     }
 
     [Fact]
+    public void A_drag_marks_the_slot_it_would_land_in_shows_the_item_large_and_leaves_its_name_in_the_palette()
+    {
+        FillBoard();
+        var item = _game.Item(9);
+        PressAndDrag(item);
+        var marker = SceneQuery.FindNode(SceneDescriptions.GameScenePalette.DROP_TARGET, includeInactive: true)!;
+        var placeholder = _game.Palette.FindDeep("Active Loop " + item.Node.Name)!;
+        Assert.Equal(item.GetComponentInChildren<Text>(true)!.text, placeholder.GetComponentInChildren<Text>(true)!.text);
+
+        foreach (var index in new[] { 1, 4 })
+        {
+            var slot = _game.Slots[index];
+            _game.MoveTo(GameHarness.CentreOf(slot.Node));
+            Assert.True(marker.activeInHierarchy);
+            var around = marker.Rect.WorldRect;
+            var target = slot.Node.Rect.WorldRect;
+            Assert.Equal(target.x + target.width / 2, around.x + around.width / 2, 1);
+            Assert.Equal(target.y + target.height / 2, around.y + around.height / 2, 1);
+            Assert.True(around.width > target.width && around.height > target.height);
+            Assert.True(item.Node.Rect.localScale.X > 1.2f);
+        }
+
+        // Between the slots nothing is marked; let go there, the item goes home at its palette size.
+        _game.MoveTo(new(540, 1500));
+        Assert.False(marker.activeInHierarchy);
+        _game.Release();
+        _game.Step();
+        Assert.Same(_game.Palette, item.Node.Parent);
+        Assert.Equal(1f, item.Node.Rect.localScale.X);
+        Assert.False(marker.activeInHierarchy);
+    }
+
+    [Fact]
     public void A_quick_tap_on_a_full_board_takes_nothing_even_after_a_finished_drag()
     {
         FillBoard();
@@ -195,7 +229,10 @@ public sealed class BoardTests : IDisposable
     {
         var item = _game.Item(3);
         _game.Press(item);
-        // The finger wanders up onto the board while the tap places the loop in the lowest empty slot.
+        // The finger rests until the tap places the loop in the lowest empty slot (moving sooner would make the
+        // press a scroll), then wanders up onto the board.
+        _game.StepSeconds(GameHarness.DragHandler(item).holdTime);
+        Assert.Same(item.Node, _game.Slots[0].LoopInSlot);
         _game.MoveTo(GameHarness.CentreOf(_game.Slots[2].Node), 20);
         _game.Release();
         _game.Step(2);

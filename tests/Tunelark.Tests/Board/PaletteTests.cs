@@ -54,6 +54,21 @@ public sealed class PaletteTests
     }
 
     [Fact]
+    public void Every_device_body_is_drawn_to_its_cards_shape()
+    {
+        using var game = new GameHarness(new TestPack()).Load();
+        var tiles = game.Items.Select(i => i.deviceState.GetComponent<DeviceTile>()!).ToList();
+        Assert.Contains(tiles, t => t.Type is DeviceType.LOOP or DeviceType.SYNTH);
+        Assert.Contains(tiles, t => t.Type is not (DeviceType.LOOP or DeviceType.SYNTH));
+        foreach (var tile in tiles)
+        {
+            var picture = tile._body.sprite!;
+            var card = tile._body.Node.Parent!.Rect.size;
+            Assert.Equal(card.X / card.Y, picture.width / (float)picture.height, 2);
+        }
+    }
+
+    [Fact]
     public void Level_zero_lists_the_first_pack()
     {
         using var game = new GameHarness(new TestPack(extraPacks: new[] { (9, "Other", 90, new[] { "01_beat", "02_vox" }) }), level: 0).Load();

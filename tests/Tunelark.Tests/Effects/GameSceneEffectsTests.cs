@@ -52,6 +52,40 @@ public sealed class GameSceneEffectsTests : IDisposable
         AssertAtRest();
     }
 
+    static readonly string[] Parameters = EffectsTest.RestValues.Select(r => r.Name).ToArray();
+
+    /// <summary>Every parameter the pad drives, for a press at each of the three places of the figures.</summary>
+    List<float[]> ValuesAtTheThreePlaces()
+    {
+        var values = new List<float[]>();
+        foreach (var place in Figures)
+        {
+            _game.PressAt(AtScreen((float)place[0], (float)place[1]));
+            values.Add(Parameters.Select(Param).ToArray());
+            _game.Release();
+        }
+        return values;
+    }
+
+    [Theory]
+    [InlineData(270, 480)]
+    [InlineData(2160, 3840)]
+    // Wider than the phone canvas: letterboxed, with bars at the sides.
+    [InlineData(1920, 1920)]
+    public void The_same_place_on_the_pad_gives_the_same_values_in_every_window(int width, int height)
+    {
+        _game.TapItem(_game.Item(0));
+        _game.Step(2);
+        var atScale1 = ValuesAtTheThreePlaces();
+
+        _game.Resize(width, height);
+        var resized = ValuesAtTheThreePlaces();
+
+        for (var p = 0; p < atScale1.Count; p++)
+            for (var i = 0; i < Parameters.Length; i++)
+                Assert.True(atScale1[p][i] == resized[p][i], $"place {p}, {Parameters[i]}: {atScale1[p][i]} at 1080 x 1920, {resized[p][i]} at {width} x {height}");
+    }
+
     void AssertAtRest()
     {
         foreach (var (name, rest) in EffectsTest.RestValues) Assert.Equal(rest, Param(name), 5);

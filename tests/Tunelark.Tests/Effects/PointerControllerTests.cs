@@ -19,32 +19,33 @@ public sealed class PointerControllerTests : EffectsTest
     }
 
     [Theory]
-    [InlineData(2160, 3840, 2f, 200f, 1960f, 272f, 2032f)] // the inset stays 20 pixels at any scale
-    [InlineData(540, 960, 0.5f, 65f, 475f, 83f, 493f)]
-    // A taller window letterboxes the phone canvas: the pad stays on it, 240 pixels up.
-    [InlineData(1080, 2400, 1f, 110f, 970f, 386f, 1246f)]
-    public void The_rectangle_follows_the_canvas_scale_and_stays_on_the_letterboxed_canvas(int w, int h, float scale, float xMin, float xMax, float yMin, float yMax)
+    [InlineData(2160, 3840, 2f)]
+    [InlineData(540, 960, 0.5f)]
+    [InlineData(270, 480, 0.25f)]
+    // A taller window letterboxes the phone canvas: the pad stays on it.
+    [InlineData(1080, 2400, 1f)]
+    public void The_rectangle_is_the_same_in_layout_units_in_every_window(int w, int h, float scale)
     {
         SetWindow(w, h);
         BuildPad();
 
         Assert.Equal(scale, Effects._canvas.scaleFactor);
-        Assert.Equal((xMin, xMax, yMin, yMax), (Pad.xMin, Pad.xMax, Pad.yMin, Pad.yMax));
-        Assert.Equal((xMin, xMax, yMin, yMax), (Effects._xMin, Effects._xMax, Effects._yMin, Effects._yMax));
+        Assert.Equal((110f, 970f, 146f, 1006f), (Pad.xMin, Pad.xMax, Pad.yMin, Pad.yMax));
+        Assert.Equal((110f, 970f, 146f, 1006f), (Effects._xMin, Effects._xMax, Effects._yMin, Effects._yMax));
+        Assert.Contains($"POINTER CONTROLLER:  Effect Bouds: xMin: 110, xMax: 970, yMin: 146, yMax: 1006, canvasScale: {scale}", Debug.Lines);
     }
 
     [Fact]
-    public void After_a_window_resize_the_next_press_uses_the_new_rectangle()
+    public void After_a_window_resize_the_pad_centre_still_reads_as_its_centre()
     {
         BuildPad();
         SetWindow(2160, 3840);
         Effects._canvas.scaleFactor = 2f; // as the canvas follows the window when the tree is next laid out
 
-        Down(1080, 1152); // the pad's centre in the larger window
+        Down(1080, 1152); // the pad's centre in the larger window, in its pixels
 
-        Assert.Equal((200f, 1960f, 272f, 2032f), (Pad.xMin, Pad.xMax, Pad.yMin, Pad.yMax));
-        Assert.Equal((1080f, 1152f), (Effects._xCenter, Effects._yCenter));
-        Assert.Equal(0.4331f, Param("depth"), 4); // (1152 - 272) / 2032: the new bounds, not the old
+        Assert.Equal(0.4274f, Param("depth"), 4); // (576 - 146) / 1006, as in a 1080 x 1920 window
+        Assert.Equal(7780f, Param("centerFreq"), 0);
         Assert.Equal(new Vector2(540, 576), Effects._pointerEffect.Rect.position);
     }
 

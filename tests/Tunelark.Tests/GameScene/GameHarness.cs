@@ -130,6 +130,13 @@ public sealed class GameHarness : IDisposable
 
     public void StepSeconds(float seconds) => Step((int)Math.Ceiling(seconds / Dt) + 1);
 
+    /// <summary>Resizes the window (pixels) and lays the screen out again.</summary>
+    public void Resize(int width, int height)
+    {
+        _host.Resize(width, height);
+        Step();
+    }
+
     /// <summary>Centre of a node in reference coordinates (origin top-left, y down), as scripts give them.</summary>
     public static Vector2 CentreOf(Node node) => HeadlessHost.CentreOf(node);
 

@@ -58,6 +58,6 @@ public sealed class GameSceneVolumeTests : IDisposable
         Assert.Equal((0f, "0.00", 0f), (AudioEngine.outputLevel, Shown, click.volume));
 
         _game.Key(KeyCode.M);
-        Assert.Equal((0f, 1f), (AudioEngine.outputLevel, click.volume));
+        Assert.Equal((0f, Tunelark.Board.BoardKeys.CLICK_VOLUME), (AudioEngine.outputLevel, click.volume));
     }
 }

@@ -11,12 +11,36 @@ public class MetronomeTests : AppTest
     const int Beat = 22050; // 120 bpm at 44100 Hz
     readonly Metronome _m;
     readonly AudioSource _host;
+    readonly HostPath _path;
+
+    /// <summary>
+    /// What the beat clock leaves in its host source's path: a filter after it on the same node, so the click is
+    /// read before the mix and its output limiter.
+    /// </summary>
+    sealed class HostPath : Component, IAudioFilter
+    {
+        public readonly List<float> Samples = new();
+
+        public void OnAudioFilterRead(float[] data, int offset, int count, int channels)
+        {
+            for (var i = offset; i < offset + count; i++) Samples.Add(data[i]);
+        }
+
+        /// <summary>Renders frames and returns the host path's samples of just those frames.</summary>
+        public float[] Render(int frames)
+        {
+            var from = Samples.Count;
+            AudioEngine.Render(frames);
+            return Samples.Skip(from).ToArray();
+        }
+    }
 
     public MetronomeTests() : base(new Tunelark.Platform.RuntimeOptions { SampleRate = Rate })
     {
         _m = new Node("audio manager").AddComponent<Metronome>();
         _host = _m.GetComponent<AudioSource>()!;
         _m.bpm = 120;
+        _path = _m.Node.AddComponent<HostPath>();
         Engine.Frame(1f / 60);
     }
 
@@ -54,13 +78,13 @@ public class MetronomeTests : AppTest
         var before = p + k * Beat;
         AudioEngine.Render(before - p);
         if (k > 0) Assert.Equal(k == 0 ? 0 : (k - 1) % 4 + 1, _m.Accent); // nothing ticks one frame early
-        var outp = AudioEngine.Render(2);
+        var outp = _path.Render(2);
         Assert.Equal(accent, _m.Accent);
         Assert.Equal(bar, _m.canPlay);
         // After the two rendered frames the click has decayed twice from its tick amplitude.
         Assert.Equal(amp * 0.993f * 0.993f, _m.Amp, 5);
         Assert.Equal(p + (k + 1) * (double)Beat, _m.NextTick);
-        // The frame after the tick carries gain x amp x sin(phase) into the host's path (host volume 1).
+        // The frame after the tick carries gain x amp x sin(phase) into the host's path.
         var expected = 0.5f * (amp * 0.993f) * MathF.Sin(_m.Phase - amp * 0.993f * 0.3f);
         Assert.Equal(expected, outp[2], 5);
         Assert.Equal(outp[2], outp[3]);
@@ -70,7 +94,7 @@ public class MetronomeTests : AppTest
     public void The_first_beat_of_a_bar_clicks_twice_as_loud()
     {
         EnableAt(500);
-        var outp = AudioEngine.Render(Beat * 2);
+        var outp = _path.Render(Beat * 2);
         var first = outp.Take(1000).Max(Math.Abs);
         var second = outp.Skip(Beat * 2).Take(1000).Max(Math.Abs);
         Assert.InRange(first / second, 1.8f, 2.2f);
@@ -137,7 +161,7 @@ public class MetronomeTests : AppTest
         var buffer = new[] { 0.1f, 0.2f, 0.3f, 0.4f };
         _m.OnAudioFilterRead(buffer, 0, 4, 2);
         Assert.Equal(new[] { 0.1f, 0.2f, 0.3f, 0.4f }, buffer);
-        var outp = AudioEngine.Render(Beat * 5);
+        var outp = _path.Render(Beat * 5);
         Assert.All(outp, v => Assert.Equal(0f, v));
         Assert.False(_m.canPlay);
     }

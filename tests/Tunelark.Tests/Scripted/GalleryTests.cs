@@ -39,10 +39,15 @@ public sealed class GalleryTests : IDisposable
     {
         using var host = new HeadlessHost(540, 960, pixels: true, app: TunelarkApp.Definition);
         Debug.EchoToConsole = false;
+        Debug.Capture = true;
         host.LoadScene(UiGalleryScene.Name);
         host.StepFrames(3);
         var shot = host.Capture();
         Assert.Equal((540, 960), (shot.Width, shot.Height));
+
+        // The picture missing on purpose is a warning; nothing in the gallery is an error.
+        Assert.Contains(Debug.Lines, l => l.StartsWith("Warning: UI Gallery: picture 'Pictures/gallery-missing' is missing on purpose", StringComparison.Ordinal));
+        Assert.DoesNotContain(Debug.Lines, l => l.StartsWith("ERROR:", StringComparison.Ordinal));
 
         // The circle's centre has its exact colour; the background is the app's near-black.
         var circle = ScriptRunnerFind("Circle");

@@ -4,8 +4,8 @@ namespace Tunelark.Platform.Audio.Graph;
 
 /// <summary>
 /// The audio-thread renderer: voices into group buses, the groups' processors, the master group's processor, the
-/// final-mix callbacks, then the output level and the output tap (what the device is given). The app's mixer
-/// definition says which groups there are and what each runs.
+/// safety limiter, the final-mix callbacks, then the output level and the output tap (what the device is given).
+/// The app's mixer definition says which groups there are and what each runs.
 /// Everything is preallocated; <see cref="Render"/> never allocates, locks, logs or waits, and it reads only what
 /// the command queue handed over.
 /// </summary>
@@ -44,6 +44,7 @@ internal sealed class MixGraph
     int _finalCount;
     readonly MasterGain _outputGain;
     IAudioFilter? _outputTap;
+    readonly SafetyLimiter _limiter;
     long _clock;
     int _audioThread;
     long _visibleClock;
@@ -79,6 +80,7 @@ internal sealed class MixGraph
         }
         for (var g = 0; g < _groupCount; g++) _bus[g] = new float[MaxBlock * 2];
         for (var g = 1; g < _groupCount; g++) _asleep[g] = true;
+        _limiter = new SafetyLimiter(sampleRate);
     }
 
     /// <summary>The DSP clock of the graph rendering on the calling thread, if one is (a filter during a buffer).</summary>
@@ -96,6 +98,9 @@ internal sealed class MixGraph
     public long Clock => Volatile.Read(ref _visibleClock);
 
     internal IGroupProcessor? Processor(int group) => _processors[group];
+
+    /// <summary>The limiter on the final mix; the output follows the graph by its latency.</summary>
+    internal SafetyLimiter Limiter => _limiter;
 
     /// <summary>True while an effect group is skipped because nothing feeds it and its tail has rung out.</summary>
     internal bool IsAsleep(int group) => _asleep[group];
@@ -176,6 +181,9 @@ internal sealed class MixGraph
 
         _processors[Master]?.Process(master, frames);
         master.AsSpan(0, samples).CopyTo(_out.AsSpan(0, samples));
+
+        // After master's volume and before the final-mix callbacks, so a recording holds what the player hears.
+        _limiter.Process(_out, frames);
 
         for (var i = 0; i < _finalCount; i++)
         {

@@ -26,6 +26,7 @@ public sealed class AppAnalyticsPort
 {
     public const string FileName = "analytics.jsonl";
     const string Tag = "APP ANALYTICS: ";
+    static readonly Encoding NoByteOrderMark = new UTF8Encoding(false);
 
     readonly object _gate = new();
     readonly DataPaths _paths;
@@ -121,7 +122,8 @@ public sealed class AppAnalyticsPort
             var line = ToJsonLine(name, parameters, DateTime.UtcNow);
             try
             {
-                lock (_gate) File.AppendAllText(path, line + "\n", Encoding.UTF8);
+                // Without a byte-order mark: strict JSON-lines readers refuse one at the start of the file.
+                lock (_gate) File.AppendAllText(path, line + "\n", NoByteOrderMark);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

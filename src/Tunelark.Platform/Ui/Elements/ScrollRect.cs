@@ -37,6 +37,12 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>True while a drag moves the content.</summary>
     public bool IsDragging { get; private set; }
 
+    /// <summary>
+    /// True once the last press that could drag this view moved past the drag threshold, whether or not the content
+    /// could move (at an end it cannot, and its velocity stays 0); false again at the next such press.
+    /// </summary>
+    public bool DraggedSincePress { get; private set; }
+
     public UiEvent<Vector2> onValueChanged { get; } = new();
 
     /// <summary>0 at the left end, 1 at the right end.</summary>
@@ -131,10 +137,15 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     }
 
     /// <summary>A finger that lands on coasting content catches it, as on a phone.</summary>
-    public void OnInitializePotentialDrag(PointerEventData e) => StopMovement();
+    public void OnInitializePotentialDrag(PointerEventData e)
+    {
+        DraggedSincePress = false;
+        StopMovement();
+    }
 
     public void OnBeginDrag(PointerEventData e)
     {
+        DraggedSincePress = true;
         if (content == null) return;
         IsDragging = true;
         // From the press, not from where the drag threshold was crossed, so the content stays under the finger.
