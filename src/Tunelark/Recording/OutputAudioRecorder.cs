@@ -270,9 +270,12 @@ public class OutputAudioRecorder : Component, IAudioFilter
     {
         if (!AppPaths.HasPersistentDataPath) return;
         var folder = RecordingsFolder;
+        // Listed here, before this run can start a take: the worker must not open a take that is just ending.
+        var leftovers = RecordingRepair.MarkersIn(folder);
+        if (leftovers.Count == 0) return;
         Task.Run(() =>
         {
-            foreach (var r in RecordingRepair.RepairFolder(folder, null))
+            foreach (var r in RecordingRepair.RepairFolder(folder, null, leftovers))
             {
                 var line = RecordingRepair.Describe(r);
                 if (line != null) MainThread.Post(() => Debug.Log(line));

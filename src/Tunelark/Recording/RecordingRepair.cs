@@ -31,6 +31,19 @@ public static class RecordingRepair
     // Two passes over one folder (the launch and a listing) must not take each other's files for busy ones.
     static readonly object Gate = new();
 
+    /// <summary>The markers in <paramref name="folder"/> now; none when it cannot be listed (the pass says why).</summary>
+    public static HashSet<string> MarkersIn(string folder)
+    {
+        try
+        {
+            return Directory.Exists(folder) ? new HashSet<string>(Directory.GetFiles(folder, "*" + MARKER_SUFFIX)) : new HashSet<string>();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new HashSet<string>();
+        }
+    }
+
     /// <summary>The marker of a recording: a hidden empty file beside it.</summary>
     public static string MarkerFor(string wavPath) =>
         Path.Combine(Path.GetDirectoryName(wavPath) ?? "", "." + Path.GetFileName(wavPath) + MARKER_SUFFIX);
@@ -39,7 +52,11 @@ public static class RecordingRepair
     /// Repairs every marked recording of <paramref name="folder"/> but <paramref name="recording"/>, the one this
     /// process is writing now. Worker-thread safe; file errors become results, never exceptions.
     /// </summary>
-    public static List<Result> RepairFolder(string folder, string? recording)
+    /// <remarks>
+    /// <paramref name="onlyMarkers"/> limits the pass to markers listed earlier: the launch's pass takes the ones
+    /// that were there at launch, so it never opens a take this run made meanwhile.
+    /// </remarks>
+    public static List<Result> RepairFolder(string folder, string? recording, IReadOnlySet<string>? onlyMarkers = null)
     {
         var results = new List<Result>();
         lock (Gate)
@@ -57,6 +74,7 @@ public static class RecordingRepair
             }
             foreach (var marker in markers)
             {
+                if (onlyMarkers != null && !onlyMarkers.Contains(marker)) continue;
                 var name = Path.GetFileName(marker);
                 if (!name.StartsWith('.') || name.Length <= 1 + MARKER_SUFFIX.Length) continue;
                 var wav = Path.Combine(folder, name[1..^MARKER_SUFFIX.Length]);
