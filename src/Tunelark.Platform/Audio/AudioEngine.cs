@@ -178,6 +178,9 @@ public static class AudioEngine
         }
     }
 
+    /// <summary>Sends a command the audio thread takes at its next buffer, ahead of the frame's hand-over.</summary>
+    internal static void SendNow(in AudioCommand command) => State.Commands.EnqueueImmediate(command);
+
     /// <summary>The snapshot for this frame; taken at the frame's start, or at the first read of a frame.</summary>
     internal static Snapshot CurrentSnapshot
     {

@@ -39,7 +39,7 @@ public sealed class AudioMixer
         if (Volatile.Read(ref _values[(int)p]) == value && !float.IsNaN(value)) return true;
         Volatile.Write(ref _values[(int)p], float.IsNaN(value) ? clean : value);
         if (_engine == null || ReferenceEquals(_engine, AudioEngine.State))
-            AudioEngine.Send(new AudioCommand { Kind = CommandKind.SetParameter, Int = (int)p, Value = clean });
+            AudioEngine.SendNow(new AudioCommand { Kind = CommandKind.SetParameter, Int = (int)p, Value = clean });
         return true;
     }
 

@@ -54,12 +54,23 @@ public static class AppHost
                 dt = Math.Clamp(dt, 0f, 0.1f); // a stall (debugger, suspended window) must not jump the game ahead
             }
             _lastTicks = now;
+            // Virtual time is the same on every machine: background loads land in the frame after they began.
+            if (Options.VirtualTime) Storage.AsyncLoad.WaitForLoadsInFlight();
             Engine.Frame(dt);
             if (Clock != null) AudioEngine.RenderLockstep(Clock.Next());
             if (Application.QuitRequested) Closed = true;
             Window.SyncState();
-            Window.Render();
-            Window.Present();
+            if (Options.Headless && Options.VirtualTime)
+            {
+                // Nobody sees these frames: keep the draw list (and its changes) current, make pixels on a shot.
+                Window.Track();
+            }
+            else
+            {
+                // A still screen draws and presents nothing.
+                Window.Render();
+                if (!Options.Headless) Window.Present();
+            }
             if (!Options.VirtualTime) Pace();
         }
 
@@ -67,16 +78,18 @@ public static class AppHost
         {
             var rate = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
             var wait = _pacer.WaitAfterFrame(_clock.ElapsedTicks, Stopwatch.Frequency / rate);
-            // A plain sleep: a few tenths of a millisecond of wake-up jitter do not matter to a frame, while a
-            // precise delay spins the CPU for its last millisecond of every frame.
-            if (wait > 0) SDL.SDL3.SDL_DelayNS((ulong)(wait * 1_000_000_000L / Stopwatch.Frequency));
+            // Sleep on the window's events: a few tenths of a millisecond of wake-up jitter do not matter to a
+            // frame, while a precise delay spins the CPU for its last millisecond of every frame. Input wakes the
+            // loop early (no sooner than a quarter period after the last frame), so a press is handled at once.
+            var ns = wait * 1_000_000_000L / Stopwatch.Frequency;
+            var quarter = 1_000_000_000L / rate / 4;
+            var sinceFrame = (_clock.ElapsedTicks - _lastTicks) * 1_000_000_000L / Stopwatch.Frequency;
+            var early = Math.Max(0, quarter - sinceFrame);
+            if (early > 0) Window.WaitForInput(Math.Min(early, ns), canWake: false);
+            if (ns > early && Window.WaitForInput(ns - early, canWake: true)) _pacer.Resync(_clock.ElapsedTicks);
         }
 
-        public void Shot(string path)
-        {
-            Window.Render();
-            PngFile.Write(path, Window.ReadPixels());
-        }
+        public void Shot(string path) => PngFile.Write(path, Window.ReadPixels());
     }
 
     public static int Run(string[] args)
@@ -150,7 +163,10 @@ public static class AppHost
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, loop.OnSignal);
         try
         {
-            loop.Window = new SdlWindow(options.WindowWidth, options.WindowHeight, visible: !options.Headless, fonts, vsync: !options.VirtualTime);
+            loop.Window = new SdlWindow(options.WindowWidth, options.WindowHeight, visible: !options.Headless, fonts, vsync: !options.VirtualTime)
+            {
+                ShowRedraws = options.ShowRedraws,
+            };
             if (!options.WindowSizeGiven && !options.Headless) loop.Window.FitToDisplayScale();
             Diagnostics.Debug.Log($"Tunelark {Application.version}: {(options.Headless ? "offscreen" : "window")} {Screen.width}x{Screen.height} px, renderer {loop.Window.RendererName}, data folder '{dataFolder}'.");
             UiSystem.Install();

@@ -8,6 +8,9 @@ public sealed class AppOptions
     public string? CaptureAudioPath;
     public string? DataDir;
     public bool Headless;
+
+    /// <summary>Tints the regions each frame redraws (<c>--show-redraws</c>).</summary>
+    public bool ShowRedraws;
     public string? Scene;
     public readonly List<KeyValuePair<string, int>> PrefInts = new();
     public readonly List<KeyValuePair<string, string>> PrefStrings = new();
@@ -36,6 +39,7 @@ public sealed class AppOptions
                 case "--capture-audio": o.CaptureAudioPath = Value(); break;
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--headless": o.Headless = true; break;
+                case "--show-redraws": o.ShowRedraws = true; break;
                 case "--scene": o.Scene = Value(); break;
                 case "--pref-int":
                 {

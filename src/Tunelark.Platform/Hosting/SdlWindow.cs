@@ -16,6 +16,7 @@ namespace Tunelark.Platform.Hosting;
 public sealed unsafe class SdlWindow : IDisposable
 {
     SDL_Window* _window;
+    SDL_Surface* _surface;
     SDL_Renderer* _renderer;
     readonly SdlRenderBackend _backend;
     readonly UiRenderer _ui;
@@ -24,22 +25,53 @@ public sealed unsafe class SdlWindow : IDisposable
     SDL_FingerID _primaryFinger;
     bool _hasPrimaryFinger;
     readonly HashSet<ulong> _fingers = new();
+    // The persistent picture of the UI: only dirty regions are drawn into it, and it is copied to the window.
+    SDL_Texture* _canvas;
+    int _canvasW, _canvasH;
+    bool _presentPending;
+    bool _tintShown;
+    readonly List<PixelRect> _redrawn = new();
+
+    /// <summary>Tints the regions each frame redraws, so anyone can see what is drawn (<c>--show-redraws</c>, F9).</summary>
+    public bool ShowRedraws { get; set; }
+
+    /// <summary>Frames that drew something, and dirty pixels drawn in all (for measurements and tests).</summary>
+    public long FramesDrawn { get; private set; }
+
+    public long PixelsDrawn { get; private set; }
 
     public SdlWindow(int width, int height, bool visible, FontLibrary? fonts, bool vsync)
     {
         _title = Window.title;
-        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
-        if (!visible) flags |= SDL_WindowFlags.SDL_WINDOW_HIDDEN;
-        _window = SDL_CreateWindow(_title, width, height, flags);
-        if (_window == null) throw new InvalidOperationException("SDL could not open a window: " + SDL_GetError());
-        _renderer = SDL_CreateRenderer(_window, (string?)null);
-        if (_renderer == null)
+        if (!visible && SdlVideo.IsOffscreen)
         {
-            var err = SDL_GetError();
-            SDL_DestroyWindow(_window);
-            throw new InvalidOperationException("SDL could not make a renderer: " + err);
+            // Headless: SDL's software renderer straight into a surface of ours. No window, so no GL driver is
+            // loaded (SDL gives new windows GL by default), and the surface keeps its pixels between frames.
+            _surface = SDL_CreateSurface(width, height, SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888);
+            if (_surface == null) throw new InvalidOperationException($"SDL could not make a {width}x{height} drawing surface: {SDL_GetError()}");
+            _renderer = SDL_CreateSoftwareRenderer(_surface);
+            if (_renderer == null)
+            {
+                var err = SDL_GetError();
+                SDL_DestroySurface(_surface);
+                throw new InvalidOperationException("SDL could not make a software renderer: " + err);
+            }
         }
-        SDL_SetRenderVSync(_renderer, vsync ? 1 : 0);
+        else
+        {
+            var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+            if (!visible) flags |= SDL_WindowFlags.SDL_WINDOW_HIDDEN;
+            _window = SDL_CreateWindow(_title, width, height, flags);
+            if (_window == null) throw new InvalidOperationException("SDL could not open a window: " + SDL_GetError());
+            _renderer = SDL_CreateRenderer(_window, (string?)null);
+            if (_renderer == null)
+            {
+                var err = SDL_GetError();
+                SDL_DestroyWindow(_window);
+                throw new InvalidOperationException("SDL could not make a renderer: " + err);
+            }
+            SDL_SetRenderVSync(_renderer, vsync ? 1 : 0);
+        }
         _backend = new SdlRenderBackend(_renderer);
         _ui = new UiRenderer(_backend, fonts);
         RendererName = SDL_GetRendererName(_renderer) ?? "?";
@@ -55,7 +87,8 @@ public sealed unsafe class SdlWindow : IDisposable
     {
         int pw, ph, ww, wh;
         SDL_GetRenderOutputSize(_renderer, &pw, &ph);
-        SDL_GetWindowSize(_window, &ww, &wh);
+        if (_window != null) SDL_GetWindowSize(_window, &ww, &wh);
+        else (ww, wh) = (pw, ph);
         var density = ww > 0 ? pw / (float)ww : 1f;
         UiScreen.SetDrawableSize(pw, ph, density);
     }
@@ -66,6 +99,7 @@ public sealed unsafe class SdlWindow : IDisposable
     /// </summary>
     public void FitToDisplayScale()
     {
+        if (_window == null) return;
         var scale = SDL_GetWindowDisplayScale(_window);
         var density = SDL_GetWindowPixelDensity(_window);
         if (!(scale > 0) || !(density > 0)) return;
@@ -87,11 +121,32 @@ public sealed unsafe class SdlWindow : IDisposable
 
     public void SetSize(int width, int height)
     {
+        if (_window == null) throw new InvalidOperationException("a headless surface keeps its size; make a new one");
         SDL_SetWindowSize(_window, width, height);
         SDL_SyncWindow(_window);
         // The renderer learns the new size from the window events; deliver them now.
         PumpEvents();
         SyncSize();
+    }
+
+    /// <summary>
+    /// Sleeps up to <paramref name="nanoseconds"/>, waking early when input arrives (returns true then). Waits on
+    /// the window system's events where the driver can; the offscreen driver can only poll, so it just sleeps.
+    /// </summary>
+    public bool WaitForInput(long nanoseconds, bool canWake)
+    {
+        if (nanoseconds <= 0) return false;
+        var ms = (int)(nanoseconds / 1_000_000);
+        if (canWake && ms > 0 && !SdlVideo.IsOffscreen)
+        {
+            var start = SDL_GetTicksNS();
+            if (SDL_WaitEventTimeout(null, ms)) return true;
+            var rest = nanoseconds - (long)(SDL_GetTicksNS() - start);
+            if (rest > 0) SDL_DelayNS((ulong)rest);
+            return false;
+        }
+        SDL_DelayNS((ulong)nanoseconds);
+        return false;
     }
 
     /// <summary>Moves pending SDL events into the UI input queue.</summary>
@@ -143,6 +198,9 @@ public sealed unsafe class SdlWindow : IDisposable
                 case SDL_EventType.SDL_EVENT_FINGER_MOTION:
                     if (_hasPrimaryFinger && e.tfinger.fingerID == _primaryFinger)
                         UiInput.PointerMove(FingerToScreen(e.tfinger.x, e.tfinger.y));
+                    break;
+                case SDL_EventType.SDL_EVENT_KEY_DOWN when e.key.scancode == SDL_Scancode.SDL_SCANCODE_F9:
+                    if (!e.key.repeat) ShowRedraws = !ShowRedraws;
                     break;
                 case SDL_EventType.SDL_EVENT_KEY_DOWN:
                 case SDL_EventType.SDL_EVENT_KEY_UP:
@@ -205,6 +263,7 @@ public sealed unsafe class SdlWindow : IDisposable
     /// <summary>Applies a new title and turns text input on or off for a focused field.</summary>
     public void SyncState()
     {
+        if (_window == null) return;
         if (Window.title != _title)
         {
             _title = Window.title;
@@ -219,21 +278,98 @@ public sealed unsafe class SdlWindow : IDisposable
         }
     }
 
-    /// <summary>Draws the UI tree into the back buffer (not yet shown).</summary>
-    public void Render() => _ui.Render();
+    /// <summary>Builds this frame's draw list and notes what changed (no pixels).</summary>
+    public void Track() => _ui.Track();
 
-    public PicturePixels ReadPixels() => _backend.ReadPixels();
+    /// <summary>
+    /// Draws what changed since the last draw into the persistent canvas; false when nothing had changed (and so
+    /// nothing needs presenting).
+    /// </summary>
+    public bool Render()
+    {
+        EnsureCanvas();
+        _ui.Track();
+        if (_ui.Dirty.IsEmpty) return false;
+        _redrawn.Clear();
+        foreach (var r in _ui.Dirty.Rects) _redrawn.Add(r);
+        PixelsDrawn += _ui.Dirty.Area;
+        FramesDrawn++;
+        _backend.Target = _canvas;
+        _ui.RenderDirty();
+        _backend.Target = null;
+        if (_surface != null) SDL_FlushRenderer(_renderer);
+        _presentPending = _window != null;
+        return true;
+    }
 
-    public void Present() => SDL_RenderPresent(_renderer);
+    void EnsureCanvas()
+    {
+        if (_surface != null)
+        {
+            // The surface itself keeps the picture.
+            if (_canvasW == 0) _ui.Invalidate();
+            _canvasW = _surface->w;
+            _canvasH = _surface->h;
+            return;
+        }
+        int w, h;
+        SDL_GetRenderOutputSize(_renderer, &w, &h);
+        if (_canvas != null && w == _canvasW && h == _canvasH) return;
+        if (_canvas != null) _backend.DestroyTexture((IntPtr)_canvas);
+        _canvas = (SDL_Texture*)_backend.CreateTarget(Math.Max(1, w), Math.Max(1, h));
+        _canvasW = w;
+        _canvasH = h;
+        _ui.Invalidate();
+    }
+
+    /// <summary>The canvas's pixels (a frame with changes is drawn first).</summary>
+    public PicturePixels ReadPixels()
+    {
+        Render();
+        _backend.Target = _canvas;
+        try
+        {
+            return _backend.ReadPixels();
+        }
+        finally
+        {
+            _backend.Target = null;
+        }
+    }
+
+    /// <summary>Shows the canvas if something was drawn since the last time (a still screen presents nothing).</summary>
+    public void Present()
+    {
+        if (_window == null || (!_presentPending && !_tintShown)) return;
+        _presentPending = false;
+        SDL_SetRenderClipRect(_renderer, null);
+        SDL_RenderTexture(_renderer, _canvas, null, null);
+        _tintShown = false;
+        if (ShowRedraws && _redrawn.Count > 0)
+        {
+            // Shown over this frame only: the next present copies the clean canvas again.
+            SDL_SetRenderDrawColor(_renderer, 255, 40, 120, 70);
+            foreach (var r in _redrawn)
+            {
+                var fr = new SDL_FRect { x = r.X, y = r.Y, w = r.W, h = r.H };
+                SDL_RenderFillRect(_renderer, &fr);
+            }
+            _redrawn.Clear();
+            _tintShown = true;
+        }
+        SDL_RenderPresent(_renderer);
+    }
 
     public void Dispose()
     {
-        if (_window == null) return;
+        if (_renderer == null) return;
         _ui.Dispose();
         _backend.DestroyAll();
         SDL_DestroyRenderer(_renderer);
-        SDL_DestroyWindow(_window);
+        if (_window != null) SDL_DestroyWindow(_window);
+        if (_surface != null) SDL_DestroySurface(_surface);
         _renderer = null;
         _window = null;
+        _surface = null;
     }
 }

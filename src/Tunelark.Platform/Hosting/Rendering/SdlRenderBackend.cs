@@ -9,6 +9,8 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
     static int _ids;
     readonly SDL_Renderer* _renderer;
     readonly HashSet<IntPtr> _textures = new();
+    SDL_Texture* _target;
+    SDL_Texture* _drawingInto;
 
     public SdlRenderBackend(SDL_Renderer* renderer)
     {
@@ -20,6 +22,17 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
     public int Id { get; }
 
     public SDL_Renderer* Renderer => _renderer;
+
+    /// <summary>Where drawing goes outside <see cref="BeginTexture"/>: a texture, or null for the window.</summary>
+    public SDL_Texture* Target
+    {
+        get => _target;
+        set
+        {
+            _target = value;
+            if (_drawingInto == null) SDL_SetRenderTarget(_renderer, value);
+        }
+    }
 
     public void Clear(float r, float g, float b)
     {
@@ -47,8 +60,10 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
 
     public IntPtr CreateTexture(int width, int height, byte[] rgba, bool smooth)
     {
-        // RGBA bytes in memory are ABGR8888 in SDL's packed (little-endian) naming.
-        var tex = SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, width, height);
+        // RGBA bytes in memory are ABGR8888 in SDL's packed (little-endian) naming. Streaming, because SDL's
+        // software renderer marks static textures for run-length encoding and encodes the whole texture again
+        // each time its colour modulation changes or it is updated: the 2048 x 2048 glyph atlas, several times a frame.
+        var tex = SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, width, height);
         if (tex == null)
         {
             Diagnostics.Debug.LogError($"Could not make a {width}x{height} texture: {SDL_GetError()}");
@@ -72,6 +87,68 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
     {
         if (texture == IntPtr.Zero || !_textures.Remove(texture)) return;
         SDL_DestroyTexture((SDL_Texture*)texture);
+    }
+
+    public void FillRect(float x, float y, float w, float h, in SDL_FColor colour)
+    {
+        if (w <= 0 || h <= 0) return;
+        SDL_SetRenderDrawColorFloat(_renderer, colour.r, colour.g, colour.b, colour.a);
+        var r = new SDL_FRect { x = x, y = y, w = w, h = h };
+        SDL_RenderFillRect(_renderer, &r);
+    }
+
+    public void ClearRect(in PixelRect rect, float r, float g, float b)
+    {
+        SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_NONE);
+        SDL_SetRenderDrawColor(_renderer, (byte)MathF.Round(r * 255), (byte)MathF.Round(g * 255), (byte)MathF.Round(b * 255), 255);
+        var fr = new SDL_FRect { x = rect.X, y = rect.Y, w = rect.W, h = rect.H };
+        SDL_RenderFillRect(_renderer, &fr);
+        SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+    }
+
+    public void DrawTexture(IntPtr texture, float x, float y, float w, float h, in SDL_FColor tint)
+    {
+        if (texture == IntPtr.Zero || w <= 0 || h <= 0) return;
+        var t = (SDL_Texture*)texture;
+        SDL_SetTextureColorModFloat(t, tint.r, tint.g, tint.b);
+        SDL_SetTextureAlphaModFloat(t, tint.a);
+        var dst = new SDL_FRect { x = x, y = y, w = w, h = h };
+        SDL_RenderTexture(_renderer, t, null, &dst);
+    }
+
+    /// <summary>A texture to draw into and copy to the window unblended (the persistent canvas).</summary>
+    public IntPtr CreateTarget(int width, int height)
+    {
+        var tex = SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, width, height);
+        if (tex == null) throw new InvalidOperationException($"SDL could not make a {width}x{height} drawing target: {SDL_GetError()}");
+        SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_NONE);
+        SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
+        _textures.Add((IntPtr)tex);
+        return (IntPtr)tex;
+    }
+
+    public IntPtr BeginTexture(int width, int height)
+    {
+        var tex = SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, width, height);
+        if (tex == null) return IntPtr.Zero;
+        SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
+        _textures.Add((IntPtr)tex);
+        _drawingInto = tex;
+        SDL_SetRenderTarget(_renderer, tex);
+        SDL_SetRenderClipRect(_renderer, null);
+        SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_NONE);
+        SDL_SetRenderDrawColor(_renderer, 255, 255, 255, 0);
+        SDL_RenderClear(_renderer);
+        return (IntPtr)tex;
+    }
+
+    public void EndTexture()
+    {
+        if (_drawingInto == null) return;
+        _drawingInto = null;
+        SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        SDL_SetRenderTarget(_renderer, _target);
     }
 
     /// <summary>The pixels drawn so far (call before presenting), as straight RGBA rows top to bottom.</summary>

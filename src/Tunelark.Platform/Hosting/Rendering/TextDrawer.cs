@@ -104,6 +104,32 @@ public sealed class TextDrawer
         _lines.Add(new Line { Start = lineStart, End = s.Length, Width = width });
     }
 
+    /// <summary>
+    /// Where a label's glyphs (and a field's caret and selection) can land, in pixels: the laid-out lines with room
+    /// for glyphs that reach past their advance and below the line.
+    /// </summary>
+    public (float X0, float Y0, float X1, float Y1) Extent(Text t, string s, float x, float y, float w, float h, float scale)
+    {
+        var px = (int)MathF.Round(t.fontSize * scale);
+        if (px < 2 || px > 1000) return (x, y, x, y);
+        var m = _atlas.GetMetrics(px, t.bold);
+        var lineH = (int)MathF.Round(m.LineHeight * t.lineSpacing);
+        BreakLines(s, px, t.bold, t.wrap ? MathF.Max(w, px) : float.MaxValue);
+        var total = lineH * _lines.Count;
+        var row = (int)t.alignment / 3;
+        var colAlign = (int)t.alignment % 3;
+        var top = row == 0 ? y : row == 1 ? y + (h - total) * 0.5f : y + h - total;
+        float x0 = x, x1 = x + w;
+        foreach (var line in _lines)
+        {
+            var left = colAlign == 0 ? x : colAlign == 1 ? x + (w - line.Width) * 0.5f : x + w - line.Width;
+            x0 = MathF.Min(x0, left);
+            x1 = MathF.Max(x1, left + line.Width);
+        }
+        var pad = px * 0.5f + 4;
+        return (x0 - pad, MathF.Min(y, top) - pad, x1 + pad, MathF.Max(y + h, top + total) + pad);
+    }
+
     /// <summary>Draws the text; returns false when the atlas started over mid-way (the caller flushes and draws again).</summary>
     public bool Draw(GeometryBatch batch, Text t, string s, float x, float y, float w, float h, float scale, in SDL_FColor color, InputField? field, in SDL_FColor accent)
     {
