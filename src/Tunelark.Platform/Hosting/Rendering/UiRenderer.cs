@@ -183,7 +183,7 @@ public sealed class UiRenderer : IDisposable, ChangeTracker.IBounds
         {
             case Image img:
                 look.Content = img.sprite;
-                look.F0 = img.fillAmount;
+                look.F0 = img.fillMethod == FillMethod.None ? 1 : img.fillAmount;
                 look.F1 = img.cornerRadius;
                 look.F2 = img.ringThickness;
                 look.F3 = img.textureOffset.X;
