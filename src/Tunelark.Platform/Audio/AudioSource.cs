@@ -228,7 +228,8 @@ public sealed class AudioSource : Component
     /// <summary>The voice of the current engine, registering (and replaying state) after an engine restart.</summary>
     int EnsureVoice()
     {
-        if (IsDestroyed) return -1;
+        // Settings made before the source is attached are replayed when it registers (in Awake).
+        if (IsDestroyed || Node == null) return -1;
         if (_engineGeneration == AudioEngine.Generation && _registered) return _voice;
         var state = AudioEngine.State;
         _engineGeneration = AudioEngine.Generation;

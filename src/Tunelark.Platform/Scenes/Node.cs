@@ -30,6 +30,15 @@ public sealed class Node
         }
     }
 
+    /// <summary>A new root node of <paramref name="scene"/>.</summary>
+    public Node(string name, Scene scene)
+    {
+        Name = name;
+        Rect = new RectTransform(this);
+        Scene = scene;
+        scene.AddRoot(this);
+    }
+
     public string Name { get; set; }
 
     public string Tag { get; set; } = "Untagged";

@@ -120,6 +120,14 @@ public class Animation : Component
     /// <summary>Multiplies the speed of every clip.</summary>
     public float speed { get; set; } = 1f;
 
+    public Animation() { }
+
+    /// <summary>An animation with its clips; the first is the default clip.</summary>
+    public Animation(params AnimationClip[] clips)
+    {
+        foreach (var c in clips) AddClip(c);
+    }
+
     public void AddClip(AnimationClip c)
     {
         _clips[c.name] = c;
