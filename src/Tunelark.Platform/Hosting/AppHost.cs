@@ -6,6 +6,7 @@ using Tunelark.Platform.Hosting.Scripting;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
 
 namespace Tunelark.Platform.Hosting;
 
@@ -89,7 +90,9 @@ public static class AppHost
             if (ns > early && Window.WaitForInput(ns - early, canWake: true)) _pacer.Resync(_clock.ElapsedTicks);
         }
 
-        public void Shot(string path) => PngFile.Write(path, Window.ReadPixels());
+        PicturePixels? _shot;
+
+        public void Shot(string path) => PngFile.Write(path, _shot = Window.ReadPixels(_shot));
     }
 
     public static int Run(string[] args)

@@ -322,14 +322,14 @@ public sealed unsafe class SdlWindow : IDisposable
         _ui.Invalidate();
     }
 
-    /// <summary>The canvas's pixels (a frame with changes is drawn first).</summary>
-    public PicturePixels ReadPixels()
+    /// <summary>The canvas's pixels (a frame with changes is drawn first), into <paramref name="reuse"/> when it fits.</summary>
+    public PicturePixels ReadPixels(PicturePixels? reuse = null)
     {
         Render();
         _backend.Target = _canvas;
         try
         {
-            return _backend.ReadPixels();
+            return _backend.ReadPixels(reuse);
         }
         finally
         {

@@ -32,7 +32,7 @@ public sealed class GlyphAtlas : IDisposable
     int _shelfX, _shelfY, _shelfH;
     int _dirtyY0 = int.MaxValue, _dirtyY1;
 
-    public GlyphAtlas(FontLibrary fonts, IRenderBackend backend, int size = 2048)
+    public GlyphAtlas(FontLibrary fonts, IRenderBackend backend, int size = 1024)
     {
         _fonts = fonts;
         _backend = backend;

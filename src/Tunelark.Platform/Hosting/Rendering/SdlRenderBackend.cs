@@ -151,24 +151,47 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         SDL_SetRenderTarget(_renderer, _target);
     }
 
-    /// <summary>The pixels drawn so far (call before presenting), as straight RGBA rows top to bottom.</summary>
-    public Tunelark.Platform.Ui.Elements.PicturePixels ReadPixels()
+    /// <summary>
+    /// The pixels drawn so far (call before presenting), as straight RGBA rows top to bottom; into
+    /// <paramref name="reuse"/> when it has the size, so repeated screenshots do not pile up large buffers.
+    /// </summary>
+    public Tunelark.Platform.Ui.Elements.PicturePixels ReadPixels(Tunelark.Platform.Ui.Elements.PicturePixels? reuse = null)
     {
         var surface = SDL_RenderReadPixels(_renderer, null);
         if (surface == null) throw new InvalidOperationException("reading the window's pixels failed: " + SDL_GetError());
         try
         {
+            int w = surface->w, h = surface->h, pitch = surface->pitch;
+            var pixels = reuse != null && reuse.Width == w && reuse.Height == h ? reuse : new Tunelark.Platform.Ui.Elements.PicturePixels(w, h, new byte[w * h * 4]);
+            var data = pixels.Rgba;
+            var src = (byte*)surface->pixels;
+            if (surface->format is SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888 or SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888)
+            {
+                // The software renderer's own format: B, G, R, X bytes in memory.
+                for (var y = 0; y < h; y++)
+                {
+                    var row = (uint*)(src + (long)y * pitch);
+                    var d = y * w * 4;
+                    for (var x = 0; x < w; x++, d += 4)
+                    {
+                        var p = row[x];
+                        data[d] = (byte)(p >> 16);
+                        data[d + 1] = (byte)(p >> 8);
+                        data[d + 2] = (byte)p;
+                        data[d + 3] = 255; // the window is opaque
+                    }
+                }
+                return pixels;
+            }
             var converted = SDL_ConvertSurface(surface, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888);
             if (converted == null) throw new InvalidOperationException("converting the window's pixels failed: " + SDL_GetError());
             try
             {
-                int w = converted->w, h = converted->h, pitch = converted->pitch;
-                var data = new byte[w * h * 4];
-                var src = (byte*)converted->pixels;
+                var csrc = (byte*)converted->pixels;
                 for (var y = 0; y < h; y++)
-                    new ReadOnlySpan<byte>(src + (long)y * pitch, w * 4).CopyTo(data.AsSpan(y * w * 4, w * 4));
-                for (var i = 3; i < data.Length; i += 4) data[i] = 255; // the window is opaque
-                return new Tunelark.Platform.Ui.Elements.PicturePixels(w, h, data);
+                    new ReadOnlySpan<byte>(csrc + (long)y * converted->pitch, w * 4).CopyTo(data.AsSpan(y * w * 4, w * 4));
+                for (var i = 3; i < data.Length; i += 4) data[i] = 255;
+                return pixels;
             }
             finally
             {

@@ -16,7 +16,7 @@ internal sealed class ShapeCache
 
     readonly record struct Entry(IntPtr Texture, int Width, int Height);
 
-    const int MaxPixels = 6_000_000;
+    const int MaxPixels = 2_000_000;
     const int MaxSeen = 4096;
 
     readonly IRenderBackend _backend;
