@@ -278,6 +278,16 @@ public sealed unsafe class SdlWindow : IDisposable
         }
     }
 
+    /// <summary>The next <see cref="Render"/> draws everything (benchmarks).</summary>
+    public void Invalidate() => _ui.Invalidate();
+
+    /// <summary>Every shape as triangles, as before the shape cache (benchmarks compare the two).</summary>
+    public bool GeometryOnly
+    {
+        get => _ui.GeometryOnly;
+        set => _ui.GeometryOnly = value;
+    }
+
     /// <summary>Builds this frame's draw list and notes what changed (no pixels).</summary>
     public void Track() => _ui.Track();
 
