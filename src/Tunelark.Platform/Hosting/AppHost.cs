@@ -41,6 +41,10 @@ public static class AppHost
         readonly Stopwatch _clock = Stopwatch.StartNew();
         long _lastTicks;
         readonly FramePacer _pacer = new();
+        bool _shownFirst;
+
+        /// <summary>Frames run so far.</summary>
+        public long Frames { get; private set; }
 
         public void Frame()
         {
@@ -71,6 +75,13 @@ public static class AppHost
                 // A still screen draws and presents nothing.
                 Window.Render();
                 if (!Options.Headless) Window.Present();
+            }
+            Frames++;
+            if (!_shownFirst)
+            {
+                _shownFirst = true;
+                var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Diagnostics.Debug.Log($"First frame {(Options.Headless && Options.VirtualTime ? "built" : "shown")} {since.TotalMilliseconds:0} ms after launch.");
             }
             if (!Options.VirtualTime) Pace();
         }
@@ -183,12 +194,20 @@ public static class AppHost
             try
             {
                 SceneManager.LoadNow(scene);
-                if (script != null) new ScriptRunner(loop, scriptDir).Run(script);
+                if (script != null)
+                {
+                    var wall = Stopwatch.StartNew();
+                    new ScriptRunner(loop, scriptDir).Run(script);
+                    Diagnostics.Debug.Log($"Script ran {loop.Frames} frames in {wall.Elapsed.TotalSeconds:0.###} s.");
+                }
                 else
                     while (!loop.Closed) loop.Frame();
             }
             finally
             {
+                var w = loop.Window;
+                var share = w.FramesDrawn == 0 ? 0 : w.PixelsDrawn * 100.0 / w.FramesDrawn / Math.Max(1, Screen.width * Screen.height);
+                Diagnostics.Debug.Log($"Redrawn: {w.FramesDrawn} of {loop.Frames} frames, {share:0.#}% of the window each.");
                 Application.RaiseQuitting();
                 Prefs.Save();
                 AudioEngine.Shutdown();

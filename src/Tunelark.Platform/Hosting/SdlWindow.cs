@@ -63,7 +63,24 @@ public sealed unsafe class SdlWindow : IDisposable
             if (!visible) flags |= SDL_WindowFlags.SDL_WINDOW_HIDDEN;
             _window = SDL_CreateWindow(_title, width, height, flags);
             if (_window == null) throw new InvalidOperationException("SDL could not open a window: " + SDL_GetError());
-            _renderer = SDL_CreateRenderer(_window, (string?)null);
+            // GL drawn by the CPU (Mesa's llvmpipe, as on machines without a GPU) wakes a pool of threads for every
+            // frame and copies the whole window; SDL's own software renderer draws only the dirty rects, on this
+            // thread, and shows them through shared memory. Without a GPU device GL can only be that, so it is
+            // not even loaded; otherwise GL is asked what it is.
+            var chosen = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_RENDER_DRIVER"));
+            var software = !chosen && OperatingSystem.IsLinux() && !HasGpuDevice();
+            if (software) SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
+            _renderer = SDL_CreateRenderer(_window, software ? "software" : null);
+            if (_renderer != null && !chosen && !software && OnSoftwareGl())
+            {
+                // The GL library stays loaded with the window it was made for: start again with a new window.
+                SDL_DestroyRenderer(_renderer);
+                SDL_DestroyWindow(_window);
+                SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
+                _window = SDL_CreateWindow(_title, width, height, flags);
+                if (_window == null) throw new InvalidOperationException("SDL could not open a window: " + SDL_GetError());
+                _renderer = SDL_CreateRenderer(_window, "software");
+            }
             if (_renderer == null)
             {
                 var err = SDL_GetError();
@@ -79,6 +96,26 @@ public sealed unsafe class SdlWindow : IDisposable
     }
 
     public string RendererName { get; }
+
+    static bool HasGpuDevice()
+    {
+        if (Directory.Exists("/dev/dri") && Directory.EnumerateFiles("/dev/dri", "renderD*").Any()) return true;
+        return Directory.EnumerateFiles("/dev", "nvidia*").Any();
+    }
+
+    /// <summary>Whether the renderer just made draws through a GL that rasterises on the CPU.</summary>
+    bool OnSoftwareGl()
+    {
+        var name = SDL_GetRendererName(_renderer) ?? "";
+        if (!name.StartsWith("opengl", StringComparison.Ordinal)) return false;
+        var glGetString = (delegate* unmanaged<uint, byte*>)SDL_GL_GetProcAddress("glGetString");
+        if (glGetString == null) return false;
+        const uint GL_RENDERER = 0x1F01;
+        var text = glGetString(GL_RENDERER);
+        var renderer = text == null ? "" : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
+        return renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase) || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+    }
 
     public bool CloseRequested { get; private set; }
 

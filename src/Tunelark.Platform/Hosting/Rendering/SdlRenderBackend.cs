@@ -112,6 +112,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         var t = (SDL_Texture*)texture;
         SDL_SetTextureColorModFloat(t, tint.r, tint.g, tint.b);
         SDL_SetTextureAlphaModFloat(t, tint.a);
+        _lastTinted = IntPtr.Zero;
         var dst = new SDL_FRect { x = x, y = y, w = w, h = h };
         SDL_RenderTexture(_renderer, t, null, &dst);
     }
@@ -125,6 +126,25 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
         _textures.Add((IntPtr)tex);
         return (IntPtr)tex;
+    }
+
+    SDL_FColor _lastTint;
+    IntPtr _lastTinted;
+
+    public void DrawTextureRegion(IntPtr texture, int sx, int sy, int sw, int sh, float x, float y, in SDL_FColor tint)
+    {
+        if (texture == IntPtr.Zero || sw <= 0 || sh <= 0) return;
+        var t = (SDL_Texture*)texture;
+        if (_lastTinted != texture || tint.r != _lastTint.r || tint.g != _lastTint.g || tint.b != _lastTint.b || tint.a != _lastTint.a)
+        {
+            SDL_SetTextureColorModFloat(t, tint.r, tint.g, tint.b);
+            SDL_SetTextureAlphaModFloat(t, tint.a);
+            _lastTinted = texture;
+            _lastTint = tint;
+        }
+        var src = new SDL_FRect { x = sx, y = sy, w = sw, h = sh };
+        var dst = new SDL_FRect { x = x, y = y, w = sw, h = sh };
+        SDL_RenderTexture(_renderer, t, &src, &dst);
     }
 
     public IntPtr BeginTexture(int width, int height)

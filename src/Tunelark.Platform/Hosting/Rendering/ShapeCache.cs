@@ -3,16 +3,17 @@ using SDL;
 namespace Tunelark.Platform.Hosting.Rendering;
 
 /// <summary>
-/// Rounded rectangles, circles and rings drawn once into white coverage textures, per pixel size and sub-pixel
-/// offset, then stamped with the colour as a modulation: a still shape costs one texture copy instead of hundreds
-/// of blended triangles. A shape gets a texture the second time it is asked for, so a shape that changes size
-/// every frame (an animation) stays geometry instead of filling the cache.
+/// Rounded rectangles, circles and rings drawn once into textures, per pixel size, sub-pixel offset and colour:
+/// a still shape costs one plain blended copy (SDL's software renderer has vector code for that, and none for a
+/// colour-modulated copy) instead of hundreds of blended triangles. A shape gets a texture when it is asked for in
+/// two frames running, so a shape that changes size or colour every frame (an animation) stays geometry instead
+/// of churning the cache.
 /// </summary>
 internal sealed class ShapeCache
 {
     public enum Kind : byte { RoundedRect, Circle }
 
-    readonly record struct Key(Kind Kind, int W4, int H4, int R4, int T4, byte Fx, byte Fy);
+    readonly record struct Key(Kind Kind, int W4, int H4, int R4, int T4, byte Fx, byte Fy, uint Rgba);
 
     readonly record struct Entry(IntPtr Texture, int Width, int Height);
 
@@ -22,8 +23,9 @@ internal sealed class ShapeCache
     readonly IRenderBackend _backend;
     readonly GeometryBatch _batch = new();
     readonly Dictionary<Key, Entry> _textures = new();
-    readonly HashSet<Key> _seen = new();
+    readonly Dictionary<Key, int> _seen = new();
     long _pixels;
+    int _frame;
 
     static readonly SDL_FColor White = new() { r = 1, g = 1, b = 1, a = 1 };
 
@@ -36,6 +38,11 @@ internal sealed class ShapeCache
     public int Count => _textures.Count;
 
     static int Quarter(float v) => (int)MathF.Round(v * 4);
+
+    /// <summary>Called once per drawn frame, so shapes asked for in consecutive frames can be told apart.</summary>
+    public void NextFrame() => _frame++;
+
+    static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v * 255), 0, 255);
 
     /// <summary>
     /// Draws the shape from the cache when it can: a rounded rect (radius 0 for square corners) or, with
@@ -50,20 +57,23 @@ internal sealed class ShapeCache
         var oy = MathF.Floor(y) + (fy == 4 ? 1 : 0);
         fx &= 3;
         fy &= 3;
-        var key = new Key(kind, Quarter(w), Quarter(h), Quarter(radius), Quarter(thickness), (byte)fx, (byte)fy);
+        var rgba = (uint)Byte(c.r) << 24 | (uint)Byte(c.g) << 16 | (uint)Byte(c.b) << 8 | Byte(c.a);
+        var key = new Key(kind, Quarter(w), Quarter(h), Quarter(radius), Quarter(thickness), (byte)fx, (byte)fy, rgba);
         if (!_textures.TryGetValue(key, out var entry))
         {
             if (_seen.Count >= MaxSeen) _seen.Clear();
-            if (_seen.Add(key)) return false;
-            entry = Make(key);
+            var stable = _seen.TryGetValue(key, out var last) && last >= _frame - 1;
+            _seen[key] = _frame;
+            if (!stable) return false;
+            entry = Make(key, c);
             if (entry.Texture == IntPtr.Zero) return false;
         }
         // The shape sits one pixel in from the texture's corner, plus its sub-pixel offset.
-        _backend.DrawTexture(entry.Texture, ox - 1, oy - 1, entry.Width, entry.Height, c);
+        _backend.DrawTexture(entry.Texture, ox - 1, oy - 1, entry.Width, entry.Height, White);
         return true;
     }
 
-    Entry Make(Key key)
+    Entry Make(Key key, SDL_FColor c)
     {
         var w = key.W4 / 4f;
         var h = key.H4 / 4f;
@@ -78,9 +88,9 @@ internal sealed class ShapeCache
         {
             var r = w * 0.5f;
             var rIn = key.T4 > 0 ? MathF.Max(0, r - key.T4 / 4f) : 0;
-            ShapeBuilder.Arc(_batch, sx + r, sy + r, r, rIn, 0, MathF.Tau, White);
+            ShapeBuilder.Arc(_batch, sx + r, sy + r, r, rIn, 0, MathF.Tau, c);
         }
-        else ShapeBuilder.RoundedRect(_batch, sx, sy, w, h, key.R4 / 4f, key.T4 / 4f, White);
+        else ShapeBuilder.RoundedRect(_batch, sx, sy, w, h, key.R4 / 4f, key.T4 / 4f, c);
         _batch.Flush();
         _backend.EndTexture();
         var entry = new Entry(tex, tw, th);
@@ -94,6 +104,7 @@ internal sealed class ShapeCache
     {
         foreach (var e in _textures.Values) _backend.DestroyTexture(e.Texture);
         _textures.Clear();
+        _seen.Clear();
         _pixels = 0;
     }
 }

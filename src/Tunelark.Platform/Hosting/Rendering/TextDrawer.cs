@@ -131,7 +131,7 @@ public sealed class TextDrawer
     }
 
     /// <summary>Draws the text; returns false when the atlas started over mid-way (the caller flushes and draws again).</summary>
-    public bool Draw(GeometryBatch batch, Text t, string s, float x, float y, float w, float h, float scale, in SDL_FColor color, InputField? field, in SDL_FColor accent)
+    public bool Draw(GeometryBatch batch, Text t, string s, float x, float y, float w, float h, float scale, in SDL_FColor color, InputField? field, in SDL_FColor accent, IRenderBackend? direct = null)
     {
         var px = (int)MathF.Round(t.fontSize * scale);
         if (px < 2 || px > 1000) return true;
@@ -167,7 +167,13 @@ public sealed class TextDrawer
                 var id = _atlas.GlyphId(cp, t.bold);
                 pen += _atlas.Kerning(prev, id, px, t.bold);
                 if (!_atlas.TryGet(id, px, t.bold, out var g)) return false;
-                if (g.W > 0)
+                if (g.W > 0 && direct != null)
+                {
+                    // Pens are on whole pixels, so a glyph is a plain copy out of the atlas (no resampling).
+                    _atlas.Upload();
+                    direct.DrawTextureRegion(_atlas.Texture, g.X, g.Y, g.W, g.H, pen + g.OffX, baseline + g.OffY, color);
+                }
+                else if (g.W > 0)
                 {
                     var inv = 1f / _atlas.Size;
                     ShapeBuilder.Quad(batch, pen + g.OffX, baseline + g.OffY, g.W, g.H,

@@ -48,8 +48,11 @@ public sealed class UiRenderer : IDisposable, ChangeTracker.IBounds
         }
     }
 
-    /// <summary>Texture for untextured shapes: the atlas's white corner when there is an atlas.</summary>
-    IntPtr ShapeTexture => _atlas?.Texture ?? IntPtr.Zero;
+    /// <summary>
+    /// Shapes drawn as triangles are untextured: SDL's software renderer fills a one-colour triangle and blends it
+    /// with vector code, where a textured one is sampled pixel by pixel.
+    /// </summary>
+    static IntPtr ShapeTexture => IntPtr.Zero;
 
     public UiTree Tree => _tree;
 
@@ -107,6 +110,7 @@ public sealed class UiRenderer : IDisposable, ChangeTracker.IBounds
     public bool RenderDirty()
     {
         if (_dirty.IsEmpty) return false;
+        _shapes.NextFrame();
         var entries = _tree.Entries;
         var rects = _dirty.Rects;
         for (var r = 0; r < rects.Count; r++)
@@ -485,11 +489,15 @@ public sealed class UiRenderer : IDisposable, ChangeTracker.IBounds
         var field = t.OwnerField;
         if (t.text.Length == 0 && (field == null || !field.isFocused)) return;
         var accent = Premultiplied(Accent, alpha);
-        if (!_text.Draw(_batch, t, t.text, x, y, w, h, unit, c, field, accent))
+        // Glyphs go straight to the renderer as copies, except under a field's selection highlight, which the
+        // batch must draw first.
+        var direct = GeometryOnly || (field != null && field.isFocused && field.AllSelected) ? null : _backend;
+        if (direct != null) _batch.Flush();
+        if (!_text.Draw(_batch, t, t.text, x, y, w, h, unit, c, field, accent, direct))
         {
             // The atlas filled up and started over: what was batched still refers to the old glyphs.
             _batch.Flush();
-            _text.Draw(_batch, t, t.text, x, y, w, h, unit, c, field, accent);
+            _text.Draw(_batch, t, t.text, x, y, w, h, unit, c, field, accent, direct);
         }
     }
 
