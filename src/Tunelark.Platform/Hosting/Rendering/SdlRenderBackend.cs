@@ -94,7 +94,12 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         if (w <= 0 || h <= 0) return;
         SDL_SetRenderDrawColorFloat(_renderer, colour.r, colour.g, colour.b, colour.a);
         var r = new SDL_FRect { x = x, y = y, w = w, h = h };
+        // SDL's software renderer blends whenever the mode says so, even at full alpha, at several times the cost
+        // of a plain fill.
+        var opaque = colour.a >= 1f;
+        if (opaque) SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_NONE);
         SDL_RenderFillRect(_renderer, &r);
+        if (opaque) SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
     }
 
     public void ClearRect(in PixelRect rect, float r, float g, float b)
@@ -117,10 +122,15 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         SDL_RenderTexture(_renderer, t, null, &dst);
     }
 
-    /// <summary>A texture to draw into and copy to the window unblended (the persistent canvas).</summary>
+    /// <summary>
+    /// A texture to draw into and copy to the window unblended (the persistent canvas). Opaque, in the software
+    /// renderer's window format, so the copy is a plain memory copy.
+    /// </summary>
     public IntPtr CreateTarget(int width, int height)
     {
-        var tex = SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, width, height);
+        var software = (SDL_GetRendererName(_renderer) ?? "") == "software";
+        var format = software ? SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888 : SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888;
+        var tex = SDL_CreateTexture(_renderer, format, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, width, height);
         if (tex == null) throw new InvalidOperationException($"SDL could not make a {width}x{height} drawing target: {SDL_GetError()}");
         SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_NONE);
         SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
