@@ -17,6 +17,7 @@ public sealed unsafe class SdlWindow : IDisposable
 {
     SDL_Window* _window;
     SDL_Surface* _surface;
+    readonly bool _software;
     SDL_Renderer* _renderer;
     readonly SdlRenderBackend _backend;
     readonly UiRenderer _ui;
@@ -92,6 +93,7 @@ public sealed unsafe class SdlWindow : IDisposable
         _backend = new SdlRenderBackend(_renderer);
         _ui = new UiRenderer(_backend, fonts);
         RendererName = SDL_GetRendererName(_renderer) ?? "?";
+        _software = _surface == null && RendererName == "software";
         SyncSize();
     }
 
@@ -349,18 +351,31 @@ public sealed unsafe class SdlWindow : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Whether the window keeps its pixels by itself: SDL's software renderer draws into the window's own surface,
+    /// which nothing else touches, so only GL (whose back buffer is undefined after a swap) and the redraw tint
+    /// need a canvas to keep the picture in.
+    /// </summary>
+    bool KeepsPixels => _surface != null || (_software && !ShowRedraws);
+
     void EnsureCanvas()
     {
-        if (_surface != null)
-        {
-            // The surface itself keeps the picture.
-            if (_canvasW == 0) _ui.Invalidate();
-            _canvasW = _surface->w;
-            _canvasH = _surface->h;
-            return;
-        }
         int w, h;
         SDL_GetRenderOutputSize(_renderer, &w, &h);
+        if (KeepsPixels)
+        {
+            if (_canvas != null)
+            {
+                _backend.DestroyTexture((IntPtr)_canvas);
+                _canvas = null;
+                _canvasW = 0;
+            }
+            if (w == _canvasW && h == _canvasH) return;
+            _canvasW = w;
+            _canvasH = h;
+            _ui.Invalidate();
+            return;
+        }
         if (_canvas != null && w == _canvasW && h == _canvasH) return;
         if (_canvas != null) _backend.DestroyTexture((IntPtr)_canvas);
         _canvas = (SDL_Texture*)_backend.CreateTarget(Math.Max(1, w), Math.Max(1, h));
@@ -390,7 +405,7 @@ public sealed unsafe class SdlWindow : IDisposable
         if (_window == null || (!_presentPending && !_tintShown)) return;
         _presentPending = false;
         SDL_SetRenderClipRect(_renderer, null);
-        SDL_RenderTexture(_renderer, _canvas, null, null);
+        if (_canvas != null) SDL_RenderTexture(_renderer, _canvas, null, null);
         _tintShown = false;
         if (ShowRedraws && _redrawn.Count > 0)
         {

@@ -45,6 +45,9 @@ public sealed class GlyphAtlas : IDisposable
     }
 
     public int Size { get; }
+
+    /// <summary>The atlas's own RGBA pixels (coverage in alpha), for copying glyphs out of it.</summary>
+    internal byte[] Pixels => _pixels;
     public IntPtr Texture { get; }
 
     /// <summary>Set when the atlas filled up and started over; the caller must not keep older glyph rects.</summary>

@@ -37,6 +37,9 @@ internal sealed class ShapeCache
 
     public int Count => _textures.Count;
 
+    /// <summary>Set when a shape was drawn from a texture of another size (the caller draws it again once it is still).</summary>
+    public bool DrewApproximation { get; set; }
+
     static int Quarter(float v) => (int)MathF.Round(v * 4);
 
     /// <summary>Called once per drawn frame, so shapes asked for in consecutive frames can be told apart.</summary>
@@ -64,13 +67,42 @@ internal sealed class ShapeCache
             if (_seen.Count >= MaxSeen) _seen.Clear();
             var stable = _seen.TryGetValue(key, out var last) && last >= _frame - 1;
             _seen[key] = _frame;
-            if (!stable) return false;
+            if (!stable)
+            {
+                if (!TryDrawNear(key, x, y, w, h)) return false;
+                DrewApproximation = true;
+                return true;
+            }
             entry = Make(key, c);
             if (entry.Texture == IntPtr.Zero) return false;
         }
         // The shape sits one pixel in from the texture's corner, plus its sub-pixel offset.
         _backend.DrawTexture(entry.Texture, ox - 1, oy - 1, entry.Width, entry.Height, White);
         return true;
+    }
+
+    /// <summary>
+    /// A shape that is changing size (a pulse, a grow animation) is drawn by stretching the texture of the same
+    /// shape at a size within a few percent, when there is one: what an animated scale looks like anyway, at the
+    /// cost of one copy instead of blended triangles. A still shape always gets its own texture.
+    /// </summary>
+    bool TryDrawNear(in Key want, float x, float y, float w, float h)
+    {
+        const float Near = 0.08f;
+        foreach (var (k, e) in _textures)
+        {
+            if (k.Kind != want.Kind || k.Rgba != want.Rgba) continue;
+            float sx = want.W4 / (float)k.W4, sy = want.H4 / (float)k.H4;
+            if (MathF.Abs(sx - 1) > Near || MathF.Abs(sy - 1) > Near) continue;
+            var s = MathF.Min(sx, sy);
+            if (MathF.Abs(want.R4 - k.R4 * s) > 4 + k.R4 * Near || MathF.Abs(want.T4 - k.T4 * s) > 2 + k.T4 * Near) continue;
+            // The shape's corner sits one pixel plus its sub-pixel offset into the texture.
+            var left = 1 + k.Fx / 4f;
+            var top = 1 + k.Fy / 4f;
+            _backend.DrawTexture(e.Texture, x - left * sx, y - top * sy, e.Width * sx, e.Height * sy, White);
+            return true;
+        }
+        return false;
     }
 
     Entry Make(Key key, SDL_FColor c)

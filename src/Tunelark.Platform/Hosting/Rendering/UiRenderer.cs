@@ -23,6 +23,10 @@ public sealed class UiRenderer : IDisposable, ChangeTracker.IBounds
     readonly ShapeCache _shapes;
     readonly ChangeTracker _changes = new();
     readonly DirtyRegion _dirty = new();
+    // Per entry of the tracked frame: the whole pixels an opaque plain rect covers (empty for anything else).
+    PixelRect[] _covers = new PixelRect[256];
+    // Places drawn from a stretched shape texture: drawn again in the next frame, exactly, once they stand still.
+    readonly List<PixelRect> _approximate = new();
     PixelRect? _clip;
     bool _clipSet;
     PixelRect? _region;
@@ -97,13 +101,17 @@ public sealed class UiRenderer : IDisposable, ChangeTracker.IBounds
             _dirty.AddAll();
         }
         var entries = _tree.Entries;
+        if (_covers.Length < entries.Length) _covers = new PixelRect[entries.Length * 2];
         _changes.Begin();
         for (var i = 0; i < entries.Length; i++)
         {
             LookOf(entries[i], out var look);
+            _covers[i] = CoverOf(entries[i], look);
             _changes.Next(entries[i].Graphic, look, i, this, _dirty);
         }
         _changes.End(_dirty);
+        foreach (var r in _approximate) _dirty.Add(r);
+        _approximate.Clear();
     }
 
     /// <summary>Draws the dirty region of the last tracked frame over what the target holds; false when nothing was dirty.</summary>
@@ -111,6 +119,7 @@ public sealed class UiRenderer : IDisposable, ChangeTracker.IBounds
     {
         if (_dirty.IsEmpty) return false;
         _shapes.NextFrame();
+        _text?.NextFrame();
         var entries = _tree.Entries;
         var rects = _dirty.Rects;
         for (var r = 0; r < rects.Count; r++)
@@ -120,12 +129,24 @@ public sealed class UiRenderer : IDisposable, ChangeTracker.IBounds
             _clipSet = false;
             _clip = null;
             _backend.SetClip(region);
-            _backend.ClearRect(region, Background.r, Background.g, Background.b);
-            for (var i = 0; i < entries.Length; i++)
+            // Whatever an opaque rect covering the whole region hides is not drawn (the screen's own background,
+            // usually); without one, the region starts from the background colour.
+            var start = 0;
+            for (var i = entries.Length - 1; i >= 0; i--)
+            {
+                if (!Contains(_covers[i], region)) continue;
+                start = i;
+                break;
+            }
+            if (start == 0 && !Contains(_covers.Length > 0 && entries.Length > 0 ? _covers[0] : default, region))
+                _backend.ClearRect(region, Background.r, Background.g, Background.b);
+            for (var i = start; i < entries.Length; i++)
             {
                 var b = _changes.LastBoundsAt(i);
                 if (!DirtyRegion.Overlaps(b, region)) continue;
+                _shapes.DrewApproximation = false;
                 DrawEntry(entries[i]);
+                if (_shapes.DrewApproximation) _approximate.Add(DirtyRegion.Intersect(b, region));
             }
             _batch.Flush();
         }
@@ -223,6 +244,20 @@ public sealed class UiRenderer : IDisposable, ChangeTracker.IBounds
         }
         var r = new PixelRect((int)MathF.Floor(x0), (int)MathF.Floor(y0), 0, 0);
         r = r with { W = (int)MathF.Ceiling(x1) - r.X, H = (int)MathF.Ceiling(y1) - r.Y };
+        return look.Clipped ? DirtyRegion.Intersect(r, look.Clip) : r;
+    }
+
+    static bool Contains(in PixelRect outer, in PixelRect inner) =>
+        outer.W > 0 && outer.H > 0 && inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.W <= outer.X + outer.W && inner.Y + inner.H <= outer.Y + outer.H;
+
+    static PixelRect CoverOf(in DrawEntry e, in DrawLook look)
+    {
+        if (e.Graphic is not Image img || img.sprite != null || img.shape != ImageShape.Rectangle || img.ringThickness > 0) return default;
+        if (img.fillMethod != FillMethod.None && img.fillAmount < 1) return default;
+        if (look.Colour.a < 1f || !look.Visible) return default;
+        var x0 = (int)MathF.Ceiling(look.X);
+        var y0 = (int)MathF.Ceiling(look.Y);
+        var r = new PixelRect(x0, y0, (int)MathF.Floor(look.X + look.W) - x0, (int)MathF.Floor(look.Y + look.H) - y0);
         return look.Clipped ? DirtyRegion.Intersect(r, look.Clip) : r;
     }
 
@@ -360,6 +395,11 @@ public sealed class UiRenderer : IDisposable, ChangeTracker.IBounds
         {
             _batch.Flush();
             if (_shapes.TryDraw(ShapeCache.Kind.RoundedRect, x, y, w, h, radius, thickness, c)) return;
+            if (thickness <= 0 && c.a >= 1f)
+            {
+                OpaqueRoundedRect(x, y, w, h, radius, c);
+                return;
+            }
         }
         _batch.Use(ShapeTexture);
         if (radial)
@@ -370,6 +410,31 @@ public sealed class UiRenderer : IDisposable, ChangeTracker.IBounds
         var m = _batch.Mark();
         ShapeBuilder.RoundedRect(_batch, x, y, w, h, radius, thickness, c);
         if (horizontal) ClipRight(m, x + w * fill);
+    }
+
+    /// <summary>
+    /// An opaque rounded rect that changes too often to be cached (an animation): four corner pies as triangles,
+    /// then the rest as filled rects over their straight inner edges, so only the corners are rasterised as
+    /// triangles. The rects overlap each other and the pies by a pixel; opaque, the overlaps do not show.
+    /// </summary>
+    void OpaqueRoundedRect(float x, float y, float w, float h, float radius, in SDL_FColor c)
+    {
+        var r = MathF.Min(radius, MathF.Min(w, h) * 0.5f);
+        if (r < 2)
+        {
+            FillRectSmooth(x, y, w, h, c);
+            return;
+        }
+        _batch.Use(ShapeTexture);
+        const float Quarter = MathF.PI * 0.5f;
+        ShapeBuilder.Arc(_batch, x + r, y + r, r, 0, 3 * Quarter, Quarter, c);
+        ShapeBuilder.Arc(_batch, x + w - r, y + r, r, 0, 0, Quarter, c);
+        ShapeBuilder.Arc(_batch, x + w - r, y + h - r, r, 0, Quarter, Quarter, c);
+        ShapeBuilder.Arc(_batch, x + r, y + h - r, r, 0, 2 * Quarter, Quarter, c);
+        _batch.Flush();
+        FillRectSmooth(x + r - 1, y, w - 2 * r + 2, h, c);
+        FillRectSmooth(x, y + r - 1, r + 1, h - 2 * r + 2, c);
+        FillRectSmooth(x + w - r - 1, y + r - 1, r + 1, h - 2 * r + 2, c);
     }
 
     /// <summary>
@@ -493,6 +558,7 @@ public sealed class UiRenderer : IDisposable, ChangeTracker.IBounds
         // batch must draw first.
         var direct = GeometryOnly || (field != null && field.isFocused && field.AllSelected) ? null : _backend;
         if (direct != null) _batch.Flush();
+        if (direct != null && field == null && _text.TryDrawCached(_backend, t, t.text, x, y, w, h, unit, c)) return;
         if (!_text.Draw(_batch, t, t.text, x, y, w, h, unit, c, field, accent, direct))
         {
             // The atlas filled up and started over: what was batched still refers to the old glyphs.
@@ -544,6 +610,7 @@ public sealed class UiRenderer : IDisposable, ChangeTracker.IBounds
     public void Dispose()
     {
         _shapes.Clear();
+        _text?.ClearLabels();
         _atlas?.Dispose();
     }
 }
