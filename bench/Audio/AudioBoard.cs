@@ -15,7 +15,10 @@ public sealed class AudioBoard : IDisposable
     readonly string _dir;
     readonly OutputAudioRecorder? _recorder;
 
-    public AudioBoard(string group, bool fullPath)
+    public AudioBoard(string group, bool fullPath) : this(group, fullPath, Loops(), 0.5f) { }
+
+    /// <summary>The given clips, each looping at <paramref name="volume"/>, through one group.</summary>
+    public AudioBoard(string group, bool fullPath, IEnumerable<AudioClip> clips, float volume)
     {
         Engine.ResetForTests();
         Tunelark.Platform.Diagnostics.Debug.EchoToConsole = false;
@@ -24,12 +27,12 @@ public sealed class AudioBoard : IDisposable
         Directory.CreateDirectory(_dir);
         AppPaths.persistentDataPath = _dir;
         var target = AudioEngine.mixer.FindGroup(group) ?? AudioEngine.mixer.master;
-        foreach (var clip in Loops())
+        foreach (var clip in clips)
         {
             var s = new Node(clip.name).AddComponent<AudioSource>();
             s.clip = clip;
             s.loop = true;
-            s.volume = 0.5f;
+            s.volume = volume;
             s.outputAudioMixerGroup = target;
             s.Play();
         }
