@@ -88,7 +88,9 @@ public sealed unsafe class SdlWindow : IDisposable
                 SDL_DestroyWindow(_window);
                 throw new InvalidOperationException("SDL could not make a renderer: " + err);
             }
-            SDL_SetRenderVSync(_renderer, vsync ? 1 : 0);
+            // The software renderer has no vsync of its own: SDL imitates it with a precise delay that spins the
+            // CPU for the last millisecond of every frame. The main loop paces frames itself.
+            SDL_SetRenderVSync(_renderer, vsync && SDL_GetRendererName(_renderer) != "software" ? 1 : 0);
         }
         _backend = new SdlRenderBackend(_renderer);
         _ui = new UiRenderer(_backend, fonts);
