@@ -395,11 +395,6 @@ public sealed class UiRenderer : IDisposable, ChangeTracker.IBounds
         {
             _batch.Flush();
             if (_shapes.TryDraw(ShapeCache.Kind.RoundedRect, x, y, w, h, radius, thickness, c)) return;
-            if (thickness <= 0 && c.a >= 1f)
-            {
-                OpaqueRoundedRect(x, y, w, h, radius, c);
-                return;
-            }
         }
         _batch.Use(ShapeTexture);
         if (radial)
@@ -410,31 +405,6 @@ public sealed class UiRenderer : IDisposable, ChangeTracker.IBounds
         var m = _batch.Mark();
         ShapeBuilder.RoundedRect(_batch, x, y, w, h, radius, thickness, c);
         if (horizontal) ClipRight(m, x + w * fill);
-    }
-
-    /// <summary>
-    /// An opaque rounded rect that changes too often to be cached (an animation): four corner pies as triangles,
-    /// then the rest as filled rects over their straight inner edges, so only the corners are rasterised as
-    /// triangles. The rects overlap each other and the pies by a pixel; opaque, the overlaps do not show.
-    /// </summary>
-    void OpaqueRoundedRect(float x, float y, float w, float h, float radius, in SDL_FColor c)
-    {
-        var r = MathF.Min(radius, MathF.Min(w, h) * 0.5f);
-        if (r < 2)
-        {
-            FillRectSmooth(x, y, w, h, c);
-            return;
-        }
-        _batch.Use(ShapeTexture);
-        const float Quarter = MathF.PI * 0.5f;
-        ShapeBuilder.Arc(_batch, x + r, y + r, r, 0, 3 * Quarter, Quarter, c);
-        ShapeBuilder.Arc(_batch, x + w - r, y + r, r, 0, 0, Quarter, c);
-        ShapeBuilder.Arc(_batch, x + w - r, y + h - r, r, 0, Quarter, Quarter, c);
-        ShapeBuilder.Arc(_batch, x + r, y + h - r, r, 0, 2 * Quarter, Quarter, c);
-        _batch.Flush();
-        FillRectSmooth(x + r - 1, y, w - 2 * r + 2, h, c);
-        FillRectSmooth(x, y + r - 1, r + 1, h - 2 * r + 2, c);
-        FillRectSmooth(x + w - r - 1, y + r - 1, r + 1, h - 2 * r + 2, c);
     }
 
     /// <summary>
