@@ -21,9 +21,6 @@ public static class AppHost
     public const int ExitBadInput = 2;
     public const int ExitExpectationFailed = 3;
 
-    /// <summary>Scene names tried in order when no --scene is given.</summary>
-    public static readonly string[] DefaultScenes = { "Splash Scene", "Game Scene", "UI Gallery" };
-
     sealed class Loop : IScriptHost
     {
         public SdlWindow Window = null!;
@@ -83,7 +80,9 @@ public static class AppHost
                 var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 Diagnostics.Debug.Log($"First frame {(Options.Headless && Options.VirtualTime ? "built" : "shown")} {since.TotalMilliseconds:0} ms after launch.");
             }
-            if (!Options.VirtualTime) Pace();
+            // A microphone delivers its samples in real time: while one records, virtual frames keep its pace too
+            // (they would otherwise race past it and record a fraction of what the script waited for).
+            if (!Options.VirtualTime || Microphone.IsRecording()) Pace();
         }
 
         void Pace()
@@ -106,7 +105,8 @@ public static class AppHost
         public void Shot(string path) => PngFile.Write(path, _shot = Window.ReadPixels(_shot));
     }
 
-    public static int Run(string[] args)
+    /// <summary>Runs <paramref name="app"/> with a command line; returns the process exit code.</summary>
+    public static int Run(string[] args, AppDefinition app)
     {
         AppOptions options;
         try
@@ -135,7 +135,7 @@ public static class AppHost
 
         try
         {
-            return RunApp(options, script, scriptDir);
+            return RunApp(app, options, script, scriptDir);
         }
         catch (NoDisplayException e)
         {
@@ -160,8 +160,10 @@ public static class AppHost
         }
     }
 
-    static int RunApp(AppOptions options, List<Command>? script, string scriptDir)
+    static int RunApp(AppDefinition app, AppOptions options, List<Command>? script, string scriptDir)
     {
+        using var runtime = app.CreateRuntime(new RuntimeOptions { RandomSeed = options.Seed });
+        runtime.ClaimProcess();
         var dataFolder = AppPaths.SetUpPersistentDataPath(options.DataDir);
         Prefs.Load(dataFolder);
         foreach (var (k, v) in options.PrefInts) Prefs.SetInt(k, v);
@@ -185,12 +187,14 @@ public static class AppHost
             Diagnostics.Debug.Log($"Tunelark {Application.version}: {(options.Headless ? "offscreen" : "window")} {Screen.width}x{Screen.height} px, renderer {loop.Window.RendererName}, data folder '{dataFolder}'.");
             UiSystem.Install();
 
-            var scene = options.Scene ?? DefaultScenes.FirstOrDefault(SceneManager.IsRegistered);
-            if (scene == null || !SceneManager.IsRegistered(scene))
+            var scene = options.Scene ?? app.FirstScene;
+            if (!SceneManager.IsRegistered(scene))
                 return Fail(ExitBadInput, $"unknown scene '{scene}'; known scenes: {string.Join(", ", SceneManager.RegisteredNames.OrderBy(n => n))}");
 
             AudioEngine.StartDevice(options.VirtualTime, options.CaptureAudioPath);
             if (options.VirtualTime) loop.Clock = new LockstepClock(AudioEngine.outputSampleRate);
+            // The volume keys work in every scene, and the kept output level applies from the first buffer.
+            Services.HostActivity.Install();
             try
             {
                 SceneManager.LoadNow(scene);
@@ -208,7 +212,7 @@ public static class AppHost
                 var w = loop.Window;
                 var share = w.FramesDrawn == 0 ? 0 : w.PixelsDrawn * 100.0 / w.FramesDrawn / Math.Max(1, Screen.width * Screen.height);
                 Diagnostics.Debug.Log($"Redrawn: {w.FramesDrawn} of {loop.Frames} frames, {share:0.#}% of the window each.");
-                Application.RaiseQuitting();
+                runtime.App.RaiseQuitting();
                 Prefs.Save();
                 AudioEngine.Shutdown();
             }

@@ -12,6 +12,8 @@ public sealed class AppOptions
     /// <summary>Tints the regions each frame redraws (<c>--show-redraws</c>).</summary>
     public bool ShowRedraws;
     public string? Scene;
+    /// <summary>Seed for the app's random picks, so a run can be repeated exactly (--seed N).</summary>
+    public int? Seed;
     public readonly List<KeyValuePair<string, int>> PrefInts = new();
     public readonly List<KeyValuePair<string, string>> PrefStrings = new();
     public int WindowWidth = 540;
@@ -41,6 +43,14 @@ public sealed class AppOptions
                 case "--headless": o.Headless = true; break;
                 case "--show-redraws": o.ShowRedraws = true; break;
                 case "--scene": o.Scene = Value(); break;
+                case "--seed":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var seed))
+                        throw new FormatException($"option --seed {v}: the value is not a whole number");
+                    o.Seed = seed;
+                    break;
+                }
                 case "--pref-int":
                 {
                     var (k, v) = SplitPair(a, Value());

@@ -28,6 +28,7 @@ public abstract class AsyncLoad : IAsyncOperation
     protected void Begin()
     {
         lock (InFlightGate) _inFlight++;
+        var runtime = EngineRuntime.Current;
         _work = Task.Run(() =>
         {
             try
@@ -38,7 +39,7 @@ public abstract class AsyncLoad : IAsyncOperation
             {
                 Fail(e);
             }
-            MainThread.Post(Apply);
+            runtime.Post(Apply);
             lock (InFlightGate)
             {
                 _inFlight--;

@@ -10,32 +10,34 @@ namespace Tunelark.Platform.Storage;
 /// An absent integer reads 0 and an absent string "". A key holds one value: setting it as an int drops a string
 /// of the same name and the other way round. Changes are written at the end of the frame (once
 /// <see cref="InstallAutoSave"/> ran) and on quit, through a temporary file and a rename, so a crash never
-/// leaves a half-written file. Main thread only.
+/// leaves a half-written file. One store per runtime, read through <see cref="Prefs"/>. Main thread only.
 /// </summary>
-public static class Prefs
+public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
     const string TempSuffix = ".tmp";
-    static readonly Dictionary<string, int> Ints = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, string> Strings = new(StringComparer.Ordinal);
-    static readonly Action AutoSave = SaveIfChanged;
-    static readonly Action SaveOnQuit = Save;
-    static string? _path;
-    static bool _dirty;
-    static long _changes;
-    static long _failedAtChange = -1;
+    readonly EngineRuntime _runtime;
+    readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    string? _path;
+    bool _dirty;
+    bool _autoSaving;
+    long _changes;
+    long _failedAtChange = -1;
 
-    public static string? FilePath => _path;
+    internal PreferenceStore(EngineRuntime runtime) => _runtime = runtime;
+
+    public string? FilePath => _path;
 
     /// <summary>
     /// Loads the preference file of a data folder. A file that cannot be read as preferences is logged, kept aside
     /// as "prefs.json.corrupt-…" and replaced by empty preferences. A stale temporary file from an interrupted
     /// save is ignored: the last complete file wins.
     /// </summary>
-    public static void Load(string dataFolder)
+    public void Load(string dataFolder)
     {
-        Ints.Clear();
-        Strings.Clear();
+        _ints.Clear();
+        _strings.Clear();
         _dirty = false;
         _failedAtChange = -1;
         _path = Path.Combine(dataFolder, FileName);
@@ -46,20 +48,20 @@ public static class Prefs
                 ?? throw new JsonException("the top level is not an object");
             if (root["ints"] is JsonObject ints)
                 foreach (var (k, v) in ints)
-                    if (v is JsonValue jv && jv.TryGetValue<int>(out var i)) Ints[k] = i;
+                    if (v is JsonValue jv && jv.TryGetValue<int>(out var i)) _ints[k] = i;
             if (root["strings"] is JsonObject strs)
                 foreach (var (k, v) in strs)
-                    if (v is JsonValue jv && jv.TryGetValue<string>(out var s) && !Ints.ContainsKey(k)) Strings[k] = s;
+                    if (v is JsonValue jv && jv.TryGetValue<string>(out var s) && !_ints.ContainsKey(k)) _strings[k] = s;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or DecoderFallbackException)
         {
-            Ints.Clear();
-            Strings.Clear();
+            _ints.Clear();
+            _strings.Clear();
             KeepAside(_path, e.Message);
         }
     }
 
-    static void KeepAside(string path, string reason)
+    void KeepAside(string path, string reason)
     {
         var backup = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss");
         try
@@ -76,61 +78,53 @@ public static class Prefs
     }
 
     /// <summary>Saves at the end of every frame in which something changed, and once more when the app quits.</summary>
-    public static void InstallAutoSave()
+    public void InstallAutoSave()
     {
-        Engine.RemoveHook(FramePhase.EndOfFrame, AutoSave);
-        Engine.AddHook(FramePhase.EndOfFrame, AutoSave);
-        Application.Quitting -= SaveOnQuit;
-        Application.Quitting += SaveOnQuit;
+        if (_autoSaving) return;
+        _autoSaving = true;
+        _runtime.Hooks.Add(FramePhase.EndOfFrame, SaveIfChanged);
+        _runtime.App.Quitting += Save;
     }
 
-    /// <summary>Forgets everything and detaches from any file (tests).</summary>
-    public static void ResetInMemory()
+    public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetInt(string key, int value)
     {
-        Ints.Clear();
-        Strings.Clear();
-        _path = null;
-        _dirty = false;
-        _failedAtChange = -1;
-    }
-
-    public static int GetInt(string key, int defaultValue = 0) => Ints.TryGetValue(key, out var v) ? v : defaultValue;
-
-    public static string GetString(string key, string defaultValue = "") => Strings.TryGetValue(key, out var v) ? v : defaultValue;
-
-    public static void SetInt(string key, int value)
-    {
-        var dropped = Strings.Remove(key);
-        if (!dropped && Ints.TryGetValue(key, out var old) && old == value) return;
-        Ints[key] = value;
+        ThreadCheck.Main(_runtime);
+        var dropped = _strings.Remove(key);
+        if (!dropped && _ints.TryGetValue(key, out var old) && old == value) return;
+        _ints[key] = value;
         Changed();
     }
 
-    public static void SetString(string key, string value)
+    public void SetString(string key, string value)
     {
+        ThreadCheck.Main(_runtime);
         value ??= "";
-        var dropped = Ints.Remove(key);
-        if (!dropped && Strings.TryGetValue(key, out var old) && old == value) return;
-        Strings[key] = value;
+        var dropped = _ints.Remove(key);
+        if (!dropped && _strings.TryGetValue(key, out var old) && old == value) return;
+        _strings[key] = value;
         Changed();
     }
 
-    public static bool HasKey(string key) => Ints.ContainsKey(key) || Strings.ContainsKey(key);
+    public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
 
-    public static void DeleteKey(string key)
+    public void DeleteKey(string key)
     {
-        if (Ints.Remove(key) | Strings.Remove(key)) Changed();
+        if (_ints.Remove(key) | _strings.Remove(key)) Changed();
     }
 
-    public static void DeleteAll()
+    public void DeleteAll()
     {
-        if (Ints.Count + Strings.Count == 0) return;
-        Ints.Clear();
-        Strings.Clear();
+        if (_ints.Count + _strings.Count == 0) return;
+        _ints.Clear();
+        _strings.Clear();
         Changed();
     }
 
-    static void Changed()
+    void Changed()
     {
         _dirty = true;
         _changes++;
@@ -138,13 +132,13 @@ public static class Prefs
 
     // After a failed write (full disk, folder gone) retry only once something changes again, so a lasting
     // fault gives one error line per change instead of one per frame; quitting always tries again.
-    static void SaveIfChanged()
+    void SaveIfChanged()
     {
         if (_dirty && _failedAtChange != _changes) Save();
     }
 
     /// <summary>Writes pending changes now.</summary>
-    public static void Save()
+    public void Save()
     {
         if (!_dirty || _path == null) return;
         var tmp = _path + TempSuffix;
@@ -162,12 +156,12 @@ public static class Prefs
         }
     }
 
-    internal static byte[] Serialize()
+    internal byte[] Serialize()
     {
         var ints = new JsonObject();
-        foreach (var k in SortedKeys(Ints.Keys)) ints[k] = Ints[k];
+        foreach (var k in SortedKeys(_ints.Keys)) ints[k] = _ints[k];
         var strings = new JsonObject();
-        foreach (var k in SortedKeys(Strings.Keys)) strings[k] = Strings[k];
+        foreach (var k in SortedKeys(_strings.Keys)) strings[k] = _strings[k];
         var root = new JsonObject { ["ints"] = ints, ["strings"] = strings };
         return Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
     }
@@ -186,4 +180,34 @@ public static class Prefs
         fs.Write(bytes);
         fs.Flush(flushToDisk: true);
     }
+}
+
+/// <summary>The current runtime's preferences (see <see cref="PreferenceStore"/>).</summary>
+public static class Prefs
+{
+    public const string FileName = PreferenceStore.FileName;
+
+    static PreferenceStore Store => EngineRuntime.Current.Prefs;
+
+    public static string? FilePath => Store.FilePath;
+
+    public static void Load(string dataFolder) => Store.Load(dataFolder);
+
+    public static void InstallAutoSave() => Store.InstallAutoSave();
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+
+    public static void DeleteAll() => Store.DeleteAll();
+
+    public static void Save() => Store.Save();
 }

@@ -52,13 +52,16 @@ public static class GameScene
         managers.Add(new GameWindowTitle());
 
         var screen = canvas.Child(SCREEN).Stretch();
-        GameSceneTopBar.Build(screen, level);
+        var saveDialog = GameSceneSaveDialog.Build(canvas);
+        var recordButton = GameSceneTopBar.Build(screen, level, saveDialog);
         GameSceneBoard.Build(screen);
         var dragLayer = canvas.Child(DRAG_LAYER).Stretch();
         dragLayer.Add(new Canvas { overrideSorting = true, sortingOrder = DRAG_LAYER_SORTING_ORDER });
         GameScenePalette.Build(screen, managers, dragLayer);
         GameSceneEffectArea.Build(screen);
+        GameSceneRecording.Build(screen, managers, recordButton, saveDialog);
         dragLayer.SetAsLastSibling();
+        GameSceneVolume.Build(canvas);
     }
 
     /// <summary>Why the open pack cannot be shown, or null; <paramref name="level"/> is the pack then.</summary>
@@ -68,13 +71,12 @@ public static class GameScene
         var handler = JsonHandler.GetInstance();
         var data = handler.GetData();
         if (data?.levels == null)
-            return "The pack catalogue '" + JsonHandler.internalConfig + "' could not be read.\n" +
+            return "The pack catalogue '" + handler.internalConfig + "' could not be read.\n" +
                    (handler.LastError ?? "It holds no packs.");
-        var index = Prefs.GetInt(PrefsUtils.LEVEL);
-        if (index == 0) index = 1;
-        if (index < 1 || index > data.levels.Count)
-            return $"The preference \"{PrefsUtils.LEVEL}\" is {index}, but the pack catalogue '{JsonHandler.internalConfig}' lists {data.levels.Count} pack(s).";
-        level = data.levels[index - 1];
+        var pack = OpenPack.Level;
+        if (pack == null)
+            return $"The preference \"{PrefsUtils.LEVEL}\" is {OpenPack.Position}, but the pack catalogue '{handler.internalConfig}' lists {data.levels.Count} pack(s).";
+        level = pack;
         var palette = JsonHandler.PaletteProblem(level);
         if (palette != null) Debug.Log(LoopScrollManager.TAG + "Warning: " + palette);
         return null;

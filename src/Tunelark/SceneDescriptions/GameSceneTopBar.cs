@@ -4,13 +4,14 @@ using Tunelark.LoopEngine;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
+using Tunelark.Recording;
 using static Tunelark.SceneDescriptions.Style;
 
 namespace Tunelark.SceneDescriptions;
 
 /// <summary>
 /// The top bar: swipe and restart on the left, the pack name in the middle, help and record on the right.
-/// Swipe, help and record are wired by the screens and recording subsystems.
+/// Swipe and help are wired by the screens subsystem; record opens <c>saveDialog</c> when a recording stops.
 /// </summary>
 internal static class GameSceneTopBar
 {
@@ -22,7 +23,7 @@ internal static class GameSceneTopBar
     public const string RECORD_BUTTON = "Record Button";
     public const float HEIGHT = 140f;
 
-    public static void Build(Node screen, LevelData level)
+    public static RecordButton Build(Node screen, LevelData level, Node saveDialog)
     {
         var bar = screen.Child(NODE).Anchors(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, HEIGHT));
 
@@ -48,10 +49,7 @@ internal static class GameSceneTopBar
         // The help button's look is a text in the accent colour (the screens subsystem blinks and recolours it).
         help.Child("Text").Place(centre, Vector2.Zero, new Vector2(96, 96)).Label("?", 52, Accent, bold: true);
 
-        var record = bar.Child(RECORD_BUTTON).Place(right, new Vector2(-80, 0), new Vector2(96, 96));
-        record.Image(Surface, ImageShape.Circle);
-        record.Button(); // wired by the screens and recording subsystems
-        record.Child("Dot").Place(centre, Vector2.Zero, new Vector2(44, 44)).Image(Record, ImageShape.Circle, hits: false);
+        return GameSceneRecording.BuildRecordButton(bar, RECORD_BUTTON, right, new Vector2(-80, 0), saveDialog);
     }
 
     /// <summary>A shipped icon picture on the button, or a text glyph when the picture is not there.</summary>

@@ -7,5 +7,7 @@ public static class SceneCatalog
     {
         UiGalleryScene.Register();
         GameScene.Register();
+        RecordsScene.Register();
+        VoiceScene.Register();
     }
 }

@@ -129,6 +129,30 @@ public class DecoderTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(GoodWavs))]
+    public void The_header_reader_finds_the_decoder_s_length_without_decoding(int format, int channels, int bits, byte[] data, float first)
+    {
+        Assert.NotEqual(0f, first);
+        foreach (var extensible in new[] { false, true })
+        {
+            var bytes = Wav(format, channels, 44100, bits, data, extensible, junk: new byte[] { 1, 2, 3 });
+            var info = WavInfo.Read(new MemoryStream(bytes));
+            Assert.Equal(WavDecoder.Decode(bytes).Samples.Length / channels, info.Frames);
+            Assert.Equal((channels, 44100, bits), (info.Channels, info.SampleRate, info.BitsPerSample));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void The_header_reader_refuses_what_the_decoder_refuses(string what, byte[] bytes, string message)
+    {
+        var e = Assert.IsType<AudioDecodeException>(Record.Exception(() => WavInfo.Read(new MemoryStream(bytes))));
+        // Ogg and other audio are not WAV files to the header reader.
+        var expected = what.StartsWith("ogg") || what == "not audio" ? "not a WAV file" : message;
+        Assert.Contains(expected, e.Message);
+    }
+
     [Fact]
     public void A_missing_file_is_a_clear_error()
     {
@@ -170,18 +194,13 @@ public class DecoderTests
     }
 }
 
-public class ClipResourceTests : IDisposable
+public class ClipResourceTests : Tunelark.Platform.Tests.Scenes.EngineTest
 {
-    readonly string _assets = Tunelark.Platform.Storage.AppPaths.assetsPath;
-
-    public void Dispose() => Tunelark.Platform.Storage.AppPaths.assetsPath = _assets;
-
     [Fact]
     public void Clips_load_as_resources()
     {
         Tunelark.Platform.Storage.AppPaths.assetsPath = Path.Combine(AppContext.BaseDirectory, "Audio");
-        // Registered when the platform assembly loads; a resources reset in another test drops it, so register again.
-        AudioClipDecoder.RegisterWithResources();
+        // Every runtime can load clips from the start.
         var clip = Tunelark.Platform.Storage.Resources.Load<AudioClip>("Fixtures/loop");
         Assert.NotNull(clip);
         Assert.Equal(AudioEngine.outputSampleRate, clip!.frequency);

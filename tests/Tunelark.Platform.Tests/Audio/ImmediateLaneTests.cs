@@ -33,7 +33,7 @@ public sealed class ImmediateLaneTests : AudioTestBase
         var steady = NewSource(Level(0.5f));
         steady.Play();
         Frames(1);
-        for (var i = 0; i < 5; i++) AudioEngine.State.Graph.Render(output, Buffer);
+        for (var i = 0; i < 5; i++) Runtime.Audio.Graph.Render(output, Buffer);
         Assert.InRange(output[^2], 0.45f, 0.55f);
 
         var late = NewSource(Level(0.25f), name: "late");
@@ -44,14 +44,14 @@ public sealed class ImmediateLaneTests : AudioTestBase
             AudioEngine.mixer.SetFloat("volume", -80f);
             late.Play();
             // A device buffer while the frame still runs (the audio thread does not wait for frames).
-            AudioEngine.State.Graph.Render(output, Buffer);
+            Runtime.Audio.Graph.Render(output, Buffer);
             heardMid = output[^2];
         };
         Frames(1);
 
         Assert.InRange(heardMid, -1e-3f, 1e-3f); // the volume ramp (10 ms) is over within the buffer
         Assert.All(probe.Left, s => Assert.Equal(0f, s)); // the play did not start mid-frame
-        AudioEngine.State.Graph.Render(output, Buffer);
+        Runtime.Audio.Graph.Render(output, Buffer);
         Assert.Contains(probe.Left, s => s > 0.2f); // and did once the frame was over
     }
 }

@@ -85,12 +85,7 @@ public sealed class RedrawPixelTests : IDisposable
 {
     readonly HeadlessHost _host = new(540, 960, pixels: true);
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        Engine.ResetForTests();
-        UiSystem.ResetForTests();
-    }
+    public void Dispose() => _host.Dispose();
 
     static Node Add(Node parent, string name, float x, float yDown, float w, float h, Action<Image> style)
     {

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Tunelark.Board;
 using Tunelark.LoopEngine;
+using Tunelark.Platform;
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.Audio.Decoding;
 using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Hosting;
+using Tunelark.Platform.Hosting.Scripting;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Services;
 using Tunelark.Platform.Storage;
@@ -24,7 +26,6 @@ public sealed class GameHarness : IDisposable
     public const float Dt = 1f / 60f;
     public const int FramesPerStep = TestPack.Rate / 60;
     readonly float[] _buffer = new float[FramesPerStep * 2];
-    readonly string _savedAssets = AppPaths.assetsPath;
     readonly HeadlessHost _host;
     Vector2 _pointer;
     bool _secondFinger;
@@ -39,35 +40,38 @@ public sealed class GameHarness : IDisposable
     /// <summary>The shipped assets beside the test binary.</summary>
     public static string ShippedAssets => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    public GameHarness(TestPack pack, int level = 1, int seed = 1)
-        : this(pack, pack.Root, pack.CatalogPath, level, seed)
+    readonly bool _lockstep;
+
+    /// <summary>
+    /// Over a test pack. With <paramref name="capture"/>, the audio runs as under --virtual-time --capture-audio:
+    /// the lockstep device renders each frame's samples and the capture file gets what the device plays.
+    /// </summary>
+    public GameHarness(TestPack pack, int level = 1, int seed = 1, string? capture = null)
+        : this(pack, pack.Root, pack.CatalogPath, level, seed, capture)
     {
     }
 
     /// <summary>Over the shipped catalogue and loops.</summary>
     public GameHarness(int level, int seed = 1)
-        : this(null, ShippedAssets, Path.Combine(ShippedAssets, "Preset", "Preset.json"), level, seed)
+        : this(null, ShippedAssets, Path.Combine(ShippedAssets, "Preset", "Preset.json"), level, seed, null)
     {
     }
 
-    GameHarness(TestPack? pack, string assetsRoot, string catalog, int level, int seed)
+    GameHarness(TestPack? pack, string assetsRoot, string catalog, int level, int seed, string? capture)
     {
         _pack = pack;
-        _host = new HeadlessHost();
-        AudioEngine.InitializeOffline(TestPack.Rate);
-        Prefs.ResetInMemory();
-        Haptics.Reset();
+        _host = new HeadlessHost(app: TunelarkApp.Definition, options: new RuntimeOptions { SampleRate = TestPack.Rate, RandomSeed = seed });
+        _lockstep = capture != null;
+        if (_lockstep) AudioEngine.StartDevice(lockstep: true, capturePath: capture);
         Debug.EchoToConsole = false;
         Debug.Capture = true;
-        DeviceScript.Rng = new Random(seed);
         AppPaths.assetsPath = assetsRoot;
-        JsonHandler.ResetForTests(catalog);
-        // Cached assets are keyed by their path inside the assets folder, and every pack here has its own folder.
-        Resources.ResetForTests();
-        TestClipLoader.EnsureRegistered();
+        JsonHandler.GetInstance().internalConfig = catalog;
         Prefs.SetInt(PrefsUtils.LEVEL, level);
-        SceneDescriptions.GameScene.Register();
     }
+
+    /// <summary>This harness's headless host.</summary>
+    public HeadlessHost Host => _host;
 
     /// <summary>Builds the scene and runs frames until no clip is loading (or a generous limit).</summary>
     public GameHarness Load(bool waitForClips = true)
@@ -94,6 +98,11 @@ public sealed class GameHarness : IDisposable
         for (var i = 0; i < frames; i++)
         {
             _host.Step(Dt);
+            if (_lockstep)
+            {
+                AudioEngine.RenderLockstep(FramesPerStep);
+                continue;
+            }
             AudioEngine.Render(_buffer, FramesPerStep);
             Output?.AddRange(_buffer);
         }
@@ -199,6 +208,18 @@ public sealed class GameHarness : IDisposable
         Step();
     }
 
+    /// <summary>Runs script lines (the scripted-run commands) frame by frame through this harness.</summary>
+    public void RunScript(params string[] lines) => new ScriptRunner(new ScriptFrames(this), "").Run(ScriptParser.Parse(lines));
+
+    sealed class ScriptFrames(GameHarness game) : IScriptHost
+    {
+        public bool Closed => Application.QuitRequested;
+
+        public void Frame() => game.Step();
+
+        public void Shot(string path) => throw new NotSupportedException("this harness draws no pixels");
+    }
+
     public AudioManager Audio => AudioManager.Instance;
 
     public static IReadOnlyList<string> Lines() => Debug.Lines;
@@ -219,45 +240,22 @@ public sealed class GameHarness : IDisposable
 
     public Slot SlotOf(LoopController item) => item.Node.Parent!.GetComponent<Slot>()!;
 
-    public void Dispose()
+    readonly ManualResetEventSlim _clipGate = new(true);
+
+    /// <summary>Clip loads block on their worker until <see cref="OpenClipLoads"/>: a slow disk, made deterministic.</summary>
+    public void HoldClipLoads()
     {
-        _host.Dispose();
-        Engine.ResetForTests();
-        AudioEngine.Shutdown();
-        UiSystem.ResetForTests();
-        Debug.Capture = false;
-        DeviceScript.Rng = Random.Shared;
-        TestClipLoader.Restore();
-        AppPaths.assetsPath = _savedAssets;
-        JsonHandler.ResetForTests();
-        Prefs.ResetInMemory();
-        _pack?.Dispose();
-    }
-}
-
-/// <summary>The engine's clip decoder, optionally made slow on purpose.</summary>
-static class TestClipLoader
-{
-    static ManualResetEventSlim? _gate;
-
-    public static void EnsureRegistered() => AudioClipDecoder.RegisterWithResources();
-
-    /// <summary>Clip loads block on their worker until <see cref="Open"/>: a slow disk, made deterministic.</summary>
-    public static void Hold()
-    {
-        _gate = new ManualResetEventSlim(false);
-        var gate = _gate;
+        _clipGate.Reset();
+        var gate = _clipGate;
         Resources.RegisterLoader(f => { gate.Wait(TimeSpan.FromSeconds(20)); return AudioClipDecoder.Load(f); }, ".ogg", ".wav");
     }
 
-    public static void Open() => _gate?.Set();
+    public void OpenClipLoads() => _clipGate.Set();
 
-    /// <summary>Back to the normal loader after <see cref="Hold"/>.</summary>
-    public static void Restore()
+    public void Dispose()
     {
-        if (_gate == null) return;
-        _gate.Set();
-        _gate = null;
-        EnsureRegistered();
+        _clipGate.Set();
+        _host.Dispose();
+        _pack?.Dispose();
     }
 }

@@ -8,7 +8,8 @@ namespace Tunelark.Platform.Audio.Decoding;
 /// </summary>
 public static class AudioClipDecoder
 {
-    const long MaxFileBytes = 512L << 20;
+    /// <summary>The largest file decoded (about 46 minutes of 16-bit stereo at 48 kHz).</summary>
+    public const long MaxFileBytes = 512L << 20;
 
     /// <summary>Decodes the file at <paramref name="path"/> and resamples it to <paramref name="targetRate"/> (default: the engine's rate).</summary>
     public static AudioClip Load(string path, int targetRate = 0)
@@ -60,6 +61,8 @@ public static class AudioClipDecoder
         Task.WhenAll(paths.Select(p => LoadAsync(p, targetRate)));
 
     /// <summary>Registers the clip loader with the resources ("Sound/3/01_kick" finds the .ogg or .wav).</summary>
-    public static void RegisterWithResources() =>
-        Resources.RegisterLoader<AudioClip>(path => Load(path), ".ogg", ".wav");
+    /// <summary>Makes clips loadable by resource path in the current runtime (again, after a test swapped the loader).</summary>
+    public static void RegisterWithResources() => RegisterWith(EngineRuntime.Current.Resources);
+
+    internal static void RegisterWith(ResourceLoaders resources) => resources.RegisterLoader<AudioClip>(path => Load(path), ".ogg", ".wav");
 }
