@@ -47,6 +47,7 @@ public sealed class RenderingTests : UiFixture
         public void DrawTexture(IntPtr texture, float x, float y, float w, float h, in SDL_FColor tint) => Rect(x, y, w, h, tint);
         public void ClearRect(in PixelRect rect, float r, float g, float b) { }
         public void DrawTextureRegion(IntPtr texture, int sx, int sy, int sw, int sh, float x, float y, in SDL_FColor tint) => Rect(x, y, sw, sh, tint);
+        public void CopyTexture(IntPtr texture, float x, float y, float w, float h, in SDL_FColor tint) => Rect(x, y, w, h, tint);
         public IntPtr BeginTexture(int width, int height) => 2;
         public void EndTexture() { }
 

@@ -34,6 +34,9 @@ public interface IRenderBackend
     /// <summary>A whole texture stretched over a rectangle, its colour and alpha multiplied by <paramref name="tint"/>.</summary>
     void DrawTexture(IntPtr texture, float x, float y, float w, float h, in SDL_FColor tint);
 
+    /// <summary>A whole texture stretched over a rectangle without blending: its tinted pixels replace what is there.</summary>
+    void CopyTexture(IntPtr texture, float x, float y, float w, float h, in SDL_FColor tint);
+
     /// <summary>A part of a texture copied at its own size to (x, y), tinted (glyphs from the atlas).</summary>
     void DrawTextureRegion(IntPtr texture, int sx, int sy, int sw, int sh, float x, float y, in SDL_FColor tint);
 
@@ -91,6 +94,8 @@ public sealed class CountingBackend : IRenderBackend
     public void DrawTexture(IntPtr texture, float x, float y, float w, float h, in SDL_FColor tint) => DrawCalls++;
 
     public void DrawTextureRegion(IntPtr texture, int sx, int sy, int sw, int sh, float x, float y, in SDL_FColor tint) => DrawCalls++;
+
+    public void CopyTexture(IntPtr texture, float x, float y, float w, float h, in SDL_FColor tint) => DrawCalls++;
 
     public IntPtr BeginTexture(int width, int height) => (IntPtr)_nextTexture++;
 

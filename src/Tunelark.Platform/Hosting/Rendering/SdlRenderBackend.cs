@@ -138,6 +138,15 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         return (IntPtr)tex;
     }
 
+    public void CopyTexture(IntPtr texture, float x, float y, float w, float h, in SDL_FColor tint)
+    {
+        if (texture == IntPtr.Zero) return;
+        var t = (SDL_Texture*)texture;
+        SDL_SetTextureBlendMode(t, SDL_BlendMode.SDL_BLENDMODE_NONE);
+        DrawTexture(texture, x, y, w, h, tint);
+        SDL_SetTextureBlendMode(t, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+    }
+
     SDL_FColor _lastTint;
     IntPtr _lastTinted;
 

@@ -11,9 +11,9 @@ namespace Tunelark.Platform.Hosting.Rendering;
 /// </summary>
 internal sealed class ShapeCache
 {
-    public enum Kind : byte { RoundedRect, Circle }
+    public enum Kind : byte { RoundedRect, Circle, Picture }
 
-    readonly record struct Key(Kind Kind, int W4, int H4, int R4, int T4, byte Fx, byte Fy, uint Rgba);
+    readonly record struct Key(Kind Kind, int W4, int H4, int R4, int T4, byte Fx, byte Fy, uint Rgba, long Picture = 0);
 
     readonly record struct Entry(IntPtr Texture, int Width, int Height);
 
@@ -51,7 +51,17 @@ internal sealed class ShapeCache
     /// Draws the shape from the cache when it can: a rounded rect (radius 0 for square corners) or, with
     /// <paramref name="kind"/> Circle, a disc or ring of diameter <paramref name="w"/>. False: draw it as geometry.
     /// </summary>
-    public bool TryDraw(Kind kind, float x, float y, float w, float h, float radius, float thickness, in SDL_FColor c)
+    public bool TryDraw(Kind kind, float x, float y, float w, float h, float radius, float thickness, in SDL_FColor c) =>
+        TryDraw(kind, x, y, w, h, radius, thickness, c, IntPtr.Zero);
+
+    /// <summary>
+    /// A picture scaled and tinted once into a texture of its drawn size, so a still tinted picture is a plain copy
+    /// (a tinted, scaled copy is among the slowest things SDL's software renderer does).
+    /// </summary>
+    public bool TryDrawPicture(IntPtr picture, float x, float y, float w, float h, in SDL_FColor c) =>
+        picture != IntPtr.Zero && TryDraw(Kind.Picture, x, y, w, h, 0, 0, c, picture);
+
+    bool TryDraw(Kind kind, float x, float y, float w, float h, float radius, float thickness, in SDL_FColor c, IntPtr picture)
     {
         if (w <= 0 || h <= 0 || w > 4096 || h > 4096) return false;
         var fx = Quarter(x - MathF.Floor(x));
@@ -61,7 +71,7 @@ internal sealed class ShapeCache
         fx &= 3;
         fy &= 3;
         var rgba = (uint)Byte(c.r) << 24 | (uint)Byte(c.g) << 16 | (uint)Byte(c.b) << 8 | Byte(c.a);
-        var key = new Key(kind, Quarter(w), Quarter(h), Quarter(radius), Quarter(thickness), (byte)fx, (byte)fy, rgba);
+        var key = new Key(kind, Quarter(w), Quarter(h), Quarter(radius), Quarter(thickness), (byte)fx, (byte)fy, rgba, (long)picture);
         if (!_textures.TryGetValue(key, out var entry))
         {
             if (_seen.Count >= MaxSeen) _seen.Clear();
@@ -73,7 +83,7 @@ internal sealed class ShapeCache
                 DrewApproximation = true;
                 return true;
             }
-            entry = Make(key, c);
+            entry = Make(key, c, picture);
             if (entry.Texture == IntPtr.Zero) return false;
         }
         // The shape sits one pixel in from the texture's corner, plus its sub-pixel offset.
@@ -91,7 +101,7 @@ internal sealed class ShapeCache
         const float Near = 0.08f;
         foreach (var (k, e) in _textures)
         {
-            if (k.Kind != want.Kind || k.Rgba != want.Rgba) continue;
+            if (k.Kind != want.Kind || k.Rgba != want.Rgba || k.Picture != want.Picture) continue;
             float sx = want.W4 / (float)k.W4, sy = want.H4 / (float)k.H4;
             if (MathF.Abs(sx - 1) > Near || MathF.Abs(sy - 1) > Near) continue;
             var s = MathF.Min(sx, sy);
@@ -105,7 +115,7 @@ internal sealed class ShapeCache
         return false;
     }
 
-    Entry Make(Key key, SDL_FColor c)
+    Entry Make(Key key, SDL_FColor c, IntPtr picture)
     {
         var w = key.W4 / 4f;
         var h = key.H4 / 4f;
@@ -116,7 +126,8 @@ internal sealed class ShapeCache
         if (_pixels + (long)tw * th > MaxPixels) Clear();
         var tex = _backend.BeginTexture(tw, th);
         if (tex == IntPtr.Zero) return default;
-        if (key.Kind == Kind.Circle)
+        if (key.Kind == Kind.Picture) _backend.CopyTexture(picture, sx, sy, w, h, c);
+        else if (key.Kind == Kind.Circle)
         {
             var r = w * 0.5f;
             var rIn = key.T4 > 0 ? MathF.Max(0, r - key.T4 / 4f) : 0;

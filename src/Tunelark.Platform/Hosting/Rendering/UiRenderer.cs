@@ -342,7 +342,9 @@ public sealed class UiRenderer : IDisposable, ChangeTracker.IBounds
             if (!radial && !horizontal && u == 0 && v == 0 && !GeometryOnly)
             {
                 _batch.Flush();
-                _backend.DrawTexture(tex, x, y, w, h, c);
+                // Pictures shown at their own size and untinted are copied as they are; others go through the cache.
+                var plain = c.r >= 1 && c.g >= 1 && c.b >= 1 && c.a >= 1 && MathF.Abs(w - img.sprite.width) < 0.5f && MathF.Abs(h - img.sprite.height) < 0.5f;
+                if (plain || !_shapes.TryDrawPicture(tex, x, y, w, h, c)) _backend.DrawTexture(tex, x, y, w, h, c);
                 return;
             }
             _batch.Use(tex);
