@@ -98,8 +98,7 @@ public static class ShapeBuilder
             radii[3] = rOut + Feather; solid[3] = false;
             rings = 4;
         }
-        // Chords that stray at most a tenth of a pixel from the circle (a chord c bows out by c^2 / 8r).
-        var steps = Math.Clamp((int)MathF.Ceiling(MathF.Abs(sweep) * MathF.Sqrt(rOut / 0.8f)), 8, 360);
+        var steps = Math.Clamp((int)MathF.Ceiling(MathF.Abs(sweep) * rOut / 3f), 8, 360);
         var columns = full ? steps : steps + 1 + 2;
         b.Reserve(columns * rings + 1, columns * rings * 6 + columns * 3);
         var dir = MathF.Sign(sweep);
