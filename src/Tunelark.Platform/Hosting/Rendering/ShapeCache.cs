@@ -79,7 +79,8 @@ internal sealed class ShapeCache
             _seen[key] = _frame;
             if (!stable)
             {
-                if (!TryDrawNear(key, x, y, w, h)) return false;
+                // A picture stretched a second time would blur; it is drawn directly until it holds still.
+                if (kind == Kind.Picture || !TryDrawNear(key, x, y, w, h)) return false;
                 DrewApproximation = true;
                 return true;
             }
