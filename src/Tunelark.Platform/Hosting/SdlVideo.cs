@@ -19,6 +19,9 @@ public static class SdlVideo
 
     public static bool IsOffscreen => _offscreen;
 
+    /// <summary>True while SDL video runs on a real display (not offscreen, not before start or after stop).</summary>
+    public static bool HasDisplay => _started && !_offscreen;
+
     /// <summary>
     /// Starts SDL video. Offscreen uses SDL's offscreen driver with the software renderer, whatever the
     /// environment asks: the offscreen GL drawable does not follow window resizes, and loading a GL driver (Mesa

@@ -15,7 +15,7 @@ namespace Tunelark.SceneDescriptions;
 /// </summary>
 public static class RecordsPanel
 {
-    public const string NODE = "My Records Panel";
+    public const string NODE = "My Records Screen";
     public const string SUMMARY = "Records Summary";
     public const string SHOW_IN_FOLDER = "Show In Folder Button";
     public const string LIST = "Records List";
