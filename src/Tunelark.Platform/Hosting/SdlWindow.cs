@@ -206,6 +206,10 @@ public sealed unsafe class SdlWindow : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
                     SyncSize();
                     break;
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                    // Uncovered: the picture is still ours, the window system wants it shown again.
+                    _presentPending = _window != null;
+                    break;
                 case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
                     // The desktop's form of going into the background.
                     Tunelark.Platform.Scenes.Application.NotifyPaused(true);
