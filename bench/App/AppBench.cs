@@ -66,7 +66,7 @@ public static partial class AppBench
         var firstApp = new List<double>(); var firstPeer = new List<double>();
         var clipsApp = new List<double>();
         var rssApp = new List<double>(); var rssPeer = new List<double>();
-        var appArgs = new[] { app, "--window", _window, "--scene", "Game Scene", "--data-dir", Path.Combine(work, "data") };
+        var appArgs = new[] { app, "--window", _window, "--scene", "Game Scene", "--data-dir", Path.Combine(work, "data") }.Concat(PackOne).ToArray();
         var peerArgs = new[] { peer, "peer", "--window", _window };
         for (var r = 0; r < rounds; r++)
         {
@@ -133,13 +133,16 @@ public static partial class AppBench
 
     static (double Virtual, double Wall) Scripted(string app, string script, string work)
     {
-        var c = Launch(new[] { app, "--headless", "--virtual-time", "--window", "1080x1920", "--scene", "Game Scene", "--script", script, "--data-dir", Path.Combine(work, "data-headless") });
+        var c = Launch(new[] { app, "--headless", "--virtual-time", "--window", "1080x1920", "--scene", "Game Scene", "--script", script, "--data-dir", Path.Combine(work, "data-headless") }.Concat(PackOne).ToArray());
         c.Process.WaitForExit();
         var wall = c.Clock.Elapsed.TotalSeconds;
         var line = c.Lines.Select(l => l.Line).LastOrDefault(l => l.Contains("Script ran")) ?? throw new InvalidOperationException("the scripted run did not finish: " + string.Join("\n", c.Lines.Select(l => l.Line).TakeLast(5)));
         var frames = long.Parse(line.Split("Script ran ")[1].Split(' ')[0], CultureInfo.InvariantCulture);
         return (frames / 60.0, wall);
     }
+
+    /// <summary>Opens pack 1 as a launch after choosing it would (a fresh data folder has no pack chosen yet).</summary>
+    static readonly string[] PackOne = { "--pref-int", "Level=1", "--pref-int", "LevelID=1" };
 
     /// <summary>Six palette items onto the board, then the equaliser chosen (reference coordinates of pack 1's screen).</summary>
     static IEnumerable<string> SixLoops() => new[]
