@@ -228,10 +228,16 @@ public static partial class AppBench
         if (Environment.GetEnvironmentVariable("DISPLAY") != null) return null;
         var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (xvfb == null) return null;
-        var display = ":" + (90 + Environment.ProcessId % 9);
-        var p = Process.Start(new ProcessStartInfo(xvfb, $"{display} -screen 0 1280x1024x24 -nolisten tcp") { RedirectStandardError = true, UseShellExecute = false })!;
-        Thread.Sleep(1000);
-        if (p.HasExited) return null;
+        // Xvfb picks a free display itself and names it on the descriptor given (its standard output here).
+        var p = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(10)) || string.IsNullOrWhiteSpace(line.Result) || p.HasExited)
+        {
+            if (!p.HasExited) p.Kill();
+            return null;
+        }
+        var display = ":" + line.Result.Trim();
         Env["DISPLAY"] = display;
         return p;
     }
