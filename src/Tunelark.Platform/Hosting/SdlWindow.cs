@@ -393,7 +393,16 @@ public sealed unsafe class SdlWindow : IDisposable
     /// <summary>The canvas's pixels (a frame with changes is drawn first), into <paramref name="reuse"/> when it fits.</summary>
     public PicturePixels ReadPixels(PicturePixels? reuse = null)
     {
-        Render();
+        // A screenshot is kept: what changes size in it is drawn exactly, not stretched for the moment.
+        _ui.ExactShapes = true;
+        try
+        {
+            Render();
+        }
+        finally
+        {
+            _ui.ExactShapes = false;
+        }
         _backend.Target = _canvas;
         try
         {

@@ -40,6 +40,9 @@ internal sealed class ShapeCache
     /// <summary>Set when a shape was drawn from a texture of another size (the caller draws it again once it is still).</summary>
     public bool DrewApproximation { get; set; }
 
+    /// <summary>No stretched near sizes: every shape exactly as it is (a screenshot keeps what it shows).</summary>
+    public bool Exact { get; set; }
+
     static int Quarter(float v) => (int)MathF.Round(v * 4);
 
     /// <summary>Called once per drawn frame, so shapes asked for in consecutive frames can be told apart.</summary>
@@ -80,7 +83,7 @@ internal sealed class ShapeCache
             if (!stable)
             {
                 // A picture stretched a second time would blur; it is drawn directly until it holds still.
-                if (kind == Kind.Picture || !TryDrawNear(key, x, y, w, h)) return false;
+                if (kind == Kind.Picture || Exact || !TryDrawNear(key, x, y, w, h)) return false;
                 DrewApproximation = true;
                 return true;
             }

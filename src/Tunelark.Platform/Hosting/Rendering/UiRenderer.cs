@@ -66,6 +66,13 @@ public sealed class UiRenderer : IDisposable, ChangeTracker.IBounds
     /// <summary>Draw every shape as geometry, as before the shape cache (benchmarks compare the two).</summary>
     public bool GeometryOnly { get; set; }
 
+    /// <summary>Shapes changing size are drawn exactly rather than stretched from a near size (for screenshots).</summary>
+    public bool ExactShapes
+    {
+        get => _shapes.Exact;
+        set => _shapes.Exact = value;
+    }
+
     void BeforeDraw(IntPtr texture)
     {
         if (_atlas != null && texture == _atlas.Texture) _atlas.Upload();
