@@ -11,8 +11,11 @@ public static class AudioClipDecoder
     /// <summary>The largest file decoded (about 46 minutes of 16-bit stereo at 48 kHz).</summary>
     public const long MaxFileBytes = 512L << 20;
 
-    /// <summary>Decodes the file at <paramref name="path"/> and resamples it to <paramref name="targetRate"/> (default: the engine's rate).</summary>
-    public static AudioClip Load(string path, int targetRate = 0)
+    /// <summary>
+    /// Decodes the file at <paramref name="path"/> and resamples it to <paramref name="targetRate"/> (default: the
+    /// engine's rate). A positive <paramref name="longestSeconds"/> refuses longer audio before its samples are converted.
+    /// </summary>
+    public static AudioClip Load(string path, int targetRate = 0, double longestSeconds = 0)
     {
         byte[] bytes;
         try
@@ -26,18 +29,48 @@ public static class AudioClipDecoder
         {
             throw new AudioDecodeException($"'{path}': cannot read ({e.Message})", e);
         }
-        return Decode(bytes, Path.GetFileNameWithoutExtension(path), targetRate, path);
+        return Decode(bytes, Path.GetFileNameWithoutExtension(path), targetRate, path, longestSeconds);
+    }
+
+    /// <summary>
+    /// The first <paramref name="seconds"/> of an Ogg Vorbis file, decoded quickly so that playing can start while
+    /// the whole file is decoded; null for a WAV or any other file, whose full decode is what to wait for.
+    /// </summary>
+    public static AudioClip? LoadHead(string path, float seconds, int targetRate = 0)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length > MaxFileBytes) return null;
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null; // the full decode reports it
+        }
+        if (!OggDecoder.LooksLikeOgg(bytes)) return null;
+        var rate = targetRate > 0 ? targetRate : AudioEngine.outputSampleRate;
+        try
+        {
+            var d = OggDecoder.Decode(bytes, seconds);
+            return new AudioClip(Path.GetFileNameWithoutExtension(path), Resampler.Resample(d.Samples, d.Channels, d.SampleRate, rate), d.Channels, rate);
+        }
+        catch (AudioDecodeException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Decodes WAV or Ogg bytes (told apart by their header, not the file name).</summary>
-    public static AudioClip Decode(byte[] bytes, string name, int targetRate = 0, string? source = null)
+    public static AudioClip Decode(byte[] bytes, string name, int targetRate = 0, string? source = null, double longestSeconds = 0)
     {
         var rate = targetRate > 0 ? targetRate : AudioEngine.outputSampleRate;
         try
         {
             DecodedAudio d;
-            if (WavDecoder.LooksLikeWav(bytes)) d = WavDecoder.Decode(bytes);
-            else if (OggDecoder.LooksLikeOgg(bytes)) d = OggDecoder.Decode(bytes);
+            if (WavDecoder.LooksLikeWav(bytes)) d = WavDecoder.Decode(bytes, longestSeconds);
+            else if (OggDecoder.LooksLikeOgg(bytes)) d = OggDecoder.Decode(bytes, longestSeconds: longestSeconds);
             else if (bytes.Length == 0) throw new AudioDecodeException("the file is empty");
             else throw new AudioDecodeException("not a WAV or Ogg Vorbis file");
             var samples = Resampler.Resample(d.Samples, d.Channels, d.SampleRate, rate);
