@@ -5,7 +5,9 @@ switch (args.FirstOrDefault())
     case "audio": return Tunelark.Bench.Audio.AudioBench.Run(args[1..]);
     case "ui": return Tunelark.Bench.Ui.UiBench.Run(args[1..]);
     case "effects": return Tunelark.Bench.Effects.EffectsBench.Run(args[1..]);
+    case "app": return Tunelark.Bench.App.AppBench.Run(args[1..]);
+    case "peer": return Tunelark.Bench.App.PeerLoop.Run(args[1..]);
     default:
-        Console.Error.WriteLine("Benchmarks: game, audio [--quick], ui [--frames N], effects [--quick]");
+        Console.Error.WriteLine("Benchmarks: game, audio [--quick], ui [--frames N], effects [--quick], app [--rounds N] [--window WxH], peer (the app peer)");
         return 2;
 }

@@ -9,18 +9,26 @@ namespace Tunelark.Bench.Audio;
 /// <summary>
 /// `audio [--quick]`: BenchmarkDotNet's per-buffer figures (time and allocated bytes; skipped with --quick),
 /// then a timed harness on this thread: real-time factor of each group and of the full board (metronome and
-/// recorder on), allocations per buffer, and sox's nearest effect on the same loops (pre-mixed into one
-/// stereo file, so sox does less work than we do: it does not mix six sources).
+/// recorder on), allocations per buffer; then each effect against sox's nearest effect on the same work: the
+/// first six loops of pack 1 mixed into one stereo signal, through the effect at our rest parameters and sox's
+/// matching ones, ours and sox's runs interleaved, several rounds, the median ratio of the pairs.
 /// </summary>
 public static class AudioBench
 {
+    /// <summary>Our group, the effect's name, and sox's arguments that do what the group does at rest.</summary>
     static readonly (string group, string effect, string[] soxArgs)[] Effects =
     {
-        ("Distortion", "overdrive", new[] { "overdrive", "20" }),
-        ("Flanger", "flanger", new[] { "flanger" }),
-        ("Equalizer", "equalizer", new[] { "equalizer", "1000", "1o", "9.5" }),
-        ("Chorus", "chorus", new[] { "chorus", "0.5", "0.9", "50", "0.4", "0.25", "2", "-t", "60", "0.32", "0.4", "2.3", "-t", "40", "0.3", "0.3", "1.3", "-s" }),
+        // drive 10^(2 * 0.4) = 16 dB into a symmetric soft clip
+        ("Distortion", "overdrive", new[] { "overdrive", "16", "0" }),
+        // 1 ms plus a 9 ms sweep at 0.1 Hz, feedback 0.5, linear interpolation
+        ("Flanger", "flanger", new[] { "flanger", "1", "9", "50", "100", "0.1", "sine", "0", "lin" }),
+        // one peaking band at 8 kHz, one octave wide, gain 3 (+9.5 dB)
+        ("Equalizer", "equalizer", new[] { "equalizer", "8000", "1o", "9.54" }),
+        // three sine-swept taps at 20, 27 and 34 ms, 3 % of each delay deep at 0.8 Hz, dry and taps at half level
+        ("Chorus", "chorus", new[] { "chorus", "1", "0.5", "20", "1", "0.8", "0.6", "-s", "27", "1", "0.8", "0.81", "-s", "34", "1", "0.8", "1.02", "-s" }),
     };
+
+    static readonly string[] PackLoops = { "01_kick", "02_clap", "03_cymbals", "04_bass", "05_keys", "06_pad" };
 
     public static int Run(string[] args)
     {
@@ -52,23 +60,7 @@ public static class AudioBench
         var quiet = LimiterNanoseconds(loud: false);
         var limiting = LimiterNanoseconds(loud: true);
 
-        var soxLines = new List<string>();
-        var input = WriteMix(seconds);
-        try
-        {
-            foreach (var (group, effect, soxArgs) in Effects)
-            {
-                var sox = SoxFactor(input, soxArgs, seconds);
-                if (sox == null) break;
-                Console.WriteLine($"sox {effect} on the pre-mixed loops: {sox:0} x real time; ours {ours[group]:0}");
-                soxLines.Add($"sox-speed-ratio {effect}: {ours[group] / sox.Value:0.00}");
-            }
-            if (soxLines.Count == 0) Console.WriteLine("sox not found: its comparison is left out");
-        }
-        finally
-        {
-            File.Delete(input);
-        }
+        var soxLines = SoxComparison(quick ? 5 : 9, 60.0);
 
         Console.WriteLine($"full-board realtime-factor: {full:0}");
         Console.WriteLine($"full-board bytes-per-buffer: {bytes:0}");
@@ -101,13 +93,74 @@ public static class AudioBench
         return (ThreadCpu() - cpu0).TotalMilliseconds * 1e6 / buffers;
     }
 
+    /// <summary>
+    /// Ours and sox on the same signal, interleaved round by round: pack 1's first six loops mixed at half level
+    /// into one stereo loop (sox reads it from a float WAV file; we play it as one looping source).
+    /// </summary>
+    static List<string> SoxComparison(int rounds, double seconds)
+    {
+        var lines = new List<string>();
+        var folder = Path.Combine(Tunelark.Platform.Storage.AppPaths.assetsPath, "Sound", "1");
+        var clips = PackLoops.Select(n => Tunelark.Platform.Audio.Decoding.AudioClipDecoder.Load(Path.Combine(folder, n + ".ogg"), AudioBoard.Rate)).ToList();
+        var mix = Premix(clips);
+        var input = WriteWav(mix, seconds);
+        try
+        {
+            if (SoxCpu(input, new[] { "vol", "1" }) == null)
+            {
+                Console.WriteLine("sox not found: its comparison is left out");
+                return lines;
+            }
+            Console.WriteLine($"sox against ours: pack 1's {string.Join(", ", PackLoops)} mixed into one stereo signal, {seconds:0} s per run, {rounds} rounds interleaved");
+            foreach (var (group, effect, soxArgs) in Effects)
+            {
+                var ratios = new List<double>();
+                var soxFactors = new List<double>();
+                var ourFactors = new List<double>();
+                for (var r = 0; r < rounds; r++)
+                {
+                    double oursFactor;
+                    using (var board = new AudioBoard(group, fullPath: false, new[] { mix }, 1f))
+                        oursFactor = RealtimeFactor(board, seconds, out _, warmMs: r == 0 ? 1500 : 200);
+                    var soxCpu = SoxCpu(input, soxArgs) ?? double.NaN;
+                    var soxFactor = seconds / soxCpu;
+                    ourFactors.Add(oursFactor);
+                    soxFactors.Add(soxFactor);
+                    ratios.Add(oursFactor / soxFactor);
+                }
+                Console.WriteLine($"  {effect}: ours {Median(ourFactors):0} x real time ({ourFactors.Min():0} to {ourFactors.Max():0}), sox {Median(soxFactors):0} ({soxFactors.Min():0} to {soxFactors.Max():0}), ratio median {Median(ratios):0.00} ({ratios.Min():0.00} to {ratios.Max():0.00})");
+                lines.Add($"sox-speed-ratio {effect}: {Median(ratios):0.00}");
+            }
+        }
+        finally
+        {
+            File.Delete(input);
+        }
+        return lines;
+    }
+
+    static double Median(List<double> v)
+    {
+        var s = v.OrderBy(x => x).ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    static AudioClip Premix(List<AudioClip> clips)
+    {
+        var frames = clips.Max(c => c.samples);
+        var d = new float[frames * 2];
+        foreach (var c in clips)
+            for (var i = 0; i < c.samples * 2; i++) d[i] += 0.5f * c.Data[i];
+        return new AudioClip("pack 1 mix", d, 2, AudioBoard.Rate);
+    }
+
     /// <summary>Audio seconds rendered per second of this thread's CPU time.</summary>
-    static double RealtimeFactor(AudioBoard board, double audioSeconds, out double bytesPerBuffer)
+    static double RealtimeFactor(AudioBoard board, double audioSeconds, out double bytesPerBuffer, int warmMs = 1500)
     {
         var buffers = (int)(audioSeconds * AudioBoard.Rate / AudioBoard.Frames);
         // Warm up long enough for tiered compilation to install optimised code.
         var warm = Stopwatch.StartNew();
-        while (warm.ElapsedMilliseconds < 1500) board.Render();
+        while (warm.ElapsedMilliseconds < warmMs) board.Render();
         board.RestartRecording();
         var bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var cpu0 = ThreadCpu();
@@ -124,59 +177,45 @@ public static class AudioBench
         return TimeSpan.FromTicks(ts.Seconds * TimeSpan.TicksPerSecond + ts.Nanoseconds / 100);
     }
 
-    /// <summary>The six loops summed at volume 0.5 into one 32-bit float stereo WAV.</summary>
-    static string WriteMix(double seconds)
+    /// <summary>A loop repeated for <paramref name="seconds"/> into one 32-bit float stereo WAV.</summary>
+    static string WriteWav(AudioClip loop, double seconds)
     {
-        var loops = AudioBoard.Loops();
         var frames = (int)(seconds * AudioBoard.Rate);
         var path = Path.Combine(Path.GetTempPath(), "tunelark-sox-" + Environment.ProcessId + ".wav");
-        using var w = new BinaryWriter(File.Create(path));
+        using var w = new BinaryWriter(new BufferedStream(File.Create(path), 1 << 20));
         w.Write("RIFF"u8); w.Write(36 + frames * 8); w.Write("WAVE"u8);
         w.Write("fmt "u8); w.Write(16); w.Write((ushort)3); w.Write((ushort)2); w.Write(AudioBoard.Rate);
         w.Write(AudioBoard.Rate * 8); w.Write((ushort)8); w.Write((ushort)32);
         w.Write("data"u8); w.Write(frames * 8);
         for (var i = 0; i < frames; i++)
         {
-            for (var c = 0; c < 2; c++)
-            {
-                var v = 0f;
-                foreach (var l in loops) v += 0.5f * l.Data[(i % l.samples) * 2 + c];
-                w.Write(v);
-            }
+            var at = i % loop.samples * 2;
+            w.Write(loop.Data[at]);
+            w.Write(loop.Data[at + 1]);
         }
         return path;
     }
 
-    /// <summary>sox's real-time factor for one effect (median of three runs), or null without sox.</summary>
-    static double? SoxFactor(string input, string[] effect, double seconds)
+    /// <summary>CPU seconds sox takes for one effect over the file (output discarded), or null without sox.</summary>
+    static double? SoxCpu(string input, string[] effect)
     {
-        var runs = new List<double>();
-        for (var r = 0; r < 3; r++)
+        var psi = new ProcessStartInfo("sox") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-q", "-V1", input, "-n" }.Concat(effect)) psi.ArgumentList.Add(a);
+        Process p;
+        try
         {
-            var psi = new ProcessStartInfo("sox") { RedirectStandardError = true, RedirectStandardOutput = true };
-            psi.ArgumentList.Add("-q");
-            psi.ArgumentList.Add(input);
-            psi.ArgumentList.Add("-n");
-            foreach (var a in effect) psi.ArgumentList.Add(a);
-            Process p;
-            try
-            {
-                p = Process.Start(psi)!;
-            }
-            catch (System.ComponentModel.Win32Exception)
-            {
-                return null;
-            }
-            var before = Interop.ChildrenCpu();
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            if (p.ExitCode != 0) return null;
-            // The reaped child's user + system time, from our children's resource usage.
-            var cpu = Interop.ChildrenCpu() - before;
-            runs.Add(seconds / cpu);
+            p = Process.Start(psi)!;
         }
-        runs.Sort();
-        return runs[1];
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+        var before = Interop.ChildrenCpu();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) return null;
+        // The reaped child's user + system time, from our children's resource usage.
+        return Interop.ChildrenCpu() - before;
     }
 }
 

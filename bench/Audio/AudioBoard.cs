@@ -19,7 +19,10 @@ public sealed class AudioBoard : IDisposable
     readonly Tunelark.Platform.EngineRuntime _runtime =
         TunelarkApp.Definition.CreateRuntime(new Tunelark.Platform.RuntimeOptions { SampleRate = Rate });
 
-    public AudioBoard(string group, bool fullPath)
+    public AudioBoard(string group, bool fullPath) : this(group, fullPath, Loops(), 0.5f) { }
+
+    /// <summary>The given clips, each looping at <paramref name="volume"/>, through one group.</summary>
+    public AudioBoard(string group, bool fullPath, IEnumerable<AudioClip> clips, float volume)
     {
         _runtime.ClaimProcess(); // as the app's host claims its one runtime
         Tunelark.Platform.Diagnostics.Debug.EchoToConsole = false;
@@ -27,12 +30,12 @@ public sealed class AudioBoard : IDisposable
         Directory.CreateDirectory(_dir);
         AppPaths.persistentDataPath = _dir;
         var target = AudioEngine.mixer.FindGroup(group) ?? AudioEngine.mixer.master;
-        foreach (var clip in Loops())
+        foreach (var clip in clips)
         {
             var s = new Node(clip.name).AddComponent<AudioSource>();
             s.clip = clip;
             s.loop = true;
-            s.volume = 0.5f;
+            s.volume = volume;
             s.outputAudioMixerGroup = target;
             s.Play();
         }

@@ -61,19 +61,72 @@ public static class UiBench
             galleryRenderer.Render();
         });
 
+        // The gallery rasterised by SDL's software renderer at 1080x1920, the headless host's renderer: the
+        // whole screen (as every frame was drawn before change tracking), a frame where one ring moves, a still
+        // frame, and a screenshot.
         SdlVideo.Start(offscreen: true);
         using (var window = new SdlWindow(1080, 1920, visible: false, fonts, vsync: false))
         {
             UiScreen.SetDrawableSize(1080, 1920);
-            Measure("draw submission into SDL software renderer", Math.Max(50, frames / 20), window.Render);
+            var few = Math.Max(50, frames / 20);
+            window.GeometryOnly = true;
+            Measure("SDL software renderer: whole screen, every shape as triangles (before)", few, () =>
+            {
+                window.Invalidate();
+                window.Render();
+            });
+            window.GeometryOnly = false;
+            Measure("SDL software renderer: whole screen (rects, pictures, cached shapes)", few, () =>
+            {
+                window.Invalidate();
+                window.Render();
+            });
+            var ring = FindRadial(SceneManager.ActiveScene);
+            var k = 0;
+            Measure($"SDL software renderer: one ring moves ({ring?.Node.Name ?? "none"})", frames, () =>
+            {
+                if (ring != null) ring.fillAmount = 0.2f + 0.6f * (k++ % 100) / 100f;
+                window.Render();
+            });
+            Measure("SDL software renderer: still frame (draw list compared, nothing drawn)", frames, () => window.Render());
+            PicturePixels? shot = null;
+            using var png = new MemoryStream();
+            Measure("screenshot: read pixels and write the PNG", Math.Max(20, frames / 50), () =>
+            {
+                shot = window.ReadPixels(shot);
+                png.SetLength(0);
+                PngFile.Write(png, shot);
+            });
         }
         SdlVideo.Stop();
         return 0;
     }
 
+    static Image? FindRadial(Scene scene)
+    {
+        foreach (var root in scene.RootNodes)
+        {
+            var found = FindRadial(root);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    static Image? FindRadial(Node node)
+    {
+        var img = node.GetComponent<Image>();
+        if (img != null && img.fillMethod == FillMethod.Radial360 && node.activeSelf) return img;
+        foreach (var c in node.Children)
+        {
+            var found = FindRadial(c);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
     static void Measure(string what, int frames, Action frame)
     {
-        for (var i = 0; i < 200; i++) frame(); // warm up: caches, glyphs, buffers
+        for (var i = 0; i < Math.Min(200, frames); i++) frame(); // warm up: caches, glyphs, buffers
         GC.Collect();
         var before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();

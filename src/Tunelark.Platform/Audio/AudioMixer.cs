@@ -48,7 +48,8 @@ public sealed class AudioMixer
         if (Volatile.Read(ref _values[p]) == value && !float.IsNaN(value)) return true;
         Volatile.Write(ref _values[p], float.IsNaN(value) ? clean : value);
         // A mixer of an engine that was replaced keeps its values but no longer reaches any audio.
-        if (!_engine.IsShutDown) _engine.Send(new AudioCommand { Kind = CommandKind.SetParameter, Int = p, Value = clean });
+        // Parameters take the immediate lane: a finger on the pad is heard in the next buffer, not after the frame.
+        if (!_engine.IsShutDown) _engine.SendNow(new AudioCommand { Kind = CommandKind.SetParameter, Int = p, Value = clean });
         return true;
     }
 

@@ -155,6 +155,13 @@ public sealed class AudioRuntime
         }
     }
 
+    /// <summary>Sends a command the audio thread takes at its next buffer, ahead of the frame's hand-over.</summary>
+    internal void SendNow(in AudioCommand command)
+    {
+        ThreadCheck.Main(_runtime);
+        Commands.EnqueueImmediate(command);
+    }
+
     /// <summary>The snapshot for this frame; taken at the frame's start, or at the first read of a frame.</summary>
     internal Snapshot CurrentSnapshot
     {

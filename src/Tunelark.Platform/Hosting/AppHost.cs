@@ -6,6 +6,7 @@ using Tunelark.Platform.Hosting.Scripting;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
 
 namespace Tunelark.Platform.Hosting;
 
@@ -37,6 +38,10 @@ public static class AppHost
         readonly Stopwatch _clock = Stopwatch.StartNew();
         long _lastTicks;
         readonly FramePacer _pacer = new();
+        bool _shownFirst;
+
+        /// <summary>Frames run so far.</summary>
+        public long Frames { get; private set; }
 
         public void Frame()
         {
@@ -51,29 +56,53 @@ public static class AppHost
                 dt = Math.Clamp(dt, 0f, 0.1f); // a stall (debugger, suspended window) must not jump the game ahead
             }
             _lastTicks = now;
+            // Virtual time is the same on every machine: background loads land in the frame after they began.
+            if (Options.VirtualTime) Storage.AsyncLoad.WaitForLoadsInFlight();
             Engine.Frame(dt);
             if (Clock != null) AudioEngine.RenderLockstep(Clock.Next());
             if (Application.QuitRequested) Closed = true;
             Window.SyncState();
-            Window.Render();
-            Window.Present();
-            if (!Options.VirtualTime) Pace();
+            if (Options.Headless && Options.VirtualTime)
+            {
+                // Nobody sees these frames: keep the draw list (and its changes) current, make pixels on a shot.
+                Window.Track();
+            }
+            else
+            {
+                // A still screen draws and presents nothing.
+                Window.Render();
+                if (!Options.Headless) Window.Present();
+            }
+            Frames++;
+            if (!_shownFirst)
+            {
+                _shownFirst = true;
+                var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Diagnostics.Debug.Log($"First frame {(Options.Headless && Options.VirtualTime ? "built" : "shown")} {since.TotalMilliseconds:0} ms after launch.");
+            }
+            // A microphone delivers its samples in real time: while one records, virtual frames keep its pace too
+            // (they would otherwise race past it and record a fraction of what the script waited for).
+            if (!Options.VirtualTime || Microphone.IsRecording()) Pace();
         }
 
         void Pace()
         {
             var rate = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
             var wait = _pacer.WaitAfterFrame(_clock.ElapsedTicks, Stopwatch.Frequency / rate);
-            // A plain sleep: a few tenths of a millisecond of wake-up jitter do not matter to a frame, while a
-            // precise delay spins the CPU for its last millisecond of every frame.
-            if (wait > 0) SDL.SDL3.SDL_DelayNS((ulong)(wait * 1_000_000_000L / Stopwatch.Frequency));
+            // Sleep on the window's events: a few tenths of a millisecond of wake-up jitter do not matter to a
+            // frame, while a precise delay spins the CPU for its last millisecond of every frame. Input wakes the
+            // loop early (no sooner than a quarter period after the last frame), so a press is handled at once.
+            var ns = wait * 1_000_000_000L / Stopwatch.Frequency;
+            var quarter = 1_000_000_000L / rate / 4;
+            var sinceFrame = (_clock.ElapsedTicks - _lastTicks) * 1_000_000_000L / Stopwatch.Frequency;
+            var early = Math.Max(0, quarter - sinceFrame);
+            if (early > 0) Window.WaitForInput(Math.Min(early, ns), canWake: false);
+            if (ns > early && Window.WaitForInput(ns - early, canWake: true)) _pacer.Resync(_clock.ElapsedTicks);
         }
 
-        public void Shot(string path)
-        {
-            Window.Render();
-            PngFile.Write(path, Window.ReadPixels());
-        }
+        PicturePixels? _shot;
+
+        public void Shot(string path) => PngFile.Write(path, _shot = Window.ReadPixels(_shot));
     }
 
     /// <summary>Runs <paramref name="app"/> with a command line; returns the process exit code.</summary>
@@ -155,7 +184,10 @@ public static class AppHost
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, loop.OnSignal);
         try
         {
-            loop.Window = new SdlWindow(options.WindowWidth, options.WindowHeight, visible: !options.Headless, fonts, vsync: !options.VirtualTime);
+            loop.Window = new SdlWindow(options.WindowWidth, options.WindowHeight, visible: !options.Headless, fonts, vsync: !options.VirtualTime)
+            {
+                ShowRedraws = options.ShowRedraws,
+            };
             if (!options.WindowSizeGiven && !options.Headless) loop.Window.FitToDisplayScale();
             Diagnostics.Debug.Log($"Tunelark {Application.version}: {(options.Headless ? "offscreen" : "window")} {Screen.width}x{Screen.height} px, renderer {loop.Window.RendererName}, data folder '{dataFolder}'.");
             UiSystem.Install();
@@ -171,12 +203,20 @@ public static class AppHost
             try
             {
                 SceneManager.LoadNow(scene);
-                if (script != null) new ScriptRunner(loop, scriptDir).Run(script);
+                if (script != null)
+                {
+                    var wall = Stopwatch.StartNew();
+                    new ScriptRunner(loop, scriptDir).Run(script);
+                    Diagnostics.Debug.Log($"Script ran {loop.Frames} frames in {wall.Elapsed.TotalSeconds:0.###} s.");
+                }
                 else
                     while (!loop.Closed) loop.Frame();
             }
             finally
             {
+                var w = loop.Window;
+                var share = w.FramesDrawn == 0 ? 0 : w.PixelsDrawn * 100.0 / w.FramesDrawn / Math.Max(1, Screen.width * Screen.height);
+                Diagnostics.Debug.Log($"Redrawn: {w.FramesDrawn} of {loop.Frames} frames, {share:0.#}% of the window each.");
                 runtime.App.RaiseQuitting();
                 Prefs.Save();
                 AudioEngine.Shutdown();

@@ -8,6 +8,9 @@ public sealed class AppOptions
     public string? CaptureAudioPath;
     public string? DataDir;
     public bool Headless;
+
+    /// <summary>Tints the regions each frame redraws (<c>--show-redraws</c>).</summary>
+    public bool ShowRedraws;
     public string? Scene;
     /// <summary>Seed for the app's random picks, so a run can be repeated exactly (--seed N).</summary>
     public int? Seed;
@@ -42,6 +45,7 @@ public sealed class AppOptions
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--headless": o.Headless = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--show-redraws": o.ShowRedraws = true; break;
                 case "--scene": o.Scene = Value(); break;
                 case "--seed":
                 {

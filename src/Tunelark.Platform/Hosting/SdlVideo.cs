@@ -23,8 +23,9 @@ public static class SdlVideo
     public static bool HasDisplay => _started && !_offscreen;
 
     /// <summary>
-    /// Starts SDL video. Offscreen uses SDL's offscreen driver and, unless SDL_RENDER_DRIVER says otherwise, the
-    /// software renderer (the offscreen GL drawable does not follow window resizes).
+    /// Starts SDL video. Offscreen uses SDL's offscreen driver with the software renderer, whatever the
+    /// environment asks: the offscreen GL drawable does not follow window resizes, and loading a GL driver (Mesa
+    /// brings tens of megabytes of LLVM) buys nothing when pixels are made only for screenshots.
     /// </summary>
     public static void Start(bool offscreen)
     {
@@ -35,9 +36,8 @@ public static class SdlVideo
         }
         if (offscreen)
         {
-            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "offscreen");
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_RENDER_DRIVER")))
-                SDL_SetHint(SDL_HINT_RENDER_DRIVER, "software");
+            SDL_SetHintWithPriority(SDL_HINT_VIDEO_DRIVER, "offscreen", SDL_HintPriority.SDL_HINT_OVERRIDE);
+            SDL_SetHintWithPriority(SDL_HINT_RENDER_DRIVER, "software", SDL_HintPriority.SDL_HINT_OVERRIDE);
         }
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
         {

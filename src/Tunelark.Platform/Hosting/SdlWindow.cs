@@ -16,6 +16,8 @@ namespace Tunelark.Platform.Hosting;
 public sealed unsafe class SdlWindow : IDisposable
 {
     SDL_Window* _window;
+    SDL_Surface* _surface;
+    readonly bool _software;
     SDL_Renderer* _renderer;
     readonly SdlRenderBackend _backend;
     readonly UiRenderer _ui;
@@ -24,29 +26,100 @@ public sealed unsafe class SdlWindow : IDisposable
     SDL_FingerID _primaryFinger;
     bool _hasPrimaryFinger;
     readonly HashSet<ulong> _fingers = new();
+    // The persistent picture of the UI: only dirty regions are drawn into it, and it is copied to the window.
+    SDL_Texture* _canvas;
+    int _canvasW, _canvasH;
+    bool _presentPending;
+    bool _tintShown;
+    readonly List<PixelRect> _redrawn = new();
+
+    /// <summary>Tints the regions each frame redraws, so anyone can see what is drawn (<c>--show-redraws</c>, F9).</summary>
+    public bool ShowRedraws { get; set; }
+
+    /// <summary>Frames that drew something, and dirty pixels drawn in all (for measurements and tests).</summary>
+    public long FramesDrawn { get; private set; }
+
+    public long PixelsDrawn { get; private set; }
 
     public SdlWindow(int width, int height, bool visible, FontLibrary? fonts, bool vsync)
     {
         _title = Window.title;
-        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
-        if (!visible) flags |= SDL_WindowFlags.SDL_WINDOW_HIDDEN;
-        _window = SDL_CreateWindow(_title, width, height, flags);
-        if (_window == null) throw new InvalidOperationException("SDL could not open a window: " + SDL_GetError());
-        _renderer = SDL_CreateRenderer(_window, (string?)null);
-        if (_renderer == null)
+        if (!visible && SdlVideo.IsOffscreen)
         {
-            var err = SDL_GetError();
-            SDL_DestroyWindow(_window);
-            throw new InvalidOperationException("SDL could not make a renderer: " + err);
+            // Headless: SDL's software renderer straight into a surface of ours. No window, so no GL driver is
+            // loaded (SDL gives new windows GL by default), and the surface keeps its pixels between frames.
+            _surface = SDL_CreateSurface(width, height, SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888);
+            if (_surface == null) throw new InvalidOperationException($"SDL could not make a {width}x{height} drawing surface: {SDL_GetError()}");
+            _renderer = SDL_CreateSoftwareRenderer(_surface);
+            if (_renderer == null)
+            {
+                var err = SDL_GetError();
+                SDL_DestroySurface(_surface);
+                throw new InvalidOperationException("SDL could not make a software renderer: " + err);
+            }
         }
-        SDL_SetRenderVSync(_renderer, vsync ? 1 : 0);
+        else
+        {
+            var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+            if (!visible) flags |= SDL_WindowFlags.SDL_WINDOW_HIDDEN;
+            _window = SDL_CreateWindow(_title, width, height, flags);
+            if (_window == null) throw new InvalidOperationException("SDL could not open a window: " + SDL_GetError());
+            // GL drawn by the CPU (Mesa's llvmpipe, as on machines without a GPU) wakes a pool of threads for every
+            // frame and copies the whole window; SDL's own software renderer draws only the dirty rects, on this
+            // thread, and shows them through shared memory. Without a GPU device GL can only be that, so it is
+            // not even loaded; otherwise GL is asked what it is.
+            var chosen = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_RENDER_DRIVER"));
+            var software = !chosen && OperatingSystem.IsLinux() && !HasGpuDevice();
+            if (software) SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
+            _renderer = SDL_CreateRenderer(_window, software ? "software" : null);
+            if (_renderer != null && !chosen && !software && OnSoftwareGl())
+            {
+                // The GL library stays loaded with the window it was made for: start again with a new window.
+                SDL_DestroyRenderer(_renderer);
+                SDL_DestroyWindow(_window);
+                SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
+                _window = SDL_CreateWindow(_title, width, height, flags);
+                if (_window == null) throw new InvalidOperationException("SDL could not open a window: " + SDL_GetError());
+                _renderer = SDL_CreateRenderer(_window, "software");
+            }
+            if (_renderer == null)
+            {
+                var err = SDL_GetError();
+                SDL_DestroyWindow(_window);
+                throw new InvalidOperationException("SDL could not make a renderer: " + err);
+            }
+            // The software renderer has no vsync of its own: SDL imitates it with a precise delay that spins the
+            // CPU for the last millisecond of every frame. The main loop paces frames itself.
+            SDL_SetRenderVSync(_renderer, vsync && SDL_GetRendererName(_renderer) != "software" ? 1 : 0);
+        }
         _backend = new SdlRenderBackend(_renderer);
         _ui = new UiRenderer(_backend, fonts);
         RendererName = SDL_GetRendererName(_renderer) ?? "?";
+        _software = _surface == null && RendererName == "software";
         SyncSize();
     }
 
     public string RendererName { get; }
+
+    static bool HasGpuDevice()
+    {
+        if (Directory.Exists("/dev/dri") && Directory.EnumerateFiles("/dev/dri", "renderD*").Any()) return true;
+        return Directory.EnumerateFiles("/dev", "nvidia*").Any();
+    }
+
+    /// <summary>Whether the renderer just made draws through a GL that rasterises on the CPU.</summary>
+    bool OnSoftwareGl()
+    {
+        var name = SDL_GetRendererName(_renderer) ?? "";
+        if (!name.StartsWith("opengl", StringComparison.Ordinal)) return false;
+        var glGetString = (delegate* unmanaged<uint, byte*>)SDL_GL_GetProcAddress("glGetString");
+        if (glGetString == null) return false;
+        const uint GL_RENDERER = 0x1F01;
+        var text = glGetString(GL_RENDERER);
+        var renderer = text == null ? "" : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
+        return renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase) || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+    }
 
     public bool CloseRequested { get; private set; }
 
@@ -55,7 +128,8 @@ public sealed unsafe class SdlWindow : IDisposable
     {
         int pw, ph, ww, wh;
         SDL_GetRenderOutputSize(_renderer, &pw, &ph);
-        SDL_GetWindowSize(_window, &ww, &wh);
+        if (_window != null) SDL_GetWindowSize(_window, &ww, &wh);
+        else (ww, wh) = (pw, ph);
         var density = ww > 0 ? pw / (float)ww : 1f;
         UiScreen.SetDrawableSize(pw, ph, density);
     }
@@ -66,6 +140,7 @@ public sealed unsafe class SdlWindow : IDisposable
     /// </summary>
     public void FitToDisplayScale()
     {
+        if (_window == null) return;
         var scale = SDL_GetWindowDisplayScale(_window);
         var density = SDL_GetWindowPixelDensity(_window);
         if (!(scale > 0) || !(density > 0)) return;
@@ -87,11 +162,32 @@ public sealed unsafe class SdlWindow : IDisposable
 
     public void SetSize(int width, int height)
     {
+        if (_window == null) throw new InvalidOperationException("a headless surface keeps its size; make a new one");
         SDL_SetWindowSize(_window, width, height);
         SDL_SyncWindow(_window);
         // The renderer learns the new size from the window events; deliver them now.
         PumpEvents();
         SyncSize();
+    }
+
+    /// <summary>
+    /// Sleeps up to <paramref name="nanoseconds"/>, waking early when input arrives (returns true then). Waits on
+    /// the window system's events where the driver can; the offscreen driver can only poll, so it just sleeps.
+    /// </summary>
+    public bool WaitForInput(long nanoseconds, bool canWake)
+    {
+        if (nanoseconds <= 0) return false;
+        var ms = (int)(nanoseconds / 1_000_000);
+        if (canWake && ms > 0 && !SdlVideo.IsOffscreen)
+        {
+            var start = SDL_GetTicksNS();
+            if (SDL_WaitEventTimeout(null, ms)) return true;
+            var rest = nanoseconds - (long)(SDL_GetTicksNS() - start);
+            if (rest > 0) SDL_DelayNS((ulong)rest);
+            return false;
+        }
+        SDL_DelayNS((ulong)nanoseconds);
+        return false;
     }
 
     /// <summary>Moves pending SDL events into the UI input queue.</summary>
@@ -109,6 +205,10 @@ public sealed unsafe class SdlWindow : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
                 case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
                     SyncSize();
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                    // Uncovered: the picture is still ours, the window system wants it shown again.
+                    _presentPending = _window != null;
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
                     // The desktop's form of going into the background.
@@ -149,6 +249,9 @@ public sealed unsafe class SdlWindow : IDisposable
                 case SDL_EventType.SDL_EVENT_FINGER_MOTION:
                     if (_hasPrimaryFinger && e.tfinger.fingerID == _primaryFinger)
                         UiInput.PointerMove(FingerToScreen(e.tfinger.x, e.tfinger.y));
+                    break;
+                case SDL_EventType.SDL_EVENT_KEY_DOWN when e.key.scancode == SDL_Scancode.SDL_SCANCODE_F9:
+                    if (!e.key.repeat) ShowRedraws = !ShowRedraws;
                     break;
                 case SDL_EventType.SDL_EVENT_KEY_DOWN:
                 case SDL_EventType.SDL_EVENT_KEY_UP:
@@ -211,6 +314,7 @@ public sealed unsafe class SdlWindow : IDisposable
     /// <summary>Applies a new title and turns text input on or off for a focused field.</summary>
     public void SyncState()
     {
+        if (_window == null) return;
         if (Window.title != _title)
         {
             _title = Window.title;
@@ -225,21 +329,130 @@ public sealed unsafe class SdlWindow : IDisposable
         }
     }
 
-    /// <summary>Draws the UI tree into the back buffer (not yet shown).</summary>
-    public void Render() => _ui.Render();
+    /// <summary>The next <see cref="Render"/> draws everything (benchmarks).</summary>
+    public void Invalidate() => _ui.Invalidate();
 
-    public PicturePixels ReadPixels() => _backend.ReadPixels();
+    /// <summary>Every shape as triangles, as before the shape cache (benchmarks compare the two).</summary>
+    public bool GeometryOnly
+    {
+        get => _ui.GeometryOnly;
+        set => _ui.GeometryOnly = value;
+    }
 
-    public void Present() => SDL_RenderPresent(_renderer);
+    /// <summary>Builds this frame's draw list and notes what changed (no pixels).</summary>
+    public void Track() => _ui.Track();
+
+    /// <summary>
+    /// Draws what changed since the last draw into the persistent canvas; false when nothing had changed (and so
+    /// nothing needs presenting).
+    /// </summary>
+    public bool Render()
+    {
+        EnsureCanvas();
+        _ui.Track();
+        if (_ui.Dirty.IsEmpty) return false;
+        _redrawn.Clear();
+        foreach (var r in _ui.Dirty.Rects) _redrawn.Add(r);
+        PixelsDrawn += _ui.Dirty.Area;
+        FramesDrawn++;
+        _backend.Target = _canvas;
+        _ui.RenderDirty();
+        _backend.Target = null;
+        if (_surface != null) SDL_FlushRenderer(_renderer);
+        _presentPending = _window != null;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the window keeps its pixels by itself: SDL's software renderer draws into the window's own surface,
+    /// which nothing else touches, so only GL (whose back buffer is undefined after a swap) and the redraw tint
+    /// need a canvas to keep the picture in.
+    /// </summary>
+    bool KeepsPixels => _surface != null || (_software && !ShowRedraws);
+
+    void EnsureCanvas()
+    {
+        int w, h;
+        SDL_GetRenderOutputSize(_renderer, &w, &h);
+        if (KeepsPixels)
+        {
+            if (_canvas != null)
+            {
+                _backend.DestroyTexture((IntPtr)_canvas);
+                _canvas = null;
+                _canvasW = 0;
+            }
+            if (w == _canvasW && h == _canvasH) return;
+            _canvasW = w;
+            _canvasH = h;
+            _ui.Invalidate();
+            return;
+        }
+        if (_canvas != null && w == _canvasW && h == _canvasH) return;
+        if (_canvas != null) _backend.DestroyTexture((IntPtr)_canvas);
+        _canvas = (SDL_Texture*)_backend.CreateTarget(Math.Max(1, w), Math.Max(1, h));
+        _canvasW = w;
+        _canvasH = h;
+        _ui.Invalidate();
+    }
+
+    /// <summary>The canvas's pixels (a frame with changes is drawn first), into <paramref name="reuse"/> when it fits.</summary>
+    public PicturePixels ReadPixels(PicturePixels? reuse = null)
+    {
+        // A screenshot is kept: what changes size in it is drawn exactly, not stretched for the moment.
+        _ui.ExactShapes = true;
+        try
+        {
+            Render();
+        }
+        finally
+        {
+            _ui.ExactShapes = false;
+        }
+        _backend.Target = _canvas;
+        try
+        {
+            return _backend.ReadPixels(reuse);
+        }
+        finally
+        {
+            _backend.Target = null;
+        }
+    }
+
+    /// <summary>Shows the canvas if something was drawn since the last time (a still screen presents nothing).</summary>
+    public void Present()
+    {
+        if (_window == null || (!_presentPending && !_tintShown)) return;
+        _presentPending = false;
+        SDL_SetRenderClipRect(_renderer, null);
+        if (_canvas != null) SDL_RenderTexture(_renderer, _canvas, null, null);
+        _tintShown = false;
+        if (ShowRedraws && _redrawn.Count > 0)
+        {
+            // Shown over this frame only: the next present copies the clean canvas again.
+            SDL_SetRenderDrawColor(_renderer, 255, 40, 120, 70);
+            foreach (var r in _redrawn)
+            {
+                var fr = new SDL_FRect { x = r.X, y = r.Y, w = r.W, h = r.H };
+                SDL_RenderFillRect(_renderer, &fr);
+            }
+            _redrawn.Clear();
+            _tintShown = true;
+        }
+        SDL_RenderPresent(_renderer);
+    }
 
     public void Dispose()
     {
-        if (_window == null) return;
+        if (_renderer == null) return;
         _ui.Dispose();
         _backend.DestroyAll();
         SDL_DestroyRenderer(_renderer);
-        SDL_DestroyWindow(_window);
+        if (_window != null) SDL_DestroyWindow(_window);
+        if (_surface != null) SDL_DestroySurface(_surface);
         _renderer = null;
         _window = null;
+        _surface = null;
     }
 }

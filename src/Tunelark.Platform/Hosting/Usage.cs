@@ -18,13 +18,14 @@ public static class Usage
         ("--virtual-time", "frames of exactly 1/60 s, audio rendered in lockstep: deterministic"),
         ("--capture-audio FILE.wav", "write what the device plays to a 16-bit stereo WAV file"),
         ("--seed N", "seed the app's random picks, so a run repeats exactly"),
+        ("--show-redraws", "tint the regions each frame redraws (F9 switches it in a running app)"),
         ("--help, -h", "this text"),
     };
 
     internal const string ScriptCommands =
-        "wait S, frames N, down X Y, move X Y, up X Y, tap X Y, hold X Y S, drag X1 Y1 X2 Y2 S, tapnode NAME,\n" +
-        "  holdnode NAME S, dragnode FROM TO S, key NAME (e.g. Space), text STRING, shot FILE.png, dump FILE.json,\n" +
-        "  expect-scene NAME, expect-node NAME, log TEXT, quit";
+        "wait S, frames N, down X Y, move X Y, up X Y, tap X Y, hold X Y S, drag X1 Y1 X2 Y2 S, rdrag X1 Y1 X2 Y2 S,\n" +
+        "  wheel X Y NOTCHES, tapnode NAME, holdnode NAME S, dragnode FROM TO S, key NAME (e.g. Space), text STRING,\n" +
+        "  shot FILE.png, dump FILE.json, expect-scene NAME, expect-node NAME, log TEXT, quit";
 
     /// <summary>The text, with the scenes <paramref name="app"/> registers.</summary>
     public static string Text(AppDefinition app)

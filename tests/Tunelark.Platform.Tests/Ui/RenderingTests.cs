@@ -41,6 +41,23 @@ public sealed class RenderingTests : UiFixture
         public IntPtr CreateTexture(int width, int height, byte[] rgba, bool smooth) => 1;
         public void UpdateRows(IntPtr texture, int width, int y0, int y1, byte[] rgba) { }
         public void DestroyTexture(IntPtr texture) { }
+
+        // Rectangles and texture copies count as the two triangles they cover.
+        public void FillRect(float x, float y, float w, float h, in SDL_FColor colour) => Rect(x, y, w, h, colour);
+        public void DrawTexture(IntPtr texture, float x, float y, float w, float h, in SDL_FColor tint) => Rect(x, y, w, h, tint);
+        public void ClearRect(in PixelRect rect, float r, float g, float b) { }
+        public void DrawTextureRegion(IntPtr texture, int sx, int sy, int sw, int sh, float x, float y, in SDL_FColor tint) => Rect(x, y, sw, sh, tint);
+        public void CopyTexture(IntPtr texture, float x, float y, float w, float h, in SDL_FColor tint) => Rect(x, y, w, h, tint);
+        public IntPtr BeginTexture(int width, int height) => 2;
+        public void EndTexture() { }
+
+        void Rect(float x, float y, float w, float h, SDL_FColor c)
+        {
+            var b = Vertices.Count;
+            foreach (var (px, py) in new[] { (x, y), (x + w, y), (x + w, y + h), (x, y + h) })
+                Vertices.Add(new SDL_Vertex { position = new SDL_FPoint { x = px, y = py }, color = c });
+            Indices.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+        }
     }
 
     static GeometryCapture Draw(Action<GeometryBatch> build)
@@ -153,8 +170,9 @@ public sealed class RenderingTests : UiFixture
         tree.Build();
         var sink = new GeometryCapture();
         new UiRenderer(sink, null).Render(tree);
-        var alphas = sink.Vertices.Select(v => Math.Round(v.color.a, 4)).Distinct().OrderBy(a => a).ToArray();
-        Assert.Equal(new[] { 0, 0.2, 0.5 }, alphas);
+        // Feathered edges (alpha 0) aside, the outer shape draws at 0.5 and the inner at 0.5 * 0.5 * 0.8.
+        var alphas = sink.Vertices.Select(v => Math.Round(v.color.a, 4)).Where(a => a > 0).Distinct().OrderBy(a => a).ToArray();
+        Assert.Equal(new[] { 0.2, 0.5 }, alphas);
     }
 
     [Theory]

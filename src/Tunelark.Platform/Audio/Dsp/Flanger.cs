@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Tunelark.Platform.Audio.Dsp;
 
 /// <summary>
@@ -71,33 +74,43 @@ public sealed class Flanger : IGroupProcessor
 
     public void Process(float[] stereo, int frames)
     {
-        var lineL = _lineL;
-        var lineR = _lineR;
+        if (frames <= 0) return;
+        if (frames * 2 > stereo.Length) throw new ArgumentOutOfRangeException(nameof(frames));
+        // Locals for everything the loop touches, and masked delay-line reads without bounds checks.
+        ref var lineL = ref MemoryMarshal.GetArrayDataReference(_lineL);
+        ref var lineR = ref MemoryMarshal.GetArrayDataReference(_lineR);
+        ref var io = ref MemoryMarshal.GetArrayDataReference(stereo);
         var mask = _mask;
         var fb = _feedback;
         var half = 0.5f * _scale;
         var w = _write;
+        var lfo = _lfo;
+        float depth = _depth, target = _depthTarget, coeff = _depthCoeff;
+        float min = MinDelay, sweep = SweepDelay;
+        var settled = depth + (target - depth) * coeff == depth;
         for (var f = 0; f < frames; f++)
         {
-            _depth += (_depthTarget - _depth) * _depthCoeff;
-            var m = MinDelay + SweepDelay * _depth * (float)(1 - _lfo.Cos) * 0.5f;
-            _lfo.Advance();
-            var mi = (int)m;
+            if (!settled) depth += (target - depth) * coeff;
+            var m = min + sweep * depth * (float)(1 - lfo.Cos) * 0.5f;
+            lfo.Advance();
+            var mi = Simd.Truncate(m);
             var frac = m - mi;
             var r0 = (w - mi) & mask;
             var r1 = (r0 - 1) & mask;
-            var i = f * 2;
-            var xl = stereo[i];
-            var xr = stereo[i + 1];
-            var vl = lineL[r0] + (lineL[r1] - lineL[r0]) * frac;
-            var vr = lineR[r0] + (lineR[r1] - lineR[r0]) * frac;
-            lineL[w] = Flush(xl + fb * vl);
-            lineR[w] = Flush(xr + fb * vr);
-            stereo[i] = (xl + vl) * half;
-            stereo[i + 1] = (xr + vr) * half;
+            var xl = Unsafe.Add(ref io, 2 * f);
+            var xr = Unsafe.Add(ref io, 2 * f + 1);
+            float l0 = Unsafe.Add(ref lineL, r0), q0 = Unsafe.Add(ref lineR, r0);
+            var vl = l0 + (Unsafe.Add(ref lineL, r1) - l0) * frac;
+            var vr = q0 + (Unsafe.Add(ref lineR, r1) - q0) * frac;
+            Unsafe.Add(ref lineL, w) = Flush(xl + fb * vl);
+            Unsafe.Add(ref lineR, w) = Flush(xr + fb * vr);
+            Unsafe.Add(ref io, 2 * f) = (xl + vl) * half;
+            Unsafe.Add(ref io, 2 * f + 1) = (xr + vr) * half;
             w = (w + 1) & mask;
         }
         _write = w;
+        _lfo = lfo;
+        _depth = depth;
     }
 
     static float Flush(float v) => MathF.Abs(v) < 1e-20f ? 0f : v;

@@ -114,17 +114,21 @@ public sealed class PeakingEqualizer : IGroupProcessor
         double b0 = _b0, b1 = _b1, b2 = _b2, a1 = _a1, a2 = _a2;
         double z1L = _z1L, z2L = _z2L, z1R = _z1R, z2R = _z2R;
         var end = (start + frames) * 2;
+        if (end > s.Length) throw new ArgumentOutOfRangeException(nameof(frames));
+        ref var io = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(s);
         for (var i = start * 2; i < end; i += 2)
         {
-            double xl = s[i], xr = s[i + 1];
+            double xl = System.Runtime.CompilerServices.Unsafe.Add(ref io, i), xr = System.Runtime.CompilerServices.Unsafe.Add(ref io, i + 1);
+            // The feedback path from one output to the next is a multiply-add and an add: the input's share of
+            // the next state is worked out beside it.
             var yl = b0 * xl + z1L;
-            z1L = b1 * xl - a1 * yl + z2L;
-            z2L = b2 * xl - a2 * yl;
             var yr = b0 * xr + z1R;
-            z1R = b1 * xr - a1 * yr + z2R;
-            z2R = b2 * xr - a2 * yr;
-            s[i] = (float)yl;
-            s[i + 1] = (float)yr;
+            z1L = Math.FusedMultiplyAdd(-a1, yl, b1 * xl + z2L);
+            z1R = Math.FusedMultiplyAdd(-a1, yr, b1 * xr + z2R);
+            z2L = Math.FusedMultiplyAdd(-a2, yl, b2 * xl);
+            z2R = Math.FusedMultiplyAdd(-a2, yr, b2 * xr);
+            System.Runtime.CompilerServices.Unsafe.Add(ref io, i) = (float)yl;
+            System.Runtime.CompilerServices.Unsafe.Add(ref io, i + 1) = (float)yr;
         }
         _z1L = z1L;
         _z2L = z2L;

@@ -6,6 +6,15 @@ namespace Tunelark.Platform.Audio.Dsp;
 /// <summary>Vector loops for the mixer's hot paths.</summary>
 internal static class Simd
 {
+    /// <summary>
+    /// A non-negative float below 2^31 truncated to an int in one instruction. The plain cast also has to
+    /// saturate NaN and out-of-range values, which costs a few more per call: too much for a delay line's read
+    /// position on every sample.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static int Truncate(float v) =>
+        System.Runtime.Intrinsics.X86.Sse.IsSupported ? System.Runtime.Intrinsics.X86.Sse.ConvertToInt32WithTruncation(Vector128.CreateScalarUnsafe(v)) : (int)v;
+
     /// <summary>dst[i] += src[i] * gain.</summary>
     public static void MulAdd(ReadOnlySpan<float> src, float gain, Span<float> dst)
     {

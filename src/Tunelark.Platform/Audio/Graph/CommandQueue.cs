@@ -7,6 +7,9 @@ namespace Tunelark.Platform.Audio.Graph;
 /// Commands become visible to the audio thread only at <see cref="Commit"/> (the end of each frame), so a buffer
 /// rendered while a frame runs sees all of that frame's changes or none: a loop started and then moved into
 /// phase is never heard for one buffer from its beginning.
+/// Commands that need no such company (a mixer parameter: latest value wins) can take the immediate lane, a
+/// second ring that is committed as it is written, so a finger on the effect pad is heard in the next buffer
+/// instead of after the frame ends.
 /// </summary>
 internal sealed class CommandQueue
 {
@@ -16,6 +19,10 @@ internal sealed class CommandQueue
     long _head; // written by the producer only: everything before it is committed
     long _tail; // written by the consumer only
     readonly Queue<AudioCommand> _overflow = new();
+    readonly AudioCommand[] _now = new AudioCommand[256];
+    long _nowWritten; // producer only; also what the consumer may read up to
+    long _nowTail; // consumer only
+    bool _nowSpilled; // producer only: immediate commands are going into the frame lane
 
     public CommandQueue(int capacityPow2 = 8192)
     {
@@ -41,6 +48,29 @@ internal sealed class CommandQueue
     /// <summary>Producer side: hands everything enqueued so far to the audio thread at once.</summary>
     public void Commit() => Volatile.Write(ref _head, _written);
 
+    /// <summary>
+    /// Producer side: a command the audio thread may take at once, before the frame's others. Only for commands
+    /// whose order against the frame lane does not matter. When the lane is full the command takes the frame lane,
+    /// and so do the next ones until the audio thread has taken everything from that lane, so a newer value never
+    /// overtakes an older one.
+    /// </summary>
+    public void EnqueueImmediate(in AudioCommand command)
+    {
+        if (_nowSpilled && _overflow.Count == 0 && Volatile.Read(ref _tail) >= _written) _nowSpilled = false;
+        if (!_nowSpilled)
+        {
+            var at = _nowWritten;
+            if (at - Volatile.Read(ref _nowTail) < _now.Length)
+            {
+                _now[at & (_now.Length - 1)] = command;
+                Volatile.Write(ref _nowWritten, at + 1);
+                return;
+            }
+        }
+        _nowSpilled = true;
+        Enqueue(command);
+    }
+
     bool TryPush(in AudioCommand command)
     {
         var at = _written;
@@ -53,6 +83,15 @@ internal sealed class CommandQueue
     /// <summary>Consumer side (audio thread): takes the next command, clearing its slot's reference.</summary>
     public bool TryDequeue(out AudioCommand command)
     {
+        var now = _nowTail;
+        if (now < Volatile.Read(ref _nowWritten))
+        {
+            ref var n = ref _now[now & (_now.Length - 1)];
+            command = n;
+            n.Ref = null;
+            Volatile.Write(ref _nowTail, now + 1);
+            return true;
+        }
         var tail = _tail;
         if (tail >= Volatile.Read(ref _head))
         {

@@ -32,7 +32,7 @@ public sealed class GlyphAtlas : IDisposable
     int _shelfX, _shelfY, _shelfH;
     int _dirtyY0 = int.MaxValue, _dirtyY1;
 
-    public GlyphAtlas(FontLibrary fonts, IRenderBackend backend, int size = 2048)
+    public GlyphAtlas(FontLibrary fonts, IRenderBackend backend, int size = 1024)
     {
         _fonts = fonts;
         _backend = backend;
@@ -45,6 +45,9 @@ public sealed class GlyphAtlas : IDisposable
     }
 
     public int Size { get; }
+
+    /// <summary>The atlas's own RGBA pixels (coverage in alpha), for copying glyphs out of it.</summary>
+    internal byte[] Pixels => _pixels;
     public IntPtr Texture { get; }
 
     /// <summary>Set when the atlas filled up and started over; the caller must not keep older glyph rects.</summary>

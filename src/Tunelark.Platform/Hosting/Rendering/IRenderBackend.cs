@@ -24,6 +24,29 @@ public interface IRenderBackend
     void UpdateRows(IntPtr texture, int width, int y0, int y1, byte[] rgba);
 
     void DestroyTexture(IntPtr texture);
+
+    /// <summary>A filled rectangle in straight-alpha blending; whole pixels (SDL rounds the edges).</summary>
+    void FillRect(float x, float y, float w, float h, in SDL_FColor colour);
+
+    /// <summary>Overwrites a rectangle with an opaque colour, without blending (clearing part of the target).</summary>
+    void ClearRect(in PixelRect rect, float r, float g, float b);
+
+    /// <summary>A whole texture stretched over a rectangle, its colour and alpha multiplied by <paramref name="tint"/>.</summary>
+    void DrawTexture(IntPtr texture, float x, float y, float w, float h, in SDL_FColor tint);
+
+    /// <summary>A whole texture stretched over a rectangle without blending: its tinted pixels replace what is there.</summary>
+    void CopyTexture(IntPtr texture, float x, float y, float w, float h, in SDL_FColor tint);
+
+    /// <summary>A part of a texture copied at its own size to (x, y), tinted (glyphs from the atlas).</summary>
+    void DrawTextureRegion(IntPtr texture, int sx, int sy, int sw, int sh, float x, float y, in SDL_FColor tint);
+
+    /// <summary>
+    /// Starts drawing into a new transparent texture: untextured geometry drawn until <see cref="EndTexture"/>
+    /// lands in it unblended, so its vertex alpha becomes the texture's coverage. Returns 0 if none can be made.
+    /// </summary>
+    IntPtr BeginTexture(int width, int height);
+
+    void EndTexture();
 }
 
 /// <summary>An integer pixel rect, origin top-left.</summary>
@@ -63,4 +86,18 @@ public sealed class CountingBackend : IRenderBackend
     public void UpdateRows(IntPtr texture, int width, int y0, int y1, byte[] rgba) { }
 
     public void DestroyTexture(IntPtr texture) { }
+
+    public void FillRect(float x, float y, float w, float h, in SDL_FColor colour) => DrawCalls++;
+
+    public void ClearRect(in PixelRect rect, float r, float g, float b) { }
+
+    public void DrawTexture(IntPtr texture, float x, float y, float w, float h, in SDL_FColor tint) => DrawCalls++;
+
+    public void DrawTextureRegion(IntPtr texture, int sx, int sy, int sw, int sh, float x, float y, in SDL_FColor tint) => DrawCalls++;
+
+    public void CopyTexture(IntPtr texture, float x, float y, float w, float h, in SDL_FColor tint) => DrawCalls++;
+
+    public IntPtr BeginTexture(int width, int height) => (IntPtr)_nextTexture++;
+
+    public void EndTexture() { }
 }

@@ -6,19 +6,31 @@ using Tunelark.Platform.Ui.Elements;
 namespace Tunelark.Platform.Hosting.Rendering;
 
 /// <summary>
-/// Draws the UI tree through a backend: shapes and pictures as batched triangles, text from a glyph atlas,
+/// Draws the UI tree through a backend: plain rectangles as filled rects, pictures as texture copies, rounded
+/// shapes and rings from a cache of coverage textures, what is left (partial fills, text) as batched triangles;
 /// scroll-view clipping as clip rects, colours in straight alpha with group alpha and button tints applied.
+/// <see cref="Track"/> compares each frame's draw list with the last and collects what changed;
+/// <see cref="RenderDirty"/> draws just that, clipped, into a target that keeps the rest from before.
 /// Buffers are reused: drawing an unchanged tree allocates nothing.
 /// </summary>
-public sealed class UiRenderer : IDisposable
+public sealed class UiRenderer : IDisposable, ChangeTracker.IBounds
 {
     readonly IRenderBackend _backend;
     readonly GeometryBatch _batch = new();
     readonly UiTree _tree = new();
     readonly GlyphAtlas? _atlas;
     readonly TextDrawer? _text;
+    readonly ShapeCache _shapes;
+    readonly ChangeTracker _changes = new();
+    readonly DirtyRegion _dirty = new();
+    // Per entry of the tracked frame: the whole pixels an opaque plain rect covers (empty for anything else).
+    PixelRect[] _covers = new PixelRect[256];
+    // Places drawn from a stretched shape texture: drawn again in the next frame, exactly, once they stand still.
+    readonly List<PixelRect> _approximate = new();
     PixelRect? _clip;
     bool _clipSet;
+    PixelRect? _region;
+    int _screenVersion = -1;
     readonly (float, float, float)[] _planes = new (float, float, float)[2];
 
     /// <summary>Window background: the app's near-black.</summary>
@@ -32,6 +44,7 @@ public sealed class UiRenderer : IDisposable
         _backend = backend;
         _batch.Backend = backend;
         _batch.BeforeDraw = BeforeDraw;
+        _shapes = new ShapeCache(backend);
         if (fonts != null)
         {
             _atlas = new GlyphAtlas(fonts, backend);
@@ -39,33 +52,232 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>Texture for untextured shapes: the atlas's white corner when there is an atlas.</summary>
-    IntPtr ShapeTexture => _atlas?.Texture ?? IntPtr.Zero;
+    /// <summary>
+    /// Shapes drawn as triangles are untextured: SDL's software renderer fills a one-colour triangle and blends it
+    /// with vector code, where a textured one is sampled pixel by pixel.
+    /// </summary>
+    static IntPtr ShapeTexture => IntPtr.Zero;
 
     public UiTree Tree => _tree;
+
+    /// <summary>What changed since the last <see cref="RenderDirty"/> (pixel rects, origin top-left).</summary>
+    public DirtyRegion Dirty => _dirty;
+
+    /// <summary>Draw every shape as geometry, as before the shape cache (benchmarks compare the two).</summary>
+    public bool GeometryOnly { get; set; }
+
+    /// <summary>Shapes changing size are drawn exactly rather than stretched from a near size (for screenshots).</summary>
+    public bool ExactShapes
+    {
+        get => _shapes.Exact;
+        set => _shapes.Exact = value;
+    }
 
     void BeforeDraw(IntPtr texture)
     {
         if (_atlas != null && texture == _atlas.Texture) _atlas.Upload();
     }
 
-    /// <summary>Builds the tree of the loaded scenes and draws it.</summary>
+    /// <summary>Builds the tree of the loaded scenes, notes what changed, and draws that.</summary>
     public void Render()
     {
-        _tree.Build();
-        Render(_tree);
+        Track();
+        RenderDirty();
     }
 
+    /// <summary>Everything must be drawn again (a new target, or its pixels were lost).</summary>
+    public void Invalidate()
+    {
+        _dirty.SetBounds(Screen.width, Screen.height);
+        _dirty.AddAll();
+    }
+
+    /// <summary>
+    /// Builds this frame's draw list and adds the rects of whatever changed since the last frame to
+    /// <see cref="Dirty"/>. Runs every frame whether or not pixels are made, so the region stays true.
+    /// </summary>
+    public void Track()
+    {
+        _tree.Build();
+        _dirty.SetBounds(Screen.width, Screen.height);
+        if (_screenVersion != UiScreen.Version)
+        {
+            _screenVersion = UiScreen.Version;
+            _changes.Reset();
+            _dirty.Clear();
+            _dirty.AddAll();
+        }
+        var entries = _tree.Entries;
+        if (_covers.Length < entries.Length) _covers = new PixelRect[entries.Length * 2];
+        _changes.Begin();
+        for (var i = 0; i < entries.Length; i++)
+        {
+            LookOf(entries[i], out var look);
+            _covers[i] = CoverOf(entries[i], look);
+            _changes.Next(entries[i].Graphic, look, i, this, _dirty);
+        }
+        _changes.End(_dirty);
+        foreach (var r in _approximate) _dirty.Add(r);
+        _approximate.Clear();
+    }
+
+    /// <summary>Draws the dirty region of the last tracked frame over what the target holds; false when nothing was dirty.</summary>
+    public bool RenderDirty()
+    {
+        if (_dirty.IsEmpty) return false;
+        _shapes.NextFrame();
+        _text?.NextFrame();
+        var entries = _tree.Entries;
+        var rects = _dirty.Rects;
+        for (var r = 0; r < rects.Count; r++)
+        {
+            var region = rects[r];
+            _region = region;
+            _clipSet = false;
+            _clip = null;
+            _backend.SetClip(region);
+            // Whatever an opaque rect covering the whole region hides is not drawn (the screen's own background,
+            // usually); without one, the region starts from the background colour.
+            var start = 0;
+            for (var i = entries.Length - 1; i >= 0; i--)
+            {
+                if (!Contains(_covers[i], region)) continue;
+                start = i;
+                break;
+            }
+            if (start == 0 && !Contains(_covers.Length > 0 && entries.Length > 0 ? _covers[0] : default, region))
+                _backend.ClearRect(region, Background.r, Background.g, Background.b);
+            for (var i = start; i < entries.Length; i++)
+            {
+                var b = _changes.LastBoundsAt(i);
+                if (!DirtyRegion.Overlaps(b, region)) continue;
+                _shapes.DrewApproximation = false;
+                DrawEntry(entries[i]);
+                if (_shapes.DrewApproximation) _approximate.Add(DirtyRegion.Intersect(b, region));
+            }
+            _batch.Flush();
+        }
+        _region = null;
+        _backend.SetClip(null);
+        _dirty.Clear();
+        return true;
+    }
+
+    /// <summary>Draws the whole tree (benchmarks and tests; the app draws through <see cref="Render()"/>).</summary>
     public void Render(UiTree tree)
     {
         _backend.Clear(Background.r, Background.g, Background.b);
         _clipSet = false;
         _clip = null;
+        _region = null;
         _backend.SetClip(null);
         var entries = tree.Entries;
         for (var i = 0; i < entries.Length; i++) DrawEntry(entries[i]);
         _batch.Flush();
         if (_clip != null) _backend.SetClip(null);
+    }
+
+    PixelRect? ClipOf(in DrawEntry e)
+    {
+        if (!e.Clipped) return null;
+        var s = UiScreen.Scale;
+        var o = UiScreen.Offset;
+        var x0 = (int)MathF.Floor(e.Clip.x * s + o.X);
+        var x1 = (int)MathF.Ceiling(e.Clip.xMax * s + o.X);
+        var yBottom = e.Clip.y * s + o.Y;
+        var yTop = e.Clip.yMax * s + o.Y;
+        var top = (int)MathF.Floor(Screen.height - yTop);
+        var bottom = (int)MathF.Ceiling(Screen.height - yBottom);
+        return new PixelRect(x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
+    }
+
+    /// <summary>The look of an entry: the same figures <see cref="DrawEntry"/> draws from.</summary>
+    void LookOf(in DrawEntry e, out DrawLook look)
+    {
+        look = default;
+        var g = e.Graphic;
+        var s = UiScreen.Scale;
+        var o = UiScreen.Offset;
+        look.X = e.World.x * s + o.X;
+        look.W = e.World.width * s;
+        look.H = e.World.height * s;
+        look.Y = Screen.height - (e.World.yMax * s + o.Y);
+        if (e.Clipped)
+        {
+            look.Clipped = true;
+            look.Clip = ClipOf(e)!.Value;
+            if (e.World.xMax <= e.Clip.x || e.World.x >= e.Clip.xMax || e.World.yMax <= e.Clip.y || e.World.y >= e.Clip.yMax) look.W = 0;
+        }
+        look.Alpha = e.GroupAlpha;
+        look.Colour = e.GroupAlpha <= 0 || g.color.a <= 0 ? default : Premultiplied(Tinted(g), e.GroupAlpha);
+        look.Unit = s * MathF.Min(MathF.Abs(e.Node.Rect.WorldScale.X), MathF.Abs(e.Node.Rect.WorldScale.Y));
+        switch (g)
+        {
+            case Image img:
+                look.Content = img.sprite;
+                look.F0 = img.fillMethod == FillMethod.None ? 1 : img.fillAmount;
+                look.F1 = img.cornerRadius;
+                look.F2 = img.ringThickness;
+                look.F3 = img.textureOffset.X;
+                look.F4 = img.textureOffset.Y;
+                look.Flags = 1 | (int)img.fillMethod << 2 | (int)img.shape << 4 | (img.fillClockwise ? 1 << 6 : 0) | (img.preserveAspect ? 1 << 7 : 0);
+                break;
+            case Text txt:
+                look.Content = txt.text;
+                look.F0 = txt.fontSize;
+                look.F1 = txt.lineSpacing;
+                var field = txt.OwnerField;
+                var focused = field != null && field.isFocused;
+                look.Flags = 2 | (int)txt.alignment << 2 | (txt.bold ? 1 << 6 : 0) | (txt.wrap ? 1 << 7 : 0)
+                    | (focused ? 1 << 8 : 0) | (focused && field!.AllSelected ? 1 << 9 : 0) | (focused && field!.CaretVisible ? 1 << 10 : 0);
+                look.Caret = focused ? field!.caretPosition : 0;
+                if (txt.text.Length == 0 && !focused) look.W = 0;
+                break;
+        }
+    }
+
+    PixelRect ChangeTracker.IBounds.BoundsOf(int entry, in DrawLook look)
+    {
+        // The feather band reaches half a pixel past the rect; one whole pixel covers rounding too.
+        float x0 = look.X - 1, y0 = look.Y - 1, x1 = look.X + look.W + 1, y1 = look.Y + look.H + 1;
+        if (_text != null && _tree.Entries[entry].Graphic is Text t)
+        {
+            // Text may run past its rect (a long word, a line too many); take where the glyphs really go.
+            var (tx0, ty0, tx1, ty1) = _text.Extent(t, t.text, look.X, look.Y, look.W, look.H, look.Unit);
+            x0 = MathF.Min(x0, tx0);
+            y0 = MathF.Min(y0, ty0);
+            x1 = MathF.Max(x1, tx1);
+            y1 = MathF.Max(y1, ty1);
+        }
+        var r = new PixelRect((int)MathF.Floor(x0), (int)MathF.Floor(y0), 0, 0);
+        r = r with { W = (int)MathF.Ceiling(x1) - r.X, H = (int)MathF.Ceiling(y1) - r.Y };
+        return look.Clipped ? DirtyRegion.Intersect(r, look.Clip) : r;
+    }
+
+    static bool Contains(in PixelRect outer, in PixelRect inner) =>
+        outer.W > 0 && outer.H > 0 && inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.W <= outer.X + outer.W && inner.Y + inner.H <= outer.Y + outer.H;
+
+    static PixelRect CoverOf(in DrawEntry e, in DrawLook look)
+    {
+        if (e.Graphic is not Image img || img.sprite != null || img.shape != ImageShape.Rectangle || img.ringThickness > 0) return default;
+        if (img.fillMethod != FillMethod.None && img.fillAmount < 1) return default;
+        if (look.Colour.a < 1f || !look.Visible) return default;
+        var x0 = (int)MathF.Ceiling(look.X);
+        var y0 = (int)MathF.Ceiling(look.Y);
+        var r = new PixelRect(x0, y0, (int)MathF.Floor(look.X + look.W) - x0, (int)MathF.Floor(look.Y + look.H) - y0);
+        return look.Clipped ? DirtyRegion.Intersect(r, look.Clip) : r;
+    }
+
+    static Color Tinted(Graphic g)
+    {
+        var colour = g.color;
+        var sel = g.Node.GetComponent<Selectable>();
+        if (sel != null && sel.TintTarget == g)
+        {
+            var t = sel.StateTint;
+            colour = new Color(colour.r * t.r, colour.g * t.g, colour.b * t.b, colour.a * t.a);
+        }
+        return colour;
     }
 
     static SDL_FColor Premultiplied(Color c, float alpha)
@@ -77,19 +289,8 @@ public sealed class UiRenderer : IDisposable
 
     void SetClip(in DrawEntry e)
     {
-        PixelRect? want = null;
-        if (e.Clipped)
-        {
-            var s = UiScreen.Scale;
-            var o = UiScreen.Offset;
-            var x0 = (int)MathF.Floor(e.Clip.x * s + o.X);
-            var x1 = (int)MathF.Ceiling(e.Clip.xMax * s + o.X);
-            var yBottom = e.Clip.y * s + o.Y;
-            var yTop = e.Clip.yMax * s + o.Y;
-            var top = (int)MathF.Floor(Screen.height - yTop);
-            var bottom = (int)MathF.Ceiling(Screen.height - yBottom);
-            want = new PixelRect(x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
-        }
+        var want = ClipOf(e);
+        if (_region is { } region) want = want is { } w ? DirtyRegion.Intersect(w, region) : region;
         if (_clipSet && want == _clip) return;
         _batch.Flush();
         _clip = want;
@@ -111,14 +312,7 @@ public sealed class UiRenderer : IDisposable
         if (w <= 0 || h <= 0) return;
         if (e.Clipped && (e.World.xMax <= e.Clip.x || e.World.x >= e.Clip.xMax || e.World.yMax <= e.Clip.y || e.World.y >= e.Clip.yMax)) return;
 
-        var colour = g.color;
-        var sel = g.Node.GetComponent<Selectable>();
-        if (sel != null && sel.TintTarget == g)
-        {
-            var t = sel.StateTint;
-            colour = new Color(colour.r * t.r, colour.g * t.g, colour.b * t.b, colour.a * t.a);
-        }
-        var c = Premultiplied(colour, alpha);
+        var c = Premultiplied(Tinted(g), alpha);
         if (c.a <= 0.001f) return;
         SetClip(e);
 
@@ -150,9 +344,17 @@ public sealed class UiRenderer : IDisposable
                 if (w / h > aspect) { var nw = h * aspect; x += (w - nw) * 0.5f; w = nw; }
                 else { var nh = w / aspect; y += (h - nh) * 0.5f; h = nh; }
             }
-            _batch.Use(tex);
             var u = img.textureOffset.X;
             var v = -img.textureOffset.Y;
+            if (!radial && !horizontal && u == 0 && v == 0 && !GeometryOnly)
+            {
+                _batch.Flush();
+                // Pictures shown at their own size and untinted are copied as they are; others go through the cache.
+                var plain = c.r >= 1 && c.g >= 1 && c.b >= 1 && c.a >= 1 && MathF.Abs(w - img.sprite.width) < 0.5f && MathF.Abs(h - img.sprite.height) < 0.5f;
+                if (plain || !_shapes.TryDrawPicture(tex, x, y, w, h, c)) _backend.DrawTexture(tex, x, y, w, h, c);
+                return;
+            }
+            _batch.Use(tex);
             if (radial) DrawRadialClipped(img, x, y, w, h, unit, c, fill, true, u, v);
             else
             {
@@ -163,8 +365,8 @@ public sealed class UiRenderer : IDisposable
             return;
         }
 
-        _batch.Use(ShapeTexture);
         var thickness = img.ringThickness * unit;
+        var whole = !radial && !horizontal && !GeometryOnly;
         if (img.shape == ImageShape.Circle)
         {
             var d = MathF.Min(w, h);
@@ -172,6 +374,12 @@ public sealed class UiRenderer : IDisposable
             var cy = y + h * 0.5f;
             var rOut = d * 0.5f;
             var rIn = thickness > 0 ? MathF.Max(0, rOut - thickness) : 0;
+            if (whole)
+            {
+                _batch.Flush();
+                if (_shapes.TryDraw(ShapeCache.Kind.Circle, cx - rOut, cy - rOut, d, d, 0, thickness, c)) return;
+            }
+            _batch.Use(ShapeTexture);
             if (horizontal)
             {
                 var mark = _batch.Mark();
@@ -185,15 +393,87 @@ public sealed class UiRenderer : IDisposable
             }
             return;
         }
+        var radius = img.shape == ImageShape.RoundedRectangle ? img.cornerRadius * unit : 0;
+        if (radius <= 0 && thickness <= 0 && !radial && !GeometryOnly)
+        {
+            _batch.Flush();
+            FillRectSmooth(x, y, horizontal ? w * fill : w, h, c);
+            return;
+        }
+        if (whole)
+        {
+            _batch.Flush();
+            if (_shapes.TryDraw(ShapeCache.Kind.RoundedRect, x, y, w, h, radius, thickness, c)) return;
+        }
+        _batch.Use(ShapeTexture);
         if (radial)
         {
             DrawRadialClipped(img, x, y, w, h, unit, c, fill, false, 0, 0);
             return;
         }
         var m = _batch.Mark();
-        var radius = img.shape == ImageShape.RoundedRectangle ? img.cornerRadius * unit : 0;
         ShapeBuilder.RoundedRect(_batch, x, y, w, h, radius, thickness, c);
         if (horizontal) ClipRight(m, x + w * fill);
+    }
+
+    /// <summary>
+    /// A rectangle with the same soft edges as the feathered geometry: pixels it covers fully in one fill, the
+    /// partly covered edge rows and columns (fractional edges) with their coverage in alpha.
+    /// </summary>
+    void FillRectSmooth(float x, float y, float w, float h, in SDL_FColor c)
+    {
+        if (w <= 0 || h <= 0) return;
+        // The feather ramps over one pixel centred on the edge: a pixel centre p is covered by p - (x - 0.5).
+        var ix0 = (int)MathF.Floor(x);
+        var ix1 = (int)MathF.Ceiling(x + w);
+        var iy0 = (int)MathF.Floor(y);
+        var iy1 = (int)MathF.Ceiling(y + h);
+        Span<int> xs = stackalloc int[4];
+        Span<float> xa = stackalloc float[3];
+        Span<int> ys = stackalloc int[4];
+        Span<float> ya = stackalloc float[3];
+        var nx = Spans(ix0, ix1, x, x + w, xs, xa);
+        var ny = Spans(iy0, iy1, y, y + h, ys, ya);
+        for (var j = 0; j < ny; j++)
+            for (var i = 0; i < nx; i++)
+            {
+                var a = xa[i] * ya[j];
+                if (a <= 0.002f) continue;
+                var col = c;
+                col.a *= a;
+                _backend.FillRect(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j], col);
+            }
+    }
+
+    /// <summary>Splits pixels [i0, i1) into a partly covered first pixel, a fully covered run and a partly covered last pixel.</summary>
+    static int Spans(int i0, int i1, float lo, float hi, Span<int> edges, Span<float> cover)
+    {
+        static float Cover(int i, float lo, float hi) => Math.Clamp(i + 1 - lo, 0, 1) * Math.Clamp(hi - i, 0, 1);
+        var n = 0;
+        var start = i0;
+        var first = Cover(i0, lo, hi);
+        if (first < 1 && i1 - i0 > 1)
+        {
+            edges[n] = i0;
+            cover[n++] = first;
+            start = i0 + 1;
+        }
+        var end = i1;
+        var last = Cover(i1 - 1, lo, hi);
+        var splitLast = last < 1 && end - 1 > start;
+        if (splitLast) end--;
+        if (end > start)
+        {
+            edges[n] = start;
+            cover[n++] = end - start == 1 ? Cover(start, lo, hi) : 1;
+        }
+        if (splitLast)
+        {
+            edges[n] = end;
+            cover[n++] = last;
+        }
+        edges[n] = i1;
+        return n;
     }
 
     void ClipRight((int, int) mark, float xCut)
@@ -253,11 +533,16 @@ public sealed class UiRenderer : IDisposable
         var field = t.OwnerField;
         if (t.text.Length == 0 && (field == null || !field.isFocused)) return;
         var accent = Premultiplied(Accent, alpha);
-        if (!_text.Draw(_batch, t, t.text, x, y, w, h, unit, c, field, accent))
+        // Glyphs go straight to the renderer as copies, except under a field's selection highlight, which the
+        // batch must draw first.
+        var direct = GeometryOnly || (field != null && field.isFocused && field.AllSelected) ? null : _backend;
+        if (direct != null) _batch.Flush();
+        if (direct != null && field == null && _text.TryDrawCached(_backend, t, t.text, x, y, w, h, unit, c)) return;
+        if (!_text.Draw(_batch, t, t.text, x, y, w, h, unit, c, field, accent, direct))
         {
             // The atlas filled up and started over: what was batched still refers to the old glyphs.
             _batch.Flush();
-            _text.Draw(_batch, t, t.text, x, y, w, h, unit, c, field, accent);
+            _text.Draw(_batch, t, t.text, x, y, w, h, unit, c, field, accent, direct);
         }
     }
 
@@ -303,6 +588,8 @@ public sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        _shapes.Clear();
+        _text?.ClearLabels();
         _atlas?.Dispose();
     }
 }
