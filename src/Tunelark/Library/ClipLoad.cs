@@ -8,20 +8,26 @@ namespace Tunelark.Library;
 public sealed class ClipLoad : AsyncLoad
 {
     readonly string _path;
-    readonly float _headSeconds;
+    readonly Func<AudioClip?> _decode;
+    readonly Func<AudioDecodeException, string> _reason;
     AudioClip? _clip;
     string? _error;
 
-    ClipLoad(string path, float headSeconds)
+    ClipLoad(string path, Func<AudioClip?> decode, Func<AudioDecodeException, string>? reason = null)
     {
         _path = path;
-        _headSeconds = headSeconds;
+        _decode = decode;
+        _reason = reason ?? WithoutPath;
     }
 
-    public static ClipLoad Start(string path) => Started(new ClipLoad(path, 0f));
+    public static ClipLoad Start(string path) => Started(new ClipLoad(path, () => AudioClipDecoder.Load(path)));
 
     /// <summary>Only the first seconds of an Ogg Vorbis file, to play while the whole is decoded; no clip for other files.</summary>
-    public static ClipLoad StartHead(string path, float seconds) => Started(new ClipLoad(path, seconds));
+    public static ClipLoad StartHead(string path, float seconds) => Started(new ClipLoad(path, () => AudioClipDecoder.LoadHead(path, seconds)));
+
+    /// <summary>Any decode of <paramref name="path"/> of the caller's (a folder pack's loop, repeated to its length).</summary>
+    public static ClipLoad Start(string path, Func<AudioClip?> decode, Func<AudioDecodeException, string> reason) =>
+        Started(new ClipLoad(path, decode, reason));
 
     static ClipLoad Started(ClipLoad load)
     {
@@ -37,21 +43,21 @@ public sealed class ClipLoad : AsyncLoad
 
     protected override void Work()
     {
-        if (_headSeconds > 0)
-        {
-            _clip = AudioClipDecoder.LoadHead(_path, _headSeconds);
-            return;
-        }
         try
         {
-            _clip = AudioClipDecoder.Load(_path);
+            _clip = _decode();
         }
         catch (AudioDecodeException e)
         {
-            // The decoder names the file first; the row already shows which one it is.
-            var prefix = "'" + _path + "': ";
-            _error = e.Message.StartsWith(prefix, StringComparison.Ordinal) ? e.Message[prefix.Length..] : e.Message;
+            _error = _reason(e);
         }
+    }
+
+    // The decoder names the file first; the row already shows which one it is.
+    string WithoutPath(AudioDecodeException e)
+    {
+        var prefix = "'" + _path + "': ";
+        return e.Message.StartsWith(prefix, StringComparison.Ordinal) ? e.Message[prefix.Length..] : e.Message;
     }
 
     protected override void Fail(Exception e) => _error = e.Message;

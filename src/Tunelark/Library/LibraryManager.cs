@@ -99,11 +99,7 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
         entries!.RemoveRange(_shipped, entries.Count - _shipped);
         entries.AddRange(LibraryEntry.FromFolders(FolderPacks.Current.Packs, _shipped));
         _itemsCount = entries.Count;
-        var content = _content.Rect;
-        content.anchorMin = new Vector2(0, 1 - _anchorMinY * _itemsCount);
-        content.anchorMax = Vector2.One;
-        content.sizeDelta = Vector2.Zero;
-        content.anchoredPosition = Vector2.Zero;
+        ListContent.Fit(_content.Rect, _anchorMinY, _itemsCount);
         _emptyState.SetActive(_itemsCount == 0);
         _emptyText.text = _catalogueProblem ?? "";
         SetLibrary();

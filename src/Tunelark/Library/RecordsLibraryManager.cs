@@ -91,11 +91,7 @@ public class RecordsLibraryManager : Singleton<RecordsLibraryManager>
         ClearRecordsLibrary();
         var records = listing.Records;
         _count = records.Count;
-        var content = _content.Rect;
-        content.anchorMin = new Vector2(0, 1 - _anchorMinY * _count);
-        content.anchorMax = Vector2.One;
-        content.anchoredPosition = Vector2.Zero;
-        content.sizeDelta = Vector2.Zero;
+        ListContent.Fit(_content.Rect, _anchorMinY, _count);
         _emptyState.SetActive(_count == 0);
         ShowCount();
         if (listing.error != null)

@@ -1,4 +1,5 @@
 using Tunelark.Board;
+using Tunelark.Library;
 using Tunelark.Packs;
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.Diagnostics;
@@ -114,7 +115,8 @@ public class LoopController : Component
         {
             // A folder pack's loop is its own file, repeated to the pack's length.
             _soundPath = folderLoop.File;
-            var load = PackLoopLoad.Start(_folderPack, folderLoop);
+            var pack = _folderPack;
+            var load = ClipLoad.Start(folderLoop.File, () => FolderPackReader.LoadLoop(pack, folderLoop), e => PackAudio.Reason(e, folderLoop.File));
             _loading = load;
             load.completed += OnClipLoaded;
             return;
@@ -138,13 +140,13 @@ public class LoopController : Component
         if (load != _loading) return;
         _loading = null;
         if (IsDestroyed) return;
-        if (load is PackLoopLoad folderLoad)
+        if (load is ClipLoad folderLoad)
         {
-            loopAudio = folderLoad.asset;
+            loopAudio = folderLoad.clip;
             if (loopAudio == null) Debug.LogError($"{TAG}Loop '{_soundPath}' cannot be played: {folderLoad.error}; the item stays silent.");
         }
         else loopAudio = ((ResourceRequest<AudioClip>)load).asset;
-        if (loopAudio == null && load is not PackLoopLoad)
+        if (loopAudio == null && load is not ClipLoad)
         {
             var file = Resources.FindFile(_soundPath);
             Debug.LogError(file == null
