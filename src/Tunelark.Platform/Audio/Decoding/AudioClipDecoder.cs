@@ -4,41 +4,51 @@ namespace Tunelark.Platform.Audio.Decoding;
 
 /// <summary>
 /// Turns a WAV or Ogg Vorbis file into a clip at the engine's output rate. Safe on worker threads; a bad file
-/// throws <see cref="AudioDecodeException"/> naming the file and the fault, and never yields a clip.
+/// throws <see cref="AudioDecodeException"/> naming the file and the fault, and never yields a clip. Every decode
+/// runs within <see cref="DecodeLimits"/> (bytes, length, time), and <see cref="AbandonAll"/> ends the ones running.
 /// </summary>
 public static class AudioClipDecoder
 {
-    const long MaxFileBytes = 512L << 20;
+    static CancellationTokenSource _abandon = new();
 
     /// <summary>Decodes the file at <paramref name="path"/> and resamples it to <paramref name="targetRate"/> (default: the engine's rate).</summary>
-    public static AudioClip Load(string path, int targetRate = 0)
+    public static AudioClip Load(string path, int targetRate = 0, DecodeLimits? limits = null)
     {
+        limits ??= DecodeLimits.Current;
         byte[] bytes;
         try
         {
             var info = new FileInfo(path);
             if (!info.Exists) throw new AudioDecodeException($"'{path}': no such file");
-            if (info.Length > MaxFileBytes) throw new AudioDecodeException($"'{path}': file too large ({info.Length} bytes)");
+            if (info.Length > limits.MaxFileBytes)
+                throw new AudioDecodeException($"'{path}': file too large ({info.Length} bytes, the limit is {limits.MaxFileBytes})");
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not AudioDecodeException)
         {
             throw new AudioDecodeException($"'{path}': cannot read ({e.Message})", e);
         }
-        return Decode(bytes, Path.GetFileNameWithoutExtension(path), targetRate, path);
+        return Decode(bytes, Path.GetFileNameWithoutExtension(path), targetRate, path, limits);
     }
 
     /// <summary>Decodes WAV or Ogg bytes (told apart by their header, not the file name).</summary>
-    public static AudioClip Decode(byte[] bytes, string name, int targetRate = 0, string? source = null)
+    public static AudioClip Decode(byte[] bytes, string name, int targetRate = 0, string? source = null, DecodeLimits? limits = null,
+        CancellationToken cancel = default)
     {
+        limits ??= DecodeLimits.Current;
         var rate = targetRate > 0 ? targetRate : AudioEngine.outputSampleRate;
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel, _abandon.Token);
+        var budget = new DecodeBudget(limits.MaxTime, linked.Token);
         try
         {
+            if (bytes.Length > limits.MaxFileBytes)
+                throw new AudioDecodeException($"file too large ({bytes.Length} bytes, the limit is {limits.MaxFileBytes})");
             DecodedAudio d;
-            if (WavDecoder.LooksLikeWav(bytes)) d = WavDecoder.Decode(bytes);
-            else if (OggDecoder.LooksLikeOgg(bytes)) d = OggDecoder.Decode(bytes);
+            if (WavDecoder.LooksLikeWav(bytes)) d = WavDecoder.Decode(bytes, limits, rate);
+            else if (OggDecoder.LooksLikeOgg(bytes)) d = OggDecoder.Decode(bytes, limits, budget, rate);
             else if (bytes.Length == 0) throw new AudioDecodeException("the file is empty");
             else throw new AudioDecodeException("not a WAV or Ogg Vorbis file");
+            budget.Check();
             var samples = Resampler.Resample(d.Samples, d.Channels, d.SampleRate, rate);
             return new AudioClip(name, samples, d.Channels, rate);
         }
@@ -46,6 +56,16 @@ public static class AudioClipDecoder
         {
             throw new AudioDecodeException($"'{source}': {e.Message}", e);
         }
+    }
+
+    /// <summary>
+    /// Ends every decode now running: each stops at its next read or chunk with "decoding was abandoned" (quitting,
+    /// or a host that no longer wants the clips). Later decodes run normally.
+    /// </summary>
+    public static void AbandonAll()
+    {
+        var old = Interlocked.Exchange(ref _abandon, new CancellationTokenSource());
+        old.Cancel();
     }
 
     /// <summary>Decodes on a worker thread.</summary>

@@ -4,47 +4,56 @@ namespace Tunelark.Platform.Audio.Decoding;
 
 /// <summary>
 /// Ogg Vorbis through NVorbis, decoded front to back in one pass (its seeking is unreliable near the start of
-/// a file, so it is never asked to seek).
+/// a file, so it is never asked to seek). The pages are checked first (<see cref="OggPages"/>), the length the
+/// stream declares is held to the limits before any sample is decoded, and the output stops at that length.
 /// </summary>
 public static class OggDecoder
 {
-    const long MaxSamples = 1L << 28; // about 45 minutes of 48 kHz stereo
-
     public static bool LooksLikeOgg(ReadOnlySpan<byte> d) => d.Length >= 4 && d[..4].SequenceEqual("OggS"u8);
 
-    public static DecodedAudio Decode(byte[] data)
+    public static DecodedAudio Decode(byte[] data) => Decode(data, DecodeLimits.Current, new DecodeBudget(DecodeLimits.Current.MaxTime), 0);
+
+    /// <summary>
+    /// Decodes within <paramref name="limits"/> and <paramref name="budget"/>; <paramref name="targetRate"/> (0: none)
+    /// is the rate the clip will be resampled to, whose size is checked here too, before decoding.
+    /// </summary>
+    public static DecodedAudio Decode(byte[] data, DecodeLimits limits, DecodeBudget budget, int targetRate)
     {
         if (data.Length == 0) throw new AudioDecodeException("the file is empty");
         if (!LooksLikeOgg(data)) throw new AudioDecodeException("not an Ogg file");
+        var layout = OggPages.Inspect(data);
+        var (channels, rate) = (layout.Channels, layout.SampleRate);
+        var declared = layout.FinalPosition;
+        if (declared == 0) throw new AudioDecodeException("no samples (the stream ends at position 0)");
+        if (declared > 0)
+        {
+            limits.CheckLength(declared, rate, "the stream");
+            if (targetRate > 0) limits.CheckLength(Resampler.OutputFrames(declared, rate, targetRate), targetRate, "the resampled stream");
+        }
+        var maxFrames = declared > 0 ? declared : limits.MaxFrames(rate);
         try
         {
-            using var reader = new VorbisReader(new MemoryStream(data, false), true);
-            var channels = reader.Channels;
-            var rate = reader.SampleRate;
-            if (channels is < 1 or > 2) throw new AudioDecodeException($"{channels} channels (mono or stereo only)");
-            if (rate is < 1000 or > 384000) throw new AudioDecodeException($"implausible sample rate {rate}");
-            var chunk = new float[4096 * channels];
-            var output = new List<float[]>();
-            long total = 0;
-            int read;
-            while ((read = reader.ReadSamples(chunk, 0, chunk.Length)) > 0)
+            using var reader = new VorbisReader(new BudgetedStream(layout.Sanitized, budget), true);
+            if (reader.Channels != channels || reader.SampleRate != rate) throw new AudioDecodeException("the Vorbis headers disagree with themselves");
+            var output = new float[Math.Min(maxFrames, 1 << 18) * channels];
+            var frames = 0L;
+            while (frames < maxFrames)
             {
-                total += read;
-                if (total > MaxSamples) throw new AudioDecodeException("the stream is too long");
-                output.Add(chunk[..read]);
+                budget.Check();
+                if (frames == output.Length / channels)
+                    Array.Resize(ref output, (int)Math.Min(maxFrames, frames * 2) * channels);
+                var room = (int)Math.Min(output.Length - frames * channels, 8192 * channels);
+                var read = reader.ReadSamples(output, (int)(frames * channels), room);
+                if (read <= 0) break;
+                frames += read / channels;
             }
-            if (total == 0) throw new AudioDecodeException("no samples");
-            var samples = new float[total - total % channels];
-            var at = 0;
-            foreach (var part in output)
-            {
-                var n = Math.Min(part.Length, samples.Length - at);
-                Array.Copy(part, 0, samples, at, n);
-                at += n;
-            }
-            for (var i = 0; i < samples.Length; i++)
-                if (!float.IsFinite(samples[i])) samples[i] = 0f;
-            return new DecodedAudio(samples, channels, rate);
+            if (declared < 0 && frames >= maxFrames && reader.ReadSamples(new float[channels], 0, channels) > 0)
+                limits.CheckLength(maxFrames + 1, rate, "the stream");
+            if (frames == 0) throw new AudioDecodeException("no samples");
+            if (frames * channels != output.Length) Array.Resize(ref output, (int)(frames * channels));
+            for (var i = 0; i < output.Length; i++)
+                if (!float.IsFinite(output[i])) output[i] = 0f;
+            return new DecodedAudio(output, channels, rate);
         }
         catch (AudioDecodeException)
         {

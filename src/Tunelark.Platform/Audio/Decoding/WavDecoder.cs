@@ -14,7 +14,13 @@ public static class WavDecoder
     public static bool LooksLikeWav(ReadOnlySpan<byte> d) =>
         d.Length >= 12 && d[..4].SequenceEqual("RIFF"u8) && d.Slice(8, 4).SequenceEqual("WAVE"u8);
 
-    public static DecodedAudio Decode(ReadOnlySpan<byte> d)
+    public static DecodedAudio Decode(ReadOnlySpan<byte> d) => Decode(d, DecodeLimits.Current, 0);
+
+    /// <summary>
+    /// Decodes within <paramref name="limits"/>; <paramref name="targetRate"/> (0: none) is the rate the clip will be
+    /// resampled to, whose size is checked here too, before the samples are converted.
+    /// </summary>
+    public static DecodedAudio Decode(ReadOnlySpan<byte> d, DecodeLimits limits, int targetRate)
     {
         if (d.Length == 0) throw new AudioDecodeException("the file is empty");
         if (!LooksLikeWav(d)) throw new AudioDecodeException("not a WAV file (no RIFF/WAVE header)");
@@ -48,6 +54,9 @@ public static class WavDecoder
                 Validate(format, channels, rate, bits, blockAlign);
                 if (body + (long)size > d.Length) throw new AudioDecodeException($"the file is truncated: {size} bytes of samples declared, {d.Length - body} present");
                 if (size == 0) throw new AudioDecodeException("no samples (zero-length data)");
+                var frames = size / (long)blockAlign;
+                limits.CheckLength(frames, rate, "the sample data");
+                if (targetRate > 0) limits.CheckLength(Resampler.OutputFrames(frames, rate, targetRate), targetRate, "the resampled sample data");
                 return new DecodedAudio(Convert(d.Slice(body, (int)size), format, bits, channels), channels, rate);
             }
             // Chunks are padded to an even length.
