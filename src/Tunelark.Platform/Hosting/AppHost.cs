@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Tunelark.Platform.Audio;
+using Tunelark.Platform.Audio.Decoding;
 using Tunelark.Platform.Hosting.Fonts;
 using Tunelark.Platform.Hosting.Scripting;
 using Tunelark.Platform.Scenes;
@@ -105,12 +106,26 @@ public static class AppHost
                 return ScriptFail(options.ScriptPath, e);
             }
         }
+        try
+        {
+            if (script != null) ScriptParser.CheckOutputs(script, scriptDir);
+        }
+        catch (ScriptException e)
+        {
+            return ScriptFail(options.ScriptPath!, e);
+        }
+        if (options.CaptureAudioPath != null && WritableFile.Problem(options.CaptureAudioPath) is { } captureProblem)
+            return Fail(ExitBadInput, $"option --capture-audio: cannot write '{Path.GetFullPath(options.CaptureAudioPath)}': {captureProblem}");
 
         try
         {
             return RunApp(options, script, scriptDir);
         }
         catch (NoDisplayException e)
+        {
+            return Fail(ExitFailure, e.Message);
+        }
+        catch (VideoDriverException e)
         {
             return Fail(ExitFailure, e.Message);
         }
@@ -170,6 +185,7 @@ public static class AppHost
             }
             finally
             {
+                AudioClipDecoder.AbandonAll();
                 Application.RaiseQuitting();
                 Prefs.Save();
                 AudioEngine.Shutdown();

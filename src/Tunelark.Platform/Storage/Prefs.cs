@@ -28,9 +28,11 @@ public static class Prefs
     public static string? FilePath => _path;
 
     /// <summary>
-    /// Loads the preference file of a data folder. A file that cannot be read as preferences is logged, kept aside
-    /// as "prefs.json.corrupt-…" and replaced by empty preferences. A stale temporary file from an interrupted
-    /// save is ignored: the last complete file wins.
+    /// Loads the preference file of a data folder. A file that cannot be read as preferences (not JSON, a key twice,
+    /// over <see cref="MaxFileBytes"/>, any fault at all) is logged, kept aside as "prefs.json.corrupt-…" and
+    /// replaced by empty preferences. A value of the wrong type is logged and dropped, the rest kept, and the file
+    /// is copied aside first so the value survives in the copy. A stale temporary file from an interrupted save is
+    /// ignored: the last complete file wins.
     /// </summary>
     public static void Load(string dataFolder)
     {
@@ -40,22 +42,87 @@ public static class Prefs
         _failedAtChange = -1;
         _path = Path.Combine(dataFolder, FileName);
         if (!File.Exists(_path)) return;
+        List<string> wrong;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject
-                ?? throw new JsonException("the top level is not an object");
-            if (root["ints"] is JsonObject ints)
-                foreach (var (k, v) in ints)
-                    if (v is JsonValue jv && jv.TryGetValue<int>(out var i)) Ints[k] = i;
-            if (root["strings"] is JsonObject strs)
-                foreach (var (k, v) in strs)
-                    if (v is JsonValue jv && jv.TryGetValue<string>(out var s) && !Ints.ContainsKey(k)) Strings[k] = s;
+            var size = new FileInfo(_path).Length;
+            if (size > MaxFileBytes) throw new InvalidDataException($"{size} bytes, over the limit of {MaxFileBytes}");
+            wrong = Read(File.ReadAllBytes(_path));
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or DecoderFallbackException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Ints.Clear();
             Strings.Clear();
             KeepAside(_path, e.Message);
+            return;
+        }
+        if (wrong.Count > 0) BackUpDropped(_path, wrong);
+    }
+
+    /// <summary>Anything larger is not ours: a settings file of a few keys is well under a kilobyte.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    // Fills the tables from the file's bytes; returns what was dropped for its type. Throws on anything that is
+    // not a preferences file, a key given twice included (a JSON object keeps only one of them).
+    static List<string> Read(byte[] bytes)
+    {
+        var wrong = new List<string>();
+        using var doc = JsonDocument.Parse(bytes);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+        var sections = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var section in doc.RootElement.EnumerateObject())
+        {
+            if (!sections.Add(section.Name)) throw new JsonException($"the key '{section.Name}' appears twice");
+            if (section.Name is not ("ints" or "strings")) continue;
+            if (section.Value.ValueKind != JsonValueKind.Object)
+            {
+                wrong.Add($"'{section.Name}' is {Describe(section.Value)}, not an object");
+                continue;
+            }
+            var keys = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var p in section.Value.EnumerateObject())
+            {
+                if (!keys.Add(p.Name)) throw new JsonException($"the key '{p.Name}' appears twice in '{section.Name}'");
+                if (section.Name == "ints")
+                {
+                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i)) Ints[p.Name] = i;
+                    else wrong.Add($"'{p.Name}' is {Describe(p.Value)}, not an integer");
+                }
+                else if (p.Value.ValueKind == JsonValueKind.String) Strings[p.Name] = p.Value.GetString()!;
+                else wrong.Add($"'{p.Name}' is {Describe(p.Value)}, not a string");
+            }
+        }
+        foreach (var k in Ints.Keys) Strings.Remove(k);
+        return wrong;
+    }
+
+    static string Describe(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.Number => "the number " + Clip(v.GetRawText()),
+        JsonValueKind.String => "the string " + Clip(v.GetRawText()),
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Null => "null",
+        _ => Clip(v.GetRawText()),
+    };
+
+    static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "…";
+
+    // The file will be rewritten without the dropped values at the next save, so a copy keeps them.
+    static void BackUpDropped(string path, List<string> wrong)
+    {
+        var backup = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss");
+        try
+        {
+            File.Copy(path, backup, overwrite: true);
+            foreach (var w in wrong)
+                Diagnostics.Debug.LogError($"Preference {w} in '{path}'; dropped it and kept the file as '{backup}'.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            foreach (var w in wrong)
+                Diagnostics.Debug.LogError($"Preference {w} in '{path}'; dropped it, and the file could not be copied aside ({e.Message}), so nothing is saved this run.");
+            _path = null;
         }
     }
 

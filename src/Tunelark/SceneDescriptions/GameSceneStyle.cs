@@ -84,8 +84,8 @@ internal static class GameSceneStyle
         Sprite? picture = null;
         if (File.Exists(path))
         {
-            picture = Pictures.TryDecodeFile(path);
-            if (picture == null) Tunelark.Platform.Diagnostics.Debug.LogError($"Picture '{path}' could not be decoded; drawn as a plain shape.");
+            picture = Pictures.TryDecodeFile(path, out var reason);
+            if (picture == null) Tunelark.Platform.Diagnostics.Debug.LogError($"Picture '{path}' could not be loaded ({reason}); drawn as a plain shape.");
         }
         PictureCache[path] = picture;
         return picture;

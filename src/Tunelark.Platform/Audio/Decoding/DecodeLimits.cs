@@ -7,8 +7,17 @@ namespace Tunelark.Platform.Audio.Decoding;
 /// </summary>
 public sealed record DecodeLimits
 {
-    /// <summary>Loops and previews are seconds long; five minutes leaves room for any pack and caps a clip at about 110 MB.</summary>
-    public double MaxSeconds { get; init; } = 300;
+    /// <summary>
+    /// Loops and previews are seconds long (eight bars at 80 bpm are 24 s); two minutes leave room for any pack and
+    /// cap a stereo clip at the device rate at 46 MB.
+    /// </summary>
+    public double MaxSeconds { get; init; } = 120;
+
+    /// <summary>
+    /// The most samples a clip may hold at its own rate: two minutes of 48 kHz stereo, so a file at a high rate
+    /// cannot take more memory before resampling than a long clip does after.
+    /// </summary>
+    public long MaxSourceSamples { get; init; } = 120L * 48000 * 2;
 
     public long MaxFileBytes { get; init; } = 128L << 20;
 
@@ -32,6 +41,13 @@ public sealed record DecodeLimits
     {
         if (frames > MaxFrames(rate))
             throw new AudioDecodeException($"{what} is {frames} frames at {rate} Hz, over the limit of {MaxSeconds:0.#} s ({MaxFrames(rate)} frames)");
+    }
+
+    /// <summary>Throws when a file's own samples, before resampling, are more than <see cref="MaxSourceSamples"/>.</summary>
+    public void CheckSource(long frames, int channels, string what)
+    {
+        if (frames * channels > MaxSourceSamples)
+            throw new AudioDecodeException($"{what} holds {frames * channels} samples, over the limit of {MaxSourceSamples}");
     }
 }
 

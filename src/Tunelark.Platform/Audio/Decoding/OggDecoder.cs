@@ -28,9 +28,10 @@ public static class OggDecoder
         if (declared > 0)
         {
             limits.CheckLength(declared, rate, "the stream");
+            limits.CheckSource(declared, channels, "the stream");
             if (targetRate > 0) limits.CheckLength(Resampler.OutputFrames(declared, rate, targetRate), targetRate, "the resampled stream");
         }
-        var maxFrames = declared > 0 ? declared : limits.MaxFrames(rate);
+        var maxFrames = declared > 0 ? declared : Math.Min(limits.MaxFrames(rate), limits.MaxSourceSamples / channels);
         try
         {
             using var reader = new VorbisReader(new BudgetedStream(layout.Sanitized, budget), true);
@@ -48,7 +49,7 @@ public static class OggDecoder
                 frames += read / channels;
             }
             if (declared < 0 && frames >= maxFrames && reader.ReadSamples(new float[channels], 0, channels) > 0)
-                limits.CheckLength(maxFrames + 1, rate, "the stream");
+                throw new AudioDecodeException($"the stream goes on past {maxFrames} frames, the most a clip may hold at {rate} Hz");
             if (frames == 0) throw new AudioDecodeException("no samples");
             if (frames * channels != output.Length) Array.Resize(ref output, (int)(frames * channels));
             for (var i = 0; i < output.Length; i++)

@@ -84,6 +84,7 @@ static class OggPages
         CheckComments(packets[1]);
         if (packets[2].Length < 7 || packets[2][0] != 5 || !packets[2].AsSpan(1, 6).SequenceEqual("vorbis"u8))
             throw new AudioDecodeException("the third header is not a Vorbis setup header");
+        VorbisSetupCheck.Check(packets[2]);
         return new Layout(channels, rate, last, sanitized);
     }
 

@@ -56,6 +56,7 @@ public static class WavDecoder
                 if (size == 0) throw new AudioDecodeException("no samples (zero-length data)");
                 var frames = size / (long)blockAlign;
                 limits.CheckLength(frames, rate, "the sample data");
+                limits.CheckSource(frames, channels, "the sample data");
                 if (targetRate > 0) limits.CheckLength(Resampler.OutputFrames(frames, rate, targetRate), targetRate, "the resampled sample data");
                 return new DecodedAudio(Convert(d.Slice(body, (int)size), format, bits, channels), channels, rate);
             }

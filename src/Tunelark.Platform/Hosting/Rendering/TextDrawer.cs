@@ -16,6 +16,12 @@ public sealed class TextDrawer
         public int Start, End, Width;
     }
 
+    /// <summary>
+    /// Text past this many characters is not laid out: no label shows more, and a hostile string of megabytes
+    /// would otherwise be measured every frame.
+    /// </summary>
+    public const int MaxLaidOutChars = 2000;
+
     readonly List<Line> _lines = new();
     readonly GlyphAtlas _atlas;
 
@@ -37,6 +43,7 @@ public sealed class TextDrawer
     /// <summary>Pixel width of text[start..end) at a pixel size.</summary>
     public int Measure(string s, int start, int end, int px, bool bold)
     {
+        end = Math.Min(end, LaidOutEnd(s));
         var w = 0;
         var prev = -1;
         for (var i = start; i < end;)
@@ -66,7 +73,8 @@ public sealed class TextDrawer
         var lastBreak = -1;
         var widthAtBreak = 0;
         var prev = -1;
-        while (i < s.Length)
+        var end = LaidOutEnd(s);
+        while (i < end)
         {
             var c = s[i];
             if (c == '\n')
@@ -101,7 +109,14 @@ public sealed class TextDrawer
             prev = id;
             i += len;
         }
-        _lines.Add(new Line { Start = lineStart, End = s.Length, Width = width });
+        _lines.Add(new Line { Start = lineStart, End = end, Width = width });
+    }
+
+    // Never splits a surrogate pair.
+    static int LaidOutEnd(string s)
+    {
+        if (s.Length <= MaxLaidOutChars) return s.Length;
+        return char.IsHighSurrogate(s[MaxLaidOutChars - 1]) ? MaxLaidOutChars - 1 : MaxLaidOutChars;
     }
 
     /// <summary>Draws the text; returns false when the atlas started over mid-way (the caller flushes and draws again).</summary>

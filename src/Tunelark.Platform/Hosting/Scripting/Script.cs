@@ -18,7 +18,7 @@ public sealed class ScriptException : Exception
     public int Line { get; }
 }
 
-public enum Op { Wait, Frames, Down, Move, Up, Tap, Hold, Drag, TapNode, HoldNode, DragNode, Key, Text, Shot, Dump, ExpectScene, ExpectNode, Log, Quit }
+public enum Op { Wait, Frames, Down, Move, Up, Tap, Hold, Drag, TapNode, HoldNode, DragNode, Key, Text, Shot, Dump, ExpectScene, ExpectNode, Log, Quit, Monkey }
 
 /// <summary>One parsed command with its line number.</summary>
 public sealed record Command(int Line, Op Op, float[] Numbers, string[] Names, KeyCode Key = KeyCode.None);
@@ -39,6 +39,25 @@ public static class ScriptParser
         }
         return Parse(lines);
     }
+
+    /// <summary>
+    /// Fails with exit code 2, naming the file and the line, when a <c>shot</c> or <c>dump</c> could not write its
+    /// file, so a run does not play for minutes and then die at its first screenshot. Creates the folders, as the
+    /// commands would; leaves no file behind.
+    /// </summary>
+    public static void CheckOutputs(IReadOnlyList<Command> commands, string baseDir)
+    {
+        foreach (var c in commands)
+            if (c.Op is Op.Shot or Op.Dump)
+            {
+                var path = ResolvePath(baseDir, c.Names[0]);
+                var problem = WritableFile.Problem(path);
+                if (problem != null) throw new ScriptException(2, c.Line, $"cannot write '{path}': {problem}");
+            }
+    }
+
+    /// <summary>A script's file name: relative names resolve against the script's folder.</summary>
+    public static string ResolvePath(string baseDir, string file) => Path.IsPathRooted(file) ? file : Path.Combine(baseDir, file);
 
     public static List<Command> Parse(IReadOnlyList<string> lines)
     {
@@ -125,6 +144,13 @@ public static class ScriptParser
                 return new Command(line, word == "shot" ? Op.Shot : Op.Dump, Array.Empty<float>(), new[] { tokens[0] });
             }
             case "log": return new Command(line, Op.Log, Array.Empty<float>(), new[] { rest });
+            case "monkey":
+            {
+                var c = NonNegative(Nums(Op.Monkey, 2), line);
+                if (c.Numbers[1] < 0 || c.Numbers[1] != MathF.Floor(c.Numbers[1]) || c.Numbers[1] > int.MaxValue)
+                    throw Bad(line, "'monkey' takes SECONDS and a whole-number SEED");
+                return c;
+            }
             case "quit":
                 if (tokens.Count != 0) throw Bad(line, "'quit' takes nothing");
                 return new Command(line, Op.Quit, Array.Empty<float>(), Array.Empty<string>());
