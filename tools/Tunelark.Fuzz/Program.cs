@@ -7,6 +7,7 @@ using Debug = Tunelark.Platform.Diagnostics.Debug;
 // under a deadline and an allocation cap. Usage:
 //   dotnet run -c Release --project tools/Tunelark.Fuzz -- --target ogg --minutes 10 [--seed 1] [--deadline 2]
 //       [--alloc-cap-mib 64] [--findings DIR]
+//   ... --target ogg --seed 1 --write-input N [--to FILE]   makes input N of a run again
 // Targets: wav, ogg, png, catalogue, prefs (voice: once the voice collection exists). Exit code 0 when nothing
 // but documented outcomes came out, 1 when something hung, threw another type, or passed the cap.
 
@@ -48,6 +49,17 @@ Debug.Capture = true;
 var root = RepoRoot();
 var target = make();
 var seeds = target.Seeds(root);
+if (options.TryGetValue("write-input", out var which))
+{
+    // Makes input N of this seed again, to keep a finding in the corpus.
+    var n = long.Parse(which);
+    var p = Mutator.Plan(seed, n);
+    var bytes = Mutator.Apply(seeds[(int)(p[0].A % (uint)seeds.Count)], seeds[(int)(p[0].B % (uint)seeds.Count)], p, target);
+    var to = Opt("to", Path.Combine(findings, $"input-{seed}-{n}.bin"));
+    File.WriteAllBytes(to, bytes);
+    Console.WriteLine($"fuzz {name}: input {n} of seed {seed} written to {to}");
+    return 0;
+}
 var watchdog = new Watchdog(deadline);
 var outcomes = new Dictionary<string, long>(StringComparer.Ordinal);
 long tried = 0, hangs = 0, unexpected = 0, overCap = 0, peak = 0;

@@ -27,7 +27,7 @@ public class JsonHandler
     public const int MAX_ID = 999_999;
 
     /// <summary>The shipped catalogue is a few kilobytes.</summary>
-    const long MAX_FILE_BYTES = 4L << 20;
+    const long MAX_FILE_BYTES = 1L << 20;
 
     static readonly JsonSerializerOptions Options = new()
     {

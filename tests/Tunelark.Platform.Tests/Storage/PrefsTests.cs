@@ -73,6 +73,9 @@ public class PrefsTests : EngineTest
     [InlineData("[1, 2, 3]")]
     [InlineData("{\"ints\": {\"Level\": 3")]
     [InlineData("\"just a string\"")]
+    [InlineData("{\"ints\":{\"Level\":2,\"Level\":3}}")]   // threw ArgumentException at every start
+    [InlineData("{\"ints\":{},\"ints\":{\"Level\":3}}")]
+    [InlineData("{\"ints\":[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]}")]
     public void A_corrupt_file_is_logged_kept_aside_and_replaced_by_empty_preferences(string content)
     {
         File.WriteAllText(PrefsFile, content);
@@ -91,6 +94,46 @@ public class PrefsTests : EngineTest
         Prefs.Save();
         Reload();
         Assert.Equal(1, Prefs.GetInt("Level"));
+    }
+
+    [Fact]
+    public void Values_of_the_wrong_type_are_dropped_and_logged_the_rest_kept_and_the_file_copied_aside()
+    {
+        const string content = "{\"ints\":{\"Level\":\"3\",\"GdprApplied\":1,\"Big\":4294967296,\"Half\":1.5},\"strings\":{\"Effect\":\"chorus\",\"Name\":7}}";
+        File.WriteAllText(PrefsFile, content);
+
+        Prefs.Load(_dir.Path);
+
+        Assert.Equal((0, 1, "chorus"), (Prefs.GetInt("Level"), Prefs.GetInt("GdprApplied"), Prefs.GetString("Effect")));
+        Assert.False(Prefs.HasKey("Big") || Prefs.HasKey("Half") || Prefs.HasKey("Name"));
+        var errors = Debug.Lines.Where(l => l.StartsWith("ERROR: Preference ")).ToList();
+        Assert.Equal(4, errors.Count);
+        Assert.Contains("'Level' is the string \"3\", not an integer", errors[0]);
+        var backup = Assert.Single(Directory.GetFiles(_dir.Path, Prefs.FileName + ".corrupt-*"));
+        Assert.Contains(backup, errors[0]);
+        Assert.Equal(content, File.ReadAllText(backup));
+
+        // The next save rewrites the file without the dropped values; the copy still has them.
+        Prefs.SetInt("Level", 2);
+        Prefs.Save();
+        Reload();
+        Assert.Equal((2, 1), (Prefs.GetInt("Level"), Prefs.GetInt("GdprApplied")));
+        Assert.Equal(content, File.ReadAllText(backup));
+    }
+
+    [Fact]
+    public void A_file_over_a_mebibyte_is_kept_aside_without_being_read()
+    {
+        // Stands for the 1.2 GB file that gave OutOfMemoryException at every start: sparse, so it costs no disk.
+        using (var f = new FileStream(PrefsFile, FileMode.Create)) f.SetLength(1_200_000_000);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        Prefs.Load(_dir.Path);
+
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+        Assert.Contains("over the limit of 1048576", Assert.Single(Debug.Lines));
+        Assert.Single(Directory.GetFiles(_dir.Path, Prefs.FileName + ".corrupt-*"));
+        Assert.False(File.Exists(PrefsFile));
     }
 
     [Fact]

@@ -38,15 +38,26 @@ public static class OggDecoder
             if (reader.Channels != channels || reader.SampleRate != rate) throw new AudioDecodeException("the Vorbis headers disagree with themselves");
             var output = new float[Math.Min(maxFrames, 1 << 18) * channels];
             var frames = 0L;
+            int read;
             while (frames < maxFrames)
             {
                 budget.Check();
                 if (frames == output.Length / channels)
                     Array.Resize(ref output, (int)Math.Min(maxFrames, frames * 2) * channels);
                 var room = (int)Math.Min(output.Length - frames * channels, 8192 * channels);
-                var read = reader.ReadSamples(output, (int)(frames * channels), room);
+                read = reader.ReadSamples(output, (int)(frames * channels), room);
                 if (read <= 0) break;
                 frames += read / channels;
+            }
+            // A real end position trims only the last packet, less than one long block; one that cuts further is
+            // the fault that hangs NVorbis when it is left to trim.
+            if (declared > 0 && frames >= maxFrames)
+            {
+                var scratch = new float[8192 * channels];
+                long beyond = 0;
+                while (beyond <= layout.LongBlock && (read = reader.ReadSamples(scratch, 0, scratch.Length)) > 0) beyond += read / channels;
+                if (beyond > layout.LongBlock)
+                    throw new AudioDecodeException($"the stream's end position {declared} cuts into its audio ({beyond} or more frames follow it, a last packet holds at most {layout.LongBlock})");
             }
             if (declared < 0 && frames >= maxFrames && reader.ReadSamples(new float[channels], 0, channels) > 0)
                 throw new AudioDecodeException($"the stream goes on past {maxFrames} frames, the most a clip may hold at {rate} Hz");

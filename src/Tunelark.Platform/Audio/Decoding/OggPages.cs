@@ -17,7 +17,7 @@ static class OggPages
     static readonly uint[] CrcTable = MakeCrcTable();
 
     /// <summary>What the pages say about the stream.</summary>
-    public readonly record struct Layout(int Channels, int SampleRate, long FinalPosition, byte[] Sanitized);
+    public readonly record struct Layout(int Channels, int SampleRate, int LongBlock, long FinalPosition, byte[] Sanitized);
 
     public static Layout Inspect(byte[] data)
     {
@@ -80,15 +80,15 @@ static class OggPages
             page++;
         }
         if (packets.Count < 3) throw new AudioDecodeException("the Vorbis headers are incomplete");
-        var (channels, rate) = CheckIdentification(packets[0]);
+        var (channels, rate, longBlock) = CheckIdentification(packets[0]);
         CheckComments(packets[1]);
         if (packets[2].Length < 7 || packets[2][0] != 5 || !packets[2].AsSpan(1, 6).SequenceEqual("vorbis"u8))
             throw new AudioDecodeException("the third header is not a Vorbis setup header");
         VorbisSetupCheck.Check(packets[2]);
-        return new Layout(channels, rate, last, sanitized);
+        return new Layout(channels, rate, longBlock, last, sanitized);
     }
 
-    static (int Channels, int Rate) CheckIdentification(byte[] p)
+    static (int Channels, int Rate, int LongBlock) CheckIdentification(byte[] p)
     {
         if (p.Length < 30 || p[0] != 1 || !p.AsSpan(1, 6).SequenceEqual("vorbis"u8))
             throw new AudioDecodeException("the first header is not a Vorbis identification header");
@@ -101,7 +101,7 @@ static class OggPages
         if (small is < 6 or > 13 || large is < 6 or > 13 || small > large)
             throw new AudioDecodeException($"invalid Vorbis block sizes 2^{small} and 2^{large}");
         if ((p[29] & 1) == 0) throw new AudioDecodeException("the identification header has no framing bit");
-        return (channels, (int)rate);
+        return (channels, (int)rate, 1 << large);
     }
 
     // Every length in the comment header must fit in what is left of the packet.
