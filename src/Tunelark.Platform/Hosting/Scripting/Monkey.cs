@@ -6,10 +6,11 @@ using Tunelark.Platform.Ui.Events;
 namespace Tunelark.Platform.Hosting.Scripting;
 
 /// <summary>
-/// The script command <c>monkey SECONDS SEED</c>: random gestures against the real scenes for a while, the same
-/// ones for the same seed (with --virtual-time the whole run repeats). Mostly what a player does: taps, holds,
-/// drags and swipes anywhere on the canvas, now and then a key, and once in a while a scene load (mostly the
-/// scene reloaded, as a restart does; sometimes another registered scene, and back on the next change).
+/// The script command <c>monkey SECONDS SEED [SCENE ...]</c>: random gestures against the real scenes for a while,
+/// the same ones for the same seed (with --virtual-time the whole run repeats). Mostly what a player does: taps,
+/// holds, drags and swipes anywhere on the canvas, now and then a key, and once in a while a scene load: the
+/// scene it started in reloaded, as a restart does, or one of the named scenes, and back on the next load. Each
+/// load logs the process's memory, so a soak shows any creep.
 /// </summary>
 public sealed class Monkey
 {
@@ -25,12 +26,14 @@ public sealed class Monkey
     readonly Random _random;
     readonly IScriptHost _host;
     readonly int _seed;
+    readonly IReadOnlyList<string> _visits;
     string? _home;
     double _passed;
 
-    public Monkey(int seed, IScriptHost host)
+    public Monkey(int seed, IScriptHost host, IReadOnlyList<string>? visits = null)
     {
         _seed = seed;
+        _visits = visits ?? Array.Empty<string>();
         _random = new Random(seed);
         _host = host;
     }
@@ -49,7 +52,7 @@ public sealed class Monkey
             Gesture();
             Gestures++;
         }
-        Diagnostics.Debug.Log($"monkey: {Gestures} gestures and {SceneLoads} scene loads in {_passed:0.#} s (seed {_seed})");
+        Diagnostics.Debug.Log($"monkey: {Gestures} gestures and {SceneLoads} scene loads in {_passed:0.#} s (seed {_seed}); RSS {Environment.WorkingSet >> 20} MiB, managed heap {GC.GetTotalMemory(false) >> 20} MiB");
     }
 
     void Gesture()
@@ -79,15 +82,14 @@ public sealed class Monkey
 
     void LoadScene()
     {
-        var names = SceneManager.RegisteredNames.OrderBy(n => n, StringComparer.Ordinal).ToList();
         var current = SceneManager.ActiveScene.Name;
-        var name = current != _home && _home != null && SceneManager.IsRegistered(_home) ? _home
-            : _random.Next(5) == 0 && names.Count > 1 ? names[_random.Next(names.Count)]
+        var name = current != _home && _home != null ? _home
+            : _visits.Count > 0 && _random.Next(4) == 0 ? _visits[_random.Next(_visits.Count)]
             : current;
         SceneLoads++;
-        Diagnostics.Debug.Log($"monkey: loading '{name}'");
         SceneManager.LoadScene(name);
         Step();
+        Diagnostics.Debug.Log($"monkey: loaded '{name}' ({SceneLoads}) at {_passed:0.0} s; RSS {Environment.WorkingSet >> 20} MiB, managed heap {GC.GetTotalMemory(false) >> 20} MiB");
     }
 
     // Press at one point, hold, move to another over some time, lift.

@@ -18,7 +18,7 @@ public sealed class ScriptException : Exception
     public int Line { get; }
 }
 
-public enum Op { Wait, Frames, Down, Move, Up, Tap, Hold, Drag, TapNode, HoldNode, DragNode, Key, Text, Shot, Dump, ExpectScene, ExpectNode, Log, Quit, Monkey }
+public enum Op { Wait, Frames, Down, Move, Up, Tap, Hold, Drag, TapNode, HoldNode, DragNode, Key, Text, Shot, Dump, ExpectScene, ExpectNode, Log, Quit, Monkey, Load }
 
 /// <summary>One parsed command with its line number.</summary>
 public sealed record Command(int Line, Op Op, float[] Numbers, string[] Names, KeyCode Key = KeyCode.None);
@@ -111,6 +111,7 @@ public static class ScriptParser
             case "drag": return NonNegative(Nums(Op.Drag, 5), line, 4);
             case "tapnode": return new Command(line, Op.TapNode, Array.Empty<float>(), new[] { Name(rest, tokens, line, word) });
             case "expect-node": return new Command(line, Op.ExpectNode, Array.Empty<float>(), new[] { Name(rest, tokens, line, word) });
+            case "load": return new Command(line, Op.Load, Array.Empty<float>(), new[] { Name(rest, tokens, line, word) });
             case "expect-scene": return new Command(line, Op.ExpectScene, Array.Empty<float>(), new[] { Name(rest, tokens, line, word) });
             case "holdnode":
             {
@@ -146,10 +147,12 @@ public static class ScriptParser
             case "log": return new Command(line, Op.Log, Array.Empty<float>(), new[] { rest });
             case "monkey":
             {
-                var c = NonNegative(Nums(Op.Monkey, 2), line);
-                if (c.Numbers[1] < 0 || c.Numbers[1] != MathF.Floor(c.Numbers[1]) || c.Numbers[1] > int.MaxValue)
-                    throw Bad(line, "'monkey' takes SECONDS and a whole-number SEED");
-                return c;
+                if (tokens.Count < 2) throw Bad(line, "'monkey' takes SECONDS, a whole-number SEED and, if it may visit them, scene names");
+                var seconds = Number(tokens[0], line, word);
+                var seed = Number(tokens[1], line, word);
+                if (seconds < 0) throw Bad(line, "seconds cannot be negative");
+                if (seed < 0 || seed != MathF.Floor(seed) || seed > int.MaxValue) throw Bad(line, "'monkey' takes a whole-number SEED");
+                return new Command(line, Op.Monkey, new[] { seconds, seed }, tokens.Skip(2).ToArray());
             }
             case "quit":
                 if (tokens.Count != 0) throw Bad(line, "'quit' takes nothing");

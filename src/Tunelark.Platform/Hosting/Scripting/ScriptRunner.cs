@@ -76,7 +76,16 @@ public sealed class ScriptRunner
                 break;
             case Op.Shot: Write(c, path => _host.Shot(path)); break;
             case Op.Dump: Write(c, TreeDump.WriteFile); break;
-            case Op.Monkey: new Monkey((int)n[1], _host).Run(n[0]); break;
+            case Op.Load:
+                if (!SceneManager.IsRegistered(c.Names[0])) throw new ScriptException(2, c.Line, $"unknown scene '{c.Names[0]}'");
+                SceneManager.LoadScene(c.Names[0]);
+                _host.Frame();
+                break;
+            case Op.Monkey:
+                foreach (var scene in c.Names)
+                    if (!SceneManager.IsRegistered(scene)) throw new ScriptException(2, c.Line, $"'monkey': unknown scene '{scene}'");
+                new Monkey((int)n[1], _host, c.Names).Run(n[0]);
+                break;
             case Op.ExpectScene:
                 if (SceneManager.ActiveScene.Name != c.Names[0])
                     throw new ScriptException(3, c.Line, $"expected scene '{c.Names[0]}', the active scene is '{SceneManager.ActiveScene.Name}'");
