@@ -6,7 +6,7 @@ using Debug = Tunelark.Platform.Diagnostics.Debug;
 // Fuzz driver: mutates shipped files and the regression corpus and feeds them to the app's readers, each input
 // under a deadline and an allocation cap. Usage:
 //   dotnet run -c Release --project tools/Tunelark.Fuzz -- --target ogg --minutes 10 [--seed 1] [--deadline 2]
-//       [--alloc-cap-mib 64] [--findings DIR]
+//       [--alloc-cap-mib 64] [--findings DIR] [--repo DIR]
 //   ... --target ogg --seed 1 --write-input N [--to FILE]   makes input N of a run again
 // Targets: wav, ogg, png, catalogue, prefs (voice: once the voice collection exists). Exit code 0 when nothing
 // but documented outcomes came out, 1 when something hung, threw another type, or passed the cap.
@@ -46,7 +46,7 @@ Directory.CreateDirectory(findings);
 
 Debug.EchoToConsole = false;
 Debug.Capture = true;
-var root = RepoRoot();
+var root = options.TryGetValue("repo", out var repo) ? repo : RepoRoot();
 var target = make();
 var seeds = target.Seeds(root);
 if (options.TryGetValue("write-input", out var which))
