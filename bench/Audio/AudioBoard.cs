@@ -15,11 +15,12 @@ public sealed class AudioBoard : IDisposable
     readonly string _dir;
     readonly OutputAudioRecorder? _recorder;
 
+    readonly Tunelark.Platform.EngineRuntime _runtime =
+        TunelarkApp.Definition.CreateRuntime(new Tunelark.Platform.RuntimeOptions { SampleRate = Rate });
+
     public AudioBoard(string group, bool fullPath)
     {
-        Engine.ResetForTests();
         Tunelark.Platform.Diagnostics.Debug.EchoToConsole = false;
-        AudioEngine.InitializeOffline(Rate);
         _dir = Path.Combine(Path.GetTempPath(), "tunelark-bench-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..6]);
         Directory.CreateDirectory(_dir);
         AppPaths.persistentDataPath = _dir;
@@ -75,8 +76,7 @@ public sealed class AudioBoard : IDisposable
     public void Dispose()
     {
         _recorder?.StopRecording();
-        AudioEngine.Shutdown();
-        Engine.ResetForTests();
+        _runtime.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }

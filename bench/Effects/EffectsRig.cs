@@ -7,7 +7,7 @@ using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
 using Tunelark.Platform.Ui.Events;
-using Tunelark.SceneDescriptions;
+using Tunelark.Rigs;
 
 namespace Tunelark.Bench.Effects;
 
@@ -20,24 +20,12 @@ internal sealed class EffectsRig
     readonly Vector2[] _path = new Vector2[256];
     int _next;
 
+    readonly EffectPadRig _rig = new(sources: 6);
+
     public EffectsRig()
     {
-        Engine.ResetForTests();
-        Debug.EchoToConsole = false;
-        UiScreen.SetDrawableSize(1080, 1920);
-        AudioEngine.InitializeOffline(48000);
-        Mixer = AudioEngine.mixer;
-        var audio = new Node("Audio Manager").AddComponent<AudioManager>();
-        audio.output = Mixer.master;
-        for (var i = 0; i < 6; i++) audio.AddAudioSource(new Node("Slot " + i).AddComponent<AudioSource>());
-        var root = new Node("Canvas");
-        root.Rect.anchorMin = Vector2.Zero;
-        root.Rect.anchorMax = Vector2.One;
-        root.Rect.sizeDelta = Vector2.Zero;
-        var canvas = root.AddComponent<Canvas>();
-        canvas.scaleFactor = 1f;
-        Effects = EffectPadLayout.Build(root, canvas, Mixer);
-        Engine.Frame(1f / 60);
+        Mixer = _rig.Mixer;
+        Effects = _rig.BuildPad(sourcesFirst: true);
         // A circle around the pad's centre, inside the active rectangle.
         for (var i = 0; i < _path.Length; i++)
         {
@@ -49,7 +37,7 @@ internal sealed class EffectsRig
     /// <summary>One frame with the finger moving on the pad: the movement, the frame's updates, the frame's audio.</summary>
     public void PadFrame()
     {
-        Input.FeedPrimaryMove(_path[_next++ & 255]);
+        _rig.FeedPointer(_path[_next++ & 255], down: false, up: false);
         PointerController.Instance.PointerMovement();
         Engine.Frame(1f / 60);
         RenderFrame();

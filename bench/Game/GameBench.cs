@@ -26,30 +26,15 @@ public static class GameBench
     {
         var pack = Option(args, "--pack", 1);
         var runs = Option(args, "--runs", 5);
-        Tunelark.Platform.Diagnostics.Debug.EchoToConsole = false;
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         if (!File.Exists(Path.Combine(assets, "Preset", "Preset.json")))
         {
             Console.Error.WriteLine($"game: no shipped catalogue under '{assets}'");
             return 1;
         }
-        AppPaths.assetsPath = assets;
-        if (!Resources.HasLoader<AudioClip>())
-        {
-            Console.Error.WriteLine("game: no audio clip decoder is registered; loop clips cannot load");
-            return 1;
-        }
-        SceneManager.Register(Scenes.GAME_SCENE, SceneDescriptions.GameScene.Build);
-        Prefs.ResetInMemory();
-        Prefs.SetInt(PrefsUtils.LEVEL, pack);
-
         var openings = new List<double>();
-        for (var r = 0; r < runs; r++)
-        {
-            Resources.ResetForTests(); // no cached clips: every run decodes
-            Tunelark.Platform.Audio.Decoding.AudioClipDecoder.RegisterWithResources();
-            openings.Add(OpenScene());
-        }
+        // A fresh runtime per run: no cached clips or catalogue, so every run reads and decodes.
+        for (var r = 0; r < runs; r++) openings.Add(OpenScene(assets, pack));
         openings.Sort();
         Console.WriteLine($"game: open pack {pack} until 12 clips ready: median {openings[openings.Count / 2]:F1} ms, min {openings[0]:F1} ms, max {openings[^1]:F1} ms ({runs} runs, {Environment.ProcessorCount} cores)");
 
@@ -77,11 +62,13 @@ public static class GameBench
         return 0;
     }
 
-    static double OpenScene()
+    static double OpenScene(string assets, int pack)
     {
-        Engine.ResetForTests();
-        AudioEngine.InitializeOffline(Rate);
-        JsonHandler.ResetForTests();
+        // The frame loop alone, as before the UI toolkit hooks in: this measures the game's own work.
+        TunelarkApp.Definition.CreateRuntime(new Tunelark.Platform.RuntimeOptions { SampleRate = Rate });
+        Tunelark.Platform.Diagnostics.Debug.EchoToConsole = false;
+        AppPaths.assetsPath = assets;
+        Prefs.SetInt(PrefsUtils.LEVEL, pack);
         var sw = Stopwatch.StartNew();
         SceneManager.LoadNow(Scenes.GAME_SCENE);
         var buffer = new float[Rate / 60 * 2];
@@ -114,7 +101,6 @@ public static class GameBench
 
     static void Frame(float[] buffer)
     {
-        Input.BeginFrame();
         Engine.Frame(Dt);
         AudioEngine.Render(buffer, buffer.Length / 2);
     }

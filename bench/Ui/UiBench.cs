@@ -7,7 +7,6 @@ using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
 using Tunelark.Platform.Ui.Layout;
-using static Tunelark.Platform.Ui.UiBuilder;
 
 namespace Tunelark.Bench.Ui;
 
@@ -25,9 +24,8 @@ public static class UiBench
         var frames = 2000;
         for (var i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
+        new Tunelark.Platform.EngineRuntime();
         Tunelark.Platform.Diagnostics.Debug.EchoToConsole = false;
-        Engine.ResetForTests();
-        UiSystem.ResetForTests();
         var nodes = BuildTree();
         Console.WriteLine($"ui: tree of {nodes} nodes, {frames} frames each, 1080x1920 px");
 
@@ -52,10 +50,9 @@ public static class UiBench
         Console.WriteLine($"    per frame: {counting.DrawCalls} draw calls, {counting.Vertices} vertices, {counting.Indices / 3} triangles");
 
         // A whole frame of the gallery scene: frame loop (input stage, updates, animations, layout) plus drawing.
-        Engine.ResetForTests();
-        UiSystem.ResetForTests();
+        TunelarkApp.Definition.CreateRuntime();
+        Tunelark.Platform.Diagnostics.Debug.EchoToConsole = false;
         UiSystem.Install();
-        SceneDescriptions.UiGalleryScene.Register();
         SceneManager.LoadNow(SceneDescriptions.UiGalleryScene.Name);
         var galleryRenderer = new UiRenderer(counting, fonts);
         Measure("UI Gallery: whole frame (frame loop + draw, counting sink)", frames, () =>
@@ -86,44 +83,56 @@ public static class UiBench
         Console.WriteLine($"  {what}: {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} us/frame, {bytes / (double)frames:F1} bytes allocated/frame");
     }
 
+    static readonly Color Background = Color.FromBytes(16, 15, 17);
+    static readonly Color Accent = Color.FromBytes(153, 143, 255);
+    static readonly Color Tile = Color.FromBytes(34, 32, 38);
+    static readonly Color Dim = new(1, 1, 1, 0.4f);
+
+    static void TextButton(Node node, string caption, Color background, Color textColor, float fontSize = 40)
+    {
+        node.Image(background);
+        node.Button();
+        if (caption.Length > 0) node.Child("Label").Stretch().Label(caption, fontSize, textColor, TextAnchor.MiddleCenter, bold: true);
+    }
+
     static int BuildTree()
     {
-        var root = Root("Game");
-        Shape(Fill(root, "Background"), Background, ImageShape.Rectangle);
-        var top = At(root, "Top Bar", 0, 0, 1080, 160);
-        Shape(top, Tile, ImageShape.Rectangle);
-        Label(top, "Pack", "Night Drive  ·  120 BPM", 44, Color.white, TextAnchor.MiddleLeft, bold: true);
+        var root = SceneManager.ActiveScene.Root("Game");
+        root.Child("Background").Stretch().Image(Background, ImageShape.Rectangle);
+        var top = root.Child("Top Bar").TopLeft(0, 0, 1080, 160);
+        top.Image(Tile, ImageShape.Rectangle);
+        top.Child("Pack").Stretch().Label("Night Drive  ·  120 BPM", 44, Color.white, TextAnchor.MiddleLeft, bold: true);
         foreach (var name in new[] { "Help", "Swipe", "Record" })
-            Button(At(top, name, 700 + 120 * Array.IndexOf(new[] { "Help", "Swipe", "Record" }, name), 40, 96, 96), "", Accent, Background);
+            TextButton(top.Child(name).TopLeft(700 + 120 * Array.IndexOf(new[] { "Help", "Swipe", "Record" }, name), 40, 96, 96), "", Accent, Background);
 
-        var board = At(root, "Board", 40, 200, 1000, 640);
+        var board = root.Child("Board").TopLeft(40, 200, 1000, 640);
         var grid = board.AddComponent<GridLayoutGroup>();
         grid.cellSize = new Vector2(320, 300);
         grid.spacing = new Vector2(20, 20);
         grid.constraintCount = 3;
         for (var s = 0; s < 6; s++)
         {
-            var slot = Sized(board, $"Slot {s}", 320, 300);
-            Shape(slot, Tile, ImageShape.RoundedRectangle, 32);
-            var deco = Fill(slot, "Decoration", 20, 20, 20, 20);
-            Shape(deco, new Color(1, 1, 1, 0.06f), ImageShape.RoundedRectangle, 24).ringThickness = 4;
+            var slot = board.Child($"Slot {s}").Size(320, 300);
+            slot.Image(Tile, ImageShape.RoundedRectangle, 32);
+            var deco = slot.Child("Decoration").Stretch(20, 20, 20, 20);
+            deco.Image(new Color(1, 1, 1, 0.06f), ImageShape.RoundedRectangle, 24).ringThickness = 4;
             for (var k = 0; k < 8; k++)
             {
-                var dot = At(deco, $"Dot {k}", 20 + 30 * k, 20, 16, 16);
-                Shape(dot, Dim, ImageShape.Circle);
+                var dot = deco.Child($"Dot {k}").TopLeft(20 + 30 * k, 20, 16, 16);
+                dot.Image(Dim, ImageShape.Circle);
             }
-            var device = Fill(slot, "Device", 30, 30, 30, 30);
-            Shape(device, Accent, ImageShape.RoundedRectangle, 24);
-            var ring = Fill(device, "Progress", 60, 40, 60, 40);
-            var r = Shape(ring, Color.white, ImageShape.Circle);
+            var device = slot.Child("Device").Stretch(30, 30, 30, 30);
+            device.Image(Accent, ImageShape.RoundedRectangle, 24);
+            var ring = device.Child("Progress").Stretch(60, 40, 60, 40);
+            var r = ring.Image(Color.white, ImageShape.Circle);
             r.ringThickness = 10;
             r.fillMethod = FillMethod.Radial360;
             r.fillAmount = 0.3f + 0.1f * s;
-            Label(device, "Name", $"drum {s}", 32, Background, TextAnchor.LowerCenter, bold: true);
-            Button(At(slot, "Remove Button", 250, 10, 60, 60), "x", DeviceColours(s), Color.white, 30);
+            device.Child("Name").Stretch().Label($"drum {s}", 32, Background, TextAnchor.LowerCenter, bold: true);
+            TextButton(slot.Child("Remove Button").TopLeft(250, 10, 60, 60), "x", DeviceColours(s), Color.white, 30);
         }
 
-        var palette = At(root, "Palette", 0, 880, 1080, 200);
+        var palette = root.Child("Palette").TopLeft(0, 880, 1080, 200);
         var scroll = palette.AddComponent<ScrollRect>();
         var content = new Node("Content", palette);
         content.Rect.anchorMin = Vector2.Zero;
@@ -136,38 +145,38 @@ public static class UiBench
         scroll.content = content;
         for (var i = 0; i < 12; i++)
         {
-            var item = Sized(content, $"Loop {i}", 160, 160);
-            Shape(item, DeviceColours(i), ImageShape.RoundedRectangle, 24);
+            var item = content.Child($"Loop {i}").Size(160, 160);
+            item.Image(DeviceColours(i), ImageShape.RoundedRectangle, 24);
             item.AddComponent<Selectable>();
-            var icon = At(item, "Icon", 40, 20, 80, 80);
-            Shape(icon, Color.white.WithAlpha(0.8f), ImageShape.Circle);
-            Label(item, "Label", $"Loop {i + 1}", 28, Background, TextAnchor.LowerCenter, bold: true);
-            var glow = Fill(item, "Glow");
-            Shape(glow, Color.white.WithAlpha(0.1f), ImageShape.RoundedRectangle, 24).ringThickness = 3;
+            var icon = item.Child("Icon").TopLeft(40, 20, 80, 80);
+            icon.Image(Color.white.WithAlpha(0.8f), ImageShape.Circle);
+            item.Child("Label").Stretch().Label($"Loop {i + 1}", 28, Background, TextAnchor.LowerCenter, bold: true);
+            var glow = item.Child("Glow").Stretch();
+            glow.Image(Color.white.WithAlpha(0.1f), ImageShape.RoundedRectangle, 24).ringThickness = 3;
         }
 
-        var chooser = At(root, "Effects", 40, 1100, 1000, 80);
+        var chooser = root.Child("Effects").TopLeft(40, 1100, 1000, 80);
         var h = chooser.AddComponent<HorizontalLayoutGroup>();
         h.spacing = 10;
         foreach (var fx in new[] { "chorus", "distortion", "flanger", "equalizer", "tremolo" })
         {
-            var tab = Sized(chooser, fx, 192, 80);
-            Button(tab, fx, Tile, Color.white, 30);
+            var tab = chooser.Child(fx).Size(192, 80);
+            TextButton(tab, fx, Tile, Color.white, 30);
         }
-        var pad = At(root, "Effect Pad", 90, 1200, 900, 600);
-        Shape(pad, Tile, ImageShape.RoundedRectangle, 40);
+        var pad = root.Child("Effect Pad").TopLeft(90, 1200, 900, 600);
+        pad.Image(Tile, ImageShape.RoundedRectangle, 40);
         for (var g = 0; g < 4; g++)
         {
-            var q = At(pad, $"Quarter {g}", 20 + 220 * g, 20, 200, 560);
-            Shape(q, new Color(1, 1, 1, 0.04f + 0.02f * g), ImageShape.RoundedRectangle, 24);
-            for (var k = 0; k < 6; k++) Shape(At(q, $"Mark {k}", 90, 40 + 90 * k, 20, 20), Dim, ImageShape.Circle);
+            var q = pad.Child($"Quarter {g}").TopLeft(20 + 220 * g, 20, 200, 560);
+            q.Image(new Color(1, 1, 1, 0.04f + 0.02f * g), ImageShape.RoundedRectangle, 24);
+            for (var k = 0; k < 6; k++) q.Child($"Mark {k}").TopLeft(90, 40 + 90 * k, 20, 20).Image(Dim, ImageShape.Circle);
         }
-        Shape(At(pad, "Cross", 420, 270, 60, 60), Accent, ImageShape.Circle).ringThickness = 6;
+        pad.Child("Cross").TopLeft(420, 270, 60, 60).Image(Accent, ImageShape.Circle).ringThickness = 6;
         var count = 0;
         Count(root, ref count);
         while (count < 300)
         {
-            Shape(At(root, $"Spare {count}", 10 * (count % 100), 1880, 8, 8), Dim, ImageShape.Rectangle);
+            root.Child($"Spare {count}").TopLeft(10 * (count % 100), 1880, 8, 8).Image(Dim, ImageShape.Rectangle);
             count++;
         }
         return count;

@@ -16,8 +16,7 @@ sealed class CatalogueTarget : IFuzzTarget
     public string Run(byte[] input)
     {
         File.WriteAllBytes(_file, input);
-        JsonHandler.ResetForTests(_file);
-        var handler = JsonHandler.GetInstance();
+        var handler = new JsonHandler { internalConfig = _file };
         var data = handler.GetData();
         if (data == null)
         {

@@ -20,7 +20,6 @@ sealed class PrefsTarget : IFuzzTarget
         var file = Path.Combine(_dir, Prefs.FileName);
         File.WriteAllBytes(file, input);
         Debug.ClearCaptured();
-        Prefs.ResetInMemory();
         Prefs.Load(_dir);
         var error = Debug.Lines.FirstOrDefault(l => l.StartsWith("ERROR: ", StringComparison.Ordinal));
         var backups = Directory.GetFiles(_dir, Prefs.FileName + ".corrupt-*");
@@ -29,7 +28,6 @@ sealed class PrefsTarget : IFuzzTarget
             throw new InvalidOperationException("the kept copy differs from the file");
         Prefs.SetInt("Level", 2);
         Prefs.Save();
-        Prefs.ResetInMemory();
         Prefs.Load(_dir);
         if (Prefs.GetInt("Level") != 2) throw new InvalidOperationException("the preferences do not save after this file");
         if (error == null) return "ok";

@@ -44,6 +44,7 @@ var cap = long.Parse(Opt("alloc-cap-mib", "64")) << 20;
 var findings = Opt("findings", Path.Combine(Path.GetTempPath(), "tunelark-fuzz", name));
 Directory.CreateDirectory(findings);
 
+using var runtime = new Tunelark.Platform.EngineRuntime();
 Debug.EchoToConsole = false;
 Debug.Capture = true;
 var root = options.TryGetValue("repo", out var repo) ? repo : RepoRoot();

@@ -10,7 +10,8 @@ namespace Tunelark.Platform.Audio;
 /// snapshot the audio thread published at the start of the frame. A position write carries that snapshot's
 /// sample stamp, so a value read from one source and written to another lands phase-exact however late the
 /// frame runs. Filters (<see cref="IAudioFilter"/> components on the same node) run on the source's signal
-/// every buffer, before its volume, even while it plays nothing.
+/// every buffer, before its volume, even while it plays nothing; a disabled filter is left out, and enabling or
+/// disabling one sends the new list to the audio thread at once.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -19,7 +20,7 @@ public sealed class AudioSource : Component
     bool _loop;
     AudioMixerGroup? _group;
     int _voice = -1;
-    int _engineGeneration;
+    AudioRuntime? _engine;
     int _playGeneration;
     int _clipGeneration;
     bool _playIntent;
@@ -28,7 +29,7 @@ public sealed class AudioSource : Component
     long _writtenFrame = -1;
     float _writtenTime;
     long _writtenPosition;
-    int _componentCount = -1;
+    int _filterSignature = -1;
     IAudioFilter[] _filters = Voice.NoFilters;
 
     public AudioClip? clip
@@ -44,8 +45,8 @@ public sealed class AudioSource : Component
             _writtenFrame = -1;
             var v = EnsureVoice();
             if (v < 0) return;
-            var prepared = value?.ForRate(AudioEngine.outputSampleRate);
-            AudioEngine.Send(new AudioCommand { Kind = CommandKind.SetClip, Voice = v, Int = _clipGeneration, Ref = prepared });
+            var prepared = value?.ForRate(_engine!.Rate);
+            _engine!.Send(new AudioCommand { Kind = CommandKind.SetClip, Voice = v, Int = _clipGeneration, Ref = prepared });
         }
     }
 
@@ -59,7 +60,7 @@ public sealed class AudioSource : Component
             if (v == _volume) return;
             _volume = v;
             var voice = EnsureVoice();
-            if (voice >= 0) AudioEngine.Send(new AudioCommand { Kind = CommandKind.SetVolume, Voice = voice, Value = v });
+            if (voice >= 0) _engine!.Send(new AudioCommand { Kind = CommandKind.SetVolume, Voice = voice, Value = v });
         }
     }
 
@@ -71,7 +72,7 @@ public sealed class AudioSource : Component
             if (value == _loop) return;
             _loop = value;
             var voice = EnsureVoice();
-            if (voice >= 0) AudioEngine.Send(new AudioCommand { Kind = CommandKind.SetLoop, Voice = voice, Int = value ? 1 : 0 });
+            if (voice >= 0) _engine!.Send(new AudioCommand { Kind = CommandKind.SetLoop, Voice = voice, Int = value ? 1 : 0 });
         }
     }
 
@@ -84,8 +85,9 @@ public sealed class AudioSource : Component
         {
             if (_writtenFrame == Time.frameCount) return _writtenTime;
             var (frames, _) = SnapshotPosition();
-            var seconds = (float)((double)frames / AudioEngine.outputSampleRate);
-            PositionBook.Note(seconds, frames);
+            var engine = CurrentEngine;
+            var seconds = (float)((double)frames / engine.Rate);
+            engine.Positions.Note(seconds, frames);
             return seconds;
         }
         set => WritePosition(value, FromSeconds(value));
@@ -99,15 +101,15 @@ public sealed class AudioSource : Component
             if (_writtenFrame == Time.frameCount) return (int)_writtenPosition;
             return (int)SnapshotPosition().frames;
         }
-        set => WritePosition((float)((double)value / AudioEngine.outputSampleRate), value);
+        set => WritePosition((float)((double)value / CurrentEngine.Rate), value);
     }
 
     public bool isPlaying
     {
         get
         {
-            if (!_playIntent || _clip == null || _voice < 0) return false;
-            var s = AudioEngine.CurrentSnapshot;
+            if (!_playIntent || _clip == null || _voice < 0 || !ReferenceEquals(_engine, CurrentEngine)) return false;
+            var s = _engine!.CurrentSnapshot;
             // Ended on its own (a clip that does not loop) since the last Play.
             return !(s.PlayGeneration[_voice] == _playGeneration && s.ClipGeneration[_voice] == _clipGeneration && !s.Playing[_voice]);
         }
@@ -121,7 +123,7 @@ public sealed class AudioSource : Component
             if (ReferenceEquals(_group, value)) return;
             _group = value;
             var voice = EnsureVoice();
-            if (voice >= 0) AudioEngine.Send(new AudioCommand { Kind = CommandKind.SetGroup, Voice = voice, Int = value?.Id ?? GroupIds.Master });
+            if (voice >= 0) _engine!.Send(new AudioCommand { Kind = CommandKind.SetGroup, Voice = voice, Int = value?.Id ?? 0 });
         }
     }
 
@@ -134,7 +136,7 @@ public sealed class AudioSource : Component
         _writtenFrame = Time.frameCount;
         _writtenTime = 0;
         _writtenPosition = 0;
-        if (voice >= 0) AudioEngine.Send(new AudioCommand { Kind = CommandKind.Play, Voice = voice, Int = _playGeneration });
+        if (voice >= 0) _engine!.Send(new AudioCommand { Kind = CommandKind.Play, Voice = voice, Int = _playGeneration });
     }
 
     public void Stop()
@@ -144,7 +146,7 @@ public sealed class AudioSource : Component
         _writtenFrame = Time.frameCount;
         _writtenTime = 0;
         _writtenPosition = 0;
-        if (voice >= 0) AudioEngine.Send(new AudioCommand { Kind = CommandKind.Stop, Voice = voice });
+        if (voice >= 0) _engine!.Send(new AudioCommand { Kind = CommandKind.Stop, Voice = voice });
     }
 
     protected internal override void Awake()
@@ -156,7 +158,7 @@ public sealed class AudioSource : Component
     protected internal override void OnEnable()
     {
         var voice = EnsureVoice();
-        if (voice >= 0) AudioEngine.Send(new AudioCommand { Kind = CommandKind.SetActive, Voice = voice, Int = 1 });
+        if (voice >= 0) _engine!.Send(new AudioCommand { Kind = CommandKind.SetActive, Voice = voice, Int = 1 });
         RefreshFiltersIfChanged();
         if (playOnAwake && _clip != null) Play();
     }
@@ -164,39 +166,57 @@ public sealed class AudioSource : Component
     protected internal override void OnDisable()
     {
         _playIntent = false;
-        if (_voice >= 0 && _engineGeneration == AudioEngine.Generation)
-            AudioEngine.Send(new AudioCommand { Kind = CommandKind.SetActive, Voice = _voice, Int = 0 });
+        if (_voice >= 0 && _engine != null && ReferenceEquals(_engine, CurrentEngine))
+            _engine.Send(new AudioCommand { Kind = CommandKind.SetActive, Voice = _voice, Int = 0 });
     }
 
     protected internal override void OnDestroy()
     {
-        if (_registered && _engineGeneration == AudioEngine.Generation) AudioEngine.State.Sources.Remove(this);
+        if (_engine != null && _registered)
+        {
+            _engine.Sources.Remove(this);
+            _engine.ReleaseVoice(_voice);
+        }
         _registered = false;
-        AudioEngine.ReleaseVoice(_voice, _engineGeneration);
+        _engine = null;
         _voice = -1;
     }
 
-    /// <summary>Re-reads the filters on this node when its components changed (called by the engine each frame).</summary>
+    /// <summary>
+    /// Re-reads the enabled filters on this node when its components or their enabled flags changed (the engine
+    /// calls this each frame, and at once when a filter is switched on or off).
+    /// </summary>
     internal void RefreshFiltersIfChanged()
     {
         if (IsDestroyed || Node == null) return;
-        var count = Node.Components.Count;
-        if (count == _componentCount) return;
-        _componentCount = count;
+        var signature = FilterSignature();
+        if (signature == _filterSignature) return;
+        _filterSignature = signature;
         var found = new List<IAudioFilter>();
         foreach (var c in Node.Components)
-            if (c is IAudioFilter f && !c.IsDestroyed) found.Add(f);
+            if (c is IAudioFilter f && !c.IsDestroyed && c.enabled) found.Add(f);
         if (found.Count == _filters.Length && found.SequenceEqual(_filters)) return;
         _filters = found.Count == 0 ? Voice.NoFilters : found.ToArray();
         var voice = EnsureVoice();
         // The audio thread owns the array it is given; keep our own copy for comparisons.
-        if (voice >= 0) AudioEngine.Send(new AudioCommand { Kind = CommandKind.SetFilters, Voice = voice, Ref = _filters.ToArray() });
+        if (voice >= 0) _engine!.Send(new AudioCommand { Kind = CommandKind.SetFilters, Voice = voice, Ref = _filters.ToArray() });
+    }
+
+    // The component count and which filters are enabled: cheap to take every frame, and it changes whenever the
+    // filter list the audio thread needs does.
+    int FilterSignature()
+    {
+        var comps = Node.Components;
+        var signature = comps.Count;
+        for (var i = 0; i < comps.Count && i < 24; i++)
+            if (comps[i] is IAudioFilter && comps[i].enabled) signature |= 1 << (i + 6);
+        return signature;
     }
 
     (long frames, long stamp) SnapshotPosition()
     {
-        if (_voice < 0 || _engineGeneration != AudioEngine.Generation) return (0, 0);
-        var s = AudioEngine.CurrentSnapshot;
+        if (_voice < 0 || _engine == null || !ReferenceEquals(_engine, CurrentEngine)) return (0, 0);
+        var s = _engine.CurrentSnapshot;
         if (s.PlayGeneration[_voice] != _playGeneration || s.ClipGeneration[_voice] != _clipGeneration) return (0, s.Clock);
         return (s.Position[_voice], s.Clock);
     }
@@ -205,44 +225,50 @@ public sealed class AudioSource : Component
     {
         if (float.IsNaN(seconds) || float.IsInfinity(seconds)) return 0;
         // A value read from a source this frame maps back to that exact frame, not a float rounding of it.
-        if (PositionBook.TryFind(seconds, out var exact)) return exact;
-        return (long)Math.Round((double)seconds * AudioEngine.outputSampleRate);
+        var engine = CurrentEngine;
+        if (engine.Positions.TryFind(seconds, out var exact)) return exact;
+        return (long)Math.Round((double)seconds * engine.Rate);
     }
 
     void WritePosition(float seconds, long frames)
     {
         var voice = EnsureVoice();
-        var s = AudioEngine.CurrentSnapshot;
-        var length = _clip?.ForRate(AudioEngine.outputSampleRate).samples ?? 0;
+        var engine = CurrentEngine;
+        var s = engine.CurrentSnapshot;
+        var length = _clip?.ForRate(engine.Rate).samples ?? 0;
         if (length > 0)
             frames = _loop ? ((frames % length) + length) % length : Math.Clamp(frames, 0, length);
         else frames = 0;
         _writtenFrame = Time.frameCount;
         _writtenPosition = frames;
-        _writtenTime = (float)((double)frames / AudioEngine.outputSampleRate);
-        PositionBook.Note(_writtenTime, frames);
+        _writtenTime = (float)((double)frames / engine.Rate);
+        engine.Positions.Note(_writtenTime, frames);
         if (voice >= 0)
-            AudioEngine.Send(new AudioCommand { Kind = CommandKind.SetPosition, Voice = voice, Long = frames, Stamp = _playIntent ? s.Clock : -1 });
+            engine.Send(new AudioCommand { Kind = CommandKind.SetPosition, Voice = voice, Long = frames, Stamp = _playIntent ? s.Clock : -1 });
     }
+
+    /// <summary>The engine of the runtime this source lives in: the one its commands go to.</summary>
+    AudioRuntime CurrentEngine => Runtime.Audio;
 
     /// <summary>The voice of the current engine, registering (and replaying state) after an engine restart.</summary>
     int EnsureVoice()
     {
-        if (IsDestroyed) return -1;
-        if (_engineGeneration == AudioEngine.Generation && _registered) return _voice;
-        var state = AudioEngine.State;
-        _engineGeneration = AudioEngine.Generation;
+        // Settings made before the source is attached are replayed when it registers (in Awake).
+        if (IsDestroyed || Node == null) return -1;
+        var engine = CurrentEngine;
+        if (ReferenceEquals(_engine, engine) && _registered) return _voice;
+        _engine = engine;
         _registered = true;
-        state.Sources.Add(this);
-        _voice = AudioEngine.AcquireVoice();
+        engine.Sources.Add(this);
+        _voice = engine.AcquireVoice();
         if (_voice < 0) return -1;
-        AudioEngine.Send(new AudioCommand { Kind = CommandKind.AcquireVoice, Voice = _voice, Value = _volume, Int = isActiveAndEnabled ? 1 : 0 });
-        if (_loop) AudioEngine.Send(new AudioCommand { Kind = CommandKind.SetLoop, Voice = _voice, Int = 1 });
-        if (_group != null) AudioEngine.Send(new AudioCommand { Kind = CommandKind.SetGroup, Voice = _voice, Int = _group.Id });
+        engine.Send(new AudioCommand { Kind = CommandKind.AcquireVoice, Voice = _voice, Value = _volume, Int = isActiveAndEnabled ? 1 : 0 });
+        if (_loop) engine.Send(new AudioCommand { Kind = CommandKind.SetLoop, Voice = _voice, Int = 1 });
+        if (_group != null) engine.Send(new AudioCommand { Kind = CommandKind.SetGroup, Voice = _voice, Int = _group.Id });
         if (_clip != null)
-            AudioEngine.Send(new AudioCommand { Kind = CommandKind.SetClip, Voice = _voice, Int = _clipGeneration, Ref = _clip.ForRate(AudioEngine.outputSampleRate) });
-        if (_filters.Length > 0) AudioEngine.Send(new AudioCommand { Kind = CommandKind.SetFilters, Voice = _voice, Ref = _filters.ToArray() });
-        if (_playIntent) AudioEngine.Send(new AudioCommand { Kind = CommandKind.Play, Voice = _voice, Int = _playGeneration });
+            engine.Send(new AudioCommand { Kind = CommandKind.SetClip, Voice = _voice, Int = _clipGeneration, Ref = _clip.ForRate(engine.Rate) });
+        if (_filters.Length > 0) engine.Send(new AudioCommand { Kind = CommandKind.SetFilters, Voice = _voice, Ref = _filters.ToArray() });
+        if (_playIntent) engine.Send(new AudioCommand { Kind = CommandKind.Play, Voice = _voice, Int = _playGeneration });
         return _voice;
     }
 }

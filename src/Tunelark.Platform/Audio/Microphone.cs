@@ -7,35 +7,27 @@ namespace Tunelark.Platform.Audio;
 /// Microphone capture through SDL's default recording device, as mono float at the requested rate.
 /// <see cref="Start"/> returns false with <see cref="LastError"/> set and a log line when there is no microphone;
 /// <see cref="End"/> returns what was recorded as a clip. A worker thread drains the device, so frames keep
-/// arriving while the main thread is busy.
+/// arriving while the main thread is busy. One per runtime, used through <see cref="Microphone"/>.
 /// </summary>
-public static unsafe class Microphone
+public sealed unsafe class MicrophoneInput
 {
-    /// <summary>The text shown when no recording device can be opened.</summary>
-    public const string NoMicrophone = "No microphone available";
+    readonly object _gate = new();
+    readonly RuntimeOptions _options;
+    Thread? _thread;
+    volatile bool _stop;
+    float[] _buffer = Array.Empty<float>();
+    int _position;
+    int _rate;
+    bool _loop;
+    bool _wrapped;
 
-    static readonly object Gate = new();
-    static Thread? _thread;
-    static volatile bool _stop;
-    static float[] _buffer = Array.Empty<float>();
-    static int _position;
-    static int _rate;
-    static bool _loop;
-    static bool _wrapped;
+    /// <param name="options">Its <see cref="RuntimeOptions.MicrophoneSource"/>, read at each start, stands in for SDL's device.</param>
+    public MicrophoneInput(RuntimeOptions options) => _options = options;
 
-    /// <summary>Test seam: opens a recording source; null means "no microphone".</summary>
-    internal static Func<int, IRecordingSource?>? OpenSource;
-
-    internal interface IRecordingSource : IDisposable
-    {
-        /// <summary>Copies up to <paramref name="destination"/>.Length samples that have arrived; returns the count.</summary>
-        int Read(Span<float> destination);
-    }
-
-    public static string? LastError { get; private set; }
+    public string? LastError { get; private set; }
 
     /// <summary>Names of the recording devices (empty when there are none or audio is unavailable).</summary>
-    public static string[] devices
+    public string[] devices
     {
         get
         {
@@ -57,31 +49,31 @@ public static unsafe class Microphone
         }
     }
 
-    public static bool IsRecording(string? deviceName = null)
+    public bool IsRecording(string? deviceName = null)
     {
-        lock (Gate) return _thread != null;
+        lock (_gate) return _thread != null;
     }
 
     /// <summary>Frames recorded so far (the write position in a looping recording).</summary>
-    public static int GetPosition(string? deviceName = null)
+    public int GetPosition(string? deviceName = null)
     {
-        lock (Gate) return _position;
+        lock (_gate) return _position;
     }
 
     /// <summary>Starts recording up to <paramref name="lengthSec"/> seconds (ring-wise when <paramref name="loop"/>).</summary>
-    public static bool Start(string? deviceName, bool loop, int lengthSec, int frequency)
+    public bool Start(string? deviceName, bool loop, int lengthSec, int frequency)
     {
         End(deviceName);
         if (lengthSec < 1 || frequency < 1000) throw new ArgumentOutOfRangeException(nameof(lengthSec));
-        var source = (OpenSource ?? OpenSdl)(frequency);
+        var source = (_options.MicrophoneSource ?? OpenSdl)(frequency);
         if (source == null)
         {
-            Diagnostics.Debug.LogError(NoMicrophone + (LastError != null && LastError != NoMicrophone ? " (" + LastError + ")" : ""));
-            LastError = NoMicrophone;
+            Diagnostics.Debug.LogError(Microphone.NoMicrophone + (LastError != null && LastError != Microphone.NoMicrophone ? " (" + LastError + ")" : ""));
+            LastError = Microphone.NoMicrophone;
             return false;
         }
         LastError = null;
-        lock (Gate)
+        lock (_gate)
         {
             _buffer = new float[lengthSec * frequency];
             _position = 0;
@@ -96,17 +88,17 @@ public static unsafe class Microphone
     }
 
     /// <summary>Stops recording; the recorded audio as a clip, or null when nothing was recording.</summary>
-    public static AudioClip? End(string? deviceName = null)
+    public AudioClip? End(string? deviceName = null)
     {
         Thread? t;
-        lock (Gate)
+        lock (_gate)
         {
             t = _thread;
             if (t == null) return null;
             _stop = true;
         }
         t.Join(2000);
-        lock (Gate)
+        lock (_gate)
         {
             _thread = null;
             float[] data;
@@ -122,7 +114,7 @@ public static unsafe class Microphone
         }
     }
 
-    static void Pump(IRecordingSource source)
+    void Pump(IRecordingSource source)
     {
         var chunk = new float[2048];
         try
@@ -140,9 +132,9 @@ public static unsafe class Microphone
         }
     }
 
-    static void Append(ReadOnlySpan<float> samples)
+    void Append(ReadOnlySpan<float> samples)
     {
-        lock (Gate)
+        lock (_gate)
         {
             foreach (var s in samples)
             {
@@ -164,7 +156,7 @@ public static unsafe class Microphone
     static bool EnsureAudio() =>
         (SDL_WasInit(SDL_InitFlags.SDL_INIT_AUDIO) & SDL_InitFlags.SDL_INIT_AUDIO) != 0 || SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
 
-    static IRecordingSource? OpenSdl(int frequency)
+    IRecordingSource? OpenSdl(int frequency)
     {
         try
         {
@@ -219,4 +211,32 @@ public static unsafe class Microphone
             _s = null;
         }
     }
+}
+
+/// <summary>A source of recorded mono samples (SDL's recording device, or a test's feed).</summary>
+public interface IRecordingSource : IDisposable
+{
+    /// <summary>Copies up to <paramref name="destination"/>.Length samples that have arrived; returns the count.</summary>
+    int Read(Span<float> destination);
+}
+
+/// <summary>The current runtime's microphone (see <see cref="MicrophoneInput"/>).</summary>
+public static class Microphone
+{
+    /// <summary>The text shown when no recording device can be opened.</summary>
+    public const string NoMicrophone = "No microphone available";
+
+    static MicrophoneInput Input => EngineRuntime.Current.Microphone;
+
+    public static string? LastError => Input.LastError;
+
+    public static string[] devices => Input.devices;
+
+    public static bool IsRecording(string? deviceName = null) => Input.IsRecording(deviceName);
+
+    public static int GetPosition(string? deviceName = null) => Input.GetPosition(deviceName);
+
+    public static bool Start(string? deviceName, bool loop, int lengthSec, int frequency) => Input.Start(deviceName, loop, lengthSec, frequency);
+
+    public static AudioClip? End(string? deviceName = null) => Input.End(deviceName);
 }

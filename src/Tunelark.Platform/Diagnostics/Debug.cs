@@ -1,65 +1,55 @@
 namespace Tunelark.Platform.Diagnostics;
 
 /// <summary>
-/// The engine's debug log: plain lines and error lines, to stderr and to a small log file in the data folder.
+/// One runtime's debug log sinks: plain lines and error lines, to stderr and to a small log file in the data
+/// folder, and kept in memory while a test captures them. Written through <see cref="Debug"/>.
 /// Main thread and workers only: the audio thread never logs.
 /// </summary>
-public static class Debug
+public sealed class LogSinks
 {
     const long DefaultMaxFileBytes = 1 << 20;
-    static readonly object Gate = new();
-    static StreamWriter? _file;
-    static string? _filePath;
-    static List<string>? _captured;
+    readonly object _gate = new();
+    StreamWriter? _file;
+    string? _filePath;
+    List<string>? _captured;
 
     /// <summary>When true, every line is also kept in memory for tests to read.</summary>
-    public static bool Capture
+    public bool Capture
     {
-        get { lock (Gate) return _captured != null; }
-        set { lock (Gate) _captured = value ? new List<string>() : null; }
+        get { lock (_gate) return _captured != null; }
+        set { lock (_gate) _captured = value ? new List<string>() : null; }
     }
 
     /// <summary>When false, lines are not echoed to stderr (tests keep their output quiet).</summary>
-    public static bool EchoToConsole { get; set; } = true;
+    public bool EchoToConsole { get; set; } = true;
 
     /// <summary>Lines captured since <see cref="Capture"/> was switched on, errors prefixed "ERROR: ".</summary>
-    public static IReadOnlyList<string> Lines
+    public IReadOnlyList<string> Lines
     {
-        get { lock (Gate) return _captured?.ToArray() ?? Array.Empty<string>(); }
+        get { lock (_gate) return _captured?.ToArray() ?? Array.Empty<string>(); }
     }
 
-    public static void ClearCaptured()
+    public void ClearCaptured()
     {
-        lock (Gate) _captured?.Clear();
+        lock (_gate) _captured?.Clear();
     }
-
-    public static void Log(object? message) => Write(message?.ToString() ?? "Null", false);
-
-    public static void LogFormat(string format, params object?[] args) => Write(string.Format(format, args), false);
-
-    public static void LogError(object? message) => Write(message?.ToString() ?? "Null", true);
-
-    public static void LogErrorFormat(string format, params object?[] args) => Write(string.Format(format, args), true);
-
-    /// <summary>An error line with the exception's type and message, then its stack trace to the file and stderr.</summary>
-    public static void LogException(Exception e) => Write($"{e.GetType().Name}: {e.Message}\n{e.StackTrace}", true);
 
     /// <summary>Size at which the log file is moved to "name.1" and started afresh (settable for tests).</summary>
-    internal static long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
+    internal long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
 
     /// <summary>The open log file, or null.</summary>
-    public static string? FilePath
+    public string? FilePath
     {
-        get { lock (Gate) return _filePath; }
+        get { lock (_gate) return _filePath; }
     }
 
     /// <summary>
     /// Opens (or reopens) the log file. It never grows much beyond <see cref="MaxFileBytes"/>: a larger file is
     /// moved to "name.1" (replacing the older one) and a new one begun, at opening and while writing.
     /// </summary>
-    public static void OpenFile(string path)
+    public void OpenFile(string path)
     {
-        lock (Gate)
+        lock (_gate)
         {
             _file?.Dispose();
             _file = null;
@@ -78,14 +68,14 @@ public static class Debug
         }
     }
 
-    static void Open() =>
+    void Open() =>
         _file = new StreamWriter(new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
 
-    static void Rotate() => File.Move(_filePath!, _filePath + ".1", overwrite: true);
+    void Rotate() => File.Move(_filePath!, _filePath + ".1", overwrite: true);
 
-    public static void CloseFile()
+    public void CloseFile()
     {
-        lock (Gate)
+        lock (_gate)
         {
             _file?.Dispose();
             _file = null;
@@ -93,7 +83,7 @@ public static class Debug
         }
     }
 
-    static void WriteToFile(string line)
+    void WriteToFile(string line)
     {
         try
         {
@@ -114,14 +104,62 @@ public static class Debug
         }
     }
 
-    static void Write(string text, bool error)
+    internal void Write(string text, bool error)
     {
         var line = error ? "ERROR: " + text : text;
-        lock (Gate)
+        lock (_gate)
         {
             _captured?.Add(line);
             if (EchoToConsole) Console.Error.WriteLine(line);
             if (_file != null) WriteToFile(line);
         }
+    }
+}
+
+/// <summary>The engine's debug log, written to the current runtime's sinks (stderr alone without a runtime).</summary>
+public static class Debug
+{
+    static LogSinks? Sinks => EngineRuntime.CurrentOrNull?.Log;
+
+    static LogSinks Required => EngineRuntime.Current.Log;
+
+    public static bool Capture
+    {
+        get => Required.Capture;
+        set => Required.Capture = value;
+    }
+
+    public static bool EchoToConsole
+    {
+        get => Required.EchoToConsole;
+        set => Required.EchoToConsole = value;
+    }
+
+    public static IReadOnlyList<string> Lines => Required.Lines;
+
+    public static void ClearCaptured() => Required.ClearCaptured();
+
+    public static void Log(object? message) => Write(message?.ToString() ?? "Null", false);
+
+    public static void LogFormat(string format, params object?[] args) => Write(string.Format(format, args), false);
+
+    public static void LogError(object? message) => Write(message?.ToString() ?? "Null", true);
+
+    public static void LogErrorFormat(string format, params object?[] args) => Write(string.Format(format, args), true);
+
+    /// <summary>An error line with the exception's type and message, then its stack trace to the file and stderr.</summary>
+    public static void LogException(Exception e) => Write($"{e.GetType().Name}: {e.Message}\n{e.StackTrace}", true);
+
+    public static string? FilePath => Sinks?.FilePath;
+
+    public static void OpenFile(string path) => Required.OpenFile(path);
+
+    public static void CloseFile() => Sinks?.CloseFile();
+
+    static void Write(string text, bool error)
+    {
+        var sinks = Sinks;
+        if (sinks != null) sinks.Write(text, error);
+        else Console.Error.WriteLine(error ? "ERROR: " + text : text);
     }
 }

@@ -21,9 +21,6 @@ public static class AppHost
     public const int ExitBadInput = 2;
     public const int ExitExpectationFailed = 3;
 
-    /// <summary>Scene names tried in order when no --scene is given.</summary>
-    public static readonly string[] DefaultScenes = { "Splash Scene", "Game Scene", "UI Gallery" };
-
     sealed class Loop : IScriptHost
     {
         public SdlWindow Window = null!;
@@ -80,7 +77,8 @@ public static class AppHost
         }
     }
 
-    public static int Run(string[] args)
+    /// <summary>Runs <paramref name="app"/> with a command line; returns the process exit code.</summary>
+    public static int Run(string[] args, AppDefinition app)
     {
         AppOptions options;
         try
@@ -119,7 +117,7 @@ public static class AppHost
 
         try
         {
-            return RunApp(options, script, scriptDir);
+            return RunApp(app, options, script, scriptDir);
         }
         catch (NoDisplayException e)
         {
@@ -148,8 +146,9 @@ public static class AppHost
         }
     }
 
-    static int RunApp(AppOptions options, List<Command>? script, string scriptDir)
+    static int RunApp(AppDefinition app, AppOptions options, List<Command>? script, string scriptDir)
     {
+        using var runtime = app.CreateRuntime(new RuntimeOptions { RandomSeed = options.Seed });
         var dataFolder = AppPaths.SetUpPersistentDataPath(options.DataDir);
         Prefs.Load(dataFolder);
         foreach (var (k, v) in options.PrefInts) Prefs.SetInt(k, v);
@@ -170,8 +169,8 @@ public static class AppHost
             Diagnostics.Debug.Log($"Tunelark {Application.version}: {(options.Headless ? "offscreen" : "window")} {Screen.width}x{Screen.height} px, renderer {loop.Window.RendererName}, data folder '{dataFolder}'.");
             UiSystem.Install();
 
-            var scene = options.Scene ?? DefaultScenes.FirstOrDefault(SceneManager.IsRegistered);
-            if (scene == null || !SceneManager.IsRegistered(scene))
+            var scene = options.Scene ?? app.FirstScene;
+            if (!SceneManager.IsRegistered(scene))
                 return Fail(ExitBadInput, $"unknown scene '{scene}'; known scenes: {string.Join(", ", SceneManager.RegisteredNames.OrderBy(n => n))}");
 
             AudioEngine.StartDevice(options.VirtualTime, options.CaptureAudioPath);
@@ -186,7 +185,7 @@ public static class AppHost
             finally
             {
                 AudioClipDecoder.AbandonAll();
-                Application.RaiseQuitting();
+                runtime.App.RaiseQuitting();
                 Prefs.Save();
                 AudioEngine.Shutdown();
             }

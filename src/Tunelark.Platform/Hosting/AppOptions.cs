@@ -9,6 +9,8 @@ public sealed class AppOptions
     public string? DataDir;
     public bool Headless;
     public string? Scene;
+    /// <summary>Seed for the app's random picks, so a run can be repeated exactly (--seed N).</summary>
+    public int? Seed;
     public readonly List<KeyValuePair<string, int>> PrefInts = new();
     public readonly List<KeyValuePair<string, string>> PrefStrings = new();
     /// <summary>Larger windows take seconds a frame and gigabytes on the software renderer, and no display is that big.</summary>
@@ -40,6 +42,14 @@ public sealed class AppOptions
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--headless": o.Headless = true; break;
                 case "--scene": o.Scene = Value(); break;
+                case "--seed":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var seed))
+                        throw new FormatException($"option --seed {v}: the value is not a whole number");
+                    o.Seed = seed;
+                    break;
+                }
                 case "--pref-int":
                 {
                     var (k, v) = SplitPair(a, Value());

@@ -11,20 +11,28 @@ namespace Tunelark.Platform.Hosting;
 /// <summary>
 /// Runs scenes without a window for tests: load a scene, inject pointer and key input, step frames with a virtual
 /// clock, dump the tree. With <c>pixels: true</c> it draws through SDL's offscreen driver and software renderer
-/// so screenshots work without a display. Creating one resets the engine's global state.
+/// so screenshots work without a display. Each host has a runtime of its own (entered on the creating flow), so
+/// tests do not share any engine state and may run side by side.
 /// </summary>
 public sealed class HeadlessHost : IScriptHost, IDisposable
 {
     readonly OffscreenCanvas? _canvas;
 
-    public HeadlessHost(int width = 1080, int height = 1920, bool pixels = false)
+    /// <param name="app">The app whose scenes and mixer to use; null for a bare engine (a master-only mixer).</param>
+    /// <param name="options">Runtime options (the app's mixer replaces theirs).</param>
+    public HeadlessHost(int width = 1080, int height = 1920, bool pixels = false, AppDefinition? app = null, RuntimeOptions? options = null)
     {
-        Engine.ResetForTests();
-        UiSystem.ResetForTests();
+        Runtime = app != null ? app.CreateRuntime(options) : new EngineRuntime(options);
         UiSystem.Install();
         UiScreen.SetDrawableSize(width, height);
         if (pixels) _canvas = new OffscreenCanvas(width, height);
     }
+
+    /// <summary>This host's runtime.</summary>
+    public EngineRuntime Runtime { get; }
+
+    /// <summary>The input state the frame's input stage fills; tests that drive handlers directly feed it here.</summary>
+    public InputState Input => Runtime.Input;
 
     /// <summary>Seconds per frame of <see cref="Step()"/>.</summary>
     public float FrameSeconds { get; set; } = 1f / 60f;
@@ -146,5 +154,9 @@ public sealed class HeadlessHost : IScriptHost, IDisposable
 
     public void Shot(string path) => PngFile.Write(path, Capture());
 
-    public void Dispose() => _canvas?.Dispose();
+    public void Dispose()
+    {
+        _canvas?.Dispose();
+        Runtime.Dispose();
+    }
 }

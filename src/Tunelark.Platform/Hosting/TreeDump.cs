@@ -24,7 +24,7 @@ public static class TreeDump
             w.WriteString("coordinates", "reference canvas 1080x1920, origin top-left, y down");
             w.WriteStartArray("nodes");
             foreach (var root in SceneManager.ActiveScene.RootNodes) Write(w, root);
-            foreach (var root in SceneRuntime.PersistentScene.RootNodes) Write(w, root);
+            foreach (var root in EngineRuntime.Current.SceneRuntime.PersistentScene.RootNodes) Write(w, root);
             w.WriteEndArray();
             w.WriteEndObject();
         }

@@ -18,6 +18,9 @@ public abstract class Component
     /// <summary>The node this component is attached to.</summary>
     public Node Node { get; internal set; } = null!;
 
+    /// <summary>The runtime of the node's scene.</summary>
+    internal EngineRuntime Runtime => Node.Scene.Runtime;
+
     /// <summary>True once destroyed (with its node or on its own); a destroyed component counts as absent.</summary>
     public bool IsDestroyed { get; internal set; }
 
@@ -36,7 +39,11 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            SceneRuntime.RefreshEnabled(this);
+            // Settings made before attaching take effect when the component is attached.
+            if (Node == null) return;
+            Runtime.SceneRuntime.RefreshEnabled(this);
+            // The audio thread runs only the filters it was handed: a filter switched on or off is news for it now.
+            if (this is Audio.IAudioFilter) Node.GetComponent<Audio.AudioSource>()?.RefreshFiltersIfChanged();
         }
     }
 
@@ -60,33 +67,33 @@ public abstract class Component
     /// Starts a timed step sequence; its first step runs at once. On an inactive node it is refused with an
     /// error line (it could never be seen running).
     /// </summary>
-    public Coroutine StartCoroutine(IEnumerator routine) => Scheduler.Start(this, routine);
+    public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Scheduler.Start(this, routine);
 
     /// <summary>Stops one sequence of this component.</summary>
     public void StopCoroutine(Coroutine? routine)
     {
-        if (routine != null) Scheduler.Stop(routine);
+        if (routine != null) Runtime.Scheduler.Stop(routine);
     }
 
     /// <summary>Stops the sequence that was started with this iterator.</summary>
     public void StopCoroutine(IEnumerator? routine)
     {
-        if (routine != null) Scheduler.Stop(this, routine);
+        if (routine != null) Runtime.Scheduler.Stop(this, routine);
     }
 
     /// <summary>Stops every sequence this component runs.</summary>
-    public void StopAllCoroutines() => Scheduler.StopAll(this);
+    public void StopAllCoroutines() => Runtime.Scheduler.StopAll(this);
 
     /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="delay"/> seconds of game time.</summary>
-    public void Invoke(string methodName, float delay) => Scheduler.Invoke(this, methodName, delay);
+    public void Invoke(string methodName, float delay) => Runtime.Scheduler.Invoke(this, methodName, delay);
 
     /// <summary>Cancels every pending call of this component to <paramref name="methodName"/>.</summary>
-    public void CancelInvoke(string methodName) => Scheduler.CancelInvoke(this, methodName);
+    public void CancelInvoke(string methodName) => Runtime.Scheduler.CancelInvoke(this, methodName);
 
     /// <summary>Cancels every pending call of this component.</summary>
-    public void CancelInvoke() => Scheduler.CancelInvoke(this, null);
+    public void CancelInvoke() => Runtime.Scheduler.CancelInvoke(this, null);
 
-    public bool IsInvoking(string methodName) => Scheduler.IsInvoking(this, methodName);
+    public bool IsInvoking(string methodName) => Runtime.Scheduler.IsInvoking(this, methodName);
 
     /// <summary>Destroys a node (with its subtree) at the end of the frame.</summary>
     public static void Destroy(Node? node) => node?.Destroy();
@@ -94,7 +101,7 @@ public abstract class Component
     /// <summary>Destroys a component at the end of the frame.</summary>
     public static void Destroy(Component? component)
     {
-        if (component != null) SceneRuntime.DestroyComponent(component);
+        if (component != null && component.Node != null) component.Runtime.SceneRuntime.DestroyComponent(component);
     }
 
     public override string ToString() => IsDestroyed ? "null" : $"{Node.Name} ({GetType().Name})";

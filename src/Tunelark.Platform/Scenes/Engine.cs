@@ -13,55 +13,36 @@ public enum FramePhase
     EndOfFrame,
 }
 
+/// <summary>The hooks of one runtime's frame loop, by phase, in the order they were added.</summary>
+internal sealed class FrameHooks
+{
+    readonly List<Action>[] _hooks = { new(), new(), new(), new() };
+
+    public void Add(FramePhase phase, Action hook) => _hooks[(int)phase].Add(hook);
+
+    public void Remove(FramePhase phase, Action hook) => _hooks[(int)phase].Remove(hook);
+
+    public void Run(FramePhase phase)
+    {
+        var list = _hooks[(int)phase];
+        for (var i = 0; i < list.Count; i++) list[i]();
+    }
+}
+
 /// <summary>
-/// The frame loop: one call to <see cref="Frame"/> per frame. Order: clock, pending scene load, work posted from
-/// other threads (file loads completing), BeginFrame hooks,
-/// input, Start of new components, Update, timed sequences and delayed calls, LateUpdate, AfterUpdate hooks,
-/// end-of-frame destructions, EndOfFrame hooks.
+/// The frame loop of the current runtime: one call to <see cref="Frame"/> per frame. Order: clock, pending scene
+/// load, work posted from other threads (file loads completing), BeginFrame hooks, input, Start of new components,
+/// Update, timed sequences and delayed calls, LateUpdate, AfterUpdate hooks, end-of-frame destructions, EndOfFrame
+/// hooks.
 /// </summary>
 public static class Engine
 {
-    static readonly List<Action>[] Hooks = { new(), new(), new(), new() };
+    public static void AddHook(FramePhase phase, Action hook) => EngineRuntime.Current.Hooks.Add(phase, hook);
 
-    public static void AddHook(FramePhase phase, Action hook) => Hooks[(int)phase].Add(hook);
+    public static void RemoveHook(FramePhase phase, Action hook) => EngineRuntime.Current.Hooks.Remove(phase, hook);
 
-    public static void RemoveHook(FramePhase phase, Action hook) => Hooks[(int)phase].Remove(hook);
-
-    public static void Frame(float unscaledDeltaTime)
-    {
-        // The clock first, so a scene loaded at the start of this frame already sees this frame's time.
-        Time.Advance(unscaledDeltaTime);
-        SceneManager.ApplyPending();
-        MainThread.RunPosted();
-        Run(FramePhase.BeginFrame);
-        Run(FramePhase.Input);
-        SceneRuntime.RunStarts();
-        SceneRuntime.RunUpdates();
-        Scheduler.Tick();
-        SceneRuntime.RunLateUpdates();
-        Run(FramePhase.AfterUpdate);
-        SceneRuntime.FlushDestroys();
-        Run(FramePhase.EndOfFrame);
-    }
-
-    static void Run(FramePhase phase)
-    {
-        var list = Hooks[(int)phase];
-        for (var i = 0; i < list.Count; i++) list[i]();
-    }
-
-    /// <summary>Destroys every object and clears all engine state; tests call this between cases.</summary>
-    public static void ResetForTests()
-    {
-        SceneRuntime.ResetAll();
-        Scheduler.Reset();
-        MainThread.Reset();
-        SceneManager.Reset();
-        Time.Reset();
-        Application.ResetQuit();
-        foreach (var h in Hooks) h.Clear();
-    }
+    public static void Frame(float unscaledDeltaTime) => EngineRuntime.Current.Frame(unscaledDeltaTime);
 
     /// <summary>Number of live components (diagnostics and tests).</summary>
-    public static int LiveComponentCount => SceneRuntime.LiveComponentCount;
+    public static int LiveComponentCount => EngineRuntime.Current.SceneRuntime.LiveComponentCount;
 }

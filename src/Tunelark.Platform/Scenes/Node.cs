@@ -25,9 +25,18 @@ public sealed class Node
         }
         else
         {
-            Scene = SceneRuntime.SceneForNewRoots;
+            Scene = EngineRuntime.Current.SceneRuntime.ActiveScene;
             Scene.AddRoot(this);
         }
+    }
+
+    /// <summary>A new root node of <paramref name="scene"/>.</summary>
+    public Node(string name, Scene scene)
+    {
+        Name = name;
+        Rect = new RectTransform(this);
+        Scene = scene;
+        scene.AddRoot(this);
     }
 
     public string Name { get; set; }
@@ -75,7 +84,7 @@ public sealed class Node
         var wasActive = activeInHierarchy;
         _activeSelf = value;
         var nowActive = activeInHierarchy;
-        if (wasActive != nowActive) SceneRuntime.HierarchyActivityChanged(this, nowActive);
+        if (wasActive != nowActive) Scene.Runtime.SceneRuntime.HierarchyActivityChanged(this, nowActive);
     }
 
     /// <summary>Position among the parent's children (or among the scene's roots).</summary>
@@ -130,7 +139,7 @@ public sealed class Node
         Rect.MarkDirty();
 
         var nowActive = activeInHierarchy;
-        if (wasActive != nowActive) SceneRuntime.HierarchyActivityChanged(this, nowActive);
+        if (wasActive != nowActive) Scene.Runtime.SceneRuntime.HierarchyActivityChanged(this, nowActive);
     }
 
     void SetSceneRecursive(Scene scene)
@@ -145,7 +154,7 @@ public sealed class Node
     {
         if (_parent != null) SetParent(null);
         Scene.RemoveRoot(this);
-        SetSceneRecursive(SceneRuntime.PersistentScene);
+        SetSceneRecursive(Scene.Runtime.SceneRuntime.PersistentScene);
         Scene.AddRoot(this);
     }
 
@@ -157,7 +166,7 @@ public sealed class Node
         if (component.Node != null) throw new InvalidOperationException("Component is already attached.");
         component.Node = this;
         _components.Add(component);
-        SceneRuntime.Register(component);
+        Scene.Runtime.SceneRuntime.Register(component);
         return component;
     }
 
@@ -249,7 +258,7 @@ public sealed class Node
     }
 
     /// <summary>Destroys the node and its subtree at the end of the frame.</summary>
-    public void Destroy() => SceneRuntime.DestroyNode(this);
+    public void Destroy() => Scene.Runtime.SceneRuntime.DestroyNode(this);
 
     /// <summary>Detaches every child without destroying it.</summary>
     public void DetachChildren()

@@ -5,7 +5,14 @@ public sealed class Scene
 {
     internal readonly List<Node> RootList = new();
 
-    internal Scene(string name) => Name = name;
+    internal Scene(string name, EngineRuntime runtime)
+    {
+        Name = name;
+        Runtime = runtime;
+    }
+
+    /// <summary>The runtime this scene lives in.</summary>
+    public EngineRuntime Runtime { get; }
 
     public string Name { get; }
 

@@ -1,46 +1,51 @@
 namespace Tunelark.Platform.Scenes;
 
 /// <summary>
-/// Loads scenes by name. A scene is built by a registered description (builder code); loading takes effect at
-/// the start of the next frame and destroys the previous scene's nodes except those marked to survive.
+/// Loads one runtime's scenes by name. A scene is built by a registered description (builder code); loading takes
+/// effect at the start of the next frame and destroys the previous scene's nodes except those marked to survive.
+/// Main thread only.
 /// </summary>
-public static class SceneManager
+public sealed class SceneLoader
 {
-    static readonly Dictionary<string, Action<Scene>> Descriptions = new(StringComparer.Ordinal);
-    static string? _pending;
+    readonly EngineRuntime _runtime;
+    readonly Dictionary<string, Action<Scene>> _descriptions = new(StringComparer.Ordinal);
+    string? _pending;
+
+    internal SceneLoader(EngineRuntime runtime) => _runtime = runtime;
 
     /// <summary>Raised after a scene was built, with the new scene.</summary>
-    public static event Action<Scene>? SceneLoaded;
+    public event Action<Scene>? SceneLoaded;
 
-    public static Scene ActiveScene => SceneRuntime.ActiveScene;
-
-    public static Scene GetActiveScene() => SceneRuntime.ActiveScene;
+    public Scene ActiveScene => _runtime.SceneRuntime.ActiveScene;
 
     /// <summary>Registers the builder of a named scene (replacing an earlier one of the same name).</summary>
-    public static void Register(string name, Action<Scene> build) => Descriptions[name] = build;
+    public void Register(string name, Action<Scene> build) => _descriptions[name] = build;
 
-    public static bool IsRegistered(string name) => Descriptions.ContainsKey(name);
+    public bool IsRegistered(string name) => _descriptions.ContainsKey(name);
 
-    public static IEnumerable<string> RegisteredNames => Descriptions.Keys;
+    public IEnumerable<string> RegisteredNames => _descriptions.Keys;
 
     /// <summary>True while a load was asked for and has not yet happened.</summary>
-    public static bool IsLoading => _pending != null;
+    public bool IsLoading => _pending != null;
 
     /// <summary>
     /// Asks for the named scene. An unknown name logs an error naming it and leaves the current scene in place.
     /// </summary>
-    public static void LoadScene(string name)
+    public void LoadScene(string name)
     {
-        if (!Descriptions.ContainsKey(name))
+        if (!_descriptions.ContainsKey(name))
         {
-            Diagnostics.Debug.LogError($"Scene '{name}' couldn't be loaded because it is not a known scene; staying in '{ActiveScene.Name}'.");
+            Unknown(name);
             return;
         }
         _pending = name;
     }
 
+    void Unknown(string name) =>
+        Diagnostics.Debug.LogError($"Scene '{name}' couldn't be loaded because it is not a known scene; staying in '{ActiveScene.Name}'.");
+
     /// <summary>Performs a pending load now (the frame loop calls this at the start of a frame).</summary>
-    internal static void ApplyPending()
+    internal void ApplyPending()
     {
         if (_pending == null) return;
         var name = _pending;
@@ -49,31 +54,45 @@ public static class SceneManager
     }
 
     /// <summary>Builds the named scene at once, destroying the current one (tests and start-up use this).</summary>
-    public static void LoadNow(string name)
+    public void LoadNow(string name)
     {
-        if (!Descriptions.TryGetValue(name, out var build))
+        ThreadCheck.Main(_runtime);
+        if (!_descriptions.TryGetValue(name, out var build))
         {
-            Diagnostics.Debug.LogError($"Scene '{name}' couldn't be loaded because it is not a known scene; staying in '{ActiveScene.Name}'.");
+            Unknown(name);
             return;
         }
-        SceneRuntime.UnloadActiveScene();
-        var scene = SceneRuntime.BeginScene(name);
-        try
-        {
-            build(scene);
-        }
-        finally
-        {
-            SceneRuntime.EndSceneBuild();
-        }
+        _runtime.SceneRuntime.UnloadActiveScene();
+        var scene = _runtime.SceneRuntime.BeginScene(name);
+        build(scene);
         SceneLoaded?.Invoke(scene);
     }
+}
 
-    internal static void Reset()
+/// <summary>The current runtime's scene loader (see <see cref="SceneLoader"/>).</summary>
+public static class SceneManager
+{
+    static SceneLoader Loader => EngineRuntime.Current.Scenes;
+
+    public static event Action<Scene>? SceneLoaded
     {
-        _pending = null;
-        SceneLoaded = null;
+        add => Loader.SceneLoaded += value;
+        remove => Loader.SceneLoaded -= value;
     }
 
-    internal static void ClearRegistrations() => Descriptions.Clear();
+    public static Scene ActiveScene => Loader.ActiveScene;
+
+    public static Scene GetActiveScene() => Loader.ActiveScene;
+
+    public static void Register(string name, Action<Scene> build) => Loader.Register(name, build);
+
+    public static bool IsRegistered(string name) => Loader.IsRegistered(name);
+
+    public static IEnumerable<string> RegisteredNames => Loader.RegisteredNames;
+
+    public static bool IsLoading => Loader.IsLoading;
+
+    public static void LoadScene(string name) => Loader.LoadScene(name);
+
+    public static void LoadNow(string name) => Loader.LoadNow(name);
 }

@@ -4,9 +4,9 @@ namespace Tunelark.Platform.Scenes;
 public static class SceneQuery
 {
     /// <summary>First live component of type T, from the registry of live components.</summary>
-    public static T? FindFirst<T>() where T : class => SceneRuntime.FindFirst<T>();
+    public static T? FindFirst<T>() where T : class => EngineRuntime.Current.SceneRuntime.FindFirst<T>();
 
-    public static List<T> FindAll<T>() where T : class => SceneRuntime.FindAll<T>();
+    public static List<T> FindAll<T>() where T : class => EngineRuntime.Current.SceneRuntime.FindAll<T>();
 
     /// <summary>First node with that name, active ones only unless asked, depth first over the roots.</summary>
     public static Node? FindNode(string name, bool includeInactive = false)
@@ -36,8 +36,9 @@ public static class SceneQuery
     {
         get
         {
-            yield return SceneRuntime.ActiveScene;
-            yield return SceneRuntime.PersistentScene;
+            var rt = EngineRuntime.Current.SceneRuntime;
+            yield return rt.ActiveScene;
+            yield return rt.PersistentScene;
         }
     }
 }

@@ -32,8 +32,17 @@ internal enum WaitKind
 /// Runs timed step sequences (C# iterators) and delayed calls by method name, once per frame tick, after the
 /// components' updates. A sequence never resumes before its wait has passed, and at most once per frame.
 /// </summary>
-internal static class Scheduler
+internal sealed class Scheduler
 {
+    // Reflection results are the same for every runtime: one cache for the process.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo> MethodCache = new();
+
+    readonly EngineRuntime _runtime;
+
+    public Scheduler(EngineRuntime runtime) => _runtime = runtime;
+
+    FrameClock Time => _runtime.Clock;
+
     sealed class Pending
     {
         public Component Owner = null!;
@@ -43,13 +52,12 @@ internal static class Scheduler
         public bool Cancelled;
     }
 
-    static readonly List<Coroutine> Running = new();
-    static readonly List<Pending> Invokes = new();
-    static readonly Dictionary<(Type, string), MethodInfo> MethodCache = new();
+    readonly List<Coroutine> _running = new();
+    readonly List<Pending> _invokes = new();
 
-    internal static int RunningCount => Running.Count(c => !c.Finished);
+    internal int RunningCount => _running.Count(c => !c.Finished);
 
-    internal static Coroutine Start(Component owner, IEnumerator routine)
+    internal Coroutine Start(Component owner, IEnumerator routine)
     {
         var co = new Coroutine { Owner = owner, Routine = routine, LastStepFrame = Time.frameCount };
         if (owner.IsDestroyed || owner.DestroyPending || !owner.Node.activeInHierarchy)
@@ -60,33 +68,33 @@ internal static class Scheduler
             return co;
         }
         co.Stack.Push(routine);
-        Running.Add(co);
+        _running.Add(co);
         Step(co);
         return co;
     }
 
-    internal static void Stop(Coroutine co) => co.Finished = true;
+    internal void Stop(Coroutine co) => co.Finished = true;
 
-    internal static void Stop(Component owner, IEnumerator routine)
+    internal void Stop(Component owner, IEnumerator routine)
     {
-        foreach (var co in Running)
+        foreach (var co in _running)
             if (co.Owner == owner && co.Routine == routine) co.Finished = true;
     }
 
-    internal static void StopAll(Component owner)
+    internal void StopAll(Component owner)
     {
-        foreach (var co in Running)
+        foreach (var co in _running)
             if (co.Owner == owner) co.Finished = true;
     }
 
     /// <summary>Resumes every sequence whose wait is over, then runs due delayed calls; called once per frame.</summary>
-    internal static void Tick()
+    internal void Tick()
     {
         var frame = Time.frameCount;
-        var count = Running.Count;
+        var count = _running.Count;
         for (var i = 0; i < count; i++)
         {
-            var co = Running[i];
+            var co = _running[i];
             if (co.Finished || co.LastStepFrame == frame) continue;
             if (co.Owner.IsDestroyed) { co.Finished = true; continue; }
             // Destroyed during this frame: it gets no further steps; the flush at the end of the frame stops it.
@@ -95,11 +103,11 @@ internal static class Scheduler
             co.LastStepFrame = frame;
             Step(co);
         }
-        Running.RemoveAll(static c => c.Finished);
+        _running.RemoveAll(static c => c.Finished);
         RunInvokes();
     }
 
-    static bool IsOver(Coroutine co) => co.Kind switch
+    bool IsOver(Coroutine co) => co.Kind switch
     {
         WaitKind.NextFrame => true,
         WaitKind.GameTime => Time.time + Clock.Epsilon >= co.Due,
@@ -110,7 +118,7 @@ internal static class Scheduler
         _ => true,
     };
 
-    static void Step(Coroutine co)
+    void Step(Coroutine co)
     {
         while (!co.Finished)
         {
@@ -143,7 +151,7 @@ internal static class Scheduler
     }
 
     // Deadlines are taken at the moment of yielding, from the clock of the frame that yielded.
-    static void Arm(Coroutine co, object? y)
+    void Arm(Coroutine co, object? y)
     {
         co.Waiting = y;
         switch (y)
@@ -171,17 +179,13 @@ internal static class Scheduler
         }
     }
 
-    internal static void Invoke(Component owner, string methodName, float delay)
+    internal void Invoke(Component owner, string methodName, float delay)
     {
         var type = owner.GetType();
         var key = (type, methodName);
-        if (!MethodCache.TryGetValue(key, out var method))
-        {
-            method = FindMethod(type, methodName) ?? throw new MissingMethodException(type.Name, methodName);
-            MethodCache[key] = method;
-        }
+        var method = MethodCache.GetOrAdd(key, static k => FindMethod(k.Item1, k.Item2) ?? throw new MissingMethodException(k.Item1.Name, k.Item2));
         var call = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
-        Invokes.Add(new Pending { Owner = owner, Name = methodName, Due = Time.time + Math.Max(0, delay), Call = call });
+        _invokes.Add(new Pending { Owner = owner, Name = methodName, Due = Time.time + Math.Max(0, delay), Call = call });
     }
 
     static MethodInfo? FindMethod(Type type, string name)
@@ -195,26 +199,26 @@ internal static class Scheduler
         return null;
     }
 
-    internal static void CancelInvoke(Component owner, string? methodName)
+    internal void CancelInvoke(Component owner, string? methodName)
     {
-        foreach (var p in Invokes)
+        foreach (var p in _invokes)
             if (p.Owner == owner && (methodName == null || p.Name == methodName)) p.Cancelled = true;
     }
 
-    internal static bool IsInvoking(Component owner, string methodName)
+    internal bool IsInvoking(Component owner, string methodName)
     {
-        foreach (var p in Invokes)
+        foreach (var p in _invokes)
             if (!p.Cancelled && p.Owner == owner && p.Name == methodName) return true;
         return false;
     }
 
-    static void RunInvokes()
+    void RunInvokes()
     {
-        if (Invokes.Count == 0) return;
-        var count = Invokes.Count;
+        if (_invokes.Count == 0) return;
+        var count = _invokes.Count;
         for (var i = 0; i < count; i++)
         {
-            var p = Invokes[i];
+            var p = _invokes[i];
             if (p.Cancelled) continue;
             if (p.Owner.IsDestroyed) { p.Cancelled = true; continue; }
             if (p.Owner.DestroyPending) continue;
@@ -223,12 +227,6 @@ internal static class Scheduler
             // A call that falls due while its node is inactive is dropped, as its sequences are.
             if (p.Owner.Node.activeInHierarchy) p.Call();
         }
-        Invokes.RemoveAll(static p => p.Cancelled);
-    }
-
-    internal static void Reset()
-    {
-        Running.Clear();
-        Invokes.Clear();
+        _invokes.RemoveAll(static p => p.Cancelled);
     }
 }

@@ -1,59 +1,42 @@
 namespace Tunelark.Platform.Scenes;
 
-/// <summary>Frame time, as the frame loop sets it before each frame.</summary>
+/// <summary>Frame time of the current runtime (see <see cref="FrameClock"/>).</summary>
 public static class Time
 {
-    /// <summary>Scaled duration of the last frame in seconds.</summary>
-    public static float deltaTime { get; private set; }
+    static FrameClock Clock => EngineRuntime.Current.Clock;
 
-    /// <summary>Real duration of the last frame in seconds, ignoring <see cref="timeScale"/>.</summary>
-    public static float unscaledDeltaTime { get; private set; }
+    public static float deltaTime => Clock.deltaTime;
 
-    /// <summary>Factor applied to game time; 0 pauses game-time waits.</summary>
-    public static float timeScale { get; set; } = 1f;
+    public static float unscaledDeltaTime => Clock.unscaledDeltaTime;
 
-    /// <summary>Game time since start (scaled), in seconds.</summary>
-    public static double time { get; private set; }
-
-    /// <summary>Real time since start, in seconds.</summary>
-    public static double unscaledTime { get; private set; }
-
-    /// <summary>Number of frames run so far.</summary>
-    public static long frameCount { get; private set; }
-
-    internal static void Advance(float unscaledDt)
+    public static float timeScale
     {
-        if (unscaledDt < 0 || float.IsNaN(unscaledDt)) unscaledDt = 0;
-        unscaledDeltaTime = unscaledDt;
-        deltaTime = unscaledDt * timeScale;
-        unscaledTime += unscaledDt;
-        time += deltaTime;
-        frameCount++;
+        get => Clock.timeScale;
+        set => Clock.timeScale = value;
     }
 
-    internal static void Reset()
-    {
-        deltaTime = unscaledDeltaTime = 0;
-        time = unscaledTime = 0;
-        frameCount = 0;
-        timeScale = 1f;
-    }
+    public static double time => Clock.time;
+
+    public static double unscaledTime => Clock.unscaledTime;
+
+    public static long frameCount => Clock.frameCount;
 }
 
-/// <summary>Application-wide settings of the frame loop.</summary>
+/// <summary>Application-wide settings of the current runtime's frame loop (see <see cref="AppState"/>).</summary>
 public static class Application
 {
-    /// <summary>Frames per second the host aims for; 60 unless changed.</summary>
-    public static int targetFrameRate { get; set; } = 60;
+    static AppState App => EngineRuntime.Current.App;
 
-    static string? _version;
-
-    /// <summary>The application's version string: the program assembly's informational version unless set.</summary>
-    public static string version
+    public static int targetFrameRate
     {
-        get => _version ??= ReadVersion();
-        set => _version = value;
+        get => App.targetFrameRate;
+        set => App.targetFrameRate = value;
     }
+
+    static readonly Lazy<string> Version = new(ReadVersion);
+
+    /// <summary>The application's version string: the program assembly's informational version.</summary>
+    public static string version => Version.Value;
 
     static string ReadVersion()
     {
@@ -66,33 +49,23 @@ public static class Application
         return plus > 0 ? text[..plus] : text;
     }
 
-    /// <summary>Set when the app was asked to quit; the host ends the loop after the frame.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => App.QuitRequested;
 
-    public static event Action? Quitting;
-
-    public static void Quit() => QuitRequested = true;
-
-    /// <summary>True while the app is in the background (window minimised or hidden).</summary>
-    public static bool IsPaused { get; private set; }
-
-    /// <summary>Raised when the app goes into the background (true) and when it returns (false).</summary>
-    public static event Action<bool>? PauseChanged;
-
-    /// <summary>The host reports background and foreground changes here; repeats of the same state are ignored.</summary>
-    public static void NotifyPaused(bool paused)
+    public static event Action? Quitting
     {
-        if (IsPaused == paused) return;
-        IsPaused = paused;
-        PauseChanged?.Invoke(paused);
+        add => App.Quitting += value;
+        remove => App.Quitting -= value;
     }
 
-    internal static void RaiseQuitting() => Quitting?.Invoke();
+    public static void Quit() => App.Quit();
 
-    internal static void ResetQuit()
+    public static bool IsPaused => App.IsPaused;
+
+    public static event Action<bool>? PauseChanged
     {
-        QuitRequested = false;
-        IsPaused = false;
-        PauseChanged = null;
+        add => App.PauseChanged += value;
+        remove => App.PauseChanged -= value;
     }
+
+    public static void NotifyPaused(bool paused) => App.NotifyPaused(paused);
 }

@@ -4,30 +4,42 @@ public enum HapticPulse { Selection, LightImpact }
 
 /// <summary>
 /// Haptic feedback on the desktop: pulses are recorded (tests read them) and announced to whoever draws a
-/// subtle visual cue for them.
+/// subtle visual cue for them. One port per runtime, used through <see cref="Haptics"/>.
 /// </summary>
-public static class Haptics
+public sealed class HapticsPort
 {
-    static readonly List<HapticPulse> Recorded = new();
+    readonly List<HapticPulse> _recorded = new();
 
-    public static event Action<HapticPulse>? Pulsed;
+    public event Action<HapticPulse>? Pulsed;
 
-    public static IReadOnlyList<HapticPulse> Pulses => Recorded;
+    public IReadOnlyList<HapticPulse> Pulses => _recorded;
 
-    public static void Selection() => Pulse(HapticPulse.Selection);
+    public void Selection() => Pulse(HapticPulse.Selection);
 
-    public static void LightImpact() => Pulse(HapticPulse.LightImpact);
+    public void LightImpact() => Pulse(HapticPulse.LightImpact);
 
-    static void Pulse(HapticPulse p)
+    void Pulse(HapticPulse p)
     {
-        if (Recorded.Count > 1024) Recorded.RemoveRange(0, 512);
-        Recorded.Add(p);
+        if (_recorded.Count > 1024) _recorded.RemoveRange(0, 512);
+        _recorded.Add(p);
         Pulsed?.Invoke(p);
     }
+}
 
-    public static void Reset()
+/// <summary>The current runtime's haptics (see <see cref="HapticsPort"/>).</summary>
+public static class Haptics
+{
+    static HapticsPort Port => EngineRuntime.Current.Services.Haptics;
+
+    public static event Action<HapticPulse>? Pulsed
     {
-        Recorded.Clear();
-        Pulsed = null;
+        add => Port.Pulsed += value;
+        remove => Port.Pulsed -= value;
     }
+
+    public static IReadOnlyList<HapticPulse> Pulses => Port.Pulses;
+
+    public static void Selection() => Port.Selection();
+
+    public static void LightImpact() => Port.LightImpact();
 }

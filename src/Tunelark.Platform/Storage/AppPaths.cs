@@ -1,37 +1,63 @@
 namespace Tunelark.Platform.Storage;
 
-/// <summary>Where the app keeps its files.</summary>
-public static class AppPaths
+/// <summary>Where one runtime keeps its files (read through <see cref="AppPaths"/>).</summary>
+public sealed class DataPaths
 {
-    public const string DataDirEnvironmentVariable = "TUNELARK_DATA_DIR";
-    public const string LogFileName = "tunelark.log";
-    const string AppName = "Tunelark";
-
-    static string? _persistent;
+    string? _persistent;
 
     /// <summary>
     /// Persistent data folder (preferences, recordings, logs). Set by the host at start-up through
-    /// <see cref="SetUpPersistentDataPath"/>.
+    /// <see cref="AppPaths.SetUpPersistentDataPath"/>.
     /// </summary>
-    public static string persistentDataPath
+    public string persistentDataPath
     {
         get => _persistent ?? throw new InvalidOperationException("The data folder is not set up yet.");
         set => _persistent = value;
     }
 
-    public static bool HasPersistentDataPath => _persistent != null;
+    public bool HasPersistentDataPath => _persistent != null;
 
     /// <summary>The read-only shipped content: the assets folder beside the binary.</summary>
-    public static string assetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
-
-    public const string ApplicationDataFolderName = "Application Data";
+    public string assetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
 
     /// <summary>
     /// The application data folder, without a trailing separator. After set-up it is a folder inside the data
     /// folder rather than the program's own folder: the app writes files here, and a program folder may be
     /// read-only or shared between users. Before set-up it is the program's folder.
     /// </summary>
-    public static string dataPath { get; set; } = Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
+    public string dataPath { get; set; } = Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
+}
+
+/// <summary>Where the current runtime keeps its files (see <see cref="DataPaths"/>).</summary>
+public static class AppPaths
+{
+    public const string DataDirEnvironmentVariable = "TUNELARK_DATA_DIR";
+    public const string LogFileName = "tunelark.log";
+    const string AppName = "Tunelark";
+
+    static DataPaths Paths => EngineRuntime.Current.Paths;
+
+    public static string persistentDataPath
+    {
+        get => Paths.persistentDataPath;
+        set => Paths.persistentDataPath = value;
+    }
+
+    public static bool HasPersistentDataPath => Paths.HasPersistentDataPath;
+
+    public static string assetsPath
+    {
+        get => Paths.assetsPath;
+        set => Paths.assetsPath = value;
+    }
+
+    public const string ApplicationDataFolderName = "Application Data";
+
+    public static string dataPath
+    {
+        get => Paths.dataPath;
+        set => Paths.dataPath = value;
+    }
 
     /// <summary>The "jar:" style address does not occur on the desktop: the assets path is a plain folder.</summary>
     public static string streamingAssetsPath => assetsPath;
@@ -48,8 +74,8 @@ public static class AppPaths
         PrepareFolder(folder);
         var appData = Path.Combine(folder, ApplicationDataFolderName);
         PrepareFolder(appData);
-        _persistent = folder;
-        dataPath = appData;
+        Paths.persistentDataPath = folder;
+        Paths.dataPath = appData;
         if (openLog) Diagnostics.Debug.OpenFile(Path.Combine(folder, LogFileName));
         return folder;
     }

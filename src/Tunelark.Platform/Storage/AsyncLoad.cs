@@ -25,6 +25,7 @@ public abstract class AsyncLoad : IAsyncOperation
     /// <summary>Runs <see cref="Work"/> on a worker; its results are published by <see cref="Publish"/>.</summary>
     protected void Begin()
     {
+        var runtime = EngineRuntime.Current;
         _work = Task.Run(() =>
         {
             try
@@ -35,7 +36,7 @@ public abstract class AsyncLoad : IAsyncOperation
             {
                 Fail(e);
             }
-            MainThread.Post(Apply);
+            runtime.Post(Apply);
         });
     }
 

@@ -118,6 +118,7 @@ public class FileLoader : AsyncLoad
 /// <summary>A file loaded as an asset of type T; <see cref="asset"/> is null while loading and on failure.</summary>
 public sealed class FileLoader<T> : FileLoader where T : class
 {
+    readonly ResourceLoaders _loaders = EngineRuntime.Current.Resources;
     T? _result;
 
     internal FileLoader(string address) : base(address) { }
@@ -126,7 +127,7 @@ public sealed class FileLoader<T> : FileLoader where T : class
 
     protected override void WorkOn(string path)
     {
-        _result = Resources.LoadFileAs<T>(path);
+        _result = _loaders.LoadFileAs<T>(path);
         if (_result == null) SetError($"Cannot load '{path}' as {typeof(T).Name}.");
     }
 

@@ -10,22 +10,24 @@ namespace Tunelark.Platform.Storage;
 /// An absent integer reads 0 and an absent string "". A key holds one value: setting it as an int drops a string
 /// of the same name and the other way round. Changes are written at the end of the frame (once
 /// <see cref="InstallAutoSave"/> ran) and on quit, through a temporary file and a rename, so a crash never
-/// leaves a half-written file. Main thread only.
+/// leaves a half-written file. One store per runtime, read through <see cref="Prefs"/>. Main thread only.
 /// </summary>
-public static class Prefs
+public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
     const string TempSuffix = ".tmp";
-    static readonly Dictionary<string, int> Ints = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, string> Strings = new(StringComparer.Ordinal);
-    static readonly Action AutoSave = SaveIfChanged;
-    static readonly Action SaveOnQuit = Save;
-    static string? _path;
-    static bool _dirty;
-    static long _changes;
-    static long _failedAtChange = -1;
+    readonly EngineRuntime _runtime;
+    readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    string? _path;
+    bool _dirty;
+    bool _autoSaving;
+    long _changes;
+    long _failedAtChange = -1;
 
-    public static string? FilePath => _path;
+    internal PreferenceStore(EngineRuntime runtime) => _runtime = runtime;
+
+    public string? FilePath => _path;
 
     /// <summary>
     /// Loads the preference file of a data folder. A file that cannot be read as preferences (not JSON, a key twice,
@@ -34,10 +36,10 @@ public static class Prefs
     /// is copied aside first so the value survives in the copy. A stale temporary file from an interrupted save is
     /// ignored: the last complete file wins.
     /// </summary>
-    public static void Load(string dataFolder)
+    public void Load(string dataFolder)
     {
-        Ints.Clear();
-        Strings.Clear();
+        _ints.Clear();
+        _strings.Clear();
         _dirty = false;
         _failedAtChange = -1;
         _path = Path.Combine(dataFolder, FileName);
@@ -51,8 +53,8 @@ public static class Prefs
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Ints.Clear();
-            Strings.Clear();
+            _ints.Clear();
+            _strings.Clear();
             KeepAside(_path, e.Message);
             return;
         }
@@ -64,7 +66,7 @@ public static class Prefs
 
     // Fills the tables from the file's bytes; returns what was dropped for its type. Throws on anything that is
     // not a preferences file, a key given twice included (a JSON object keeps only one of them).
-    static List<string> Read(byte[] bytes)
+    List<string> Read(byte[] bytes)
     {
         var wrong = new List<string>();
         using var doc = JsonDocument.Parse(bytes);
@@ -85,14 +87,14 @@ public static class Prefs
                 if (!keys.Add(p.Name)) throw new JsonException($"the key '{p.Name}' appears twice in '{section.Name}'");
                 if (section.Name == "ints")
                 {
-                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i)) Ints[p.Name] = i;
+                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i)) _ints[p.Name] = i;
                     else wrong.Add($"'{p.Name}' is {Describe(p.Value)}, not an integer");
                 }
-                else if (p.Value.ValueKind == JsonValueKind.String) Strings[p.Name] = p.Value.GetString()!;
+                else if (p.Value.ValueKind == JsonValueKind.String) _strings[p.Name] = p.Value.GetString()!;
                 else wrong.Add($"'{p.Name}' is {Describe(p.Value)}, not a string");
             }
         }
-        foreach (var k in Ints.Keys) Strings.Remove(k);
+        foreach (var k in _ints.Keys) _strings.Remove(k);
         return wrong;
     }
 
@@ -109,7 +111,7 @@ public static class Prefs
     static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "…";
 
     // The file will be rewritten without the dropped values at the next save, so a copy keeps them.
-    static void BackUpDropped(string path, List<string> wrong)
+    void BackUpDropped(string path, List<string> wrong)
     {
         var backup = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss");
         try
@@ -126,7 +128,7 @@ public static class Prefs
         }
     }
 
-    static void KeepAside(string path, string reason)
+    void KeepAside(string path, string reason)
     {
         var backup = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss");
         try
@@ -143,61 +145,53 @@ public static class Prefs
     }
 
     /// <summary>Saves at the end of every frame in which something changed, and once more when the app quits.</summary>
-    public static void InstallAutoSave()
+    public void InstallAutoSave()
     {
-        Engine.RemoveHook(FramePhase.EndOfFrame, AutoSave);
-        Engine.AddHook(FramePhase.EndOfFrame, AutoSave);
-        Application.Quitting -= SaveOnQuit;
-        Application.Quitting += SaveOnQuit;
+        if (_autoSaving) return;
+        _autoSaving = true;
+        _runtime.Hooks.Add(FramePhase.EndOfFrame, SaveIfChanged);
+        _runtime.App.Quitting += Save;
     }
 
-    /// <summary>Forgets everything and detaches from any file (tests).</summary>
-    public static void ResetInMemory()
+    public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetInt(string key, int value)
     {
-        Ints.Clear();
-        Strings.Clear();
-        _path = null;
-        _dirty = false;
-        _failedAtChange = -1;
-    }
-
-    public static int GetInt(string key, int defaultValue = 0) => Ints.TryGetValue(key, out var v) ? v : defaultValue;
-
-    public static string GetString(string key, string defaultValue = "") => Strings.TryGetValue(key, out var v) ? v : defaultValue;
-
-    public static void SetInt(string key, int value)
-    {
-        var dropped = Strings.Remove(key);
-        if (!dropped && Ints.TryGetValue(key, out var old) && old == value) return;
-        Ints[key] = value;
+        ThreadCheck.Main(_runtime);
+        var dropped = _strings.Remove(key);
+        if (!dropped && _ints.TryGetValue(key, out var old) && old == value) return;
+        _ints[key] = value;
         Changed();
     }
 
-    public static void SetString(string key, string value)
+    public void SetString(string key, string value)
     {
+        ThreadCheck.Main(_runtime);
         value ??= "";
-        var dropped = Ints.Remove(key);
-        if (!dropped && Strings.TryGetValue(key, out var old) && old == value) return;
-        Strings[key] = value;
+        var dropped = _ints.Remove(key);
+        if (!dropped && _strings.TryGetValue(key, out var old) && old == value) return;
+        _strings[key] = value;
         Changed();
     }
 
-    public static bool HasKey(string key) => Ints.ContainsKey(key) || Strings.ContainsKey(key);
+    public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
 
-    public static void DeleteKey(string key)
+    public void DeleteKey(string key)
     {
-        if (Ints.Remove(key) | Strings.Remove(key)) Changed();
+        if (_ints.Remove(key) | _strings.Remove(key)) Changed();
     }
 
-    public static void DeleteAll()
+    public void DeleteAll()
     {
-        if (Ints.Count + Strings.Count == 0) return;
-        Ints.Clear();
-        Strings.Clear();
+        if (_ints.Count + _strings.Count == 0) return;
+        _ints.Clear();
+        _strings.Clear();
         Changed();
     }
 
-    static void Changed()
+    void Changed()
     {
         _dirty = true;
         _changes++;
@@ -205,13 +199,13 @@ public static class Prefs
 
     // After a failed write (full disk, folder gone) retry only once something changes again, so a lasting
     // fault gives one error line per change instead of one per frame; quitting always tries again.
-    static void SaveIfChanged()
+    void SaveIfChanged()
     {
         if (_dirty && _failedAtChange != _changes) Save();
     }
 
     /// <summary>Writes pending changes now.</summary>
-    public static void Save()
+    public void Save()
     {
         if (!_dirty || _path == null) return;
         var tmp = _path + TempSuffix;
@@ -229,12 +223,12 @@ public static class Prefs
         }
     }
 
-    internal static byte[] Serialize()
+    internal byte[] Serialize()
     {
         var ints = new JsonObject();
-        foreach (var k in SortedKeys(Ints.Keys)) ints[k] = Ints[k];
+        foreach (var k in SortedKeys(_ints.Keys)) ints[k] = _ints[k];
         var strings = new JsonObject();
-        foreach (var k in SortedKeys(Strings.Keys)) strings[k] = Strings[k];
+        foreach (var k in SortedKeys(_strings.Keys)) strings[k] = _strings[k];
         var root = new JsonObject { ["ints"] = ints, ["strings"] = strings };
         return Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
     }
@@ -253,4 +247,34 @@ public static class Prefs
         fs.Write(bytes);
         fs.Flush(flushToDisk: true);
     }
+}
+
+/// <summary>The current runtime's preferences (see <see cref="PreferenceStore"/>).</summary>
+public static class Prefs
+{
+    public const string FileName = PreferenceStore.FileName;
+
+    static PreferenceStore Store => EngineRuntime.Current.Prefs;
+
+    public static string? FilePath => Store.FilePath;
+
+    public static void Load(string dataFolder) => Store.Load(dataFolder);
+
+    public static void InstallAutoSave() => Store.InstallAutoSave();
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+
+    public static void DeleteAll() => Store.DeleteAll();
+
+    public static void Save() => Store.Save();
 }

@@ -7,7 +7,7 @@ namespace Tunelark.Platform.Storage;
 /// nothing; a file that exists but cannot be decoded logs an error and returns null. Loaded assets are shared
 /// while someone holds them.
 /// </summary>
-public static class Resources
+public sealed class ResourceLoaders
 {
     sealed class Loader
     {
@@ -15,17 +15,25 @@ public static class Resources
         public required string[] Extensions;
     }
 
-    static readonly object Gate = new();
-    static readonly Dictionary<Type, Loader> Loaders = new();
-    static readonly Dictionary<(Type, string), WeakReference<object>> Cache = new();
+    readonly object _gate = new();
+    readonly Dictionary<Type, Loader> _loaders = new();
+    readonly Dictionary<(Type, string), WeakReference<object>> _cache = new();
+    readonly DataPaths _paths;
 
-    static Resources() => RegisterBuiltIns();
+    public ResourceLoaders(DataPaths paths)
+    {
+        _paths = paths;
+        RegisterBuiltIns();
+    }
 
-    static void RegisterBuiltIns()
+    void RegisterBuiltIns()
     {
         RegisterLoader(f => new TextAsset(Path.GetFileNameWithoutExtension(f), File.ReadAllBytes(f)));
         RegisterLoader(File.ReadAllBytes);
         RegisterLoader(f => TextAsset.Decode(File.ReadAllBytes(f)));
+        // The engine's own asset types: clips (decoded at the output rate) and pictures.
+        Audio.Decoding.AudioClipDecoder.RegisterWith(this);
+        Ui.Pictures.RegisterWith(this);
     }
 
     /// <summary>
@@ -33,48 +41,48 @@ public static class Resources
     /// which files count; none means any extension. The loader runs on worker threads for async loads and must be
     /// thread-safe. Registering a type again replaces its loader.
     /// </summary>
-    public static void RegisterLoader<T>(Func<string, T?> load, params string[] extensions) where T : class
+    public void RegisterLoader<T>(Func<string, T?> load, params string[] extensions) where T : class
     {
-        lock (Gate)
+        lock (_gate)
         {
-            Loaders[typeof(T)] = new Loader { Load = load, Extensions = extensions };
-            foreach (var key in Cache.Keys.Where(k => k.Item1 == typeof(T)).ToList()) Cache.Remove(key);
+            _loaders[typeof(T)] = new Loader { Load = load, Extensions = extensions };
+            foreach (var key in _cache.Keys.Where(k => k.Item1 == typeof(T)).ToList()) _cache.Remove(key);
         }
     }
 
-    public static bool HasLoader<T>() where T : class
+    public bool HasLoader<T>() where T : class
     {
-        lock (Gate) return Loaders.ContainsKey(typeof(T));
+        lock (_gate) return _loaders.ContainsKey(typeof(T));
     }
 
     /// <summary>Loads the resource at once on the calling thread; null when there is none. Thread-safe.</summary>
-    public static T? Load<T>(string path) where T : class
+    public T? Load<T>(string path) where T : class
     {
         var loader = LoaderFor<T>();
         var key = (typeof(T), Normalize(path));
-        lock (Gate)
-            if (Cache.TryGetValue(key, out var weak) && weak.TryGetTarget(out var hit)) return (T)hit;
+        lock (_gate)
+            if (_cache.TryGetValue(key, out var weak) && weak.TryGetTarget(out var hit)) return (T)hit;
 
         var file = FindFile(path, loader.Extensions);
         if (file == null) return null;
         var asset = Decode<T>(loader, file, path);
         if (asset != null)
-            lock (Gate) Cache[key] = new WeakReference<object>(asset);
+            lock (_gate) _cache[key] = new WeakReference<object>(asset);
         return asset;
     }
 
     /// <summary>Loads on a worker thread; the request completes at the start of a later frame.</summary>
-    public static ResourceRequest<T> LoadAsync<T>(string path) where T : class
+    public ResourceRequest<T> LoadAsync<T>(string path) where T : class
     {
         LoaderFor<T>();
-        return new ResourceRequest<T>(path);
+        return new ResourceRequest<T>(this, path);
     }
 
     /// <summary>The file a resource path stands for, or null. Paths that leave the assets folder find nothing.</summary>
-    public static string? FindFile(string path, IReadOnlyList<string>? extensions = null)
+    public string? FindFile(string path, IReadOnlyList<string>? extensions = null)
     {
         if (string.IsNullOrWhiteSpace(path)) return null;
-        var root = Path.GetFullPath(AppPaths.assetsPath);
+        var root = Path.GetFullPath(_paths.assetsPath);
         string full;
         try
         {
@@ -117,7 +125,7 @@ public static class Resources
     }
 
     /// <summary>Decodes a file given by its full path with T's loader (the file loader uses this).</summary>
-    internal static T? LoadFileAs<T>(string filePath) where T : class => Decode<T>(LoaderFor<T>(), filePath, filePath);
+    internal T? LoadFileAs<T>(string filePath) where T : class => Decode<T>(LoaderFor<T>(), filePath, filePath);
 
     static T? Decode<T>(Loader loader, string file, string shownAs) where T : class
     {
@@ -132,35 +140,42 @@ public static class Resources
         }
     }
 
-    static Loader LoaderFor<T>() where T : class
+    Loader LoaderFor<T>() where T : class
     {
-        lock (Gate)
-            return Loaders.TryGetValue(typeof(T), out var l) ? l
+        lock (_gate)
+            return _loaders.TryGetValue(typeof(T), out var l) ? l
                 : throw new InvalidOperationException($"No resource loader is registered for {typeof(T).Name}.");
     }
 
     static string Normalize(string path) => path.Replace('\\', '/').TrimStart('/');
+}
 
-    /// <summary>Drops cached assets and any loaders registered beyond the built-in ones (tests).</summary>
-    internal static void ResetForTests()
-    {
-        lock (Gate)
-        {
-            Cache.Clear();
-            Loaders.Clear();
-        }
-        RegisterBuiltIns();
-    }
+/// <summary>The current runtime's resources (see <see cref="ResourceLoaders"/>).</summary>
+public static class Resources
+{
+    static ResourceLoaders Loaders => EngineRuntime.Current.Resources;
+
+    public static void RegisterLoader<T>(Func<string, T?> load, params string[] extensions) where T : class => Loaders.RegisterLoader(load, extensions);
+
+    public static bool HasLoader<T>() where T : class => Loaders.HasLoader<T>();
+
+    public static T? Load<T>(string path) where T : class => Loaders.Load<T>(path);
+
+    public static ResourceRequest<T> LoadAsync<T>(string path) where T : class => Loaders.LoadAsync<T>(path);
+
+    public static string? FindFile(string path, IReadOnlyList<string>? extensions = null) => Loaders.FindFile(path, extensions);
 }
 
 /// <summary>A resource being loaded on a worker; <see cref="asset"/> is set when <see cref="AsyncLoad.isDone"/>.</summary>
 public sealed class ResourceRequest<T> : AsyncLoad where T : class
 {
+    readonly ResourceLoaders _loaders;
     readonly string _path;
     T? _result;
 
-    internal ResourceRequest(string path)
+    internal ResourceRequest(ResourceLoaders loaders, string path)
     {
+        _loaders = loaders;
         _path = path;
         Begin();
     }
@@ -170,7 +185,7 @@ public sealed class ResourceRequest<T> : AsyncLoad where T : class
     /// <summary>The loaded asset, or null while loading and when there is none.</summary>
     public T? asset { get; private set; }
 
-    protected override void Work() => _result = Resources.Load<T>(_path);
+    protected override void Work() => _result = _loaders.Load<T>(_path);
 
     protected override void Fail(Exception e) => Diagnostics.Debug.LogError($"Resource '{_path}' could not be loaded: {e.Message}");
 

@@ -105,8 +105,8 @@ public sealed class AnimationClip
 /// </summary>
 public class Animation : Component
 {
-    static readonly List<Animation> Active = new();
-    static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
+    // Reflection results are the same for every runtime: one cache for the process.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
 
     readonly Dictionary<string, AnimationClip> _clips = new();
     float _time;
@@ -119,6 +119,14 @@ public class Animation : Component
 
     /// <summary>Multiplies the speed of every clip.</summary>
     public float speed { get; set; } = 1f;
+
+    public Animation() { }
+
+    /// <summary>An animation with its clips; the first is the default clip.</summary>
+    public Animation(params AnimationClip[] clips)
+    {
+        foreach (var c in clips) AddClip(c);
+    }
 
     public void AddClip(AnimationClip c)
     {
@@ -171,33 +179,32 @@ public class Animation : Component
 
     protected internal override void OnEnable()
     {
-        if (!Active.Contains(this)) Active.Add(this);
+        var active = Runtime.Animations;
+        if (!active.Contains(this)) active.Add(this);
         if (playAutomatically) Play();
     }
 
     protected internal override void OnDisable()
     {
-        Active.Remove(this);
+        Runtime.Animations.Remove(this);
         Playing = null;
     }
 
-    protected internal override void OnDestroy() => Active.Remove(this);
+    protected internal override void OnDestroy() => Runtime.Animations.Remove(this);
 
     /// <summary>Advances every playing clip; the frame loop calls this after the updates.</summary>
-    internal static void TickAll(float dt)
+    internal static void TickAll(List<Animation> active, float dt)
     {
-        for (var i = 0; i < Active.Count; i++)
+        for (var i = 0; i < active.Count; i++)
         {
-            var a = Active[i];
+            var a = active[i];
             if (a.IsDestroyed || !a.isActiveAndEnabled) continue;
             a.Tick(dt);
         }
-        Active.RemoveAll(IsGone);
+        active.RemoveAll(IsGone);
     }
 
     static readonly Predicate<Animation> IsGone = a => a.IsDestroyed;
-
-    internal static void ResetAll() => Active.Clear();
 
     void Tick(float dt)
     {

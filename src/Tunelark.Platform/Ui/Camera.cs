@@ -8,7 +8,8 @@ namespace Tunelark.Platform.Ui;
 /// </summary>
 public sealed class Camera
 {
-    public static Camera main { get; } = new();
+    /// <summary>The current runtime's camera.</summary>
+    public static Camera main => EngineRuntime.Current.Screen.Camera;
 
     /// <summary>Pixels per layout unit (uniform), and the letterbox offset in pixels.</summary>
     public float Scale { get; set; } = 1f;

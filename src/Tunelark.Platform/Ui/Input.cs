@@ -13,93 +13,105 @@ public enum KeyCode
 }
 
 /// <summary>
-/// Per-frame input state, as the host fills it at the start of each frame. The mouse is the primary touch;
+/// Per-frame input state of one runtime, as the host fills it at the start of each frame (read through <see cref="Input"/>). The mouse is the primary touch;
 /// positions are screen pixels, origin bottom-left, y up.
 /// </summary>
-public static class Input
+public sealed class InputState
 {
-    static readonly HashSet<KeyCode> Held = new();
-    static readonly HashSet<KeyCode> Down = new();
-    static readonly HashSet<KeyCode> Up = new();
-    static bool _primaryHeld, _primaryDown, _primaryUp;
+    readonly HashSet<KeyCode> _held = new();
+    readonly HashSet<KeyCode> _down = new();
+    readonly HashSet<KeyCode> _up = new();
+    bool _primaryHeld, _primaryDown, _primaryUp;
 
     /// <summary>Number of touches on the screen (the held mouse button counts as one).</summary>
-    public static int touchCount { get; internal set; }
+    public int touchCount { get; internal set; }
 
     /// <summary>Primary pointer position in screen pixels, origin bottom-left.</summary>
-    public static Vector3 mousePosition { get; internal set; }
+    public Vector3 mousePosition { get; internal set; }
 
-    public static bool GetMouseButtonDown(int button) => button == 0 && _primaryDown;
+    public bool GetMouseButtonDown(int button) => button == 0 && _primaryDown;
 
-    public static bool GetMouseButtonUp(int button) => button == 0 && _primaryUp;
+    public bool GetMouseButtonUp(int button) => button == 0 && _primaryUp;
 
-    public static bool GetMouseButton(int button) => button == 0 && _primaryHeld;
+    public bool GetMouseButton(int button) => button == 0 && _primaryHeld;
 
-    public static bool GetKeyDown(KeyCode key) => Down.Contains(key);
+    public bool GetKeyDown(KeyCode key) => _down.Contains(key);
 
-    public static bool GetKeyUp(KeyCode key) => Up.Contains(key);
+    public bool GetKeyUp(KeyCode key) => _up.Contains(key);
 
-    public static bool GetKey(KeyCode key) => Held.Contains(key);
+    public bool GetKey(KeyCode key) => _held.Contains(key);
 
     // Host side: called by the window host or the headless host while collecting a frame's input.
 
     /// <summary>Clears the per-frame edges; call once at the start of each frame before feeding events.</summary>
-    public static void BeginFrame()
+    public void BeginFrame()
     {
-        Down.Clear();
-        Up.Clear();
+        _down.Clear();
+        _up.Clear();
         _primaryDown = _primaryUp = false;
     }
 
-    public static void FeedPrimaryDown(Vector2 screenPos)
+    public void FeedPrimaryDown(Vector2 screenPos)
     {
         mousePosition = new Vector3(screenPos, 0);
         _primaryDown = true;
         _primaryHeld = true;
     }
 
-    public static void FeedPrimaryMove(Vector2 screenPos) => mousePosition = new Vector3(screenPos, 0);
+    public void FeedPrimaryMove(Vector2 screenPos) => mousePosition = new Vector3(screenPos, 0);
 
-    public static void FeedPrimaryUp(Vector2 screenPos)
+    public void FeedPrimaryUp(Vector2 screenPos)
     {
         mousePosition = new Vector3(screenPos, 0);
         _primaryUp = true;
         _primaryHeld = false;
     }
 
-    public static void FeedTouchCount(int count) => touchCount = count;
+    public void FeedTouchCount(int count) => touchCount = count;
 
-    public static void FeedKey(KeyCode key, bool pressed)
+    public void FeedKey(KeyCode key, bool pressed)
     {
         if (pressed)
         {
-            if (Held.Add(key)) Down.Add(key);
+            if (_held.Add(key)) _down.Add(key);
         }
-        else if (Held.Remove(key))
+        else if (_held.Remove(key))
         {
-            Up.Add(key);
+            _up.Add(key);
         }
     }
 
-    /// <summary>Forgets all input (tests).</summary>
-    public static void Reset()
-    {
-        Held.Clear();
-        Down.Clear();
-        Up.Clear();
-        _primaryHeld = _primaryDown = _primaryUp = false;
-        touchCount = 0;
-        mousePosition = default;
-    }
 }
 
-/// <summary>The window's drawable size in pixels.</summary>
+/// <summary>Per-frame input of the current runtime (see <see cref="InputState"/>).</summary>
+public static class Input
+{
+    static InputState State => EngineRuntime.Current.Input;
+
+    public static int touchCount => State.touchCount;
+
+    public static Vector3 mousePosition => State.mousePosition;
+
+    public static bool GetMouseButtonDown(int button) => State.GetMouseButtonDown(button);
+
+    public static bool GetMouseButtonUp(int button) => State.GetMouseButtonUp(button);
+
+    public static bool GetMouseButton(int button) => State.GetMouseButton(button);
+
+    public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
+
+    public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
+
+    public static bool GetKey(KeyCode key) => State.GetKey(key);
+}
+
+/// <summary>The current runtime's window drawable size in pixels (see <see cref="ScreenState"/>).</summary>
 public static class Screen
 {
-    public static int width { get; set; } = 1080;
+    public static int width => EngineRuntime.Current.Screen.Width;
 
-    public static int height { get; set; } = 1920;
+    public static int height => EngineRuntime.Current.Screen.Height;
 
     /// <summary>Display pixels per window point (high-DPI).</summary>
-    public static float pixelDensity { get; set; } = 1f;
+    public static float pixelDensity => EngineRuntime.Current.Screen.PixelDensity;
 }

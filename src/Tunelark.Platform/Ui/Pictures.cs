@@ -11,13 +11,14 @@ namespace Tunelark.Platform.Ui;
 public static class Pictures
 {
     static readonly Lazy<Sprite> LazyPlaceholder = new(MakePlaceholder);
-    static readonly HashSet<string> ReportedMissing = new(StringComparer.Ordinal);
 
     /// <summary>The stand-in for pictures that could not be loaded.</summary>
     public static Sprite Placeholder => LazyPlaceholder.Value;
 
     /// <summary>Makes <c>Resources.Load&lt;Sprite&gt;</c> read PNG files (a broken file gives the placeholder and one log line).</summary>
-    public static void RegisterResourceLoader() => Resources.RegisterLoader<Sprite>(LoadFile, ".png");
+    public static void RegisterResourceLoader() => RegisterWith(EngineRuntime.Current.Resources);
+
+    internal static void RegisterWith(ResourceLoaders resources) => resources.RegisterLoader<Sprite>(LoadFile, ".png");
 
     /// <summary>
     /// A picture by resource path ("Pictures/Devices/drum_violet"); a missing one gives the placeholder and one log
@@ -28,8 +29,9 @@ public static class Pictures
         if (!Resources.HasLoader<Sprite>()) RegisterResourceLoader();
         var s = Resources.Load<Sprite>(resourcePath);
         if (s != null) return s;
-        lock (ReportedMissing)
-            if (ReportedMissing.Add(resourcePath))
+        var reported = EngineRuntime.Current.Item<ReportedPictures>();
+        lock (reported)
+            if (reported.Add(resourcePath))
                 Diagnostics.Debug.LogError($"Picture '{resourcePath}' is missing from the assets; showing a placeholder.");
         return Placeholder;
     }
@@ -122,4 +124,10 @@ public static class Pictures
         }
         return new Sprite(name, width, height, new PicturePixels(width, height, rgba));
     }
+}
+
+/// <summary>The missing pictures a runtime has already reported (one log line per path).</summary>
+sealed class ReportedPictures : HashSet<string>
+{
+    public ReportedPictures() : base(StringComparer.Ordinal) { }
 }

@@ -4,83 +4,92 @@ using Tunelark.Platform.Ui.Elements;
 
 namespace Tunelark.Platform.Ui;
 
-/// <summary>Short-hands for scene descriptions that build UI trees.</summary>
+/// <summary>
+/// The one vocabulary scene descriptions are written in. A node is made where it belongs in the tree and placed
+/// on the spot (<see cref="Child"/>, then <see cref="Stretch"/>, <see cref="Place"/>, <see cref="Anchors"/>,
+/// <see cref="TopLeft"/> or <see cref="Size"/>); then its elements go on it (<see cref="Image"/>,
+/// <see cref="Label"/>, <see cref="Button"/>, <see cref="ScrollView"/>).
+/// <para>
+/// Wiring rule, for every component: make it with all its settings in an object initializer, then attach it
+/// with <see cref="Add{T}"/>. Its Awake and OnEnable run during the attach and already see every setting, so no
+/// component depends on whether it reads them in Awake or in Start. Nothing assigns a component's settings after
+/// attaching it; what changes later is the component's own business. The element helpers follow the same rule.
+/// </para>
+/// </summary>
 public static class UiBuilder
 {
-    /// <summary>The app's colours.</summary>
-    public static readonly Color Background = Color.FromBytes(16, 15, 17);
-    public static readonly Color Accent = Color.FromBytes(153, 143, 255);
-    public static readonly Color Tile = Color.FromBytes(34, 32, 38);
-    public static readonly Color Dim = new(1, 1, 1, 0.4f);
-
-    /// <summary>A full-canvas root with a canvas component.</summary>
-    public static Node Root(string name)
+    /// <summary>A root of <paramref name="scene"/> spanning the whole reference canvas, with a canvas component.</summary>
+    public static Node Root(this Scene scene, string name)
     {
-        var n = new Node(name);
-        n.Rect.Stretch();
-        n.AddComponent<Canvas>();
-        return n;
+        var node = new Node(name, scene).Stretch();
+        node.Add(new Canvas());
+        return node;
     }
 
-    /// <summary>A child stretched over its parent, inset by margins.</summary>
-    public static Node Fill(Node parent, string name, float left = 0, float bottom = 0, float right = 0, float top = 0)
+    /// <summary>A new child, last among its siblings, with the default place (centred, 100 x 100).</summary>
+    public static Node Child(this Node parent, string name) => new(name, parent);
+
+    /// <summary>Fills the parent, inset by the given margins in layout units.</summary>
+    public static Node Stretch(this Node node, float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
-        var n = new Node(name, parent);
-        n.Rect.Stretch(left, bottom, right, top);
-        return n;
+        node.Rect.Stretch(left, bottom, right, top);
+        return node;
     }
 
     /// <summary>
-    /// A child of a given size whose pivot sits at <paramref name="position"/> measured from the parent's
-    /// top-left corner, x right and y down (layout units).
+    /// Places the node's pivot (its centre unless <paramref name="pivot"/> says otherwise) at
+    /// <paramref name="position"/> from one anchor point of the parent (0 to 1 on each axis, origin bottom-left).
     /// </summary>
-    public static Node At(Node parent, string name, float x, float yDown, float width, float height)
+    public static Node Place(this Node node, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null) =>
+        node.Anchors(anchor, anchor, pivot ?? new Vector2(0.5f, 0.5f), position, size);
+
+    /// <summary>Anchors spanning part of the parent, the pivot, its offset from the anchors and the size delta.</summary>
+    public static Node Anchors(this Node node, Vector2 min, Vector2 max, Vector2 pivot, Vector2 position, Vector2 size)
     {
-        var n = new Node(name, parent);
-        n.Rect.anchorMin = new Vector2(0, 1);
-        n.Rect.anchorMax = new Vector2(0, 1);
-        n.Rect.pivot = new Vector2(0, 1);
-        n.Rect.sizeDelta = new Vector2(width, height);
-        n.Rect.anchoredPosition = new Vector2(x, -yDown);
-        return n;
+        var r = node.Rect;
+        r.anchorMin = min;
+        r.anchorMax = max;
+        r.pivot = pivot;
+        r.anchoredPosition = position;
+        r.sizeDelta = size;
+        return node;
     }
 
-    /// <summary>A child of a given size, unplaced (for layout groups).</summary>
-    public static Node Sized(Node parent, string name, float width, float height)
+    /// <summary>A box of a given size whose top-left corner sits at (x, y) from the parent's top-left, y down.</summary>
+    public static Node TopLeft(this Node node, float x, float yDown, float width, float height) =>
+        node.Anchors(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(x, -yDown), new Vector2(width, height));
+
+    /// <summary>Only a size: the node is placed by its parent's layout group.</summary>
+    public static Node Size(this Node node, float width, float height)
     {
-        var n = new Node(name, parent);
-        n.Rect.sizeDelta = new Vector2(width, height);
-        return n;
+        node.Rect.sizeDelta = new Vector2(width, height);
+        return node;
     }
 
-    public static Image Shape(Node node, Color color, ImageShape shape = ImageShape.RoundedRectangle, float radius = 24)
+    /// <summary>Attaches a component made with its settings (see the wiring rule) and returns it.</summary>
+    public static T Add<T>(this Node node, T component) where T : Component
     {
-        var img = node.AddComponent<Image>();
-        img.color = color;
-        img.shape = shape;
-        img.cornerRadius = radius;
-        return img;
+        node.AddComponent(component);
+        return component;
     }
 
-    public static Text Label(Node parent, string name, string text, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false)
+    /// <summary>A filled shape in a colour; it takes pointer hits unless <paramref name="hits"/> is false.</summary>
+    public static Image Image(this Node node, Color color, ImageShape shape = ImageShape.RoundedRectangle, float radius = 24f, bool hits = true) =>
+        node.Add(new Image { color = color, shape = shape, cornerRadius = radius, raycastTarget = hits });
+
+    /// <summary>A text on the node's own rect; labels take no pointer hits, so presses reach what is under them.</summary>
+    public static Text Label(this Node node, string text, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false) =>
+        node.Add(new Text { text = text, fontSize = size, color = color, alignment = alignment, bold = bold });
+
+    /// <summary>A button on the node (give the node an image so it has something to press).</summary>
+    public static Button Button(this Node node, Action? onClick = null)
     {
-        var n = Fill(parent, name);
-        var t = n.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = alignment;
-        t.bold = bold;
-        return t;
+        var button = new Button();
+        if (onClick != null) button.onClick.AddListener(onClick);
+        return node.Add(button);
     }
 
-    /// <summary>A rounded button with a centred label; the label takes no hits, so presses reach the button.</summary>
-    public static Button Button(Node node, string label, Color background, Color textColor, float fontSize = 40, Action? onClick = null)
-    {
-        Shape(node, background);
-        var b = node.AddComponent<Button>();
-        if (label.Length > 0) Label(node, "Label", label, fontSize, textColor, TextAnchor.MiddleCenter, bold: true);
-        if (onClick != null) b.onClick.AddListener(onClick);
-        return b;
-    }
+    /// <summary>Makes the node a scroll view over <paramref name="content"/>, one of its children.</summary>
+    public static ScrollRect ScrollView(this Node view, Node content, bool horizontal = true, bool vertical = false) =>
+        view.Add(new ScrollRect { horizontal = horizontal, vertical = vertical, content = content });
 }

@@ -72,7 +72,7 @@ public sealed class UiTree
             Clip = Rect.Everything, Alpha = 1f, Blocks = true,
         };
         AddScene(SceneManager.ActiveScene, root);
-        AddScene(SceneRuntime.PersistentScene, root);
+        AddScene(EngineRuntime.Current.SceneRuntime.PersistentScene, root);
         while (_deferred.Count > 0)
         {
             _round.Clear();

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Tunelark.LoopEngine;
+using Tunelark.Platform;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Services;
 using Tunelark.Platform.Ui;
@@ -15,13 +16,17 @@ namespace Tunelark.Board;
 /// </summary>
 public class DragHandler : Component, IPointerExitHandler
 {
-    static Node? _itemBeingDragged;
+    // Shared by every item of the running app: at most one item is taken at a time.
+    sealed class Taken
+    {
+        public Node? Item;
+    }
 
     /// <summary>The item currently taken; an item destroyed with its scene counts as none.</summary>
     public static Node? itemBeingDragged
     {
-        get => _itemBeingDragged is { IsDestroyed: false } ? _itemBeingDragged : null;
-        set => _itemBeingDragged = value;
+        get => EngineRuntime.Current.Item<Taken>().Item is { IsDestroyed: false } item ? item : null;
+        set => EngineRuntime.Current.Item<Taken>().Item = value;
     }
 
     public Node customerScrollRect = null!;

@@ -11,11 +11,8 @@ public class GameWindowTitle : Component
 {
     protected override void Start()
     {
-        var level = Prefs.GetInt(PrefsUtils.LEVEL);
-        if (level == 0) level = 1;
-        var levels = JsonHandler.GetInstance().GetData()?.levels;
-        if (levels == null || level < 1 || level > levels.Count) return;
-        var pack = levels[level - 1];
+        var pack = OpenPack.Level;
+        if (pack == null) return;
         Window.title = $"{Window.DefaultTitle} — {pack.name} · {pack.bpm} BPM";
     }
 

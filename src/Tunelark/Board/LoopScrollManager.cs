@@ -31,23 +31,20 @@ public class LoopScrollManager : Singleton<LoopScrollManager>
 
     protected override void Start()
     {
-        var level = Prefs.GetInt(PrefsUtils.LEVEL);
-        if (level == 0) level = 1;
-        SetLoopNamesList(level);
+        SetLoopNamesList(OpenPack.Level);
         InstantiateLoops(_loopTemplate, _scroll, _loopNamesList.Count);
     }
 
-    void SetLoopNamesList(int folderIndex)
+    void SetLoopNamesList(LevelData? pack)
     {
-        var levels = JsonHandler.GetInstance().GetData()?.levels;
-        if (levels == null || folderIndex < 1 || folderIndex > levels.Count)
+        if (pack == null)
         {
-            Debug.LogError($"{TAG}\"{PrefsUtils.LEVEL}\" = {folderIndex} is not a pack of the catalogue; the palette stays empty.");
+            Debug.LogError($"{TAG}{OpenPack.NotInCatalogue}; the palette stays empty.");
             return;
         }
-        var notes = levels[folderIndex - 1].notes;
+        var notes = pack.notes;
         if (notes.Count < _loopCount)
-            Debug.LogError($"{TAG}pack {levels[folderIndex - 1].id} '{levels[folderIndex - 1].name}' has only {notes.Count} loops; the palette shows {notes.Count} of {_loopCount}.");
+            Debug.LogError($"{TAG}pack {pack.id} '{pack.name}' has only {notes.Count} loops; the palette shows {notes.Count} of {_loopCount}.");
         for (var a = 1; a <= _loopCount && a <= notes.Count; a++)
         {
             var loop = notes[a - 1].loop;

@@ -52,21 +52,13 @@ public partial class SoundEffectManager : Singleton<SoundEffectManager>, IPointe
     readonly Color _reverbColor = new(1, 1, 1, 0.4f);
     readonly Color _equalizerColor = new(1, 1, 1, 0.4f);
 
-    readonly string _distortionLevel = "distortionLevel";
-    readonly string _depth = "depth";
-    readonly string _rate = "rate";
-    readonly string _centerFreq = "centerFreq";
-    readonly string _octaveRange = "octaveRange";
-    readonly string _frequencyGain = "frequencyGain";
-    readonly string _wet1 = "wet1";
-    readonly string _wet2 = "wet2";
-    readonly string _wet3 = "wet3";
-    readonly string _chorusDepth = "chorusDepth";
+    // Resolved once in Awake: the pad writes these every frame a finger moves, without looking names up.
+    MixerParameterHandle _distortionLevel, _depth, _rate, _centerFreq, _octaveRange, _frequencyGain;
+    MixerParameterHandle _wet1, _wet2, _wet3, _chorusDepth, volume;
 
     internal int _quater;
     internal float _maxMuteDuration, _muteDuration;
 
-    readonly string volume = "volume";
     readonly int minVol = -15;
     readonly int maxVol = 0;
     internal float curVol;
@@ -81,6 +73,7 @@ public partial class SoundEffectManager : Singleton<SoundEffectManager>, IPointe
 
     protected override void Awake()
     {
+        ResolveParameters();
         DisableAll();
         SetCurrentEffect(EffectNames.EQ);
         LabelText(_equalizerObj).color = Color.white;
@@ -91,6 +84,28 @@ public partial class SoundEffectManager : Singleton<SoundEffectManager>, IPointe
     protected override void Update()
     {
         if (!isAudioFading) _masterMixer.audioMixer.SetFloat(volume, maxVol);
+    }
+
+    void ResolveParameters()
+    {
+        var mixer = _masterMixer.audioMixer;
+        MixerParameterHandle Handle(string name)
+        {
+            var h = mixer.Resolve(name);
+            if (!h.IsValid) Debug.LogError($"{TAG}the mixer has no parameter \"{name}\"");
+            return h;
+        }
+        volume = Handle(MixerSetup.VOLUME);
+        _distortionLevel = Handle(MixerSetup.DISTORTION_LEVEL);
+        _depth = Handle(MixerSetup.DEPTH);
+        _rate = Handle(MixerSetup.RATE);
+        _centerFreq = Handle(MixerSetup.CENTER_FREQ);
+        _octaveRange = Handle(MixerSetup.OCTAVE_RANGE);
+        _frequencyGain = Handle(MixerSetup.FREQUENCY_GAIN);
+        _wet1 = Handle(MixerSetup.WET1);
+        _wet2 = Handle(MixerSetup.WET2);
+        _wet3 = Handle(MixerSetup.WET3);
+        _chorusDepth = Handle(MixerSetup.CHORUS_DEPTH);
     }
 
     public void SwitchEffect(string effect)
@@ -201,16 +216,8 @@ public partial class SoundEffectManager : Singleton<SoundEffectManager>, IPointe
     {
         StopAllCoroutines();
 
-        _distortion.audioMixer.SetFloat(_distortionLevel, 0.4f);
-        _flanger.audioMixer.SetFloat(_depth, 1f);
-        _flanger.audioMixer.SetFloat(_rate, 0.1f);
-        _equalizer.audioMixer.SetFloat(_centerFreq, 8000f);
-        _equalizer.audioMixer.SetFloat(_octaveRange, 1f);
-        _equalizer.audioMixer.SetFloat(_frequencyGain, 3f);
-        _chorus.audioMixer.SetFloat(_wet1, 0.5f);
-        _chorus.audioMixer.SetFloat(_wet3, 0.5f);
-        _chorus.audioMixer.SetFloat(_wet2, 0.5f);
-        _chorus.audioMixer.SetFloat(_chorusDepth, 0.03f);
+        var mixer = _masterMixer.audioMixer;
+        foreach (var p in MixerSetup.EffectParameters) mixer.SetFloat(p.Name, p.Rest);
 
         _quater = 0;
         _masterMixer.audioMixer.SetFloat(volume, 0f);

@@ -44,14 +44,9 @@ public class AudioManager : Singleton<AudioManager>
     {
         _allAudioSources = new List<AudioSource>();
         _activeSources = new List<AudioSource>();
-        // 0 (never written) means the first pack, as the palette and the loop items read it.
-        var level = Prefs.GetInt(PrefsUtils.LEVEL);
-        if (level == 0) level = 1;
-        var levels = JsonHandler.GetInstance().GetData()?.levels;
-        if (levels != null && level >= 1 && level <= levels.Count)
-            _bpm = levels[level - 1].bpm;
-        else
-            Debug.LogError($"{TAG} \"{PrefsUtils.LEVEL}\" = {level} is not a pack of the catalogue; no tempo for the beat clock.");
+        var pack = OpenPack.Level;
+        if (pack != null) _bpm = pack.bpm;
+        else Debug.LogError($"{TAG} {OpenPack.NotInCatalogue}; no tempo for the beat clock.");
         ResolveMetronome();
     }
 

@@ -1,3 +1,4 @@
+using Tunelark.Platform;
 using Tunelark.Platform.Ui;
 using Utils;
 
@@ -6,11 +7,17 @@ namespace Tunelark.LoopEngine;
 /// <summary>Classifies a loop by its display name into a device type and picks one of the type's two colours.</summary>
 public class DeviceScript : Singleton<DeviceScript>
 {
+    Random? _rng;
+
     /// <summary>
-    /// The one generator behind every random pick (never seeded, so packs look different on each build).
-    /// Tests swap in a seeded one.
+    /// The one generator behind every random pick: seeded from the run's seed when it has one (--seed, or a
+    /// test's), so a run repeats exactly; otherwise fresh, so packs look different on each build.
     /// </summary>
-    public static Random Rng { get; set; } = Random.Shared;
+    public Random Rng
+    {
+        get => _rng ??= EngineRuntime.Current.Options.RandomSeed is { } seed ? new Random(seed) : Random.Shared;
+        set => _rng = value;
+    }
 
     readonly List<string> _drum = new() { "beat", "kick", "clap", "crash", "perc", "cymbals", "fill", "drums" };
 

@@ -1,18 +1,21 @@
 using System.Text.Json;
+using Tunelark.Platform;
 using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Storage;
+using Utils;
 
 namespace Tunelark.LoopEngine;
 
 /// <summary>
-/// The process-wide owner of the pack catalogue: read on first use, kept for the rest of the run.
+/// The owner of the pack catalogue, one per running app (<see cref="GetInstance"/>): read on first use, kept for
+/// the rest of the run.
 /// </summary>
 public class JsonHandler
 {
     public const string TAG = "JsonHandler";
 
     /// <summary>The palette shows this many loops of a pack.</summary>
-    const int PALETTE_LOOPS = 12;
+    const int PALETTE_LOOPS = Defaults.LOOPS_COUNT;
 
     /// <summary>The display name drops a three-character prefix, so a usable loop name is longer.</summary>
     const int MIN_LOOP_NAME = 4;
@@ -35,11 +38,15 @@ public class JsonHandler
         PropertyNameCaseInsensitive = false,
     };
 
-    internal static string internalConfig = DefaultConfigPath();
-
-    static JsonHandler _Instance = new();
-
     readonly object _lock = new();
+    string? _internalConfig;
+
+    /// <summary>The catalogue file: "Preset/Preset.json" in the assets folder unless set before the first load.</summary>
+    public string internalConfig
+    {
+        get => _internalConfig ?? Path.Combine(AppPaths.assetsPath, "Preset/Preset.json");
+        set => _internalConfig = value;
+    }
 
     public Data? levelData;
 
@@ -49,7 +56,8 @@ public class JsonHandler
     /// </summary>
     public string? LastError { get; private set; }
 
-    public static JsonHandler GetInstance() => _Instance;
+    /// <summary>The running app's catalogue owner.</summary>
+    public static JsonHandler GetInstance() => EngineRuntime.Current.Item<JsonHandler>();
 
     public Data? GetData()
     {
@@ -157,14 +165,5 @@ public class JsonHandler
     {
         if (name.Length > MAX_NAME_LENGTH)
             throw new InvalidDataException($"{field} has {name.Length} characters, over the limit of {MAX_NAME_LENGTH}");
-    }
-
-    static string DefaultConfigPath() => Path.Combine(AppPaths.assetsPath, "Preset/Preset.json");
-
-    /// <summary>Tests: a fresh, unloaded instance reading the given catalogue (the shipped one when null).</summary>
-    internal static void ResetForTests(string? configPath = null)
-    {
-        internalConfig = configPath ?? DefaultConfigPath();
-        _Instance = new JsonHandler();
     }
 }

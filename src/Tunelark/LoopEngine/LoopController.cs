@@ -59,13 +59,10 @@ public class LoopController : Component
 
     protected override void Awake()
     {
-        level = Prefs.GetInt(PrefsUtils.LEVEL);
-        if (level == 0) level = 1;
-        var levels = JsonHandler.GetInstance().GetData()?.levels;
-        if (levels != null && level >= 1 && level <= levels.Count)
-            levelID = levels[level - 1].id;
-        else
-            Debug.LogError($"{TAG}\"{PrefsUtils.LEVEL}\" = {level} is not a pack of the catalogue; the loop has no sound folder.");
+        level = OpenPack.Position;
+        var pack = OpenPack.Level;
+        if (pack != null) levelID = pack.id;
+        else Debug.LogError($"{TAG}{OpenPack.NotInCatalogue}; the loop has no sound folder.");
     }
 
     public void SetLoop(string loopName, int index)

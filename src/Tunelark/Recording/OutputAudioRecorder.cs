@@ -1,3 +1,4 @@
+using Tunelark.Platform;
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.Audio.Devices;
 using Tunelark.Platform.Diagnostics;
@@ -18,8 +19,16 @@ public class OutputAudioRecorder : Component, IAudioFilter
     public const string FILE_EXTENSION = ".wav";
     public const string RECORDINGS_FOLDER = "Tunelark Recordings";
 
-    static string _recordName = "";
-    static string _filePath = "";
+    // The last recording's name and file, shared by the running app's screens (the save dialog reads them).
+    sealed class LastRecording
+    {
+        public string Name = "";
+        public string Path = "";
+    }
+
+    static LastRecording Last => EngineRuntime.Current.Item<LastRecording>();
+
+    string _filePath = "";
 
     int outputRate;
     readonly int headerSize = 44;
@@ -27,8 +36,8 @@ public class OutputAudioRecorder : Component, IAudioFilter
     volatile bool recOutput;
     Stream? fileStream;
 
-    /// <summary>Test seam: opens the recording file (a failing stream stands in for a full disk).</summary>
-    internal static Func<string, Stream>? OpenFile;
+    /// <summary>Opens the recording file; null for a plain file (tests pass a failing stream for a full disk).</summary>
+    internal Func<string, Stream>? OpenFile;
 
     readonly object _gate = new();
     // Room for the largest buffer the engine hands out, as 16-bit samples.
@@ -37,9 +46,9 @@ public class OutputAudioRecorder : Component, IAudioFilter
     volatile string? _writeError;
     bool _registered;
 
-    public static string RecordName => _recordName;
+    public static string RecordName => Last.Name;
 
-    public static string FilePath => _filePath;
+    public static string FilePath => Last.Path;
 
     public bool IsRecording => recOutput;
 
@@ -108,7 +117,7 @@ public class OutputAudioRecorder : Component, IAudioFilter
             return;
         }
         fileName = name;
-        _recordName = recordFileName ?? "";
+        Last.Name = recordFileName ?? "";
         lock (_gate)
         {
             if (!StartWriting(fileName)) return;
@@ -132,6 +141,7 @@ public class OutputAudioRecorder : Component, IAudioFilter
         }
         var path = folder + "/" + name;
         _filePath = path;
+        Last.Path = path;
         Stream? file = null;
         try
         {

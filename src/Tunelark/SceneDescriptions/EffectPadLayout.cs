@@ -4,6 +4,7 @@ using Tunelark.Platform.Audio;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
+using static Tunelark.SceneDescriptions.Style;
 
 namespace Tunelark.SceneDescriptions;
 
@@ -19,10 +20,8 @@ public static class EffectPadLayout
     const float ChooserHeight = 70f;
     const float ChooserGap = 4f;
 
-    static readonly Color Dimmed = new(1, 1, 1, 0.4f);
     static readonly Color PadColor = Color.FromBytes(30, 28, 36);
     static readonly Color LineColor = new(1, 1, 1, 0.07f);
-    static readonly Color Accent = Color.FromBytes(153, 143, 255);
 
     /// <summary>
     /// Builds chooser and pad under <paramref name="screenRoot"/> (a node that spans the whole canvas) and returns
@@ -30,28 +29,20 @@ public static class EffectPadLayout
     /// </summary>
     public static SoundEffectManager Build(Node screenRoot, Canvas canvas, AudioMixer mixer)
     {
-        var pad = new Node("Effect Pad", screenRoot);
-        pad.Rect.anchorMin = pad.Rect.anchorMax = PadAnchor;
-        pad.Rect.sizeDelta = PadSize;
-        var padImage = pad.AddComponent<Image>();
-        padImage.shape = ImageShape.RoundedRectangle;
-        padImage.cornerRadius = 36f;
-        padImage.color = PadColor;
+        var pad = screenRoot.Child("Effect Pad").Place(PadAnchor, Vector2.Zero, PadSize);
+        pad.Image(PadColor, ImageShape.RoundedRectangle, 36f);
 
         var grid = BuildGrid(pad);
-        var crossImage = Stretch(new Node("Cross", pad)).AddComponent<Image>();
-        crossImage.raycastTarget = false;
         var sprites = new Sprite?[] { EffectPadPictures.CrossHair(), EffectPadPictures.Quarters() };
-        crossImage.sprite = sprites[0];
+        var crossImage = pad.Child("Cross").Stretch().Add(new Image { raycastTarget = false, sprite = sprites[0] });
 
         var (buttonsParent, buttons) = BuildTremoloButtons(pad);
         var marker = BuildMarker(pad);
-        var pointer = new PointerController { canvas = canvas, effectBack = pad.Rect, cross = crossImage };
-        marker.AddComponent(pointer);
+        marker.Add(new PointerController { canvas = canvas, effectBack = pad.Rect, cross = crossImage });
 
         var labels = BuildChooser(screenRoot);
 
-        var manager = new SoundEffectManager
+        var manager = pad.Add(new SoundEffectManager
         {
             _canvas = canvas,
             _pointerEffect = marker,
@@ -61,19 +52,18 @@ public static class EffectPadLayout
             _crossSprites = sprites,
             _tremoloButtonsParent = buttonsParent,
             _tremoloButtons = buttons,
-            _masterMixer = Group(mixer, AudioMixer.Master),
-            _flanger = Group(mixer, AudioMixer.Flanger),
-            _equalizer = Group(mixer, AudioMixer.Equalizer),
-            _distortion = Group(mixer, AudioMixer.Distortion),
-            _chorus = Group(mixer, AudioMixer.Chorus),
+            _masterMixer = Group(mixer, MixerSetup.MASTER),
+            _flanger = Group(mixer, MixerSetup.FLANGER),
+            _equalizer = Group(mixer, MixerSetup.EQUALIZER),
+            _distortion = Group(mixer, MixerSetup.DISTORTION),
+            _chorus = Group(mixer, MixerSetup.CHORUS),
             _chorusObj = labels[0],
             _distortionObj = labels[1],
             _flangerObj = labels[2],
             _equalizerObj = labels[3],
             _tremoloObj = labels[4],
-        };
-        pad.AddComponent(manager);
-        pad.AddComponent<EffectHotkeys>();
+        });
+        pad.Add(new EffectHotkeys());
 
         // The chooser passes names in its own letter case; the manager lower-cases them.
         string[] names = { "Chorus", "Distortion", "Flanger", "Equalizer", "Tremolo" };
@@ -88,32 +78,14 @@ public static class EffectPadLayout
     static AudioMixerGroup Group(AudioMixer mixer, string name) =>
         mixer.FindGroup(name) ?? throw new InvalidOperationException($"The mixer has no group '{name}'.");
 
-    static Node Stretch(Node node)
-    {
-        node.Rect.anchorMin = Vector2.Zero;
-        node.Rect.anchorMax = Vector2.One;
-        node.Rect.sizeDelta = Vector2.Zero;
-        return node;
-    }
-
-    static Image Line(Node parent, string name, Vector2 anchor, Vector2 size, Color color)
-    {
-        var node = new Node(name, parent);
-        node.Rect.anchorMin = node.Rect.anchorMax = anchor;
-        node.Rect.sizeDelta = size;
-        var image = node.AddComponent<Image>();
-        image.color = color;
-        image.raycastTarget = false;
-        return image;
-    }
+    static Image Line(Node parent, string name, Vector2 anchor, Vector2 size, Color color, ImageShape shape = ImageShape.Rectangle, float radius = 24f) =>
+        parent.Child(name).Place(anchor, Vector2.Zero, size).Image(color, shape, radius, hits: false);
 
     // Six by six cells; the centre lines belong to the cross picture.
     static Image BuildGrid(Node pad)
     {
-        var node = Stretch(new Node("Effect Grid", pad));
-        var image = node.AddComponent<Image>();
-        image.color = Color.clear;
-        image.raycastTarget = false;
+        var node = pad.Child("Effect Grid").Stretch();
+        var image = node.Image(Color.clear, ImageShape.Rectangle, hits: false);
         for (var i = 1; i < 6; i++)
         {
             if (i == 3) continue;
@@ -126,47 +98,31 @@ public static class EffectPadLayout
 
     static Node BuildMarker(Node pad)
     {
-        var marker = new Node("Pointer Effect", pad);
-        marker.Rect.sizeDelta = new Vector2(120, 120);
-        var ring = marker.AddComponent<Image>();
-        ring.shape = ImageShape.Circle;
-        ring.ringThickness = 8f;
-        ring.color = Color.white;
-        ring.raycastTarget = false;
-        var dot = Line(marker, "Dot", new Vector2(0.5f, 0.5f), new Vector2(28, 28), Accent);
-        dot.shape = ImageShape.Circle;
+        var marker = pad.Child("Pointer Effect").Size(120, 120);
+        marker.Add(new Image { shape = ImageShape.Circle, ringThickness = 8f, color = Color.white, raycastTarget = false });
+        Line(marker, "Dot", new Vector2(0.5f, 0.5f), new Vector2(28, 28), Accent, ImageShape.Circle);
         return marker;
     }
 
     // One indicator per quarter, 1 to 4 = upper right, upper left, lower left, lower right; more bars, faster sweep.
     static (Node parent, Node[] buttons) BuildTremoloButtons(Node pad)
     {
-        var parent = Stretch(new Node("Tremolo Buttons", pad));
+        var parent = pad.Child("Tremolo Buttons").Stretch();
         Vector2[] anchors = { new(0.75f, 0.75f), new(0.25f, 0.75f), new(0.25f, 0.25f), new(0.75f, 0.25f) };
         var buttons = new Node[4];
         for (var q = 0; q < 4; q++)
         {
-            var button = new Node("Tremolo Button " + (q + 1), parent);
-            button.Rect.anchorMin = button.Rect.anchorMax = anchors[q];
-            button.Rect.sizeDelta = new Vector2(240, 240);
-            var back = button.AddComponent<Image>();
-            back.shape = ImageShape.RoundedRectangle;
-            back.cornerRadius = 40f;
-            back.color = Accent;
-            back.raycastTarget = false;
-            back.enabled = false;
+            var button = parent.Child("Tremolo Button " + (q + 1)).Place(anchors[q], Vector2.Zero, new Vector2(240, 240));
+            button.Add(new Image { shape = ImageShape.RoundedRectangle, cornerRadius = 40f, color = Accent, raycastTarget = false, enabled = false });
 
-            var icon = new Node("Icon", button);
-            icon.Rect.sizeDelta = new Vector2(160, 100);
+            var icon = button.Child("Icon").Size(160, 100);
             var bars = 1 << q;
             for (var b = 0; b < bars; b++)
             {
                 var x = (b + 0.5f) / bars;
-                var bar = Line(icon, "Bar " + (b + 1), new Vector2(x, 0.5f), new Vector2(Math.Min(24f, 120f / bars), 100), Color.white);
-                bar.shape = ImageShape.RoundedRectangle;
-                bar.cornerRadius = 4f;
+                Line(icon, "Bar " + (b + 1), new Vector2(x, 0.5f), new Vector2(Math.Min(24f, 120f / bars), 100), Color.white, ImageShape.RoundedRectangle, 4f);
             }
-            button.AddComponent(new TremoloButton { _icon = icon, _active = null });
+            button.Add(new TremoloButton { _icon = icon, _active = null });
             buttons[q] = button;
         }
         parent.SetActive(false);
@@ -175,10 +131,8 @@ public static class EffectPadLayout
 
     static Node[] BuildChooser(Node screenRoot)
     {
-        var chooser = new Node("Effect Chooser", screenRoot);
-        chooser.Rect.anchorMin = chooser.Rect.anchorMax = PadAnchor;
-        chooser.Rect.sizeDelta = new Vector2(PadSize.X, ChooserHeight);
-        chooser.Rect.anchoredPosition = new Vector2(0, PadSize.Y / 2 + ChooserGap + ChooserHeight / 2);
+        var chooser = screenRoot.Child("Effect Chooser").Place(PadAnchor, new Vector2(0, PadSize.Y / 2 + ChooserGap + ChooserHeight / 2),
+            new Vector2(PadSize.X, ChooserHeight));
 
         string[] titles = { "CHORUS", "DISTORTION", "FLANGER", "EQ", "TREMOLO" };
         string[] nodeNames = { "Chorus", "Distortion", "Flanger", "Equalizer", "Tremolo" };
@@ -186,18 +140,10 @@ public static class EffectPadLayout
         var width = PadSize.X / titles.Length;
         for (var i = 0; i < titles.Length; i++)
         {
-            var node = new Node(nodeNames[i] + " Effect", chooser);
-            node.Rect.anchorMin = node.Rect.anchorMax = new Vector2((i + 0.5f) / titles.Length, 0.5f);
-            node.Rect.sizeDelta = new Vector2(width, ChooserHeight);
-            var hit = node.AddComponent<Image>();
-            hit.color = Color.clear; // takes the press for the label
-            node.AddComponent<Button>();
-            var textNode = Stretch(new Node("Label", node));
-            var text = textNode.AddComponent<Text>();
-            text.text = titles[i];
-            text.fontSize = 28f;
-            text.bold = true;
-            text.color = Dimmed;
+            var node = chooser.Child(nodeNames[i] + " Effect").Place(new Vector2((i + 0.5f) / titles.Length, 0.5f), Vector2.Zero, new Vector2(width, ChooserHeight));
+            node.Add(new Image { color = Color.clear }); // takes the press for the label
+            node.Button();
+            node.Child("Label").Stretch().Label(titles[i], 28f, TextDim, bold: true);
             labels[i] = node;
         }
         return labels;

@@ -8,7 +8,7 @@ using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
 using Utils;
-using static Tunelark.SceneDescriptions.GameSceneStyle;
+using static Tunelark.SceneDescriptions.Style;
 
 namespace Tunelark.SceneDescriptions;
 
@@ -31,34 +31,31 @@ public static class GameScene
         var problem = PackProblem(out var level);
         if (problem != null)
         {
-            GameSceneError.Build(problem);
+            GameSceneError.Build(scene, problem);
             return;
         }
 
-        var canvas = Stretch(null, CANVAS);
-        canvas.AddComponent<Canvas>();
-        AddImage(canvas, Background, ImageShape.Rectangle, hits: false);
+        var canvas = scene.Root(CANVAS);
+        canvas.Image(Background, ImageShape.Rectangle, hits: false);
 
         AnalyticsSetup.Ensure(); // the usage events' services start with the first scene of a launch
         // Managers first: the slots register with the audio manager when the grid starts.
-        var managers = new Node(MANAGERS);
-        managers.AddComponent<AudioSource>().volume = 0f; // the beat clock's host: silent until M is pressed
+        var managers = new Node(MANAGERS, scene);
+        managers.Add(new AudioSource { volume = 0f }); // the beat clock's host: silent until M is pressed
         // Off until the first loop starts, so that start also starts the bar grid.
-        managers.AddComponent<Metronome>().enabled = false;
-        managers.AddComponent<AudioManager>().output = AudioEngine.mixer.master;
-        managers.AddComponent<DeviceScript>();
-        managers.AddComponent<SpriteAtlasScript>().deviceAtlas = GameSceneDevice.LoadDeviceAtlas();
-        managers.AddComponent<RestartButton>();
-        managers.AddComponent<BoardKeys>();
-        managers.AddComponent<GameWindowTitle>();
+        managers.Add(new Metronome { enabled = false });
+        managers.Add(new AudioManager { output = AudioEngine.mixer.master });
+        managers.Add(new DeviceScript());
+        managers.Add(new SpriteAtlasScript { deviceAtlas = GameSceneDevice.LoadDeviceAtlas() });
+        managers.Add(new RestartButton());
+        managers.Add(new BoardKeys());
+        managers.Add(new GameWindowTitle());
 
-        var screen = Stretch(canvas, SCREEN);
+        var screen = canvas.Child(SCREEN).Stretch();
         GameSceneTopBar.Build(screen, level);
         GameSceneBoard.Build(screen);
-        var dragLayer = Stretch(canvas, DRAG_LAYER);
-        var dragCanvas = dragLayer.AddComponent<Canvas>();
-        dragCanvas.overrideSorting = true;
-        dragCanvas.sortingOrder = DRAG_LAYER_SORTING_ORDER;
+        var dragLayer = canvas.Child(DRAG_LAYER).Stretch();
+        dragLayer.Add(new Canvas { overrideSorting = true, sortingOrder = DRAG_LAYER_SORTING_ORDER });
         GameScenePalette.Build(screen, managers, dragLayer);
         GameSceneEffectArea.Build(screen);
         dragLayer.SetAsLastSibling();
@@ -71,13 +68,12 @@ public static class GameScene
         var handler = JsonHandler.GetInstance();
         var data = handler.GetData();
         if (data?.levels == null)
-            return "The pack catalogue '" + JsonHandler.internalConfig + "' could not be read.\n" +
+            return "The pack catalogue '" + handler.internalConfig + "' could not be read.\n" +
                    (handler.LastError ?? "It holds no packs.");
-        var index = Prefs.GetInt(PrefsUtils.LEVEL);
-        if (index == 0) index = 1;
-        if (index < 1 || index > data.levels.Count)
-            return $"The preference \"{PrefsUtils.LEVEL}\" is {index}, but the pack catalogue '{JsonHandler.internalConfig}' lists {data.levels.Count} pack(s).";
-        level = data.levels[index - 1];
+        var pack = OpenPack.Level;
+        if (pack == null)
+            return $"The preference \"{PrefsUtils.LEVEL}\" is {OpenPack.Position}, but the pack catalogue '{handler.internalConfig}' lists {data.levels.Count} pack(s).";
+        level = pack;
         var palette = JsonHandler.PaletteProblem(level);
         if (palette != null) Debug.Log(LoopScrollManager.TAG + "Warning: " + palette);
         return null;

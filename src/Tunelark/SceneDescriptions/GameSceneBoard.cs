@@ -5,7 +5,7 @@ using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
 using Tunelark.Platform.Ui.Layout;
 using Utils;
-using static Tunelark.SceneDescriptions.GameSceneStyle;
+using static Tunelark.SceneDescriptions.Style;
 using Animation = Tunelark.Platform.Ui.Animation;
 
 namespace Tunelark.SceneDescriptions;
@@ -23,44 +23,35 @@ internal static class GameSceneBoard
 
     public static void Build(Node screen)
     {
-        var board = new Node(NODE, screen);
-        var r = board.Rect;
-        r.anchorMin = r.anchorMax = new Vector2(0.5f, 1);
-        r.pivot = new Vector2(0.5f, 1);
-        r.anchoredPosition = new Vector2(0, -TOP);
-        r.sizeDelta = new Vector2(3 * SlotSize.X + 2 * Spacing.X, 2 * SlotSize.Y + Spacing.Y);
-        var grid = board.AddComponent<GridLayoutGroup>();
-        grid.cellSize = SlotSize;
-        grid.spacing = Spacing;
-        grid.constraintCount = 3;
-        grid.childAlignment = TextAnchor.UpperCenter;
-        board.AddComponent<GridManager>()._slotTemplate = BuildSlot;
+        var board = screen.Child(NODE).Place(new Vector2(0.5f, 1), new Vector2(0, -TOP),
+            new Vector2(3 * SlotSize.X + 2 * Spacing.X, 2 * SlotSize.Y + Spacing.Y), pivot: new Vector2(0.5f, 1));
+        board.Add(new GridLayoutGroup { cellSize = SlotSize, spacing = Spacing, constraintCount = 3, childAlignment = TextAnchor.UpperCenter });
+        board.Add(new GridManager { _slotTemplate = BuildSlot });
     }
 
     /// <summary>The slot template: background, hint decoration at child 0, remove button last.</summary>
     static Node BuildSlot(Node parent)
     {
-        var node = new Node("Slot", parent) { Tag = Tags.SLOT };
-        node.Rect.sizeDelta = SlotSize;
-        AddImage(node, Surface, ImageShape.RoundedRectangle, 32f);
+        var node = parent.Child("Slot").Size(SlotSize.X, SlotSize.Y);
+        node.Tag = Tags.SLOT;
+        node.Image(Surface, ImageShape.RoundedRectangle, 32f);
 
-        var decoration = Child(node, DECORATION, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
-        AddImage(decoration, SurfaceRaised, ImageShape.Circle, hits: false);
-        AddText(Child(decoration, "Plus", new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(84, 84)), "+", 60, TextDim);
-        var hint = decoration.AddComponent<Animation>();
-        hint.AddClip(new AnimationClip(HINT_ANIMATION, 0.36f)
+        var centre = new Vector2(0.5f, 0.5f);
+        var decoration = node.Child(DECORATION).Place(centre, Vector2.Zero, new Vector2(84, 84));
+        decoration.Image(SurfaceRaised, ImageShape.Circle, hits: false);
+        decoration.Child("Plus").Place(centre, new Vector2(0, 2), new Vector2(84, 84)).Label("+", 60, TextDim);
+        decoration.Add(new Animation(new AnimationClip(HINT_ANIMATION, 0.36f)
             .Scale(0f, 0.18f, Vector2.One, new Vector2(1.18f, 1.18f), Ease.OutQuad)
-            .Scale(0.18f, 0.36f, new Vector2(1.18f, 1.18f), Vector2.One, Ease.InOutSine));
+            .Scale(0.18f, 0.36f, new Vector2(1.18f, 1.18f), Vector2.One, Ease.InOutSine)));
 
-        var remove = Child(node, REMOVE_BUTTON, new Vector2(1, 1), new Vector2(-34, -34), new Vector2(64, 64));
+        var remove = node.Child(REMOVE_BUTTON).Place(new Vector2(1, 1), new Vector2(-34, -34), new Vector2(64, 64));
         remove.Tag = Tags.REMOVE_BUTTON;
-        AddImage(remove, Color.white, ImageShape.Circle);
-        AddText(Child(remove, "Cross", new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(64, 64)), "×", 48, OnColour, bold: true);
+        remove.Image(Color.white, ImageShape.Circle);
+        remove.Child("Cross").Place(centre, new Vector2(0, 2), new Vector2(64, 64)).Label("×", 48, OnColour, bold: true);
         remove.SetActive(false);
 
-        var slot = node.AddComponent<Slot>();
-        slot._removeButton = remove;
-        AddButton(remove, slot.OnRemoveButton);
+        var slot = node.Add(new Slot { _removeButton = remove });
+        remove.Button(slot.OnRemoveButton);
         return node;
     }
 }

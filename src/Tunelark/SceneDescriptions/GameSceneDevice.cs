@@ -4,7 +4,7 @@ using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
 using Utils;
-using static Tunelark.SceneDescriptions.GameSceneStyle;
+using static Tunelark.SceneDescriptions.Style;
 
 namespace Tunelark.SceneDescriptions;
 
@@ -41,56 +41,54 @@ internal static class GameSceneDevice
 
     public static Node BuildTile(Node item)
     {
-        var node = Child(item, NODE, new Vector2(0.5f, 0.5f), Vector2.Zero, Size);
+        var centre = new Vector2(0.5f, 0.5f);
+        var node = item.Child(NODE).Place(centre, Vector2.Zero, Size);
         // An opaque backing one level down (so the device alpha leaves it alone): a waiting device is dimmed
         // against the board, not see-through to the palette tile of its item.
-        AddImage(Stretch(Stretch(node, "Base"), "Backing"), Surface, ImageShape.RoundedRectangle, 32f, hits: false);
+        node.Child("Base").Stretch().Child("Backing").Stretch().Image(Surface, ImageShape.RoundedRectangle, 32f, hits: false);
         var bodies = new[] { Picture("Bodies/Body0"), Picture("Bodies/Body1") };
         // The body pictures are light shapes meant to be tinted: dark tiles keep the device colours readable.
-        var body = AddImage(Stretch(node, "Body"), SurfaceRaised, ImageShape.RoundedRectangle, 32f, hits: false);
+        var body = node.Child("Body").Stretch().Image(SurfaceRaised, ImageShape.RoundedRectangle, 32f, hits: false);
 
-        var track = AddImage(Child(node, "Progress Track", new Vector2(0.5f, 0.5f), Centre, new Vector2(RING, RING)),
-            Color.FromBytes(62, 59, 70), ImageShape.Circle, hits: false); // opaque: device images all share one alpha
-        track.ringThickness = 10f;
-        var progress = AddImage(Child(node, "Progress", new Vector2(0.5f, 0.5f), Centre, new Vector2(RING, RING)),
-            Color.white, ImageShape.Circle, hits: false);
-        progress.ringThickness = 10f;
-        progress.fillMethod = FillMethod.Radial360;
-        progress.fillAmount = 0f;
+        // The track is opaque: device images all share one alpha.
+        node.Child("Progress Track").Place(centre, Centre, new Vector2(RING, RING)).Add(new Image
+        {
+            color = Color.FromBytes(62, 59, 70), shape = ImageShape.Circle, raycastTarget = false, ringThickness = 10f,
+        });
+        var progress = node.Child("Progress").Place(centre, Centre, new Vector2(RING, RING)).Add(new Image
+        {
+            color = Color.white, shape = ImageShape.Circle, raycastTarget = false, ringThickness = 10f, fillMethod = FillMethod.Radial360, fillAmount = 0f,
+        });
 
-        var picture = AddImage(Child(node, "Device Picture", new Vector2(0.5f, 0.5f), Centre, new Vector2(96, 96)),
-            Color.white, ImageShape.Circle, hits: false);
-        var label = AddText(Child(node, "Label", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(260, 44)), "", 30, Color.white, bold: true);
+        var picture = node.Child("Device Picture").Place(centre, Centre, new Vector2(96, 96)).Image(Color.white, ImageShape.Circle, hits: false);
+        var label = node.Child("Label").Place(new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(260, 44)).Label("", 30, Color.white, bold: true);
 
-        var tile = node.AddComponent<DeviceTile>();
-        tile._body = body;
-        tile._bodyImages = bodies;
-        tile._label = label;
-        tile._progress = progress;
-        tile._device = picture;
+        node.Add(new DeviceTile { _body = body, _bodyImages = bodies, _label = label, _progress = progress, _device = picture });
         node.SetActive(false);
         return node;
     }
 
     public static Node BuildPlayButton(Node item)
     {
-        var node = Child(item, PLAY_BUTTON, new Vector2(0.5f, 0.5f), Centre, new Vector2(112, 112));
-        var backdrop = AddImage(Stretch(node, DevicePlayButton.BACKGROUND), Background.WithAlpha(0.85f), ImageShape.Circle);
-        backdrop.sprite = Picture("Icons/Background") ?? new Sprite(DevicePlayButton.BACKGROUND, 112, 112);
+        var node = item.Child(PLAY_BUTTON).Place(new Vector2(0.5f, 0.5f), Centre, new Vector2(112, 112));
+        node.Child(DevicePlayButton.BACKGROUND).Stretch().Add(new Image
+        {
+            color = Background.WithAlpha(0.85f), shape = ImageShape.Circle,
+            sprite = Picture("Icons/Background") ?? new Sprite(DevicePlayButton.BACKGROUND, 112, 112),
+        });
         var icon = Picture("Icons/Play");
         if (icon != null)
         {
-            AddImage(Stretch(node, "Icon"), Color.white, ImageShape.Rectangle, hits: false).sprite = icon;
+            node.Child("Icon").Stretch().Add(new Image { color = Color.white, shape = ImageShape.Rectangle, raycastTarget = false, sprite = icon });
         }
         else
         {
             // Without the shipped icon: a ring in the device colour around a play glyph.
-            var ring = AddImage(Stretch(node, "Ring"), Color.white, ImageShape.Circle, hits: false);
-            ring.ringThickness = 6f;
-            AddText(Child(node, "Glyph", new Vector2(0.5f, 0.5f), new Vector2(4, 0), new Vector2(112, 112)), "▶", 48, TextFull);
+            node.Child("Ring").Stretch().Add(new Image { color = Color.white, shape = ImageShape.Circle, raycastTarget = false, ringThickness = 6f });
+            node.Child("Glyph").Place(new Vector2(0.5f, 0.5f), new Vector2(4, 0), new Vector2(112, 112)).Label("▶", 48, TextFull);
         }
-        var button = node.AddComponent<DevicePlayButton>();
-        AddButton(node, button.OnPlayTouched);
+        var button = node.Add(new DevicePlayButton());
+        node.Button(button.OnPlayTouched);
         node.SetActive(false);
         return node;
     }

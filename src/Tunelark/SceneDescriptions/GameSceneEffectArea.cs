@@ -2,7 +2,6 @@ using Tunelark.Platform.Audio;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
-using static Tunelark.SceneDescriptions.GameSceneStyle;
 
 namespace Tunelark.SceneDescriptions;
 
@@ -17,7 +16,7 @@ internal static class GameSceneEffectArea
 
     public static Node Build(Node screen)
     {
-        var area = Stretch(screen, NODE);
+        var area = screen.Child(NODE).Stretch();
         EffectPadLayout.Build(area, screen.GetComponentInParent<Canvas>()!, AudioEngine.mixer);
         return area;
     }

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Tunelark.Platform.Diagnostics;
+using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
-using static Tunelark.SceneDescriptions.GameSceneStyle;
+using static Tunelark.SceneDescriptions.Style;
 
 namespace Tunelark.SceneDescriptions;
 
@@ -11,16 +12,13 @@ internal static class GameSceneError
 {
     public const string NODE = "Game Error";
 
-    public static void Build(string message)
+    public static void Build(Scene scene, string message)
     {
         Debug.LogError("Game Scene: " + message);
-        var root = Stretch(null, NODE);
-        root.AddComponent<Canvas>();
-        AddImage(root, Background, ImageShape.Rectangle);
-        var title = Child(root, "Error Title", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(960, 100));
-        AddText(title, "This pack cannot be opened", 56, TextFull, bold: true);
-        var body = Child(root, "Error Message", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(960, 420));
-        AddText(body, BreakLongWords(message, 44), 32, TextDim);
+        var root = scene.Root(NODE);
+        root.Image(Background, ImageShape.Rectangle);
+        root.Child("Error Title").Place(new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(960, 100)).Label("This pack cannot be opened", 56, TextFull, bold: true);
+        root.Child("Error Message").Place(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(960, 420)).Label(BreakLongWords(message, 44), 32, TextDim);
     }
 
     /// <summary>File paths are single long words: break them after a "/" so they stay on screen.</summary>

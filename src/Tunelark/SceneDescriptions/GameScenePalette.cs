@@ -7,7 +7,7 @@ using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
 using Tunelark.Platform.Ui.Layout;
 using Utils;
-using static Tunelark.SceneDescriptions.GameSceneStyle;
+using static Tunelark.SceneDescriptions.Style;
 using Animation = Tunelark.Platform.Ui.Animation;
 
 namespace Tunelark.SceneDescriptions;
@@ -40,91 +40,57 @@ internal static class GameScenePalette
 
     public static void Build(Node screen, Node managers, Node dragLayer)
     {
-        var palette = new Node(NODE, screen);
-        var r = palette.Rect;
-        r.anchorMin = new Vector2(0, 1);
-        r.anchorMax = new Vector2(1, 1);
-        r.pivot = new Vector2(0.5f, 1);
-        r.anchoredPosition = new Vector2(0, -TOP);
-        r.sizeDelta = new Vector2(0, HEIGHT);
-        AddImage(palette, Color.clear, ImageShape.Rectangle);
-        var scroll = palette.AddComponent<ScrollRect>();
-        scroll.horizontal = true;
-        scroll.vertical = false;
-
-        var content = new Node(CONTENT, palette);
-        var c = content.Rect;
-        c.anchorMin = c.anchorMax = new Vector2(0, 0.5f);
-        c.pivot = new Vector2(0, 0.5f);
-        c.anchoredPosition = Vector2.Zero;
+        var palette = screen.Child(NODE).Anchors(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -TOP), new Vector2(0, HEIGHT));
+        palette.Image(Color.clear, ImageShape.Rectangle);
         var count = Defaults.LOOPS_COUNT;
-        c.sizeDelta = new Vector2(2 * PADDING + count * ItemSize.X + (count - 1) * SPACING, HEIGHT);
-        var layout = content.AddComponent<HorizontalLayoutGroup>();
-        layout.spacing = SPACING;
-        layout.padding = new Padding(PADDING, PADDING, 14, 14);
-        layout.childAlignment = TextAnchor.MiddleLeft;
-        scroll.content = content;
+        var content = palette.Child(CONTENT).Place(new Vector2(0, 0.5f), Vector2.Zero,
+            new Vector2(2 * PADDING + count * ItemSize.X + (count - 1) * SPACING, HEIGHT), pivot: new Vector2(0, 0.5f));
+        palette.ScrollView(content, horizontal: true);
+        content.Add(new HorizontalLayoutGroup { spacing = SPACING, padding = new Padding(PADDING, PADDING, 14, 14), childAlignment = TextAnchor.MiddleLeft });
 
-        var manager = managers.AddComponent<LoopScrollManager>();
-        manager._loopTemplate = BuildItem;
-        manager._scrollRect = palette;
-        manager._scroll = content;
-        manager._dragParent = dragLayer;
+        managers.Add(new LoopScrollManager { _loopTemplate = BuildItem, _scrollRect = palette, _scroll = content, _dragParent = dragLayer });
     }
 
     /// <summary>One loop item: its coloured tile and label, the device view, the play button.</summary>
     static Node BuildItem(Node parent)
     {
-        var item = new Node("Loop", parent);
-        item.Rect.sizeDelta = ItemSize;
-        AddImage(item, Color.white, ImageShape.RoundedRectangle, 28f);
-        item.AddComponent<CanvasGroup>();
-        var select = item.AddComponent<Button>();
-        select.pressedTint = Color.white;
-        select.disabledTint = Color.white;
+        var item = parent.Child("Loop").Size(ItemSize.X, ItemSize.Y);
+        item.Image(Color.white, ImageShape.RoundedRectangle, 28f);
+        item.Add(new CanvasGroup());
+        item.Add(new Button { pressedTint = Color.white, disabledTint = Color.white });
 
         // The label must be the item's first text: the loop item finds it that way.
-        AddText(Child(item, LABEL, new Vector2(0.5f, 0.5f), new Vector2(0, -18), new Vector2(184, 56)), "", 30, OnColour, bold: true);
-        var loopStateNode = Child(item, LOOP_STATE, new Vector2(0.5f, 0.5f), new Vector2(0, 26), new Vector2(64, 10));
-        var loopState = AddImage(loopStateNode, OnColour.WithAlpha(0.35f), ImageShape.RoundedRectangle, 5f, hits: false);
+        var centre = new Vector2(0.5f, 0.5f);
+        item.Child(LABEL).Place(centre, new Vector2(0, -18), new Vector2(184, 56)).Label("", 30, OnColour, bold: true);
+        var loopState = item.Child(LOOP_STATE).Place(centre, new Vector2(0, 26), new Vector2(64, 10))
+            .Image(OnColour.WithAlpha(0.35f), ImageShape.RoundedRectangle, 5f, hits: false);
 
         var device = GameSceneDevice.BuildTile(item);
         var play = GameSceneDevice.BuildPlayButton(item);
 
-        var source = item.AddComponent<AudioSource>();
-        source.volume = 0f;
-        var animation = item.AddComponent<Animation>();
-        animation.AddClip(new AnimationClip(LoopController.LOOP_WAIT_ANIMATION, 1.2f) { loop = true }
+        var source = item.Add(new AudioSource { volume = 0f });
+        item.Add(new Animation(new AnimationClip(LoopController.LOOP_WAIT_ANIMATION, 1.2f) { loop = true }
             .Scale(0f, 0.6f, Vector2.One, new Vector2(1.05f, 1.05f))
-            .Scale(0.6f, 1.2f, new Vector2(1.05f, 1.05f), Vector2.One));
+            .Scale(0.6f, 1.2f, new Vector2(1.05f, 1.05f), Vector2.One)));
 
-        var controller = item.AddComponent<LoopController>();
-        controller.LoopSound = source;
-        controller.deviceState = device;
-        controller.loopState = loopState;
-        controller.playButton = play;
-        controller.activeLoopTemplate = BuildPlaceholder;
-
-        var drag = item.AddComponent<DragHandler>();
-        drag.holdTime = HOLD_TIME;
-        drag.maxScrollVelocityInDrag = MAX_SCROLL_VELOCITY_IN_DRAG;
+        item.Add(new LoopController { LoopSound = source, deviceState = device, loopState = loopState, playButton = play, activeLoopTemplate = BuildPlaceholder });
+        item.Add(new DragHandler { holdTime = HOLD_TIME, maxScrollVelocityInDrag = MAX_SCROLL_VELOCITY_IN_DRAG });
         return item;
     }
 
     /// <summary>What stays in the palette while its item is on the board: a dim tile with a progress ring.</summary>
     static Node BuildPlaceholder(Node parent)
     {
-        var node = new Node("Active Loop", parent);
-        node.Rect.sizeDelta = ItemSize;
-        AddImage(node, Surface, ImageShape.RoundedRectangle, 28f, hits: false);
-        var ringNode = Child(node, "Progress", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
-        AddImage(ringNode, SurfaceRaised, ImageShape.Circle, hits: false).ringThickness = 8f;
-        var fill = Child(ringNode, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
-        var progress = AddImage(fill, Color.white, ImageShape.Circle, hits: false);
-        progress.ringThickness = 8f;
-        progress.fillMethod = FillMethod.Radial360;
-        progress.fillAmount = 0f;
-        node.AddComponent<LoopPlaceholder>().Progress = progress;
+        var node = parent.Child("Active Loop").Size(ItemSize.X, ItemSize.Y);
+        node.Image(Surface, ImageShape.RoundedRectangle, 28f, hits: false);
+        var centre = new Vector2(0.5f, 0.5f);
+        var ringNode = node.Child("Progress").Place(centre, Vector2.Zero, new Vector2(84, 84));
+        ringNode.Add(new Image { color = SurfaceRaised, shape = ImageShape.Circle, raycastTarget = false, ringThickness = 8f });
+        var progress = ringNode.Child("Fill").Place(centre, Vector2.Zero, new Vector2(84, 84)).Add(new Image
+        {
+            color = Color.white, shape = ImageShape.Circle, raycastTarget = false, ringThickness = 8f, fillMethod = FillMethod.Radial360, fillAmount = 0f,
+        });
+        node.Add(new LoopPlaceholder { Progress = progress });
         return node;
     }
 }

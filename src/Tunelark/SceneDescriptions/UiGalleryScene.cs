@@ -5,7 +5,7 @@ using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
 using Tunelark.Platform.Ui.Events;
 using Tunelark.Platform.Ui.Layout;
-using static Tunelark.Platform.Ui.UiBuilder;
+using static Tunelark.SceneDescriptions.Style;
 
 namespace Tunelark.SceneDescriptions;
 
@@ -29,12 +29,12 @@ public static class UiGalleryScene
 
     static void Build(Scene scene)
     {
-        var root = Root("Gallery");
-        Shape(Fill(root, "Background"), Background, ImageShape.Rectangle);
-        var state = root.AddComponent<GalleryState>();
+        var root = scene.Root("Gallery");
+        root.Child("Background").Stretch().Image(Background, ImageShape.Rectangle);
+        var state = root.Add(new GalleryState());
 
-        Label(At(root, "Title", 60, 50, 960, 80), "Text", "UI Gallery", 64, Color.white, TextAnchor.MiddleLeft, bold: true).raycastTarget = false;
-        Label(At(root, "Subtitle", 60, 130, 960, 50), "Text", "Every element and state of the toolkit", 32, Dim, TextAnchor.MiddleLeft);
+        Text(root.Child("Title").TopLeft(60, 50, 960, 80), "UI Gallery", 64, Color.white, TextAnchor.MiddleLeft, bold: true);
+        Text(root.Child("Subtitle").TopLeft(60, 130, 960, 50), "Every element and state of the toolkit", 32, TextDim, TextAnchor.MiddleLeft);
 
         BuildButtons(root, state);
         BuildShapes(root);
@@ -45,28 +45,37 @@ public static class UiGalleryScene
         BuildPictures(root);
         BuildOverlay(root);
 
-        var status = Label(At(root, "Status", 60, 1830, 960, 50), "Text", "", 30, Dim, TextAnchor.MiddleLeft);
-        state.Status = status;
+        state.Status = Text(root.Child("Status").TopLeft(60, 1830, 960, 50), "", 30, TextDim, TextAnchor.MiddleLeft);
+    }
+
+    /// <summary>A label on a stretched child "Text" of the box, so the box keeps its own place and elements.</summary>
+    static Text Text(Node box, string text, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false, string name = "Text") =>
+        box.Child(name).Stretch().Label(text, size, color, alignment, bold);
+
+    /// <summary>A rounded button in a colour with a bold centred caption (the caption takes no hits).</summary>
+    static Button TextButton(Node node, string caption, Color background, Color textColor, float fontSize, Action onClick)
+    {
+        node.Image(background);
+        var button = node.Button(onClick);
+        Text(node, caption, fontSize, textColor, bold: true, name: "Label");
+        return button;
     }
 
     static Node Section(Node root, string name, string title, float y, float height)
     {
-        var tile = At(root, name, 40, y, 1000, height);
-        Shape(tile, Tile, ImageShape.RoundedRectangle, 32).raycastTarget = false;
-        Label(At(tile, "Heading", 30, 14, 940, 44), "Text", title, 30, Dim, TextAnchor.MiddleLeft, bold: true);
+        var tile = root.Child(name).TopLeft(40, y, 1000, height);
+        tile.Image(Tile, ImageShape.RoundedRectangle, 32, hits: false);
+        Text(tile.Child("Heading").TopLeft(30, 14, 940, 44), title, 30, TextDim, TextAnchor.MiddleLeft, bold: true);
         return tile;
     }
 
     static void BuildButtons(Node root, GalleryState state)
     {
         var s = Section(root, "Buttons", "BUTTONS", 200, 190);
-        var play = At(s, "Play Button", 30, 70, 300, 96);
-        Button(play, "Play", Accent, Background, 40, state.OnPlay);
-        var plain = At(s, "Plain Button", 350, 70, 300, 96);
-        Button(plain, "Secondary", new Color(1, 1, 1, 0.1f), Color.white, 36, state.OnSecondary);
-        var off = At(s, "Disabled Button", 670, 70, 300, 96);
-        var b = Button(off, "Disabled", Accent, Background, 36, state.OnDisabled);
-        b.interactable = false;
+        TextButton(s.Child("Play Button").TopLeft(30, 70, 300, 96), "Play", Accent, Background, 40, state.OnPlay);
+        TextButton(s.Child("Plain Button").TopLeft(350, 70, 300, 96), "Secondary", new Color(1, 1, 1, 0.1f), Color.white, 36, state.OnSecondary);
+        var off = TextButton(s.Child("Disabled Button").TopLeft(670, 70, 300, 96), "Disabled", Accent, Background, 36, state.OnDisabled);
+        off.interactable = false;
     }
 
     static void BuildShapes(Node root)
@@ -75,83 +84,66 @@ public static class UiGalleryScene
         var x = 30f;
         Node Cell(string name)
         {
-            var n = At(s, name, x, 76, 140, 140);
+            var n = s.Child(name).TopLeft(x, 76, 140, 140);
             x += 160;
             return n;
         }
-        Shape(Cell("Rounded Tile"), DeviceColours[4], ImageShape.RoundedRectangle, 28);
-        Shape(Cell("Circle"), DeviceColours[0], ImageShape.Circle);
-        var ring = Shape(Cell("Ring"), DeviceColours[3], ImageShape.Circle);
-        ring.ringThickness = 14;
-        var pie = Shape(Cell("Radial Fill"), DeviceColours[2], ImageShape.Circle);
-        pie.fillMethod = FillMethod.Radial360;
-        pie.fillAmount = 0.65f;
+        Cell("Rounded Tile").Image(DeviceColours[4], ImageShape.RoundedRectangle, 28);
+        Cell("Circle").Image(DeviceColours[0], ImageShape.Circle);
+        Cell("Ring").Add(new Image { color = DeviceColours[3], shape = ImageShape.Circle, ringThickness = 14 });
+        Cell("Radial Fill").Add(new Image { color = DeviceColours[2], shape = ImageShape.Circle, fillMethod = FillMethod.Radial360, fillAmount = 0.65f });
         var progressNode = Cell("Progress Ring");
-        var track = Shape(progressNode, new Color(1, 1, 1, 0.12f), ImageShape.Circle);
-        track.ringThickness = 12;
-        var progress = Shape(Fill(progressNode, "Fill"), Accent, ImageShape.Circle);
-        progress.ringThickness = 12;
-        progress.fillMethod = FillMethod.Radial360;
-        progress.fillAmount = 0.35f;
-        progress.raycastTarget = false;
-        progressNode.AddComponent<Spinner>().Target = progress;
+        progressNode.Add(new Image { color = new Color(1, 1, 1, 0.12f), shape = ImageShape.Circle, ringThickness = 12 });
+        var progress = progressNode.Child("Fill").Stretch().Add(new Image
+        {
+            color = Accent, shape = ImageShape.Circle, ringThickness = 12, fillMethod = FillMethod.Radial360, fillAmount = 0.35f, raycastTarget = false,
+        });
+        progressNode.Add(new Spinner { Target = progress });
 
         var bars = Cell("Bars");
-        var barBack = At(bars, "Bar Track", 0, 20, 140, 28);
-        Shape(barBack, new Color(1, 1, 1, 0.12f), ImageShape.RoundedRectangle, 14);
-        var bar = Shape(Fill(barBack, "Bar Fill"), DeviceColours[1], ImageShape.RoundedRectangle, 14);
-        bar.fillMethod = FillMethod.Horizontal;
-        bar.fillAmount = 0.6f;
-        var square = At(bars, "Square", 0, 70, 60, 60);
-        Shape(square, DeviceColours[5], ImageShape.Rectangle);
-        var pulse = At(bars, "Pulse", 80, 70, 60, 60);
-        Shape(pulse, Accent, ImageShape.Circle);
-        var anim = pulse.AddComponent<Animation>();
+        var barBack = bars.Child("Bar Track").TopLeft(0, 20, 140, 28);
+        barBack.Image(new Color(1, 1, 1, 0.12f), ImageShape.RoundedRectangle, 14);
+        barBack.Child("Bar Fill").Stretch().Add(new Image
+        {
+            color = DeviceColours[1], shape = ImageShape.RoundedRectangle, cornerRadius = 14, fillMethod = FillMethod.Horizontal, fillAmount = 0.6f,
+        });
+        bars.Child("Square").TopLeft(0, 70, 60, 60).Image(DeviceColours[5], ImageShape.Rectangle);
+        var pulse = bars.Child("Pulse").TopLeft(80, 70, 60, 60);
+        pulse.Image(Accent, ImageShape.Circle);
         var clip = new AnimationClip("Loop Wait", 1.2f) { loop = true };
         clip.Scale(0, 0.6f, Vector2.One, new Vector2(0.75f, 0.75f)).Scale(0.6f, 1.2f, new Vector2(0.75f, 0.75f), Vector2.One);
-        anim.AddClip(clip);
-        anim.playAutomatically = true;
+        pulse.Add(new Animation(clip) { playAutomatically = true });
     }
 
     static void BuildText(Node root)
     {
         var s = Section(root, "Text", "TEXT", 680, 250);
-        Label(At(s, "Large", 30, 60, 940, 80), "Text", "Tunelark 128 BPM", 64, Color.white, TextAnchor.MiddleLeft, bold: true);
-        Label(At(s, "Body", 30, 140, 600, 44), "Text", "Body text at full white", 36, Color.white, TextAnchor.MiddleLeft);
-        Label(At(s, "Dim", 30, 186, 600, 44), "Text", "Secondary text at 0.4 alpha", 36, Dim, TextAnchor.MiddleLeft);
-        var box = At(s, "Aligned", 650, 140, 320, 90);
-        Shape(box, new Color(1, 1, 1, 0.06f), ImageShape.RoundedRectangle, 16);
-        var inner = Fill(box, "Inner", 14, 6, 14, 6);
-        Label(inner, "Left", "left", 26, Color.white, TextAnchor.UpperLeft);
-        Label(inner, "Centre", "centre", 26, Accent, TextAnchor.MiddleCenter, bold: true);
-        Label(inner, "Right", "right", 26, Dim, TextAnchor.LowerRight);
+        Text(s.Child("Large").TopLeft(30, 60, 940, 80), "Tunelark 128 BPM", 64, Color.white, TextAnchor.MiddleLeft, bold: true);
+        Text(s.Child("Body").TopLeft(30, 140, 600, 44), "Body text at full white", 36, Color.white, TextAnchor.MiddleLeft);
+        Text(s.Child("Dim").TopLeft(30, 186, 600, 44), "Secondary text at 0.4 alpha", 36, TextDim, TextAnchor.MiddleLeft);
+        var box = s.Child("Aligned").TopLeft(650, 140, 320, 90);
+        box.Image(new Color(1, 1, 1, 0.06f), ImageShape.RoundedRectangle, 16);
+        var inner = box.Child("Inner").Stretch(14, 6, 14, 6);
+        Text(inner, "left", 26, Color.white, TextAnchor.UpperLeft, name: "Left");
+        Text(inner, "centre", 26, Accent, TextAnchor.MiddleCenter, bold: true, name: "Centre");
+        Text(inner, "right", 26, TextDim, TextAnchor.LowerRight, name: "Right");
     }
 
     static void BuildPalette(Node root, GalleryState state)
     {
         var s = Section(root, "Palette Section", "SCROLL VIEW (DRAG SIDEWAYS)", 950, 230);
-        var view = At(s, "Palette", 30, 70, 940, 140);
-        Shape(view, new Color(0, 0, 0, 0.25f), ImageShape.RoundedRectangle, 20);
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.horizontal = true;
-        scroll.vertical = false;
-        var content = new Node("Content", view);
-        content.Rect.anchorMin = new Vector2(0, 0);
-        content.Rect.anchorMax = new Vector2(0, 1);
-        content.Rect.pivot = new Vector2(0, 0.5f);
-        content.Rect.sizeDelta = new Vector2(100, 0);
-        var row = content.AddComponent<HorizontalLayoutGroup>();
-        row.spacing = 16;
-        row.padding = new Padding(14, 14, 14, 14);
-        row.childAlignment = TextAnchor.MiddleLeft;
-        content.AddComponent<ContentSizeFitter>().horizontalFit = FitMode.PreferredSize;
-        scroll.content = content;
+        var view = s.Child("Palette").TopLeft(30, 70, 940, 140);
+        view.Image(new Color(0, 0, 0, 0.25f), ImageShape.RoundedRectangle, 20);
+        var content = view.Child("Content").Anchors(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(100, 0));
+        var scroll = view.ScrollView(content, horizontal: true);
+        content.Add(new HorizontalLayoutGroup { spacing = 16, padding = new Padding(14, 14, 14, 14), childAlignment = TextAnchor.MiddleLeft });
+        content.Add(new ContentSizeFitter { horizontalFit = FitMode.PreferredSize });
         for (var i = 0; i < 12; i++)
         {
-            var item = Sized(content, $"Palette Item {i}", 150, 112);
-            Shape(item, DeviceColours[i % DeviceColours.Length], ImageShape.RoundedRectangle, 22);
-            item.AddComponent<Selectable>();
-            Label(item, "Label", $"Loop {i + 1}", 28, Background, TextAnchor.MiddleCenter, bold: true);
+            var item = content.Child($"Palette Item {i}").Size(150, 112);
+            item.Image(DeviceColours[i % DeviceColours.Length], ImageShape.RoundedRectangle, 22);
+            item.Add(new Selectable());
+            Text(item, $"Loop {i + 1}", 28, Background, TextAnchor.MiddleCenter, bold: true, name: "Label");
         }
         state.Scroll = scroll;
     }
@@ -159,86 +151,72 @@ public static class UiGalleryScene
     static void BuildSlots(Node root, GalleryState state)
     {
         var s = Section(root, "Slots Section", "GRID (DROP AN ITEM ON A SLOT)", 1200, 250);
-        var grid = At(s, "Grid", 30, 66, 940, 170);
-        var layout = grid.AddComponent<GridLayoutGroup>();
-        layout.cellSize = new Vector2(300, 76);
-        layout.spacing = new Vector2(20, 18);
-        layout.constraintCount = 3;
+        var grid = s.Child("Grid").TopLeft(30, 66, 940, 170);
+        grid.Add(new GridLayoutGroup { cellSize = new Vector2(300, 76), spacing = new Vector2(20, 18), constraintCount = 3 });
         for (var i = 0; i < 6; i++)
         {
-            var slot = Sized(grid, $"Slot {i}", 300, 76);
-            var img = Shape(slot, new Color(1, 1, 1, 0.08f), ImageShape.RoundedRectangle, 18);
-            var ring = Shape(Fill(slot, "Outline"), new Color(1, 1, 1, 0.18f), ImageShape.RoundedRectangle, 18);
-            ring.ringThickness = 3;
-            ring.raycastTarget = false;
-            var label = Label(slot, "Label", $"Slot {i}", 28, Dim, TextAnchor.MiddleCenter);
-            var drop = slot.AddComponent<GallerySlot>();
-            drop.State = state;
-            drop.Background = img;
-            drop.Caption = label;
+            var slot = grid.Child($"Slot {i}").Size(300, 76);
+            var img = slot.Image(new Color(1, 1, 1, 0.08f), ImageShape.RoundedRectangle, 18);
+            slot.Child("Outline").Stretch().Add(new Image
+            {
+                color = new Color(1, 1, 1, 0.18f), shape = ImageShape.RoundedRectangle, cornerRadius = 18, ringThickness = 3, raycastTarget = false,
+            });
+            var label = Text(slot, $"Slot {i}", 28, TextDim, TextAnchor.MiddleCenter, name: "Label");
+            slot.Add(new GallerySlot { State = state, Background = img, Caption = label });
         }
         // A group that takes no hits: presses go through to the slot below it.
-        var glass = At(s, "Glass", 650, 66, 320, 76);
-        var g = glass.AddComponent<CanvasGroup>();
-        g.blocksRaycasts = false;
-        g.alpha = 0.5f;
-        Shape(glass, new Color(1, 1, 1, 0.05f), ImageShape.RoundedRectangle, 18);
+        var glass = s.Child("Glass").TopLeft(650, 66, 320, 76);
+        glass.Add(new CanvasGroup { blocksRaycasts = false, alpha = 0.5f });
+        glass.Image(new Color(1, 1, 1, 0.05f), ImageShape.RoundedRectangle, 18);
     }
 
     static void BuildField(Node root, GalleryState state)
     {
         var s = Section(root, "Field Section", "TEXT FIELD", 1470, 170);
-        var fieldNode = At(s, "Name Field", 30, 66, 640, 84);
-        Shape(fieldNode, new Color(1, 1, 1, 0.08f), ImageShape.RoundedRectangle, 20);
-        var field = fieldNode.AddComponent<InputField>();
-        fieldNode.AddComponent<RectMask2D>();
-        var area = Fill(fieldNode, "Text Area", 24, 0, 24, 0);
-        field.textComponent = Label(area, "Text", "", 36, Color.white, TextAnchor.MiddleLeft);
-        field.placeholder = Label(area, "Placeholder", "Name your mix", 36, Dim, TextAnchor.MiddleLeft);
-        field.characterLimit = 24;
+        var fieldNode = s.Child("Name Field").TopLeft(30, 66, 640, 84);
+        fieldNode.Image(new Color(1, 1, 1, 0.08f), ImageShape.RoundedRectangle, 20);
+        var area = fieldNode.Child("Text Area").Stretch(24, 0, 24, 0);
+        var textComponent = Text(area, "", 36, Color.white, TextAnchor.MiddleLeft);
+        var placeholder = Text(area, "Name your mix", 36, TextDim, TextAnchor.MiddleLeft, name: "Placeholder");
+        var field = new InputField { textComponent = textComponent, placeholder = placeholder, characterLimit = 24 };
         field.onSubmit.AddListener(state.OnNameSubmitted);
-        var save = At(s, "Save Button", 690, 66, 280, 84);
-        Button(save, "Save", Accent, Background, 36, () => state.OnNameSubmitted(field.text));
+        fieldNode.Add(field);
+        fieldNode.Add(new RectMask2D());
+        TextButton(s.Child("Save Button").TopLeft(690, 66, 280, 84), "Save", Accent, Background, 36, () => state.OnNameSubmitted(field.text));
         state.Field = field;
     }
 
     static void BuildPictures(Node root)
     {
         var s = Section(root, "Pictures", "PICTURES", 1660, 150);
-        Label(At(s, "Caption", 30, 56, 250, 80), "Text", "Picture, cover, missing,\n0.4 alpha, blink", 24, Dim, TextAnchor.MiddleLeft);
+        Text(s.Child("Caption").TopLeft(30, 56, 250, 80), "Picture, cover, missing,\n0.4 alpha, blink", 24, TextDim, TextAnchor.MiddleLeft);
         var x = 290f;
-        Image Picture(string name, Sprite sprite)
+        Node Picture(string name, Sprite sprite)
         {
-            var n = At(s, name, x, 30, 110, 110);
+            var n = s.Child(name).TopLeft(x, 30, 110, 110);
             x += 125;
-            var img = n.AddComponent<Image>();
-            img.sprite = sprite;
-            img.preserveAspect = true;
-            return img;
+            n.Add(new Image { sprite = sprite, preserveAspect = true });
+            return n;
         }
         Picture("Device Picture", Pictures.Load("Pictures/Devices/drum_violet"));
         Picture("Cover Picture", Pictures.Load("Pictures/Covers/Id/1"));
         Picture("Missing Picture", Pictures.Load("Pictures/gallery-missing"));
-        Picture("Faded Picture", Pictures.Load("Pictures/Devices/drum_violet")).Node.AddComponent<CanvasGroup>().alpha = 0.4f;
-        var blink = At(s, "Blink", x + 10, 50, 100, 70);
-        Label(blink, "Text", "REC", 32, DeviceColours[0], TextAnchor.MiddleCenter, bold: true);
-        blink.AddComponent<CanvasGroup>();
-        var anim = blink.AddComponent<Animation>();
+        Picture("Faded Picture", Pictures.Load("Pictures/Devices/drum_violet")).Add(new CanvasGroup { alpha = 0.4f });
+        var blink = s.Child("Blink").TopLeft(x + 10, 50, 100, 70);
+        Text(blink, "REC", 32, DeviceColours[0], TextAnchor.MiddleCenter, bold: true);
+        blink.Add(new CanvasGroup());
         var clip = new AnimationClip("Blink", 1f) { loop = true };
         clip.Fade(0, 0.5f, 1, 0.2f).Fade(0.5f, 1f, 0.2f, 1);
-        anim.AddClip(clip);
-        anim.playAutomatically = true;
+        blink.Add(new Animation(clip) { playAutomatically = true });
     }
 
     static void BuildOverlay(Node root)
     {
         // A badge on the buttons tile, drawn above everything even though it comes early in the tree.
-        var badge = At(root, "Overlay Badge", 900, 188, 120, 48);
-        var canvas = badge.AddComponent<Canvas>();
-        canvas.overrideSorting = true;
-        canvas.sortingOrder = 10;
-        Shape(badge, DeviceColours[0], ImageShape.RoundedRectangle, 24).raycastTarget = false;
-        Label(badge, "Text", "TOP", 26, Color.white, TextAnchor.MiddleCenter, bold: true);
+        var badge = root.Child("Overlay Badge").TopLeft(900, 188, 120, 48);
+        badge.Add(new Canvas { overrideSorting = true, sortingOrder = 10 });
+        badge.Image(DeviceColours[0], ImageShape.RoundedRectangle, 24, hits: false);
+        Text(badge, "TOP", 26, Color.white, TextAnchor.MiddleCenter, bold: true);
         badge.SetSiblingIndex(1);
     }
 }
@@ -293,7 +271,7 @@ public sealed class GallerySlot : Component, IDropHandler
         if (Caption != null)
         {
             Caption.text = item.Find("Label")?.GetComponent<Text>()?.text ?? item.Name;
-            Caption.color = UiBuilder.Background;
+            Caption.color = Style.Background;
             Caption.bold = true;
         }
     }

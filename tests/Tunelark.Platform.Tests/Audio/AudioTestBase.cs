@@ -9,15 +9,8 @@ public abstract class AudioTestBase : EngineTest
 {
     protected const int Rate = 48000;
 
-    protected AudioTestBase()
+    protected AudioTestBase() : base(new RuntimeOptions { SampleRate = Rate, Mixer = TestMixer.Definition })
     {
-        AudioEngine.InitializeOffline(Rate);
-    }
-
-    public override void Dispose()
-    {
-        AudioEngine.Shutdown();
-        base.Dispose();
     }
 
     /// <summary>A stereo clip whose every sample is its own frame index (a position probe).</summary>

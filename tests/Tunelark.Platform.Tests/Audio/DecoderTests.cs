@@ -170,18 +170,13 @@ public class DecoderTests
     }
 }
 
-public class ClipResourceTests : IDisposable
+public class ClipResourceTests : Tunelark.Platform.Tests.Scenes.EngineTest
 {
-    readonly string _assets = Tunelark.Platform.Storage.AppPaths.assetsPath;
-
-    public void Dispose() => Tunelark.Platform.Storage.AppPaths.assetsPath = _assets;
-
     [Fact]
     public void Clips_load_as_resources()
     {
         Tunelark.Platform.Storage.AppPaths.assetsPath = Path.Combine(AppContext.BaseDirectory, "Audio");
-        // Registered when the platform assembly loads; a resources reset in another test drops it, so register again.
-        AudioClipDecoder.RegisterWithResources();
+        // Every runtime can load clips from the start.
         var clip = Tunelark.Platform.Storage.Resources.Load<AudioClip>("Fixtures/loop");
         Assert.NotNull(clip);
         Assert.Equal(AudioEngine.outputSampleRate, clip!.frequency);

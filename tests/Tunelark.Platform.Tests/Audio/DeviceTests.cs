@@ -4,15 +4,9 @@ using Tunelark.Platform.Tests.Scenes;
 
 namespace Tunelark.Platform.Tests.Audio;
 
+[Collection(SdlCollection.Name)]
 public class DeviceTests : EngineTest
 {
-    public override void Dispose()
-    {
-        Tunelark.Platform.Audio.Devices.SdlAudioDevice.DriverForTests = null;
-        Microphone.OpenSource = null;
-        AudioEngine.Shutdown();
-        base.Dispose();
-    }
 
     [Fact]
     public void Lockstep_renders_exactly_the_frames_asked_and_captures_a_wav()
@@ -58,7 +52,7 @@ public class DeviceTests : EngineTest
     [Fact]
     public void A_device_that_fails_to_open_gives_the_null_device_logged_once()
     {
-        Tunelark.Platform.Audio.Devices.SdlAudioDevice.DriverForTests = "no-such-driver";
+        Runtime.Options.AudioDriver = "no-such-driver";
         AudioEngine.StartDevice(lockstep: false, capturePath: null);
         Assert.Equal("null", AudioEngine.DeviceName);
         Assert.Single(Debug.Lines, l => l.Contains("using the null device"));
@@ -87,7 +81,7 @@ public class DeviceTests : EngineTest
     [Fact]
     public void No_microphone_is_a_clear_result()
     {
-        Microphone.OpenSource = _ => null;
+        Runtime.Options.MicrophoneSource = _ => null;
         Assert.False(Microphone.Start(null, false, 5, 48000));
         Assert.Equal(Microphone.NoMicrophone, Microphone.LastError);
         Assert.Contains(Debug.Lines, l => l.Contains(Microphone.NoMicrophone));
@@ -99,7 +93,7 @@ public class DeviceTests : EngineTest
     public void A_microphone_recording_comes_back_as_a_clip()
     {
         var fake = new FakeMic();
-        Microphone.OpenSource = _ => fake;
+        Runtime.Options.MicrophoneSource = _ => fake;
         Assert.True(Microphone.Start(null, false, 1, 16000));
         Assert.True(Microphone.IsRecording(null));
         var deadline = DateTime.UtcNow.AddSeconds(5);
@@ -112,7 +106,7 @@ public class DeviceTests : EngineTest
         Assert.True(fake.Disposed);
     }
 
-    sealed class FakeMic : Microphone.IRecordingSource
+    sealed class FakeMic : IRecordingSource
     {
         public bool Disposed;
         int _sent;

@@ -89,24 +89,24 @@ public class GraphInvarianceTests : AudioTestBase
     [Fact]
     public void An_unfed_effect_group_sleeps_after_its_tail_and_wakes_with_clean_state()
     {
-        var graph = AudioEngine.State.Graph;
+        var graph = Runtime.Audio.Graph;
         AudioEngine.mixer.SetFloat("depth", 0f); // a fixed delay, so the running LFO's phase does not matter
-        Assert.True(graph.IsAsleep(Tunelark.Platform.Audio.Dsp.GroupIds.Flanger));
+        Assert.True(graph.IsAsleep(TestMixer.Group("Flanger")));
         var s = NewSource(Sine(300, 1, 0.5f));
         s.outputAudioMixerGroup = AudioEngine.mixer.FindGroup("Flanger");
         s.Play();
         AudioEngine.Render(4800);
-        Assert.False(graph.IsAsleep(Tunelark.Platform.Audio.Dsp.GroupIds.Flanger));
+        Assert.False(graph.IsAsleep(TestMixer.Group("Flanger")));
         s.outputAudioMixerGroup = AudioEngine.mixer.master;
         AudioEngine.Render(48000);
-        Assert.True(graph.IsAsleep(Tunelark.Platform.Audio.Dsp.GroupIds.Flanger));
+        Assert.True(graph.IsAsleep(TestMixer.Group("Flanger")));
 
         // Re-fed, it starts from silence: a click at its input gives exactly the response of a fresh flanger.
         var impulse = new float[9600 * 2];
         impulse[600] = impulse[601] = 1f; // after the de-click fade-in of a start
         var clip = new AudioClip("impulse", impulse, 2, Rate);
         var fresh = new Tunelark.Platform.Audio.Dsp.Flanger(Rate);
-        fresh.SetParameter(Tunelark.Platform.Audio.Dsp.MixerParameter.Depth, 0f);
+        fresh.SetParameter(Tunelark.Platform.Audio.Dsp.Flanger.Depth, 0f);
         fresh.Reset();
         s.Stop();
         var t = NewSource(clip, loop: false, name: "t");

@@ -95,7 +95,7 @@ public class PhaseSyncTests : AudioTestBase
             // What the device thread does: render straight from the graph, with no main-thread step in between.
             for (var i = 0; i < count; i++)
             {
-                AudioEngine.State.Graph.Render(output, buffer);
+                Runtime.Audio.Graph.Render(output, buffer);
                 rendered += buffer;
             }
         }

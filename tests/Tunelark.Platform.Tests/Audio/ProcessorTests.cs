@@ -38,9 +38,9 @@ public class ProcessorTests : AudioTestBase
     public void Equaliser_gain_at_its_centre_is_the_band_gain_and_about_0_dB_two_octaves_away(double f0, double bw, double g)
     {
         var eq = new PeakingEqualizer(Rate);
-        eq.SetParameter(MixerParameter.CenterFreq, (float)f0);
-        eq.SetParameter(MixerParameter.OctaveRange, (float)bw);
-        eq.SetParameter(MixerParameter.FrequencyGain, (float)g);
+        eq.SetParameter(PeakingEqualizer.CenterFreq, (float)f0);
+        eq.SetParameter(PeakingEqualizer.OctaveRange, (float)bw);
+        eq.SetParameter(PeakingEqualizer.FrequencyGain, (float)g);
         eq.Reset();
         Assert.InRange(GainDb(eq, f0), 20 * Math.Log10(g) - 0.5, 20 * Math.Log10(g) + 0.5);
         if (bw <= 1 && g > 1)
@@ -78,7 +78,7 @@ public class ProcessorTests : AudioTestBase
     {
         var fl = new Flanger(Rate) { Feedback = 0 };
         Assert.Equal(48, fl.MinDelay);
-        fl.SetParameter(MixerParameter.Depth, 0);
+        fl.SetParameter(Flanger.Depth, 0);
         fl.Reset();
         Assert.InRange(GainDb(fl, hz), lower, upper);
     }
@@ -87,7 +87,7 @@ public class ProcessorTests : AudioTestBase
     public void Flanger_with_feedback_keeps_its_peaks_at_0_dB_and_notches_in_place()
     {
         var fl = new Flanger(Rate);
-        fl.SetParameter(MixerParameter.Depth, 0);
+        fl.SetParameter(Flanger.Depth, 0);
         fl.Reset();
         Assert.InRange(GainDb(fl, 1000), -0.2, 0.2);
         fl.Reset();
@@ -130,7 +130,7 @@ public class ProcessorTests : AudioTestBase
     {
         const int frames = 9600;
         var d = new Distortion(Rate);
-        d.SetParameter(MixerParameter.DistortionLevel, (float)level);
+        d.SetParameter(Distortion.Level, (float)level);
         d.Process(new float[2 * 4800], 4800); // let the drive glide in
         var b = StereoSine(100, frames, 0.5f);
         d.Process(b, frames);
@@ -144,7 +144,7 @@ public class ProcessorTests : AudioTestBase
     public void Distortion_below_zero_is_clean_and_rising_level_never_lowers_the_harmonics()
     {
         var d = new Distortion(Rate);
-        d.SetParameter(MixerParameter.DistortionLevel, -0.15f);
+        d.SetParameter(Distortion.Level, -0.15f);
         d.Process(new float[2 * 4800], 4800);
         var b = StereoSine(100, 4800, 0.5f);
         var copy = (float[])b.Clone();
@@ -154,7 +154,7 @@ public class ProcessorTests : AudioTestBase
         for (var l = 0.0; l <= 1.0; l += 0.05)
         {
             var p = new Distortion(Rate);
-            p.SetParameter(MixerParameter.DistortionLevel, (float)l);
+            p.SetParameter(Distortion.Level, (float)l);
             p.Process(new float[2 * 4800], 4800);
             var s = StereoSine(100, 9600, 0.5f);
             p.Process(s, 9600);
@@ -177,10 +177,10 @@ public class ProcessorTests : AudioTestBase
     public void Chorus_taps_follow_their_wet_levels_at_their_delays(float w1, float w2, float w3)
     {
         var c = new Chorus(Rate);
-        c.SetParameter(MixerParameter.Wet1, w1);
-        c.SetParameter(MixerParameter.Wet2, w2);
-        c.SetParameter(MixerParameter.Wet3, w3);
-        c.SetParameter(MixerParameter.ChorusDepth, 0);
+        c.SetParameter(Chorus.Wet1, w1);
+        c.SetParameter(Chorus.Wet2, w2);
+        c.SetParameter(Chorus.Wet3, w3);
+        c.SetParameter(Chorus.Depth, 0);
         c.Reset();
         var frames = 4096;
         var b = new float[frames * 2];
@@ -197,10 +197,10 @@ public class ProcessorTests : AudioTestBase
     public void Chorus_depth_modulates_the_delay_by_the_expected_pitch_deviation()
     {
         var c = new Chorus(Rate);
-        c.SetParameter(MixerParameter.Wet1, 1);
-        c.SetParameter(MixerParameter.Wet2, 0);
-        c.SetParameter(MixerParameter.Wet3, 0);
-        c.SetParameter(MixerParameter.ChorusDepth, 0.03f);
+        c.SetParameter(Chorus.Wet1, 1);
+        c.SetParameter(Chorus.Wet2, 0);
+        c.SetParameter(Chorus.Wet3, 0);
+        c.SetParameter(Chorus.Depth, 0.03f);
         c.Reset();
         // A tap delayed by D(1 + d sin) shifts pitch by at most 2 pi r D d.
         var maxShift = 2 * Math.PI * Chorus.RateHz * c.BaseDelay(0) / Rate * 0.03;
@@ -237,7 +237,7 @@ public class ProcessorTests : AudioTestBase
         Assert.Equal(0.5763f, w3);
         Assert.False(m.SetFloat("nope", 1));
         Assert.False(m.GetFloat("nope", out _));
-        Assert.Equal(AudioMixer.Master, m.master.name);
+        Assert.Equal("Master", m.master.name);
         foreach (var g in new[] { "Chorus", "Distortion", "Flanger", "Equalizer" }) Assert.Same(m, m.FindGroup(g)!.audioMixer);
         m.SetFloat("distortionLevel", -0.15f);
         m.SetFloat("centerFreq", 1e9f);

@@ -6,6 +6,7 @@ namespace Tunelark.Platform.Tests.Diagnostics;
 public class DebugTests : IDisposable
 {
     readonly TempFolder _dir = new();
+    readonly EngineRuntime _runtime = new();
 
     public DebugTests()
     {
@@ -15,9 +16,7 @@ public class DebugTests : IDisposable
 
     public void Dispose()
     {
-        Debug.CloseFile();
-        Debug.MaxFileBytes = 1 << 20;
-        Debug.Capture = false;
+        _runtime.Dispose();
         _dir.Dispose();
     }
 
@@ -41,7 +40,7 @@ public class DebugTests : IDisposable
     public void The_log_file_stays_small_by_rotating()
     {
         var log = System.IO.Path.Combine(_dir.Path, "tunelark.log");
-        Debug.MaxFileBytes = 1000;
+        _runtime.Log.MaxFileBytes = 1000;
         Debug.OpenFile(log);
         for (var i = 0; i < 200; i++) Debug.Log($"line {i:000} with some padding to fill the file up");
 
@@ -58,7 +57,7 @@ public class DebugTests : IDisposable
     {
         var log = System.IO.Path.Combine(_dir.Path, "tunelark.log");
         File.WriteAllText(log, new string('x', 5000));
-        Debug.MaxFileBytes = 1000;
+        _runtime.Log.MaxFileBytes = 1000;
         Debug.OpenFile(log);
         Debug.Log("fresh");
         Debug.CloseFile();

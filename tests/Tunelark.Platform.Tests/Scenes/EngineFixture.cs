@@ -3,25 +3,21 @@ using Tunelark.Platform.Scenes;
 
 namespace Tunelark.Platform.Tests.Scenes;
 
-/// <summary>Starts every case from an empty engine with a quiet, captured log.</summary>
+/// <summary>Starts every case from a runtime of its own, with a quiet, captured log.</summary>
 public abstract class EngineTest : IDisposable
 {
     protected const float Frame60 = 1f / 60f;
 
-    protected EngineTest()
+    protected readonly EngineRuntime Runtime;
+
+    protected EngineTest(RuntimeOptions? options = null)
     {
-        Engine.ResetForTests();
-        SceneManager.ClearRegistrations();
+        Runtime = new EngineRuntime(options);
         Debug.EchoToConsole = false;
         Debug.Capture = true;
     }
 
-    public virtual void Dispose()
-    {
-        Engine.ResetForTests();
-        SceneManager.ClearRegistrations();
-        Debug.Capture = false;
-    }
+    public virtual void Dispose() => Runtime.Dispose();
 
     protected static void Frames(int n, float dt = Frame60)
     {
@@ -32,7 +28,11 @@ public abstract class EngineTest : IDisposable
 /// <summary>Writes every lifecycle call into a shared journal as "name.Call".</summary>
 public class Recorder : Component
 {
-    public static readonly List<string> Journal = new();
+    /// <summary>The journal of the current runtime (each test has its own).</summary>
+    public static List<string> Journal => EngineRuntime.Current.Item<JournalLines>();
+
+    public sealed class JournalLines : List<string> { }
+
     public Action<Recorder>? OnUpdate;
 
     string Who => Node.Name;

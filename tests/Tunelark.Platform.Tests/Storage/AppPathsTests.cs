@@ -6,10 +6,11 @@ namespace Tunelark.Platform.Tests.Storage;
 public class AppPathsTests : IDisposable
 {
     readonly TempFolder _dir = new();
+    readonly EngineRuntime _runtime = new();
 
     public void Dispose()
     {
-        Debug.CloseFile();
+        _runtime.Dispose();
         _dir.Dispose();
     }
 

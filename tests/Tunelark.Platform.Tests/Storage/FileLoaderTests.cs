@@ -10,7 +10,6 @@ public class FileLoaderTests : EngineTest
 
     public override void Dispose()
     {
-        Resources.ResetForTests();
         _dir.Dispose();
         base.Dispose();
     }

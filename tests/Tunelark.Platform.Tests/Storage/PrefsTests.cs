@@ -13,16 +13,11 @@ public class PrefsTests : EngineTest
 
     public override void Dispose()
     {
-        Prefs.ResetInMemory();
         _dir.Dispose();
         base.Dispose();
     }
 
-    void Reload()
-    {
-        Prefs.ResetInMemory();
-        Prefs.Load(_dir.Path);
-    }
+    void Reload() => Prefs.Load(_dir.Path);
 
     [Fact]
     public void Values_survive_a_save_and_a_fresh_load()
@@ -159,7 +154,7 @@ public class PrefsTests : EngineTest
         Assert.Contains("GdprApplied", File.ReadAllText(PrefsFile));
 
         Prefs.SetString("Effect", "chorus");
-        Application.RaiseQuitting();
+        Runtime.App.RaiseQuitting();
         Assert.Contains("chorus", File.ReadAllText(PrefsFile));
     }
 
@@ -179,7 +174,6 @@ public class PrefsTests : EngineTest
         Directory.CreateDirectory(folder);
         Prefs.SetInt("Help Opened", 1);
         Frames(1);
-        Prefs.ResetInMemory();
         Prefs.Load(folder);
         Assert.Equal(4, Prefs.GetInt("Level"));
         Assert.Equal(1, Prefs.GetInt("Help Opened"));

@@ -14,18 +14,11 @@ public class ResourcesTests : EngineTest
     }
 
     readonly TempFolder _assets = new();
-    readonly string _savedAssets = AppPaths.assetsPath;
 
-    public ResourcesTests()
-    {
-        AppPaths.assetsPath = _assets.Path;
-        Resources.ResetForTests();
-    }
+    public ResourcesTests() => AppPaths.assetsPath = _assets.Path;
 
     public override void Dispose()
     {
-        AppPaths.assetsPath = _savedAssets;
-        Resources.ResetForTests();
         _assets.Dispose();
         base.Dispose();
     }

@@ -1,24 +1,19 @@
 using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Hosting;
+using Tunelark.Platform.Tests.Scenes;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
 
 namespace Tunelark.Platform.Tests.Ui;
 
 /// <summary>A picture that cannot be read never escapes as an exception: null with the reason, or the placeholder and a log line.</summary>
-public sealed class PictureFailureTests : IDisposable
+public sealed class PictureFailureTests : EngineTest
 {
     readonly string _dir = Directory.CreateTempSubdirectory("tunelark-pictures-").FullName;
 
-    public PictureFailureTests()
+    public override void Dispose()
     {
-        Debug.EchoToConsole = false;
-        Debug.Capture = true;
-    }
-
-    public void Dispose()
-    {
-        Debug.Capture = false;
+        base.Dispose();
         Directory.Delete(_dir, true);
     }
 

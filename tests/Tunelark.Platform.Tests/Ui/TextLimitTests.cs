@@ -12,7 +12,7 @@ public sealed class TextLimitTests : UiFixture
     long VerticesFor(string? text)
     {
         var node = Box(null, "Panel", 0, 0, 1080, 400);
-        var label = UiBuilder.Label(node, "Label", "", 40, Color.white);
+        var label = node.Child("Label").Stretch().Label("", 40, Color.white);
         label.text = text!;
         var backend = new CountingBackend();
         var renderer = new UiRenderer(backend, FontLibrary.Shared);

@@ -16,16 +16,11 @@ public abstract class UiFixture : IDisposable
 
     protected UiFixture()
     {
-        Debug.EchoToConsole = false;
         Host = new HeadlessHost();
+        Debug.EchoToConsole = false;
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        Engine.ResetForTests();
-        UiSystem.ResetForTests();
-    }
+    public void Dispose() => Host.Dispose();
 
     /// <summary>A node with an image at reference rect (x, yDown from the top-left, w, h).</summary>
     protected static Node Box(Node? parent, string name, float x, float yDown, float w, float h)

@@ -10,7 +10,7 @@ namespace Tunelark.Tests.Analytics;
 /// A clean engine and preferences, the app-analytics port writing into a temporary file, and one journal that
 /// records what each of the three services received, in arrival order.
 /// </summary>
-public abstract class AnalyticsTest : IDisposable
+public abstract class AnalyticsTest : AppTest
 {
     protected readonly string Dir = Directory.CreateTempSubdirectory("tunelark-analytics-").FullName;
     protected readonly List<string> Journal = new();
@@ -20,11 +20,6 @@ public abstract class AnalyticsTest : IDisposable
 
     protected AnalyticsTest()
     {
-        Engine.ResetForTests();
-        Prefs.ResetInMemory();
-        Debug.EchoToConsole = false;
-        Debug.Capture = true;
-        ResetPorts();
         AppAnalytics.FilePath = EventsFile;
         SocialAppEvents.EventLogged += (name, _, map) =>
         {
@@ -38,21 +33,11 @@ public abstract class AnalyticsTest : IDisposable
 
     protected string EventsFile => Path.Combine(Dir, AppAnalytics.FileName);
 
-    static void ResetPorts()
-    {
-        AppAnalytics.ResetForTests();
-        SocialAppEvents.ResetForTests();
-        Attribution.ResetForTests();
-    }
-
     protected static AnalyticsManager NewManager() => new Node("Analytics").AddComponent<AnalyticsManager>();
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
-        Engine.ResetForTests();
-        ResetPorts();
-        Prefs.ResetInMemory();
-        Debug.Capture = false;
+        base.Dispose();
         Directory.Delete(Dir, true);
     }
 }

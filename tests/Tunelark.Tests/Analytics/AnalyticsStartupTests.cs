@@ -44,6 +44,7 @@ public sealed class AnalyticsStartupTests : AnalyticsTest
 
         var init = manager.GetComponentInChildren<AnalyticsSdkInitializer>()!;
         await init.Initialization!.WaitAsync(TimeSpan.FromSeconds(10));
+        Runtime.AdoptCurrentThread(); // the test goes on wherever the wait resumed it: that is its main thread now
         Assert.True(AppAnalytics.IsInitialized);
         Assert.Equal(AnalyticsLogLevel.Debug, AppAnalytics.LogLevel);
 

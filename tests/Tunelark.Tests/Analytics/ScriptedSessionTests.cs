@@ -8,6 +8,7 @@ using Tunelark.Platform.Ui;
 namespace Tunelark.Tests.Analytics;
 
 /// <summary>The real program in a short scripted session: the usage events land as JSON lines in the data folder.</summary>
+[Collection(SdlCollection.Name)]
 public sealed class ScriptedSessionTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("tunelark-analytics-run").FullName;
@@ -15,21 +16,12 @@ public sealed class ScriptedSessionTests : IDisposable
 
     public ScriptedSessionTests()
     {
-        Debug.EchoToConsole = false;
         Environment.SetEnvironmentVariable("SDL_RENDER_DRIVER", "opengl"); // no pixels are checked
-        // Other scenes run in this process may have started the services already.
-        AppAnalytics.ResetForTests();
-        SocialAppEvents.ResetForTests();
     }
 
     public void Dispose()
     {
         Environment.SetEnvironmentVariable("SDL_RENDER_DRIVER", _renderer);
-        Engine.ResetForTests();
-        UiSystem.ResetForTests();
-        Prefs.ResetInMemory();
-        AppAnalytics.ResetForTests();
-        SocialAppEvents.ResetForTests();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

@@ -15,7 +15,14 @@ public sealed class BoardTests : IDisposable
 {
     readonly GameHarness _game = new GameHarness(new TestPack()).Load();
 
+    int _pulseMark;
+
     public void Dispose() => _game.Dispose();
+
+    /// <summary>The haptic pulses since the last <see cref="ForgetPulses"/>.</summary>
+    IReadOnlyList<HapticPulse> Pulses => Haptics.Pulses.Skip(_pulseMark).ToArray();
+
+    void ForgetPulses() => _pulseMark = Haptics.Pulses.Count;
 
     void LongPress(Slot slot)
     {
@@ -28,7 +35,7 @@ public sealed class BoardTests : IDisposable
     {
         for (var i = 0; i < 6; i++) _game.TapItem(_game.Item(i));
         Assert.Null(GridManager.Instance.GetEmptySlot());
-        Haptics.Reset();
+        ForgetPulses();
     }
 
     /// <summary>Presses an item and holds it long enough to be taken for dragging.</summary>
@@ -47,17 +54,17 @@ public sealed class BoardTests : IDisposable
         var item = _game.Item(0);
         _game.TapItem(item);
         var slot = _game.SlotOf(item);
-        Haptics.Reset();
+        ForgetPulses();
 
         LongPress(slot);
         Assert.True(slot.IsRemoveButtonShown);
-        Assert.Equal(new[] { HapticPulse.Selection }, Haptics.Pulses);
+        Assert.Equal(new[] { HapticPulse.Selection }, Pulses);
         Assert.Equal(States.PLAY, item.State);
 
         _game.TapNode(slot.Node);
         Assert.False(slot.IsRemoveButtonShown);
         Assert.Equal(States.PLAY, item.State);
-        Assert.Single(Haptics.Pulses);
+        Assert.Single(Pulses);
     }
 
     [Fact]
@@ -122,7 +129,7 @@ public sealed class BoardTests : IDisposable
         Assert.Equal(SceneDescriptions.GameScene.DRAG_LAYER, item.Node.Parent!.Name);
         var placeholder = _game.Palette.FindDeep("Active Loop " + item.Node.Name)!;
         Assert.Equal(7, placeholder.SiblingIndex);
-        Assert.Equal(new[] { HapticPulse.Selection }, Haptics.Pulses);
+        Assert.Equal(new[] { HapticPulse.Selection }, Pulses);
 
         scroll.horizontalNormalizedPosition = 0.9f;
         _game.MoveTo(new(500, 1000));
@@ -171,7 +178,7 @@ public sealed class BoardTests : IDisposable
         PressAndDrag(_game.Item(7));
         _game.Release();
         _game.Step();
-        Haptics.Reset();
+        ForgetPulses();
 
         var item = _game.Item(8);
         _game.Press(item);
@@ -180,7 +187,7 @@ public sealed class BoardTests : IDisposable
 
         Assert.Same(_game.Palette, item.Node.Parent);
         Assert.False(GameHarness.DragHandler(item).IsDragged);
-        Assert.Empty(Haptics.Pulses);
+        Assert.Empty(Pulses);
     }
 
     [Fact]
@@ -231,7 +238,7 @@ public sealed class BoardTests : IDisposable
 
         Assert.False(drag.IsDragged);
         Assert.Same(_game.Palette, item.Node.Parent);
-        Assert.Empty(Haptics.Pulses);
+        Assert.Empty(Pulses);
     }
 
     [Fact]

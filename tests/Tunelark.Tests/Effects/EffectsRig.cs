@@ -9,6 +9,7 @@ using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
 using Tunelark.Platform.Ui.Events;
+using Tunelark.Rigs;
 using Tunelark.SceneDescriptions;
 
 namespace Tunelark.Tests.Effects;
@@ -23,39 +24,19 @@ public abstract class EffectsTest : IDisposable
     protected const float Frame60 = 1f / 60f;
     protected const int Rate = 48000;
     protected const int FrameSamples = Rate / 60;
-    protected readonly AudioMixer Mixer;
-    protected readonly AudioManager Audio;
-    protected readonly List<AudioSource> Sources = new();
-    protected SoundEffectManager Effects = null!;
+    protected readonly EffectPadRig Rig = new(sources: 3, Rate);
     protected readonly List<string> EffectEvents = new();
+
+    protected AudioMixer Mixer => Rig.Mixer;
+    protected AudioManager Audio => Rig.Audio;
+    protected List<AudioSource> Sources => Rig.Sources;
+    protected SoundEffectManager Effects => Rig.Effects;
 
     protected EffectsTest()
     {
-        Engine.ResetForTests();
-        Prefs.ResetInMemory();
-        Input.Reset();
-        Debug.EchoToConsole = false;
         Debug.Capture = true;
-        AppAnalytics.ResetForTests();
-        AppAnalytics.FilePath = Path.Combine(Path.GetTempPath(), "tunelark-effects-tests-analytics.jsonl");
+        AppAnalytics.FilePath = Path.Combine(Rig.Host.Runtime.Paths.dataPath, "tunelark-effects-tests-analytics-" + Guid.NewGuid().ToString("N") + ".jsonl");
         AppAnalytics.EventLogged += (name, ps) => { if (name == "game_effect_touched") EffectEvents.Add(ps[1].Value); };
-        SetWindow(1080, 1920);
-
-        AudioEngine.InitializeOffline(Rate);
-        Mixer = AudioEngine.mixer;
-        var audioNode = new Node("Audio Manager");
-        Audio = audioNode.AddComponent<AudioManager>();
-        Audio.output = Mixer.master;
-    }
-
-    void RegisterSources()
-    {
-        for (var i = 0; i < 3; i++)
-        {
-            var source = new Node("Slot " + i).AddComponent<AudioSource>();
-            Audio.AddAudioSource(source);
-            Sources.Add(source);
-        }
     }
 
     protected static void SetWindow(int width, int height) => UiScreen.SetDrawableSize(width, height);
@@ -64,18 +45,7 @@ public abstract class EffectsTest : IDisposable
     /// Builds chooser and pad and runs one frame, so the pad controller has started. The board's sources register
     /// after the pad, as in the game scene, unless <paramref name="sourcesFirst"/>.
     /// </summary>
-    protected void BuildPad(bool sourcesFirst = false)
-    {
-        if (sourcesFirst) RegisterSources();
-        var root = new Node("Canvas");
-        root.Rect.anchorMin = Vector2.Zero;
-        root.Rect.anchorMax = Vector2.One;
-        root.Rect.sizeDelta = Vector2.Zero;
-        var canvas = root.AddComponent<Canvas>(); // takes the window's scale
-        Effects = EffectPadLayout.Build(root, canvas, Mixer);
-        if (!sourcesFirst) RegisterSources();
-        Frame();
-    }
+    protected void BuildPad(bool sourcesFirst = false) => Rig.BuildPad(sourcesFirst);
 
     protected static void Frame(int n = 1)
     {
@@ -94,19 +64,19 @@ public abstract class EffectsTest : IDisposable
 
     protected void Down(float x, float y, int id = 0)
     {
-        Input.FeedPrimaryDown(new Vector2(x, y));
+        Rig.FeedPointer(new Vector2(x, y), down: true, up: false);
         Effects.OnPointerDown(Pointer(new Vector2(x, y), id));
     }
 
     protected void Drag(float x, float y, int id = 0)
     {
-        Input.FeedPrimaryMove(new Vector2(x, y));
+        Rig.FeedPointer(new Vector2(x, y), down: false, up: false);
         Effects.OnDrag(Pointer(new Vector2(x, y), id));
     }
 
     protected void Up(float x, float y, int id = 0)
     {
-        Input.FeedPrimaryUp(new Vector2(x, y));
+        Rig.FeedPointer(new Vector2(x, y), down: false, up: true);
         Effects.OnPointerUp(Pointer(new Vector2(x, y), id));
     }
 
@@ -127,6 +97,7 @@ public abstract class EffectsTest : IDisposable
         Assert.Same(Sources[0], Audio.MainSource);
     }
 
+    // Written out rather than read from the mixer set-up, so a changed rest value shows up here.
     public static readonly (string Name, float Value)[] RestValues =
     {
         ("distortionLevel", 0.4f), ("depth", 1f), ("rate", 0.1f), ("centerFreq", 8000f), ("octaveRange", 1f),
@@ -140,14 +111,5 @@ public abstract class EffectsTest : IDisposable
         AssertAllSourcesOn(Mixer.master);
     }
 
-    public virtual void Dispose()
-    {
-        AudioEngine.Shutdown();
-        Engine.ResetForTests();
-        Prefs.ResetInMemory();
-        Input.Reset();
-        AppAnalytics.ResetForTests();
-        SetWindow(1080, 1920);
-        Debug.Capture = false;
-    }
+    public virtual void Dispose() => Rig.Dispose();
 }

@@ -45,7 +45,7 @@ public sealed class GameSceneEffectsTests : IDisposable
             var (name, value) = (pair.Split(' ')[0], float.Parse(pair.Split(' ')[1]));
             Assert.Equal(value, Param(name), value >= 100 ? 0 : 3);
         }
-        var eq = AudioEngine.mixer.FindGroup(AudioMixer.Equalizer);
+        var eq = AudioEngine.mixer.FindGroup(MixerSetup.EQUALIZER);
         Assert.All(_game.Audio.AllSources, s => Assert.Same(eq, s.outputAudioMixerGroup));
 
         _game.Release();
@@ -107,7 +107,7 @@ public sealed class GameSceneEffectsTests : IDisposable
         Assert.Equal("flanger", effects.GetCurrentEffect());
 
         _game.PressAt(AtScreen(540, 576));
-        var flanger = AudioEngine.mixer.FindGroup(AudioMixer.Flanger);
+        var flanger = AudioEngine.mixer.FindGroup(MixerSetup.FLANGER);
         Assert.All(_game.Audio.AllSources, s => Assert.Same(flanger, s.outputAudioMixerGroup));
         _game.Release();
     }

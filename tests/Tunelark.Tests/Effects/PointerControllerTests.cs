@@ -60,7 +60,7 @@ public sealed class PointerControllerTests : EffectsTest
     public void The_inside_test_is_strict(float x, float y, bool inside)
     {
         BuildPad();
-        Input.FeedPrimaryMove(new Vector2(x, y));
+        Rig.Host.Input.FeedPrimaryMove(new Vector2(x, y));
 
         Assert.Equal(inside, Pad.PointerInEffectArea());
     }

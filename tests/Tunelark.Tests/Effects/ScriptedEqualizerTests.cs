@@ -11,6 +11,7 @@ namespace Tunelark.Tests.Effects;
 /// The real program in a scripted run with virtual time and captured audio: a shipped loop plays, the pad centre is
 /// held with the equaliser for one whole loop, then released.
 /// </summary>
+[Collection(SdlCollection.Name)]
 public sealed class ScriptedEqualizerTests : IDisposable
 {
     const int Rate = 48000;
@@ -19,7 +20,6 @@ public sealed class ScriptedEqualizerTests : IDisposable
 
     public ScriptedEqualizerTests()
     {
-        Debug.EchoToConsole = false;
         // No pixels are checked here: the GL renderer draws the 1080 x 1920 frames many times faster than software.
         Environment.SetEnvironmentVariable("SDL_RENDER_DRIVER", "opengl");
     }
@@ -27,9 +27,6 @@ public sealed class ScriptedEqualizerTests : IDisposable
     public void Dispose()
     {
         Environment.SetEnvironmentVariable("SDL_RENDER_DRIVER", _renderer);
-        Engine.ResetForTests();
-        UiSystem.ResetForTests();
-        Prefs.ResetInMemory();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -50,7 +47,7 @@ public sealed class ScriptedEqualizerTests : IDisposable
     public void Holding_the_pad_centre_for_a_loop_lifts_the_band_near_7780_Hz_by_about_8_dB_and_release_is_dry_again()
     {
         // Pack 5 (140 bpm); its cymbals loop carries the high band the equaliser's peak sits in.
-        var loopFile = Path.Combine(AppPaths.assetsPath, "Sound", "5", "03_cymbals.ogg");
+        var loopFile = Path.Combine(AppContext.BaseDirectory, "assets", "Sound", "5", "03_cymbals.ogg");
         var loop = AudioClipDecoder.Load(loopFile, Rate).samples;
         var seconds = loop / (double)Rate;
         var script = Path.Combine(_dir, "run.txt");

@@ -4,6 +4,7 @@ using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
+using Tunelark.Platform.Ui.Events;
 using Utils;
 
 namespace Tunelark.Tests.Effects;
@@ -25,7 +26,7 @@ public sealed class SoundEffectManagerTests : EffectsTest
         Assert.Equal("equalizer", Prefs.GetString(PrefsUtils.EFFECT));
         Assert.Equal(new[] { "Equalizer Effect" }, Highlighted());
         Assert.All(LabelNodes.Except(new[] { "Equalizer Effect" }), n => Assert.Equal(new Color(1, 1, 1, 0.4f), LabelColor(n)));
-        AssertAllSourcesOn(Group(AudioMixer.Equalizer)); // until the first release or switch
+        AssertAllSourcesOn(Group(MixerSetup.EQUALIZER)); // until the first release or switch
         Assert.Equal((110f, 970f, 146f, 1006f, 540f, 576f), (Effects._xMin, Effects._xMax, Effects._yMin, Effects._yMax, Effects._xCenter, Effects._yCenter));
         Assert.Empty(EffectEvents);
     }
@@ -60,7 +61,7 @@ public sealed class SoundEffectManagerTests : EffectsTest
         Down(x, y);
 
         Assert.Equal(expected, Param(parameter), expected >= 100 ? 0 : 3);
-        AssertAllSourcesOn(Group(AudioMixer.Distortion));
+        AssertAllSourcesOn(Group(MixerSetup.DISTORTION));
         Assert.Equal("SoundEffect MANAGER:  Enable Effect", Debug.Lines[^1]);
     }
 
@@ -91,14 +92,14 @@ public sealed class SoundEffectManagerTests : EffectsTest
 
         Assert.Empty(EffectEvents);
         Assert.Equal(new[] { "Equalizer Effect" }, Highlighted());
-        AssertAllSourcesOn(Group(AudioMixer.Equalizer)); // still held: nothing was reset
+        AssertAllSourcesOn(Group(MixerSetup.EQUALIZER)); // still held: nothing was reset
         Assert.Equal(7780f, Param("centerFreq"), 0);
     }
 
     [Theory]
-    [InlineData("Chorus", "chorus", "Chorus Effect", AudioMixer.Chorus)]
-    [InlineData("DISTORTION", "distortion", "Distortion Effect", AudioMixer.Distortion)]
-    [InlineData("flanger", "flanger", "Flanger Effect", AudioMixer.Flanger)]
+    [InlineData("Chorus", "chorus", "Chorus Effect", MixerSetup.CHORUS)]
+    [InlineData("DISTORTION", "distortion", "Distortion Effect", MixerSetup.DISTORTION)]
+    [InlineData("flanger", "flanger", "Flanger Effect", MixerSetup.FLANGER)]
     public void Switching_resets_to_master_highlights_one_label_and_the_next_press_routes_to_the_new_group(string given, string stored, string label, string group)
     {
         BuildPad();
@@ -164,7 +165,7 @@ public sealed class SoundEffectManagerTests : EffectsTest
     {
         BuildPad();
         Down(540, 576);
-        AssertAllSourcesOn(Group(AudioMixer.Equalizer));
+        AssertAllSourcesOn(Group(MixerSetup.EQUALIZER));
 
         Effects.SwitchEffect("chorus");
 
@@ -180,7 +181,7 @@ public sealed class SoundEffectManagerTests : EffectsTest
         Assert.Equal(7780f, Param("centerFreq"), 0);
 
         Up(150, 200, id: 1);
-        AssertAllSourcesOn(Group(AudioMixer.Equalizer));
+        AssertAllSourcesOn(Group(MixerSetup.EQUALIZER));
 
         Up(540, 576, id: 0);
         AssertAtRest();
@@ -209,15 +210,15 @@ public sealed class SoundEffectManagerTests : EffectsTest
     {
         BuildPad();
 
-        Input.FeedKey(key, true);
+        UiInput.Key(key, true);
         Frame();
-        Input.BeginFrame();
-        Input.FeedKey(key, false);
+        UiInput.Key(key, false);
+        Frame();
 
         Assert.Equal(effect, Effects.GetCurrentEffect());
         Assert.Equal(new[] { effect }, EffectEvents);
 
-        Input.FeedKey(KeyCode.Q, true);
+        UiInput.Key(KeyCode.Q, true);
         Frame();
         Assert.Equal("equalizer", Effects.GetCurrentEffect());
     }

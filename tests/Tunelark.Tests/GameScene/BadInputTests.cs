@@ -69,7 +69,7 @@ public sealed class BadInputTests
     public void A_tap_while_the_clips_still_load_is_queued_when_its_clip_arrives()
     {
         using var game = new GameHarness(new TestPack());
-        TestClipLoader.Hold();
+        game.HoldClipLoads();
         game.Load(waitForClips: false);
         var item = game.Item(1);
 
@@ -81,7 +81,7 @@ public sealed class BadInputTests
         Assert.Null(game.SlotOf(item).AudioSource.clip);
         Assert.Null(game.Audio.MainSource);
 
-        TestClipLoader.Open();
+        game.OpenClipLoads();
         game.WaitForClips();
         game.Step();
 
@@ -94,7 +94,7 @@ public sealed class BadInputTests
     public void A_clip_arriving_after_its_item_left_the_board_stays_off_that_slot()
     {
         using var game = new GameHarness(new TestPack());
-        TestClipLoader.Hold();
+        game.HoldClipLoads();
         game.Load(waitForClips: false);
         var item = game.Item(1);
         game.TapItem(item);
@@ -107,7 +107,7 @@ public sealed class BadInputTests
         game.TapNode(slot._removeButton);
         Assert.True(slot.IsEmpty);
 
-        TestClipLoader.Open();
+        game.OpenClipLoads();
         game.WaitForClips();
         game.Step(3);
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tunelark.Board;
 using Tunelark.LoopEngine;
+using Tunelark.Platform;
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.Audio.Decoding;
 using Tunelark.Platform.Diagnostics;
@@ -24,7 +25,6 @@ public sealed class GameHarness : IDisposable
     public const float Dt = 1f / 60f;
     public const int FramesPerStep = TestPack.Rate / 60;
     readonly float[] _buffer = new float[FramesPerStep * 2];
-    readonly string _savedAssets = AppPaths.assetsPath;
     readonly HeadlessHost _host;
     Vector2 _pointer;
     bool _secondFinger;
@@ -53,21 +53,16 @@ public sealed class GameHarness : IDisposable
     GameHarness(TestPack? pack, string assetsRoot, string catalog, int level, int seed)
     {
         _pack = pack;
-        _host = new HeadlessHost();
-        AudioEngine.InitializeOffline(TestPack.Rate);
-        Prefs.ResetInMemory();
-        Haptics.Reset();
+        _host = new HeadlessHost(app: TunelarkApp.Definition, options: new RuntimeOptions { SampleRate = TestPack.Rate, RandomSeed = seed });
         Debug.EchoToConsole = false;
         Debug.Capture = true;
-        DeviceScript.Rng = new Random(seed);
         AppPaths.assetsPath = assetsRoot;
-        JsonHandler.ResetForTests(catalog);
-        // Cached assets are keyed by their path inside the assets folder, and every pack here has its own folder.
-        Resources.ResetForTests();
-        TestClipLoader.EnsureRegistered();
+        JsonHandler.GetInstance().internalConfig = catalog;
         Prefs.SetInt(PrefsUtils.LEVEL, level);
-        SceneDescriptions.GameScene.Register();
     }
+
+    /// <summary>This harness's headless host.</summary>
+    public HeadlessHost Host => _host;
 
     /// <summary>Builds the scene and runs frames until no clip is loading (or a generous limit).</summary>
     public GameHarness Load(bool waitForClips = true)
@@ -219,45 +214,22 @@ public sealed class GameHarness : IDisposable
 
     public Slot SlotOf(LoopController item) => item.Node.Parent!.GetComponent<Slot>()!;
 
-    public void Dispose()
+    readonly ManualResetEventSlim _clipGate = new(true);
+
+    /// <summary>Clip loads block on their worker until <see cref="OpenClipLoads"/>: a slow disk, made deterministic.</summary>
+    public void HoldClipLoads()
     {
-        _host.Dispose();
-        Engine.ResetForTests();
-        AudioEngine.Shutdown();
-        UiSystem.ResetForTests();
-        Debug.Capture = false;
-        DeviceScript.Rng = Random.Shared;
-        TestClipLoader.Restore();
-        AppPaths.assetsPath = _savedAssets;
-        JsonHandler.ResetForTests();
-        Prefs.ResetInMemory();
-        _pack?.Dispose();
-    }
-}
-
-/// <summary>The engine's clip decoder, optionally made slow on purpose.</summary>
-static class TestClipLoader
-{
-    static ManualResetEventSlim? _gate;
-
-    public static void EnsureRegistered() => AudioClipDecoder.RegisterWithResources();
-
-    /// <summary>Clip loads block on their worker until <see cref="Open"/>: a slow disk, made deterministic.</summary>
-    public static void Hold()
-    {
-        _gate = new ManualResetEventSlim(false);
-        var gate = _gate;
+        _clipGate.Reset();
+        var gate = _clipGate;
         Resources.RegisterLoader(f => { gate.Wait(TimeSpan.FromSeconds(20)); return AudioClipDecoder.Load(f); }, ".ogg", ".wav");
     }
 
-    public static void Open() => _gate?.Set();
+    public void OpenClipLoads() => _clipGate.Set();
 
-    /// <summary>Back to the normal loader after <see cref="Hold"/>.</summary>
-    public static void Restore()
+    public void Dispose()
     {
-        if (_gate == null) return;
-        _gate.Set();
-        _gate = null;
-        EnsureRegistered();
+        _clipGate.Set();
+        _host.Dispose();
+        _pack?.Dispose();
     }
 }

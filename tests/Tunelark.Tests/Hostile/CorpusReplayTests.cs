@@ -10,24 +10,16 @@ namespace Tunelark.Tests.Hostile;
 /// Every corpus input through the app's own reader: each ends in its documented error, naming the fault, within
 /// 2 s and 64 MiB. Before the fixes these hung, crashed or allocated gigabytes (tests/Corpus/README.md).
 /// </summary>
-public sealed class CorpusReplayTests : IDisposable
+public sealed class CorpusReplayTests : AppTest
 {
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(2);
     const long MemoryLimit = 64L << 20;
 
     readonly string _dir = Directory.CreateTempSubdirectory("tunelark-corpus-").FullName;
 
-    public CorpusReplayTests()
+    public override void Dispose()
     {
-        Debug.EchoToConsole = false;
-        Debug.Capture = true;
-    }
-
-    public void Dispose()
-    {
-        Debug.Capture = false;
-        JsonHandler.ResetForTests();
-        Prefs.ResetInMemory();
+        base.Dispose();
         Directory.Delete(_dir, true);
     }
 
@@ -112,14 +104,13 @@ public sealed class CorpusReplayTests : IDisposable
             {
                 var path = Path.Combine(_dir, "Preset.json");
                 File.WriteAllBytes(path, input);
-                JsonHandler.ResetForTests(path);
-                return JsonHandler.GetInstance().GetData() == null ? JsonHandler.GetInstance().LastError : null;
+                var handler = new JsonHandler { internalConfig = path };
+                return handler.GetData() == null ? handler.LastError : null;
             }
             default:
             {
                 File.WriteAllBytes(Path.Combine(_dir, Prefs.FileName), input);
                 Debug.ClearCaptured();
-                Prefs.ResetInMemory();
                 Prefs.Load(_dir);
                 var backup = Assert.Single(Directory.GetFiles(_dir, Prefs.FileName + ".corrupt-*"));
                 Assert.Equal(input, File.ReadAllBytes(backup));

@@ -5,21 +5,11 @@ using Utils;
 
 namespace Tunelark.Tests.LoopEngine;
 
-public sealed class DeviceScriptTests : IDisposable
+public sealed class DeviceScriptTests : AppTest
 {
     readonly DeviceScript _devices;
 
-    public DeviceScriptTests()
-    {
-        Engine.ResetForTests();
-        _devices = new Node("Devices").AddComponent<DeviceScript>();
-    }
-
-    public void Dispose()
-    {
-        DeviceScript.Rng = Random.Shared;
-        Engine.ResetForTests();
-    }
+    public DeviceScriptTests() => _devices = new Node("Devices").AddComponent<DeviceScript>();
 
     [Theory]
     [InlineData("clap", DeviceType.DRUM)]
@@ -37,7 +27,7 @@ public sealed class DeviceScriptTests : IDisposable
     [InlineData("bass line")]
     public void Other_names_give_one_of_the_four_melodic_devices_each_reachable(string name)
     {
-        DeviceScript.Rng = new Random(5);
+        _devices.Rng = new Random(5);
         var seen = Enumerable.Range(0, 200).Select(_ => _devices.LoopNameToDeviceType(name)).ToHashSet();
         Assert.Equal(new[] { DeviceType.LOOP, DeviceType.PAD, DeviceType.DJ, DeviceType.SYNTH }.ToHashSet(), seen);
     }
@@ -52,7 +42,7 @@ public sealed class DeviceScriptTests : IDisposable
     [InlineData((DeviceType)6, DeviceColors.GREEN_MINT, DeviceColors.GREEN_MINT)]
     public void Each_type_picks_between_its_two_colours(DeviceType type, string first, string second)
     {
-        DeviceScript.Rng = new Random(9);
+        _devices.Rng = new Random(9);
         var seen = Enumerable.Range(0, 100).Select(_ => _devices.GetDeviceColorName(type)).ToHashSet();
         Assert.Equal(new[] { first, second }.ToHashSet(), seen);
     }
@@ -66,7 +56,7 @@ public sealed class DeviceScriptTests : IDisposable
         Assert.Equal(DeviceColors.GREEN_MINT, _devices.DeviceColors.Keys.First());
         Assert.Equal(DeviceColors.ORANGE, _devices.DeviceColors.Keys.Last());
         Assert.Equal(Color.white, _devices.GetDeviceColor((DeviceType)6));
-        DeviceScript.Rng = new Random(3);
+        _devices.Rng = new Random(3);
         Assert.Contains(_devices.GetDeviceColor(DeviceType.DJ), new[] { _devices.DeviceColors[DeviceColors.GREEN_MINT], _devices.DeviceColors[DeviceColors.ORANGE] });
     }
 

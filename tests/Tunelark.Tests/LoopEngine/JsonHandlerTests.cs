@@ -3,23 +3,16 @@ using Tunelark.Platform.Diagnostics;
 
 namespace Tunelark.Tests.LoopEngine;
 
-public sealed class JsonHandlerTests : IDisposable
+public sealed class JsonHandlerTests : AppTest
 {
     const string NotLoaded1 = "JsonHandler Levels data is empty trying to load from config";
     const string NotLoaded2 = "JsonHandler Cached config not loaded, try to use internal";
 
     readonly string _dir = Directory.CreateTempSubdirectory("tunelark-catalogue-").FullName;
 
-    public JsonHandlerTests()
+    public override void Dispose()
     {
-        Debug.EchoToConsole = false;
-        Debug.Capture = true;
-    }
-
-    public void Dispose()
-    {
-        Debug.Capture = false;
-        JsonHandler.ResetForTests();
+        base.Dispose();
         Directory.Delete(_dir, true);
     }
 
@@ -33,11 +26,8 @@ public sealed class JsonHandlerTests : IDisposable
     static string Pack(int id, string name, string extra = "") =>
         $"{{\"id\":{id},\"name\":\"{name}\",\"bpm\":120{extra},\"notes\":[{{\"loop\":\"01_kick\",\"name\":\"k\",\"ticks\":3,\"durationTicks\":4,\"velocity\":0.5}}]}}";
 
-    static JsonHandler Fresh(string path)
-    {
-        JsonHandler.ResetForTests(path);
-        return JsonHandler.GetInstance();
-    }
+    // A catalogue owner of its own, not yet loaded (the running app's one is made the same way).
+    static JsonHandler Fresh(string path) => new() { internalConfig = path };
 
     [Fact]
     public void Loads_once_keeps_file_order_and_logs_the_count()
@@ -147,21 +137,12 @@ public sealed class JsonHandlerTests : IDisposable
     [Fact]
     public void The_catalogue_is_read_from_Preset_Preset_json_in_the_assets_folder()
     {
-        var saved = Tunelark.Platform.Storage.AppPaths.assetsPath;
-        try
-        {
-            Tunelark.Platform.Storage.AppPaths.assetsPath = _dir;
-            Directory.CreateDirectory(Path.Combine(_dir, "Preset"));
-            File.WriteAllText(Path.Combine(_dir, "Preset", "Preset.json"), "{\"levels\":[" + Pack(8, "Eight") + "]}");
-            JsonHandler.ResetForTests();
+        Tunelark.Platform.Storage.AppPaths.assetsPath = _dir;
+        Directory.CreateDirectory(Path.Combine(_dir, "Preset"));
+        File.WriteAllText(Path.Combine(_dir, "Preset", "Preset.json"), "{\"levels\":[" + Pack(8, "Eight") + "]}");
 
-            Assert.Equal(8, JsonHandler.GetInstance().GetLevel(8)!.id);
-            Assert.Contains(Debug.Lines, l => l == "JsonHandler Start loading config from path: " + Path.Combine(_dir, "Preset/Preset.json"));
-        }
-        finally
-        {
-            Tunelark.Platform.Storage.AppPaths.assetsPath = saved;
-        }
+        Assert.Equal(8, JsonHandler.GetInstance().GetLevel(8)!.id);
+        Assert.Contains(Debug.Lines, l => l == "JsonHandler Start loading config from path: " + Path.Combine(_dir, "Preset/Preset.json"));
     }
 
     [Fact]

@@ -5,31 +5,21 @@ using Tunelark.Platform.Scenes;
 
 namespace Tunelark.Tests.LoopEngine;
 
-public class MetronomeTests : IDisposable
+public class MetronomeTests : AppTest
 {
     const int Rate = 44100;
     const int Beat = 22050; // 120 bpm at 44100 Hz
     readonly Metronome _m;
     readonly AudioSource _host;
 
-    public MetronomeTests()
+    public MetronomeTests() : base(new Tunelark.Platform.RuntimeOptions { SampleRate = Rate })
     {
-        Engine.ResetForTests();
-        Debug.EchoToConsole = false;
-        Debug.Capture = true;
-        AudioEngine.InitializeOffline(Rate);
         _m = new Node("audio manager").AddComponent<Metronome>();
         _host = _m.GetComponent<AudioSource>()!;
         _m.bpm = 120;
         Engine.Frame(1f / 60);
     }
 
-    public void Dispose()
-    {
-        AudioEngine.Shutdown();
-        Engine.ResetForTests();
-        Debug.Capture = false;
-    }
 
     /// <summary>Restarts the clock at sample position <paramref name="p"/>.</summary>
     void EnableAt(int p)

@@ -14,10 +14,8 @@ public sealed class ShippedAssets
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tunelark.sln"))) dir = dir.Parent;
         Root = Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("no Tunelark.sln above the test folder"), "assets");
-        JsonHandler.ResetForTests(Path.Combine(Root, "Preset", "Preset.json"));
-        Catalogue = JsonHandler.GetInstance().GetData()
-                    ?? throw new InvalidDataException(JsonHandler.GetInstance().LastError);
-        JsonHandler.ResetForTests();
+        var handler = new JsonHandler { internalConfig = Path.Combine(Root, "Preset", "Preset.json") };
+        Catalogue = handler.GetData() ?? throw new InvalidDataException(handler.LastError);
     }
 
     /// <summary>The one file a "Sound/{id}/{loop}" resource resolves to, whatever its extension.</summary>

@@ -7,33 +7,26 @@ using Tunelark.Recording;
 
 namespace Tunelark.Tests.Recording;
 
-public class OutputAudioRecorderTests : IDisposable
+public class OutputAudioRecorderTests : AppTest
 {
     const int Rate = 48000;
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tunelark-rec-" + Guid.NewGuid().ToString("N"));
     readonly OutputAudioRecorder _rec;
     readonly Writer _writer = new();
 
-    public OutputAudioRecorderTests()
+    public OutputAudioRecorderTests() : base(new Tunelark.Platform.RuntimeOptions { SampleRate = Rate })
     {
-        Engine.ResetForTests();
-        Debug.EchoToConsole = false;
-        Debug.Capture = true;
         Directory.CreateDirectory(_dir);
         AppPaths.persistentDataPath = _dir;
-        AudioEngine.InitializeOffline(Rate);
         // Runs before the recorder in the final mix and puts known samples there.
         AudioEngine.AddFinalMixCallback(_writer);
         _rec = new Node("recorder").AddComponent<OutputAudioRecorder>();
         Engine.Frame(1f / 60);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        OutputAudioRecorder.OpenFile = null;
-        AudioEngine.Shutdown();
-        Engine.ResetForTests();
-        Debug.Capture = false;
+        base.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -191,7 +184,7 @@ public class OutputAudioRecorderTests : IDisposable
     [Fact]
     public void A_file_that_cannot_be_written_leaves_nothing_behind()
     {
-        OutputAudioRecorder.OpenFile = path =>
+        _rec.OpenFile = path =>
         {
             File.WriteAllText(path, "");
             return new FullDisk(0);
@@ -206,7 +199,7 @@ public class OutputAudioRecorderTests : IDisposable
     public void A_full_disk_on_the_audio_thread_is_flagged_then_reported_and_finished_on_the_main_thread()
     {
         FullDisk? disk = null;
-        OutputAudioRecorder.OpenFile = _ => disk = new FullDisk(44 + 4 * 1000 + 6);
+        _rec.OpenFile = _ => disk = new FullDisk(44 + 4 * 1000 + 6);
         _rec.StartRecording("full");
         AudioEngine.Render(1000);
         AudioEngine.Render(512); // fails part-way; must not throw out of the render
@@ -236,7 +229,7 @@ public class OutputAudioRecorderTests : IDisposable
         Engine.Frame(1f / 60);
         second.StartRecording("quit");
         AudioEngine.Render(200);
-        Application.RaiseQuitting();
+        Runtime.App.RaiseQuitting();
         Assert.False(second.IsRecording);
         b = File.ReadAllBytes(_dir + "/Tunelark Recordings/quit.wav");
         Assert.Equal((uint)(200 * 4), U32(b, 40));

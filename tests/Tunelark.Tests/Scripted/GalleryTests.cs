@@ -9,20 +9,15 @@ using Tunelark.SceneDescriptions;
 namespace Tunelark.Tests.Scripted;
 
 /// <summary>The UI Gallery drawn offscreen (software renderer) and driven by a script through the real program.</summary>
+[Collection(SdlCollection.Name)]
 public sealed class GalleryTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("tunelark-gallery").FullName;
 
-    public GalleryTests()
-    {
-        Debug.EchoToConsole = false;
-        Environment.SetEnvironmentVariable("SDL_RENDER_DRIVER", "software");
-    }
+    public GalleryTests() => Environment.SetEnvironmentVariable("SDL_RENDER_DRIVER", "software");
 
     public void Dispose()
     {
-        Engine.ResetForTests();
-        UiSystem.ResetForTests();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -42,8 +37,8 @@ public sealed class GalleryTests : IDisposable
     [Fact]
     public void Gallery_shot_shows_shapes_in_their_colours_and_text()
     {
-        SceneCatalog.RegisterAll();
-        using var host = new HeadlessHost(540, 960, pixels: true);
+        using var host = new HeadlessHost(540, 960, pixels: true, app: TunelarkApp.Definition);
+        Debug.EchoToConsole = false;
         host.LoadScene(UiGalleryScene.Name);
         host.StepFrames(3);
         var shot = host.Capture();
@@ -100,7 +95,6 @@ public sealed class GalleryTests : IDisposable
     [Fact]
     public void Scripted_run_taps_drags_and_types_then_dumps_the_tree()
     {
-        Engine.ResetForTests();
         var script = Path.Combine(_dir, "run.txt");
         File.WriteAllLines(script, new[]
         {

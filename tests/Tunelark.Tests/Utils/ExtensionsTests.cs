@@ -5,20 +5,8 @@ using Utils;
 
 namespace Tunelark.Tests.Utils;
 
-public class ExtensionsTests : IDisposable
+public class ExtensionsTests : AppTest
 {
-    public ExtensionsTests()
-    {
-        Engine.ResetForTests();
-        Debug.EchoToConsole = false;
-    }
-
-    public void Dispose()
-    {
-        Engine.ResetForTests();
-        Prefs.ResetInMemory();
-    }
-
     [Theory]
     [InlineData(640, 1136, "iPhone SE")]
     [InlineData(640, 960, "iPhone 4/4s")]
@@ -66,7 +54,6 @@ public class ExtensionsTests : IDisposable
     [Fact]
     public void Preferences_never_written_read_zero_and_empty()
     {
-        Prefs.ResetInMemory();
         Assert.Equal(0, Prefs.GetInt(PrefsUtils.LEVEL));
         Assert.Equal("", Prefs.GetString(PrefsUtils.EFFECT));
     }

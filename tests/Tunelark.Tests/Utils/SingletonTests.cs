@@ -8,17 +8,14 @@ public sealed class SceneManagerStub : Singleton<SceneManagerStub> { }
 
 public sealed class AbsentManager : Singleton<AbsentManager> { }
 
-public class SingletonTests : IDisposable
+public class SingletonTests : AppTest
 {
     public SingletonTests()
     {
-        Engine.ResetForTests();
-        Debug.EchoToConsole = false;
         SceneManager.Register("First", _ => new Node("first manager").AddComponent<SceneManagerStub>());
         SceneManager.Register("Second", _ => new Node("second manager").AddComponent<SceneManagerStub>());
     }
 
-    public void Dispose() => Engine.ResetForTests();
 
     [Fact]
     public void Instance_is_the_scene_manager_and_follows_it_across_a_scene_change()
@@ -46,6 +43,7 @@ public class SingletonTests : IDisposable
 
         Assert.Equal("[SINGLETON] AbsentManager", made.Node.Name);
         Assert.Same(made, AbsentManager.Instance);
+        Assert.Single(Debug.Lines, l => l.StartsWith("[SINGLETON] no AbsentManager in the loaded scenes"));
 
         SceneManager.LoadNow("Second");
         Assert.Same(made, AbsentManager.Instance);

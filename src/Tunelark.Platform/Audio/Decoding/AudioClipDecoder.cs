@@ -80,6 +80,8 @@ public static class AudioClipDecoder
         Task.WhenAll(paths.Select(p => LoadAsync(p, targetRate)));
 
     /// <summary>Registers the clip loader with the resources ("Sound/3/01_kick" finds the .ogg or .wav).</summary>
-    public static void RegisterWithResources() =>
-        Resources.RegisterLoader<AudioClip>(path => Load(path), ".ogg", ".wav");
+    /// <summary>Makes clips loadable by resource path in the current runtime (again, after a test swapped the loader).</summary>
+    public static void RegisterWithResources() => RegisterWith(EngineRuntime.Current.Resources);
+
+    internal static void RegisterWith(ResourceLoaders resources) => resources.RegisterLoader<AudioClip>(path => Load(path), ".ogg", ".wav");
 }

@@ -36,21 +36,26 @@ internal sealed unsafe class SdlAudioDevice : IAudioDevice
 
     public string Name { get; private set; } = "sdl";
 
-    /// <summary>Test seam: the only SDL driver to try (no dummy fallback), e.g. one that does not exist.</summary>
-    internal static string? DriverForTests;
-
-    /// <summary>The open device, or null when neither the real nor the dummy driver opens (reason logged).</summary>
-    public static SdlAudioDevice? TryOpen(MixGraph graph)
+    /// <summary>
+    /// The open device, or null when neither the real nor the dummy driver opens (reason logged). A given
+    /// <paramref name="driver"/> is the only one tried, whatever the environment's SDL_AUDIO_DRIVER says.
+    /// </summary>
+    public static SdlAudioDevice? TryOpen(MixGraph graph, string? driver = null)
     {
         var device = new SdlAudioDevice(graph);
         try
         {
-            if (DriverForTests != null)
+            if (driver != null)
             {
                 SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
-                SetHint(SDL_HINT_AUDIO_DRIVER, DriverForTests);
+                SetHint(SDL_HINT_AUDIO_DRIVER, driver);
             }
-            if (device.Open(allowDummy: DriverForTests == null)) return device;
+            else
+            {
+                // An earlier open in this process may have chosen a driver (the dummy fallback, a test's).
+                fixed (byte* n = SDL_HINT_AUDIO_DRIVER) SDL_ResetHint(n);
+            }
+            if (device.Open(allowDummy: driver == null)) return device;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException)
         {
@@ -78,9 +83,10 @@ internal sealed unsafe class SdlAudioDevice : IAudioDevice
     static void SetHint(ReadOnlySpan<byte> name, string value)
     {
         var v = System.Text.Encoding.UTF8.GetBytes(value + "\0");
+        // Above the environment: a driver chosen here (a fallback, a test's) must not lose to SDL_AUDIO_DRIVER.
         fixed (byte* n = name)
         fixed (byte* p = v)
-            SDL_SetHint(n, p);
+            SDL_SetHintWithPriority(n, p, SDL_HintPriority.SDL_HINT_OVERRIDE);
     }
 
     bool TryOpenStream()
@@ -149,6 +155,8 @@ internal sealed unsafe class SdlAudioDevice : IAudioDevice
         _removed = false;
         Diagnostics.Debug.Log("Audio: the output device stopped (" + (idle >= StallLimit ? "no buffer requested for " + (int)idle.TotalSeconds + " s" : "removed") + ")");
         CloseStream();
+        // The stream's thread is gone: whichever device comes next renders from a thread of its own.
+        _graph.ReleaseAudioThread();
         if (!_reopened && TryOpenStream())
         {
             _reopened = true;

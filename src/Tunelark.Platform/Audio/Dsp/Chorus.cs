@@ -5,8 +5,14 @@ namespace Tunelark.Platform.Audio.Dsp;
 /// base delays 20, 27 and 34 ms, rate 0.8 Hz, dry 0.5, linear interpolation. Depth 0 gives each tap exactly at
 /// its base delay; wet levels and depth glide per sample.
 /// </summary>
-internal sealed class Chorus : IGroupProcessor
+public sealed class Chorus : IGroupProcessor
 {
+    /// <summary>Controls: the wet levels of the three taps and the modulation depth.</summary>
+    public const int Wet1 = 0, Wet2 = 1, Wet3 = 2, Depth = 3;
+
+    /// <summary>Depth before anything set it.</summary>
+    public const float DefaultDepth = 0.03f;
+
     public const float Dry = 0.5f;
     public const double RateHz = 0.8;
     static readonly double[] BaseMs = { 20, 27, 34 };
@@ -37,7 +43,7 @@ internal sealed class Chorus : IGroupProcessor
         _lfo.Reset();
         _lfo.SetRate(RateHz, sampleRate);
         _w1 = _w2 = _w3 = _t1 = _t2 = _t3 = 0.5f;
-        _depth = _depthTarget = MixerParameters.RestValues[(int)MixerParameter.ChorusDepth];
+        _depth = _depthTarget = DefaultDepth;
     }
 
     /// <summary>Base delay of tap k in samples.</summary>
@@ -45,14 +51,14 @@ internal sealed class Chorus : IGroupProcessor
 
     public int TailFrames => (int)(_base[2] * 2) + _sampleRate / 10;
 
-    public void SetParameter(MixerParameter parameter, float value)
+    public void SetParameter(int control, float value)
     {
-        switch (parameter)
+        switch (control)
         {
-            case MixerParameter.Wet1: _t1 = value; break;
-            case MixerParameter.Wet2: _t2 = value; break;
-            case MixerParameter.Wet3: _t3 = value; break;
-            case MixerParameter.ChorusDepth: _depthTarget = value; break;
+            case Wet1: _t1 = value; break;
+            case Wet2: _t2 = value; break;
+            case Wet3: _t3 = value; break;
+            case Depth: _depthTarget = value; break;
         }
     }
 

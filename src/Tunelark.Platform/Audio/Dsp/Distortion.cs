@@ -8,8 +8,14 @@ namespace Tunelark.Platform.Audio.Dsp;
 /// A level below 0 means clean: the shaper fades out to the dry signal. Drive, normalisation and the
 /// clean/driven mix glide over a few milliseconds so a moving finger never steps the sound.
 /// </summary>
-internal sealed class Distortion : IGroupProcessor
+public sealed class Distortion : IGroupProcessor
 {
+    /// <summary>Control: the drive level, 0 (gentle) to 1 (hard); below 0 fades to dry.</summary>
+    public const int Level = 0;
+
+    /// <summary>Level before anything set it.</summary>
+    public const float DefaultLevel = 0.4f;
+
     readonly int _rampFrames;
     LinearRamp _drive;
     LinearRamp _norm;
@@ -18,16 +24,16 @@ internal sealed class Distortion : IGroupProcessor
     public Distortion(int sampleRate)
     {
         _rampFrames = Math.Max(1, sampleRate / 200); // 5 ms
-        Apply(MixerParameters.RestValues[(int)MixerParameter.DistortionLevel], jump: true);
+        Apply(DefaultLevel, jump: true);
     }
 
     public int TailFrames => 0;
 
     public static float DriveFor(float level) => MathF.Pow(10f, 2f * Math.Clamp(level, 0f, 1f));
 
-    public void SetParameter(MixerParameter parameter, float value)
+    public void SetParameter(int control, float value)
     {
-        if (parameter == MixerParameter.DistortionLevel) Apply(value, jump: false);
+        if (control == Level) Apply(value, jump: false);
     }
 
     void Apply(float level, bool jump)

@@ -5,8 +5,11 @@ namespace Tunelark.Platform.Audio.Dsp;
 /// 0 dB, M(n) = M0 + D depth (1 - cos(2 pi rate n / fs)) / 2 with linear interpolation.
 /// M0 = 1 ms, D = 9 ms (10 ms at most); at 20 Hz the read pointer still never runs backwards.
 /// </summary>
-internal sealed class Flanger : IGroupProcessor
+public sealed class Flanger : IGroupProcessor
 {
+    /// <summary>Controls: sweep depth (0 to 1) and sweep rate in Hz.</summary>
+    public const int Depth = 0, Rate = 1;
+
     readonly int _sampleRate;
     readonly float[] _lineL, _lineR;
     readonly int _mask;
@@ -30,8 +33,8 @@ internal sealed class Flanger : IGroupProcessor
         _depthCoeff = 1f - MathF.Exp(-1f / (0.01f * sampleRate)); // ~10 ms glide
         _lfo.Reset();
         Feedback = 0.5f;
-        _depth = _depthTarget = MixerParameters.RestValues[(int)MixerParameter.Depth];
-        _lfo.SetRate(MixerParameters.RestValues[(int)MixerParameter.Rate], sampleRate);
+        _depth = _depthTarget = 1f;
+        _lfo.SetRate(0.1f, sampleRate);
     }
 
     /// <summary>Delay at the top of the sweep's trough, in samples.</summary>
@@ -53,10 +56,10 @@ internal sealed class Flanger : IGroupProcessor
 
     public int TailFrames => (int)((MinDelay + SweepDelay) * 40) + _sampleRate / 10;
 
-    public void SetParameter(MixerParameter parameter, float value)
+    public void SetParameter(int control, float value)
     {
-        if (parameter == MixerParameter.Depth) _depthTarget = value;
-        else if (parameter == MixerParameter.Rate) _lfo.SetRate(value, _sampleRate);
+        if (control == Depth) _depthTarget = value;
+        else if (control == Rate) _lfo.SetRate(value, _sampleRate);
     }
 
     public void Reset()

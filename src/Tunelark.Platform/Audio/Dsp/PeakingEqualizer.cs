@@ -6,8 +6,11 @@ namespace Tunelark.Platform.Audio.Dsp;
 /// steps of 32 samples of the filter's own count (coefficients recomputed there), so sweeps do not zipper
 /// and the output does not depend on buffer boundaries.
 /// </summary>
-internal sealed class PeakingEqualizer : IGroupProcessor
+public sealed class PeakingEqualizer : IGroupProcessor
 {
+    /// <summary>Controls: centre frequency in Hz, bandwidth in octaves, linear band gain.</summary>
+    public const int CenterFreq = 0, OctaveRange = 1, FrequencyGain = 2;
+
     const int Step = 32;
     const double Glide = 0.3; // fraction of the remaining way per step (~3 ms time constant at 48 kHz)
     readonly int _sampleRate;
@@ -19,21 +22,21 @@ internal sealed class PeakingEqualizer : IGroupProcessor
     public PeakingEqualizer(int sampleRate)
     {
         _sampleRate = sampleRate;
-        _f = _fT = MixerParameters.RestValues[(int)MixerParameter.CenterFreq];
-        _bw = _bwT = MixerParameters.RestValues[(int)MixerParameter.OctaveRange];
-        _g = _gT = MixerParameters.RestValues[(int)MixerParameter.FrequencyGain];
+        _f = _fT = 8000f;
+        _bw = _bwT = 1f;
+        _g = _gT = 3f;
         Compute();
     }
 
     public int TailFrames => _sampleRate; // a narrow low band rings for a while; a second covers it
 
-    public void SetParameter(MixerParameter parameter, float value)
+    public void SetParameter(int control, float value)
     {
-        switch (parameter)
+        switch (control)
         {
-            case MixerParameter.CenterFreq: _fT = value; break;
-            case MixerParameter.OctaveRange: _bwT = value; break;
-            case MixerParameter.FrequencyGain: _gT = value; break;
+            case CenterFreq: _fT = value; break;
+            case OctaveRange: _bwT = value; break;
+            case FrequencyGain: _gT = value; break;
         }
     }
 

@@ -1,11 +1,12 @@
 using Tunelark.Platform.Audio.Dsp;
-using Tunelark.Platform.Scenes;
 
 namespace Tunelark.Platform.Audio.Graph;
 
 /// <summary>
-/// The audio-thread renderer: voices into group buses, effect processors, master with its volume ramp, then the
-/// final-mix callbacks. Everything is preallocated; <see cref="Render"/> never allocates, locks, logs or waits.
+/// The audio-thread renderer: voices into group buses, the groups' processors, the master group's processor, then
+/// the final-mix callbacks. The app's mixer definition says which groups there are and what each runs.
+/// Everything is preallocated; <see cref="Render"/> never allocates, locks, logs or waits, and it reads only what
+/// the command queue handed over.
 /// </summary>
 internal sealed class MixGraph
 {
@@ -14,50 +15,76 @@ internal sealed class MixGraph
     const int MaxTails = 64;
     const int MaxFinalCallbacks = 16;
 
+    const int Master = 0;
+
+    // The graph the calling thread is rendering right now: a filter that asks for the DSP clock during a buffer
+    // gets it from here, without touching anything of the main thread.
+    [ThreadStatic] static MixGraph? t_rendering;
+
     readonly int _rate;
     readonly int _fade;
-    readonly int _masterRamp;
+    readonly int _groupCount;
+    readonly int[] _parameterGroup;
+    readonly int[] _parameterControl;
     readonly CommandQueue _commands;
     readonly SnapshotExchange _snapshots;
     readonly Voice[] _voices = new Voice[MaxVoices];
     readonly int[] _order = new int[MaxVoices];
     int _orderCount;
     readonly Tail[] _tails = new Tail[MaxTails];
-    readonly float[][] _bus = new float[GroupIds.Count][];
-    readonly bool[] _fed = new bool[GroupIds.Count];
-    readonly int[] _idleFrames = new int[GroupIds.Count];
-    readonly bool[] _asleep = new bool[GroupIds.Count];
-    readonly IGroupProcessor?[] _processors = new IGroupProcessor?[GroupIds.Count];
+    readonly float[][] _bus;
+    readonly bool[] _fed;
+    readonly int[] _idleFrames;
+    readonly bool[] _asleep;
+    readonly IGroupProcessor?[] _processors;
     readonly float[] _scratch = new float[MaxBlock * 2];
     readonly float[] _out = new float[MaxBlock * 2];
     readonly IAudioFilter?[] _final = new IAudioFilter?[MaxFinalCallbacks];
     int _finalCount;
-    LinearRamp _masterGain = new(1f);
     long _clock;
+    int _audioThread;
     long _visibleClock;
 
     /// <summary>The first exception a filter threw on the audio thread; the main thread logs it.</summary>
     public volatile Exception? FilterFault;
 
-    public MixGraph(int sampleRate, CommandQueue commands, SnapshotExchange snapshots)
+    public MixGraph(int sampleRate, CommandQueue commands, SnapshotExchange snapshots, MixerDefinition mixer)
     {
         _rate = sampleRate;
         _fade = Math.Max(1, sampleRate / 200); // 5 ms
-        _masterRamp = Math.Max(1, sampleRate / 100); // 10 ms
         _commands = commands;
+        _groupCount = mixer.Groups.Count;
+        _bus = new float[_groupCount][];
+        _fed = new bool[_groupCount];
+        _idleFrames = new int[_groupCount];
+        _asleep = new bool[_groupCount];
+        _processors = new IGroupProcessor?[_groupCount];
+        for (var g = 0; g < _groupCount; g++) _processors[g] = mixer.Groups[g].CreateProcessor?.Invoke(sampleRate);
+        _parameterGroup = new int[mixer.Parameters.Count];
+        _parameterControl = new int[mixer.Parameters.Count];
+        for (var p = 0; p < mixer.Parameters.Count; p++)
+        {
+            _parameterGroup[p] = mixer.GroupIndex(mixer.Parameters[p].Group);
+            _parameterControl[p] = mixer.Parameters[p].Control;
+        }
         _snapshots = snapshots;
         for (var i = 0; i < MaxVoices; i++)
         {
             _voices[i] = new Voice();
             _voices[i].Clear();
         }
-        for (var g = 0; g < GroupIds.Count; g++) _bus[g] = new float[MaxBlock * 2];
-        _processors[GroupIds.Chorus] = new Chorus(sampleRate);
-        _processors[GroupIds.Distortion] = new Distortion(sampleRate);
-        _processors[GroupIds.Flanger] = new Flanger(sampleRate);
-        _processors[GroupIds.Equalizer] = new PeakingEqualizer(sampleRate);
-        for (var g = 1; g < GroupIds.Count; g++) _asleep[g] = true;
+        for (var g = 0; g < _groupCount; g++) _bus[g] = new float[MaxBlock * 2];
+        for (var g = 1; g < _groupCount; g++) _asleep[g] = true;
     }
+
+    /// <summary>The DSP clock of the graph rendering on the calling thread, if one is (a filter during a buffer).</summary>
+    internal static long? RenderingClock => t_rendering?._visibleClock;
+
+    /// <summary>The sample rate of the graph rendering on the calling thread (only while <see cref="RenderingClock"/> has a value).</summary>
+    internal static int RenderingRate => t_rendering?._rate ?? 0;
+
+    /// <summary>A device that changes threads (a reopened or fallback device) lets the next render claim the graph.</summary>
+    internal void ReleaseAudioThread() => Volatile.Write(ref _audioThread, 0);
 
     public int SampleRate => _rate;
 
@@ -72,14 +99,38 @@ internal sealed class MixGraph
     /// <summary>Renders interleaved stereo frames into <paramref name="destination"/>.</summary>
     public void Render(Span<float> destination, int frames)
     {
-        var done = 0;
-        while (done < frames)
+        CheckAudioThread();
+        var previous = t_rendering;
+        t_rendering = this;
+        try
         {
-            var n = Math.Min(MaxBlock, frames - done);
-            RenderBlock(n);
-            _out.AsSpan(0, n * 2).CopyTo(destination.Slice(done * 2, n * 2));
-            done += n;
+            var done = 0;
+            while (done < frames)
+            {
+                var n = Math.Min(MaxBlock, frames - done);
+                RenderBlock(n);
+                _out.AsSpan(0, n * 2).CopyTo(destination.Slice(done * 2, n * 2));
+                done += n;
+            }
         }
+        finally
+        {
+            t_rendering = previous;
+        }
+    }
+
+    /// <summary>Set when a second thread rendered this graph (debug builds check); the main thread raises it.</summary>
+    public volatile string? ThreadFault;
+
+    // One thread renders a graph at a time: the first render claims it. A render from another thread is noted for
+    // the main thread, which stops debug builds (and so the test suite) with it; the audio thread itself must not
+    // throw, since an exception there ends the process.
+    [System.Diagnostics.Conditional("DEBUG")]
+    void CheckAudioThread()
+    {
+        var me = Environment.CurrentManagedThreadId;
+        var owner = Interlocked.CompareExchange(ref _audioThread, me, 0);
+        if (owner != 0 && owner != me) ThreadFault ??= $"The mix was rendered on thread {me} while thread {owner} owned it.";
     }
 
     void RenderBlock(int frames)
@@ -87,16 +138,16 @@ internal sealed class MixGraph
         Volatile.Write(ref _visibleClock, _clock);
         Drain();
         var samples = frames * 2;
-        for (var g = 0; g < GroupIds.Count; g++)
+        for (var g = 0; g < _groupCount; g++)
         {
             _fed[g] = false;
-            if (g == GroupIds.Master || !_asleep[g]) Array.Clear(_bus[g], 0, samples);
+            if (g == Master || !_asleep[g]) Array.Clear(_bus[g], 0, samples);
         }
 
         for (var k = 0; k < _orderCount; k++) RenderVoice(_order[k], frames);
 
-        var master = _bus[GroupIds.Master];
-        for (var g = 1; g < GroupIds.Count; g++)
+        var master = _bus[Master];
+        for (var g = 1; g < _groupCount; g++)
         {
             if (_fed[g])
             {
@@ -105,35 +156,22 @@ internal sealed class MixGraph
             else if (!_asleep[g])
             {
                 _idleFrames[g] += frames;
-                if (_idleFrames[g] > _processors[g]!.TailFrames)
+                if (_idleFrames[g] > (_processors[g]?.TailFrames ?? 0))
                 {
                     // The tail has rung out: stop spending time here until a source feeds the group again.
                     _asleep[g] = true;
-                    _processors[g]!.Reset();
+                    _processors[g]?.Reset();
                     continue;
                 }
             }
             else continue;
             var bus = _bus[g];
-            _processors[g]!.Process(bus, frames);
+            _processors[g]?.Process(bus, frames);
             Simd.Add(bus.AsSpan(0, samples), master.AsSpan(0, samples));
         }
 
-        var output = _out.AsSpan(0, samples);
-        if (_masterGain.IsRamping)
-        {
-            for (var i = 0; i < samples; i += 2)
-            {
-                var gain = _masterGain.Next();
-                output[i] = master[i] * gain;
-                output[i + 1] = master[i + 1] * gain;
-            }
-        }
-        else
-        {
-            master.AsSpan(0, samples).CopyTo(output);
-            if (_masterGain.Current != 1f) Simd.Scale(output, _masterGain.Current);
-        }
+        _processors[Master]?.Process(master, frames);
+        master.AsSpan(0, samples).CopyTo(_out.AsSpan(0, samples));
 
         for (var i = 0; i < _finalCount; i++)
         {
@@ -199,7 +237,6 @@ internal sealed class MixGraph
             {
                 var f = filters[i];
                 if (f == null) continue;
-                if (f is Component c && !c.enabled) continue;
                 try
                 {
                     f.OnAudioFilterRead(scratch, 0, samples, 2);
@@ -408,7 +445,7 @@ internal sealed class MixGraph
         switch (c.Kind)
         {
             case CommandKind.SetParameter:
-                ApplyParameter((MixerParameter)c.Int, (float)c.Value);
+                ApplyParameter(c.Int, (float)c.Value);
                 return;
             case CommandKind.AddFinalMix:
                 if (_finalCount < MaxFinalCallbacks && c.Ref is IAudioFilter add) _final[_finalCount++] = add;
@@ -479,7 +516,7 @@ internal sealed class MixGraph
                 ApplyPosition(c.Voice, v, c.Long, c.Stamp);
                 break;
             case CommandKind.SetGroup:
-                var g = Math.Clamp(c.Int, 0, GroupIds.Count - 1);
+                var g = Math.Clamp(c.Int, 0, _groupCount - 1);
                 if (g == v.Group) break;
                 v.PreviousGroup = v.Group;
                 v.Group = g;
@@ -523,14 +560,10 @@ internal sealed class MixGraph
         }
     }
 
-    void ApplyParameter(MixerParameter p, float value)
+    void ApplyParameter(int p, float value)
     {
-        if (p == MixerParameter.Volume)
-        {
-            var gain = value <= -80f ? 0f : MathF.Pow(10f, value / 20f);
-            _masterGain.SetTarget(gain, _masterRamp);
-            return;
-        }
-        _processors[MixerParameters.Owner[(int)p]]?.SetParameter(p, value);
+        if ((uint)p >= (uint)_parameterGroup.Length) return;
+        var g = _parameterGroup[p];
+        if (g >= 0) _processors[g]?.SetParameter(_parameterControl[p], value);
     }
 }

@@ -7,41 +7,44 @@ namespace Tunelark.Platform.Audio.Graph;
 /// A float cannot hold every frame of a long clip, so a value read from one source and written to another is
 /// mapped back through this book instead of being rounded (main thread only).
 /// </summary>
-internal static class PositionBook
+internal sealed class PositionBook
 {
     const int Size = 64;
-    static readonly float[] Seconds = new float[Size];
-    static readonly long[] Frames = new long[Size];
-    static int _count;
-    static long _frame = -1;
+    readonly FrameClock _clock;
+    readonly float[] _seconds = new float[Size];
+    readonly long[] _frames = new long[Size];
+    int _count;
+    long _frame = -1;
 
-    public static void Note(float seconds, long frames)
+    public PositionBook(FrameClock clock) => _clock = clock;
+
+    public void Note(float seconds, long frames)
     {
         Roll();
         for (var i = 0; i < _count; i++)
-            if (Seconds[i] == seconds && Frames[i] == frames) return;
+            if (_seconds[i] == seconds && _frames[i] == frames) return;
         var at = _count < Size ? _count++ : Size - 1;
-        Seconds[at] = seconds;
-        Frames[at] = frames;
+        _seconds[at] = seconds;
+        _frames[at] = frames;
     }
 
-    public static bool TryFind(float seconds, out long frames)
+    public bool TryFind(float seconds, out long frames)
     {
         Roll();
         for (var i = _count - 1; i >= 0; i--)
         {
-            if (Seconds[i] != seconds) continue;
-            frames = Frames[i];
+            if (_seconds[i] != seconds) continue;
+            frames = _frames[i];
             return true;
         }
         frames = 0;
         return false;
     }
 
-    static void Roll()
+    void Roll()
     {
-        if (_frame == Time.frameCount) return;
-        _frame = Time.frameCount;
+        if (_frame == _clock.frameCount) return;
+        _frame = _clock.frameCount;
         _count = 0;
     }
 }

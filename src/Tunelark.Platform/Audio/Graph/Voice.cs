@@ -39,7 +39,7 @@ internal sealed class Voice
         PlayGeneration = 0;
         Head = new LinearRamp(0);
         Volume = new LinearRamp(1);
-        Group = PreviousGroup = GroupIds.Master;
+        Group = PreviousGroup = 0;
         CrossfadeLeft = 0;
         Filters = NoFilters;
     }

@@ -168,7 +168,7 @@ public sealed class ScriptRunner
             var f = Find(r, name);
             if (f != null) return f;
         }
-        foreach (var r in SceneRuntime.PersistentScene.RootNodes)
+        foreach (var r in EngineRuntime.Current.SceneRuntime.PersistentScene.RootNodes)
         {
             var f = Find(r, name);
             if (f != null) return f;

@@ -19,56 +19,60 @@ public sealed class AppAnalyticsApp
 /// <summary>
 /// The app-analytics service on the desktop: a local port that appends one JSON line per event
 /// (name, parameters, time) to "analytics.jsonl" in the data folder. Nothing leaves the machine.
-/// Thread-safe: the dependency check completes on a worker thread and may fetch the instance from there.
+/// One port per runtime, used through <see cref="AppAnalytics"/>. Thread-safe: the dependency check completes on a
+/// worker thread and may fetch the instance from there.
 /// </summary>
-public static class AppAnalytics
+public sealed class AppAnalyticsPort
 {
     public const string FileName = "analytics.jsonl";
     const string Tag = "APP ANALYTICS: ";
 
-    static readonly object Gate = new();
-    static AppAnalyticsApp? _app;
-    static string? _fileOverride;
+    readonly object _gate = new();
+    readonly DataPaths _paths;
+    AppAnalyticsApp? _app;
+    string? _fileOverride;
+
+    internal AppAnalyticsPort(DataPaths paths) => _paths = paths;
 
     /// <summary>Raised after an event was handed to the port (main thread), with its name and parameters.</summary>
-    public static event Action<string, IReadOnlyList<AnalyticsParameter>>? EventLogged;
+    public event Action<string, IReadOnlyList<AnalyticsParameter>>? EventLogged;
 
-    public static AnalyticsLogLevel LogLevel
+    public AnalyticsLogLevel LogLevel
     {
-        get { lock (Gate) return _logLevel; }
-        set { lock (Gate) _logLevel = value; }
+        get { lock (_gate) return _logLevel; }
+        set { lock (_gate) _logLevel = value; }
     }
 
-    static AnalyticsLogLevel _logLevel = AnalyticsLogLevel.Warning;
+    AnalyticsLogLevel _logLevel = AnalyticsLogLevel.Warning;
 
-    public static void SetLogLevel(AnalyticsLogLevel level) => LogLevel = level;
+    public void SetLogLevel(AnalyticsLogLevel level) => LogLevel = level;
 
     /// <summary>Where events go: the data folder's file, or the override set for tests.</summary>
-    public static string? FilePath
+    public string? FilePath
     {
         get
         {
-            lock (Gate)
+            lock (_gate)
             {
                 if (_fileOverride != null) return _fileOverride;
-                return AppPaths.HasPersistentDataPath ? Path.Combine(AppPaths.persistentDataPath, FileName) : null;
+                return _paths.HasPersistentDataPath ? Path.Combine(_paths.persistentDataPath, FileName) : null;
             }
         }
-        set { lock (Gate) _fileOverride = value; }
+        set { lock (_gate) _fileOverride = value; }
     }
 
     /// <summary>True once the default instance has been fetched.</summary>
-    public static bool IsInitialized
+    public bool IsInitialized
     {
-        get { lock (Gate) return _app != null; }
+        get { lock (_gate) return _app != null; }
     }
 
     /// <summary>The default app instance; the first fetch initialises the port.</summary>
-    public static AppAnalyticsApp DefaultInstance
+    public AppAnalyticsApp DefaultInstance
     {
         get
         {
-            lock (Gate)
+            lock (_gate)
             {
                 if (_app != null) return _app;
                 _app = new AppAnalyticsApp("[DEFAULT]");
@@ -82,7 +86,7 @@ public static class AppAnalytics
     /// Checks that the events file can be written (its folder exists or can be made). Completes on a worker
     /// thread with <see cref="DependencyStatus.Available"/> or the reason it cannot.
     /// </summary>
-    public static Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() =>
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() =>
     {
         var path = FilePath;
         if (path == null) return DependencyStatus.UnavailableMissing;
@@ -104,7 +108,7 @@ public static class AppAnalytics
     });
 
     /// <summary>Appends the event as one JSON line. A failed write is logged; the app carries on.</summary>
-    public static void LogEvent(string name, params AnalyticsParameter[] parameters)
+    public void LogEvent(string name, params AnalyticsParameter[] parameters)
     {
         parameters ??= Array.Empty<AnalyticsParameter>();
         var path = FilePath;
@@ -117,7 +121,7 @@ public static class AppAnalytics
             var line = ToJsonLine(name, parameters, DateTime.UtcNow);
             try
             {
-                lock (Gate) File.AppendAllText(path, line + "\n", Encoding.UTF8);
+                lock (_gate) File.AppendAllText(path, line + "\n", Encoding.UTF8);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -143,16 +147,43 @@ public static class AppAnalytics
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
+}
 
-    /// <summary>Forgets the instance, the override and the listeners (tests).</summary>
-    public static void ResetForTests()
+/// <summary>The current runtime's app-analytics port (see <see cref="AppAnalyticsPort"/>).</summary>
+public static class AppAnalytics
+{
+    public const string FileName = AppAnalyticsPort.FileName;
+
+    static AppAnalyticsPort Port => EngineRuntime.Current.Services.AppAnalytics;
+
+    public static event Action<string, IReadOnlyList<AnalyticsParameter>>? EventLogged
     {
-        lock (Gate)
-        {
-            _app = null;
-            _fileOverride = null;
-            _logLevel = AnalyticsLogLevel.Warning;
-        }
-        EventLogged = null;
+        add => Port.EventLogged += value;
+        remove => Port.EventLogged -= value;
     }
+
+    public static AnalyticsLogLevel LogLevel
+    {
+        get => Port.LogLevel;
+        set => Port.LogLevel = value;
+    }
+
+    public static void SetLogLevel(AnalyticsLogLevel level) => Port.SetLogLevel(level);
+
+    public static string? FilePath
+    {
+        get => Port.FilePath;
+        set => Port.FilePath = value;
+    }
+
+    public static bool IsInitialized => Port.IsInitialized;
+
+    public static AppAnalyticsApp DefaultInstance => Port.DefaultInstance;
+
+    public static Task<DependencyStatus> CheckAndFixDependenciesAsync() => Port.CheckAndFixDependenciesAsync();
+
+    public static void LogEvent(string name, params AnalyticsParameter[] parameters) => Port.LogEvent(name, parameters);
+
+    internal static string ToJsonLine(string name, IReadOnlyList<AnalyticsParameter> parameters, DateTime utc) =>
+        AppAnalyticsPort.ToJsonLine(name, parameters, utc);
 }

@@ -20,15 +20,15 @@ public sealed class AttributionEvent
 /// The attribution service on the desktop: a local port that logs the events it tracks.
 /// Nothing leaves the machine. Main thread.
 /// </summary>
-public static class Attribution
+public sealed class AttributionPort
 {
     const string Tag = "ATTRIBUTION: ";
 
     /// <summary>Raised for every tracked event.</summary>
-    public static event Action<AttributionEvent>? EventTracked;
+    public event Action<AttributionEvent>? EventTracked;
 
     /// <summary>Tracks the event. A token that is not six characters is logged as an error and not tracked.</summary>
-    public static void TrackEvent(AttributionEvent e)
+    public void TrackEvent(AttributionEvent e)
     {
         if (e.EventToken.Length != 6)
         {
@@ -44,6 +44,18 @@ public static class Attribution
         Diagnostics.Debug.Log(sb.Append('}').ToString());
         EventTracked?.Invoke(e);
     }
+}
 
-    public static void ResetForTests() => EventTracked = null;
+/// <summary>The current runtime's attribution port (see <see cref="AttributionPort"/>).</summary>
+public static class Attribution
+{
+    static AttributionPort Port => EngineRuntime.Current.Services.Attribution;
+
+    public static event Action<AttributionEvent>? EventTracked
+    {
+        add => Port.EventTracked += value;
+        remove => Port.EventTracked -= value;
+    }
+
+    public static void TrackEvent(AttributionEvent e) => Port.TrackEvent(e);
 }

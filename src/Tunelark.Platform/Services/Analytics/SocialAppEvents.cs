@@ -7,33 +7,33 @@ namespace Tunelark.Platform.Services.Analytics;
 /// The social app-events service on the desktop: a local port that logs what it receives.
 /// Nothing leaves the machine. Main thread.
 /// </summary>
-public static class SocialAppEvents
+public sealed class SocialAppEventsPort
 {
     const string Tag = "SOCIAL APP EVENTS: ";
 
-    public static bool IsInitialized { get; private set; }
+    public bool IsInitialized { get; private set; }
 
     /// <summary>Number of app activations reported this run.</summary>
-    public static int Activations { get; private set; }
+    public int Activations { get; private set; }
 
     /// <summary>Raised after an app event was received, with its name, value to sum and parameters.</summary>
-    public static event Action<string, float?, IReadOnlyDictionary<string, object>?>? EventLogged;
+    public event Action<string, float?, IReadOnlyDictionary<string, object>?>? EventLogged;
 
     /// <summary>Initialises the port and then calls <paramref name="onInitComplete"/>.</summary>
-    public static void Init(Action? onInitComplete)
+    public void Init(Action? onInitComplete)
     {
         IsInitialized = true;
         Diagnostics.Debug.Log(Tag + "initialised");
         onInitComplete?.Invoke();
     }
 
-    public static void ActivateApp()
+    public void ActivateApp()
     {
         Activations++;
         Diagnostics.Debug.Log(Tag + "app activated");
     }
 
-    public static void LogAppEvent(string logEvent, float? valueToSum = null, IReadOnlyDictionary<string, object>? parameters = null)
+    public void LogAppEvent(string logEvent, float? valueToSum = null, IReadOnlyDictionary<string, object>? parameters = null)
     {
         var sb = new StringBuilder(Tag).Append("event ").Append(logEvent);
         if (valueToSum.HasValue) sb.Append(", value ").Append(valueToSum.Value.ToString(CultureInfo.InvariantCulture));
@@ -51,11 +51,27 @@ public static class SocialAppEvents
         Diagnostics.Debug.Log(sb.Append('}').ToString());
         EventLogged?.Invoke(logEvent, valueToSum, parameters);
     }
+}
 
-    public static void ResetForTests()
+/// <summary>The current runtime's social app-events port (see <see cref="SocialAppEventsPort"/>).</summary>
+public static class SocialAppEvents
+{
+    static SocialAppEventsPort Port => EngineRuntime.Current.Services.SocialAppEvents;
+
+    public static bool IsInitialized => Port.IsInitialized;
+
+    public static int Activations => Port.Activations;
+
+    public static event Action<string, float?, IReadOnlyDictionary<string, object>?>? EventLogged
     {
-        IsInitialized = false;
-        Activations = 0;
-        EventLogged = null;
+        add => Port.EventLogged += value;
+        remove => Port.EventLogged -= value;
     }
+
+    public static void Init(Action? onInitComplete) => Port.Init(onInitComplete);
+
+    public static void ActivateApp() => Port.ActivateApp();
+
+    public static void LogAppEvent(string logEvent, float? valueToSum = null, IReadOnlyDictionary<string, object>? parameters = null) =>
+        Port.LogAppEvent(logEvent, valueToSum, parameters);
 }

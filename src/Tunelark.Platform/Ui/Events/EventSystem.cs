@@ -15,7 +15,8 @@ public sealed class EventSystem
 {
     enum Ev { Down, Up, Click, Enter, Exit, InitializePotentialDrag, BeginDrag, Drag, EndDrag, Drop }
 
-    public static EventSystem current { get; } = new();
+    /// <summary>The current runtime's event system.</summary>
+    public static EventSystem current => EngineRuntime.Current.EventSystem;
 
     readonly PointerEventData _data = new();
     readonly List<Node> _hover = new();
@@ -82,48 +83,48 @@ public sealed class EventSystem
     }
 
     /// <summary>Feeds the queued input to <see cref="Input"/> and the handlers; the frame's input stage calls this.</summary>
-    internal void ProcessQueued()
+    internal void ProcessQueued(InputState input, UiInputQueue queue)
     {
-        Input.BeginFrame();
+        input.BeginFrame();
         TreeDirty = true;
-        for (var i = 0; i < UiInput.Count; i++)
+        for (var i = 0; i < queue.Count; i++)
         {
-            ref var item = ref UiInput.At(i);
+            ref var item = ref queue.At(i);
             switch (item.Kind)
             {
-                case UiInput.Kind.PointerDown:
-                    Input.FeedPrimaryDown(item.Position);
+                case UiInputQueue.Kind.PointerDown:
+                    input.FeedPrimaryDown(item.Position);
                     PointerDown(item.Position);
                     break;
-                case UiInput.Kind.PointerMove:
-                    Input.FeedPrimaryMove(item.Position);
+                case UiInputQueue.Kind.PointerMove:
+                    input.FeedPrimaryMove(item.Position);
                     PointerMove(item.Position);
                     break;
-                case UiInput.Kind.PointerUp:
-                    Input.FeedPrimaryUp(item.Position);
+                case UiInputQueue.Kind.PointerUp:
+                    input.FeedPrimaryUp(item.Position);
                     PointerUp(item.Position);
                     break;
-                case UiInput.Kind.Wheel:
+                case UiInputQueue.Kind.Wheel:
                     Wheel(item.Position, item.Wheel);
                     break;
-                case UiInput.Kind.Key:
-                    Input.FeedKey(item.Key, item.Down);
+                case UiInputQueue.Kind.Key:
+                    input.FeedKey(item.Key, item.Down);
                     if (item.Down) FocusedField()?.HandleKey(item.Key);
                     break;
-                case UiInput.Kind.Text:
+                case UiInputQueue.Kind.Text:
                     if (item.Text != null) FocusedField()?.HandleText(item.Text);
                     break;
-                case UiInput.Kind.FingerDown:
+                case UiInputQueue.Kind.FingerDown:
                     _fingers++;
                     break;
-                case UiInput.Kind.FingerUp:
+                case UiInputQueue.Kind.FingerUp:
                     _fingers = Math.Max(0, _fingers - 1);
                     break;
             }
-            Input.FeedTouchCount(_fingers + (_pressed ? 1 : 0));
+            input.FeedTouchCount(_fingers + (_pressed ? 1 : 0));
         }
-        Input.FeedTouchCount(_fingers + (_pressed ? 1 : 0));
-        UiInput.Clear();
+        input.FeedTouchCount(_fingers + (_pressed ? 1 : 0));
+        queue.Clear();
         DropDeadReferences();
     }
 
@@ -315,7 +316,7 @@ public sealed class EventSystem
         TreeDirty = true;
     }
 
-    /// <summary>Forgets the selection, the press and the hover state (tests, scene resets).</summary>
+    /// <summary>Forgets the selection, the press and the hover state.</summary>
     public void Reset()
     {
         currentSelected = null;

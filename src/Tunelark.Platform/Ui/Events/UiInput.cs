@@ -3,11 +3,11 @@ using System.Numerics;
 namespace Tunelark.Platform.Ui.Events;
 
 /// <summary>
-/// The input a host collected for the next frame, in arrival order. The window host fills it from SDL events, the
+/// The input a host collected for one runtime's next frame, in arrival order. The window host fills it from SDL events, the
 /// headless host and scripted runs from their own calls; the frame's input stage feeds it to <see cref="Input"/> and
 /// the event system, before any component update. Positions are screen pixels, origin bottom-left.
 /// </summary>
-public static class UiInput
+public sealed class UiInputQueue
 {
     public enum Kind { PointerDown, PointerMove, PointerUp, Wheel, Key, Text, FingerDown, FingerUp }
 
@@ -21,36 +21,53 @@ public static class UiInput
         public string? Text;
     }
 
-    static Item[] _items = new Item[64];
-    static int _count;
+    Item[] _items = new Item[64];
+    int _count;
 
-    internal static int Count => _count;
+    internal int Count => _count;
 
-    internal static ref Item At(int i) => ref _items[i];
+    internal ref Item At(int i) => ref _items[i];
 
-    internal static void Clear() => _count = 0;
+    internal void Clear() => _count = 0;
 
-    static void Add(in Item item)
+    void Add(in Item item)
     {
         if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
         _items[_count++] = item;
     }
 
-    public static void PointerDown(Vector2 screen) => Add(new Item { Kind = Kind.PointerDown, Position = screen });
+    public void PointerDown(Vector2 screen) => Add(new Item { Kind = Kind.PointerDown, Position = screen });
 
-    public static void PointerMove(Vector2 screen) => Add(new Item { Kind = Kind.PointerMove, Position = screen });
+    public void PointerMove(Vector2 screen) => Add(new Item { Kind = Kind.PointerMove, Position = screen });
 
-    public static void PointerUp(Vector2 screen) => Add(new Item { Kind = Kind.PointerUp, Position = screen });
+    public void PointerUp(Vector2 screen) => Add(new Item { Kind = Kind.PointerUp, Position = screen });
 
-    public static void Wheel(Vector2 screen, Vector2 steps) => Add(new Item { Kind = Kind.Wheel, Position = screen, Wheel = steps });
+    public void Wheel(Vector2 screen, Vector2 steps) => Add(new Item { Kind = Kind.Wheel, Position = screen, Wheel = steps });
 
-    public static void Key(KeyCode key, bool down) => Add(new Item { Kind = Kind.Key, Key = key, Down = down });
+    public void Key(KeyCode key, bool down) => Add(new Item { Kind = Kind.Key, Key = key, Down = down });
 
-    public static void TextTyped(string text) => Add(new Item { Kind = Kind.Text, Text = text });
+    public void TextTyped(string text) => Add(new Item { Kind = Kind.Text, Text = text });
 
     /// <summary>A touch that is not the primary pointer went down or up (it only counts towards the touch count).</summary>
-    public static void SecondaryFinger(bool down) => Add(new Item { Kind = down ? Kind.FingerDown : Kind.FingerUp });
+    public void SecondaryFinger(bool down) => Add(new Item { Kind = down ? Kind.FingerDown : Kind.FingerUp });
+}
 
-    /// <summary>Drops everything queued and every held state (tests).</summary>
-    public static void Reset() => _count = 0;
+/// <summary>Queues input for the current runtime's next frame (see <see cref="UiInputQueue"/>).</summary>
+public static class UiInput
+{
+    static UiInputQueue Queue => EngineRuntime.Current.UiInput;
+
+    public static void PointerDown(Vector2 screen) => Queue.PointerDown(screen);
+
+    public static void PointerMove(Vector2 screen) => Queue.PointerMove(screen);
+
+    public static void PointerUp(Vector2 screen) => Queue.PointerUp(screen);
+
+    public static void Wheel(Vector2 screen, Vector2 steps) => Queue.Wheel(screen, steps);
+
+    public static void Key(KeyCode key, bool down) => Queue.Key(key, down);
+
+    public static void TextTyped(string text) => Queue.TextTyped(text);
+
+    public static void SecondaryFinger(bool down) => Queue.SecondaryFinger(down);
 }

@@ -8,7 +8,7 @@ public static class LayoutPass
     public static void Run()
     {
         Run(SceneManager.ActiveScene);
-        Run(Tunelark.Platform.Scenes.SceneRuntime.PersistentScene);
+        Run(EngineRuntime.Current.SceneRuntime.PersistentScene);
     }
 
     static void Run(Scene scene)

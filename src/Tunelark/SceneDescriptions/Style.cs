@@ -1,0 +1,43 @@
+using Tunelark.Platform.Diagnostics;
+using Tunelark.Platform.Storage;
+using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
+
+namespace Tunelark.SceneDescriptions;
+
+/// <summary>Tunelark's colours, and the shipped pictures the scene descriptions use.</summary>
+internal static class Style
+{
+    public static readonly Color Background = Color.FromBytes(16, 15, 17);
+    public static readonly Color Surface = Color.FromBytes(30, 28, 34);
+    public static readonly Color SurfaceRaised = Color.FromBytes(42, 40, 48);
+    public static readonly Color Tile = Color.FromBytes(34, 32, 38);
+    public static readonly Color Accent = Color.FromBytes(153, 143, 255);
+    public static readonly Color Record = Color.FromBytes(255, 85, 85);
+    public static readonly Color TextFull = Color.white;
+    public static readonly Color TextDim = new(1f, 1f, 1f, 0.4f);
+    public static readonly Color OnColour = Color.FromBytes(16, 15, 17);
+
+    static readonly Dictionary<string, Sprite?> PictureCache = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A shipped picture "Pictures/{name}.png", or null when it is absent or unreadable (the caller draws a plain
+    /// shape instead). Decoded once per run: a restart rebuilds the scene without reading the files again.
+    /// </summary>
+    public static Sprite? Picture(string name)
+    {
+        var path = Path.Combine(AppPaths.assetsPath, "Pictures", name + ".png");
+        lock (PictureCache)
+        {
+            if (PictureCache.TryGetValue(path, out var cached)) return cached;
+        }
+        Sprite? picture = null;
+        if (File.Exists(path))
+        {
+            picture = Pictures.TryDecodeFile(path, out var reason);
+            if (picture == null) Debug.LogError($"Picture '{path}' could not be loaded ({reason}); drawn as a plain shape.");
+        }
+        lock (PictureCache) PictureCache[path] = picture;
+        return picture;
+    }
+}

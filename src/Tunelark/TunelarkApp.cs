@@ -1,0 +1,16 @@
+using Tunelark.Effects;
+using Tunelark.Platform.Hosting;
+using Tunelark.SceneDescriptions;
+
+namespace Tunelark;
+
+/// <summary>What Tunelark tells the engine: its scenes, the scene a launch opens, and its mixer.</summary>
+public static class TunelarkApp
+{
+    public static readonly AppDefinition Definition = new()
+    {
+        FirstScene = Utils.Scenes.GAME_SCENE,
+        RegisterScenes = SceneCatalog.RegisterAll,
+        Mixer = MixerSetup.Definition,
+    };
+}
