@@ -21,7 +21,7 @@ public sealed class Monkey
     };
 
     // Relative weights of the gestures.
-    const int Tap = 40, Hold = 14, Drag = 18, Swipe = 10, Press = 15, SceneLoad = 3;
+    const int Tap = 40, Hold = 14, Drag = 18, Swipe = 10, Press = 15, SceneLoad = 6;
 
     readonly Random _random;
     readonly IScriptHost _host;
