@@ -129,6 +129,43 @@ public class DecoderTests
         }
     }
 
+    public static TheoryData<string, string> Limits => new()
+    {
+        { "seconds", "over the limit of 0.5 s" },
+        { "source samples", "over the limit of 1000" },
+        { "bytes", "file too large" },
+        { "time", "decoding took longer than the limit" },
+    };
+
+    /// <summary>Each limit stops a decode with the documented error naming it; the app may choose its own.</summary>
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public void A_decode_past_a_limit_stops_with_an_error_naming_it(string limit, string message)
+    {
+        var ogg = File.ReadAllBytes(OggFixture);
+        var wav = Wav(1, 2, 48000, 16, new byte[48000 * 4]);
+        var limits = limit switch
+        {
+            "seconds" => new DecodeLimits { MaxSeconds = 0.5 },
+            "source samples" => new DecodeLimits { MaxSourceSamples = 1000 },
+            "bytes" => new DecodeLimits { MaxFileBytes = 100 },
+            _ => new DecodeLimits { MaxTime = TimeSpan.Zero },
+        };
+        foreach (var bytes in limit == "time" ? new[] { ogg } : new[] { ogg, wav })
+            Assert.Contains(message, Assert.Throws<AudioDecodeException>(() => AudioClipDecoder.Decode(bytes, "clip", 48000, limits: limits)).Message);
+    }
+
+    [Fact]
+    public void Abandoning_ends_decodes_that_run_and_later_ones_run_normally()
+    {
+        var ogg = File.ReadAllBytes(OggFixture);
+        using var cancel = new CancellationTokenSource();
+        cancel.Cancel();
+        Assert.Contains("abandoned", Assert.Throws<AudioDecodeException>(() => AudioClipDecoder.Decode(ogg, "clip", 48000, cancel: cancel.Token)).Message);
+        AudioClipDecoder.AbandonAll();
+        Assert.True(AudioClipDecoder.Decode(ogg, "clip", 48000).samples > 0);
+    }
+
     [Fact]
     public void A_missing_file_is_a_clear_error()
     {
