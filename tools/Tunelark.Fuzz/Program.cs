@@ -6,7 +6,7 @@ using Debug = Tunelark.Platform.Diagnostics.Debug;
 // Fuzz driver: mutates shipped files and the regression corpus and feeds them to the app's readers, each input
 // under a deadline and an allocation cap. Usage:
 //   dotnet run -c Release --project tools/Tunelark.Fuzz -- --target ogg --minutes 10 [--seed 1] [--deadline 2]
-//       [--alloc-cap-mib 64] [--findings DIR] [--repo DIR]
+//       [--alloc-cap-mib 128] [--findings DIR] [--repo DIR]
 //   ... --target ogg --seed 1 --write-input N [--to FILE]   makes input N of a run again
 // Targets: wav, ogg, png, catalogue, prefs (voice: once the voice collection exists). Exit code 0 when nothing
 // but documented outcomes came out, 1 when something hung, threw another type, or passed the cap.
@@ -40,7 +40,9 @@ if (make == null)
 var minutes = double.Parse(Opt("minutes", "1"), System.Globalization.CultureInfo.InvariantCulture);
 var seed = ulong.Parse(Opt("seed", "1"));
 var deadline = TimeSpan.FromSeconds(double.Parse(Opt("deadline", "2"), System.Globalization.CultureInfo.InvariantCulture));
-var cap = long.Parse(Opt("alloc-cap-mib", "64")) << 20;
+// The most a decode within the default limits may take is a two-minute stereo clip at its own rate and again
+// at the device rate (2 x 46 MB); anything past the cap is a bomb.
+var cap = long.Parse(Opt("alloc-cap-mib", "128")) << 20;
 var findings = Opt("findings", Path.Combine(Path.GetTempPath(), "tunelark-fuzz", name));
 Directory.CreateDirectory(findings);
 
