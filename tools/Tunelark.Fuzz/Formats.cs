@@ -29,7 +29,7 @@ static class Formats
     public static void FixOggChecksums(byte[] d)
     {
         foreach (var page in OggPages(d))
-            BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(page.Offset + 22), Checksums.Ogg(d.AsSpan(page.Offset, page.Length)));
+            BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(page.Offset + 22), Checksums.Ogg(d, page.Offset, page.Length));
     }
 
     /// <summary>The chunks of a PNG file after its signature: (offset of the length field, data length).</summary>

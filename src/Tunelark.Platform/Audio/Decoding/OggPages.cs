@@ -126,7 +126,8 @@ static class OggPages
         return at + 4 + length;
     }
 
-    static uint Crc(byte[] data, int start, int length)
+    /// <summary>A page's checksum, its own checksum field counted as zero (the fuzz driver uses it to keep pages valid).</summary>
+    internal static uint Crc(byte[] data, int start, int length)
     {
         uint crc = 0;
         for (var i = 0; i < length; i++)
