@@ -158,6 +158,8 @@ public class DecoderTests
     [Fact]
     public void Abandoning_ends_decodes_that_run_and_later_ones_run_normally()
     {
+        // A runtime of its own: abandoning reaches only the decodes of one runtime, not the tests beside it.
+        using var runtime = new EngineRuntime();
         var ogg = File.ReadAllBytes(OggFixture);
         using var cancel = new CancellationTokenSource();
         cancel.Cancel();

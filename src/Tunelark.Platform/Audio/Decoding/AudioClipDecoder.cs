@@ -9,7 +9,15 @@ namespace Tunelark.Platform.Audio.Decoding;
 /// </summary>
 public static class AudioClipDecoder
 {
-    static CancellationTokenSource _abandon = new();
+    // One per runtime (tests run side by side), or one for the process where no runtime is entered.
+    sealed class Abandonment
+    {
+        public CancellationTokenSource Source = new();
+    }
+
+    static readonly Abandonment Unhosted = new();
+
+    static Abandonment CurrentAbandonment => EngineRuntime.CurrentOrNull?.Item<Abandonment>() ?? Unhosted;
 
     /// <summary>Decodes the file at <paramref name="path"/> and resamples it to <paramref name="targetRate"/> (default: the engine's rate).</summary>
     public static AudioClip Load(string path, int targetRate = 0, DecodeLimits? limits = null)
@@ -37,7 +45,7 @@ public static class AudioClipDecoder
     {
         limits ??= DecodeLimits.Current;
         var rate = targetRate > 0 ? targetRate : AudioEngine.outputSampleRate;
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel, _abandon.Token);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel, CurrentAbandonment.Source.Token);
         var budget = new DecodeBudget(limits.MaxTime, linked.Token);
         try
         {
@@ -59,13 +67,13 @@ public static class AudioClipDecoder
     }
 
     /// <summary>
-    /// Ends every decode now running: each stops at its next read or chunk with "decoding was abandoned" (quitting,
-    /// or a host that no longer wants the clips). Later decodes run normally.
+    /// Ends every decode of the current runtime now running: each stops at its next read or chunk with "decoding
+    /// was abandoned" (quitting, or a host that no longer wants the clips). Later decodes run normally.
     /// </summary>
     public static void AbandonAll()
     {
-        var old = Interlocked.Exchange(ref _abandon, new CancellationTokenSource());
-        old.Cancel();
+        var a = CurrentAbandonment;
+        Interlocked.Exchange(ref a.Source, new CancellationTokenSource()).Cancel();
     }
 
     /// <summary>Decodes on a worker thread.</summary>
