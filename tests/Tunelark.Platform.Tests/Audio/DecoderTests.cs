@@ -93,6 +93,9 @@ public class DecoderTests
         yield return new object[] { "six channels", Wav(1, 6, 48000, 16, new byte[24]), "channels" };
         yield return new object[] { "12-bit", Wav(1, 1, 48000, 12, pcm), "unsupported" };
         yield return new object[] { "zero rate", Wav(1, 1, 0, 16, pcm), "sample rate" };
+        // Less than one frame, at its own rate or once resampled, found by the fuzz driver: a clip of length zero.
+        yield return new object[] { "half a frame", Wav(1, 2, 48000, 16, new byte[2]), "no whole frame" };
+        yield return new object[] { "one frame at 384 kHz", Wav(1, 1, 384000, 16, new byte[2]), "no whole frame of samples at 48000 Hz" };
         var ogg = File.ReadAllBytes(OggFixture);
         yield return new object[] { "ogg truncated", ogg[..(ogg.Length / 3)], "" };
         yield return new object[] { "ogg header only", ogg[..60], "" };

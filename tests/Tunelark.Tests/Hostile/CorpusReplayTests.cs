@@ -33,6 +33,7 @@ public sealed class CorpusReplayTests : AppTest
         { "ogg", "fuzz-codebook-table-too-large.ogg", "claims 9853285 entries of 37889 dimensions" },
         { "wav", "05-1000-hz-20-mb.wav.gz", "5000000 frames at 1000 Hz, over the limit of 120 s" },
         { "wav", "05-45-mb-at-1000-hz.wav.gz", "45000000 frames at 1000 Hz, over the limit" },
+        { "wav", "fuzz-half-a-frame.wav", "no whole frame of samples" },
         { "png", "03-chunk-claims-2-gb.png", "claims 2147483632 bytes, the file has 60 left" },
         { "png", "fuzz-chunk-claims-320-mb.png", "claims 335548118 bytes" },
         { "png", "03-header-claims-25000x20000.png", "the header claims 25000 x 20000 pixels" },

@@ -58,6 +58,8 @@ public static class AudioClipDecoder
             else throw new AudioDecodeException("not a WAV or Ogg Vorbis file");
             budget.Check();
             var samples = Resampler.Resample(d.Samples, d.Channels, d.SampleRate, rate);
+            // A clip of no frames would be a loop of length zero for the sources that wrap on it.
+            if (samples.Length < d.Channels) throw new AudioDecodeException($"no whole frame of samples at {rate} Hz");
             return new AudioClip(name, samples, d.Channels, rate);
         }
         catch (AudioDecodeException e) when (source != null && !e.Message.StartsWith("'"))
