@@ -27,9 +27,15 @@ sealed class PrefsTarget : IFuzzTarget
         if (backups.Length > 0 && !File.ReadAllBytes(backups[0]).AsSpan().SequenceEqual(input))
             throw new InvalidOperationException("the kept copy differs from the file");
         Prefs.SetInt("Level", 2);
+        Debug.ClearCaptured();
         Prefs.Save();
+        var refused = Debug.Lines.Any(l => l.StartsWith("ERROR: Could not save", StringComparison.Ordinal));
+        Debug.ClearCaptured();
         Prefs.Load(_dir);
-        if (Prefs.GetInt("Level") != 2) throw new InvalidOperationException("the preferences do not save after this file");
+        // Whatever was written must load again without a fault: a save the next start refuses would lose everything.
+        if (Debug.Lines.Any(l => l.StartsWith("ERROR: ", StringComparison.Ordinal)) && (error == null || !refused))
+            throw new InvalidOperationException("the file the app wrote does not load: " + Debug.Lines[0]);
+        if (!refused && Prefs.GetInt("Level") != 2) throw new InvalidOperationException("the preferences do not save after this file");
         if (error == null) return "ok";
         return Outcome.Shape(error.Contains("is unreadable", StringComparison.Ordinal) ? "kept aside" : "value dropped", error[7..].Replace(file, "…"));
     }

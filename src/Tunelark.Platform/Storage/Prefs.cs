@@ -209,9 +209,17 @@ public sealed class PreferenceStore
     {
         if (!_dirty || _path == null) return;
         var tmp = _path + TempSuffix;
+        var bytes = Serialize();
+        if (bytes.Length > MaxFileBytes)
+        {
+            // A file Load would refuse would cost every setting at the next start: keep the last good one.
+            _failedAtChange = _changes;
+            Diagnostics.Debug.LogError($"Could not save preferences to '{_path}': they would take {bytes.Length} bytes, over the limit of {MaxFileBytes}; the file keeps the last settings that fit.");
+            return;
+        }
         try
         {
-            WriteDurably(tmp, Serialize());
+            WriteDurably(tmp, bytes);
             File.Move(tmp, _path, overwrite: true);
             _dirty = false;
             _failedAtChange = -1;
@@ -223,6 +231,14 @@ public sealed class PreferenceStore
         }
     }
 
+    // Text as it is, not escaped for a web page: "é" or "'" as \u00E9 or \u0027 made a file of names six times
+    // larger than the one read, so a file under the size limit could come back over it.
+    static readonly JsonSerializerOptions WriteOptions = new()
+    {
+        WriteIndented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
     internal byte[] Serialize()
     {
         var ints = new JsonObject();
@@ -230,7 +246,7 @@ public sealed class PreferenceStore
         var strings = new JsonObject();
         foreach (var k in SortedKeys(_strings.Keys)) strings[k] = _strings[k];
         var root = new JsonObject { ["ints"] = ints, ["strings"] = strings };
-        return Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        return Encoding.UTF8.GetBytes(root.ToJsonString(WriteOptions));
     }
 
     static List<string> SortedKeys(IEnumerable<string> keys)

@@ -132,6 +132,25 @@ public class PrefsTests : EngineTest
     }
 
     [Fact]
+    public void A_save_that_would_pass_the_size_limit_is_refused_and_the_last_good_file_stays()
+    {
+        // Found by the fuzz driver: a file just under the limit, saved again with one more key, came back over it
+        // and the next start threw every setting away.
+        Prefs.Load(_dir.Path);
+        Prefs.SetString("Name", "Ünïcødé 'quoted' <b>");
+        Prefs.Save();
+        Assert.Contains("\"Ünïcødé 'quoted' <b>\"", File.ReadAllText(PrefsFile));
+        Prefs.SetString("Effect", new string('x', (int)PreferenceStore.MaxFileBytes));
+        Prefs.Save();
+        Assert.Contains("over the limit of 1048576", Assert.Single(Debug.Lines, l => l.StartsWith("ERROR: Could not save")));
+
+        Reload();
+        Assert.Equal("Ünïcødé 'quoted' <b>", Prefs.GetString("Name"));
+        Assert.False(Prefs.HasKey("Effect"));
+        Assert.Single(Debug.Lines, l => l.StartsWith("ERROR: "));
+    }
+
+    [Fact]
     public void A_file_that_is_not_text_is_treated_as_corrupt()
     {
         File.WriteAllBytes(PrefsFile, new byte[] { 0xFF, 0xFE, 0x00, 0x81, 0x7B });

@@ -52,6 +52,7 @@ public sealed class CorpusReplayTests : AppTest
         { "prefs", "09-over-1-mib.json.gz", "over the limit of 1048576" },
         { "prefs", "11-level-as-string.json", "Preference 'Level' is the string \"3\", not an integer" },
         { "prefs", "11-level-out-of-range.json", "Preference 'Level' is the number 4294967296, not an integer" },
+        { "prefs", "fuzz-saved-again-over-the-limit.json.gz", "Preference 'Level' is the number -2147483649, not an integer" },
     };
 
     [Theory]
@@ -115,7 +116,14 @@ public sealed class CorpusReplayTests : AppTest
                 Prefs.Load(_dir);
                 var backup = Assert.Single(Directory.GetFiles(_dir, Prefs.FileName + ".corrupt-*"));
                 Assert.Equal(input, File.ReadAllBytes(backup));
-                return Debug.Lines.FirstOrDefault(l => l.StartsWith("ERROR: ", StringComparison.Ordinal));
+                var error = Debug.Lines.FirstOrDefault(l => l.StartsWith("ERROR: ", StringComparison.Ordinal));
+                // What the app writes after such a start must load at the next one.
+                Prefs.SetInt("Level", 2);
+                Prefs.Save();
+                var refused = Debug.Lines.Any(l => l.StartsWith("ERROR: Could not save", StringComparison.Ordinal));
+                Prefs.Load(_dir);
+                Assert.True(refused || Prefs.GetInt("Level") == 2, "the saved preferences did not load");
+                return error;
             }
         }
     }
