@@ -20,6 +20,7 @@ public sealed class AudioBoard : IDisposable
 
     public AudioBoard(string group, bool fullPath)
     {
+        _runtime.ClaimProcess(); // as the app's host claims its one runtime
         Tunelark.Platform.Diagnostics.Debug.EchoToConsole = false;
         _dir = Path.Combine(Path.GetTempPath(), "tunelark-bench-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..6]);
         Directory.CreateDirectory(_dir);

@@ -24,6 +24,7 @@ internal sealed class EffectsRig
 
     public EffectsRig()
     {
+        _rig.Host.Runtime.ClaimProcess(); // as the app's host claims its one runtime
         Mixer = _rig.Mixer;
         Effects = _rig.BuildPad(sourcesFirst: true);
         // A circle around the pad's centre, inside the active rectangle.

@@ -65,7 +65,8 @@ public static class GameBench
     static double OpenScene(string assets, int pack)
     {
         // The frame loop alone, as before the UI toolkit hooks in: this measures the game's own work.
-        TunelarkApp.Definition.CreateRuntime(new Tunelark.Platform.RuntimeOptions { SampleRate = Rate });
+        // Claimed, as the app's host claims its one runtime.
+        TunelarkApp.Definition.CreateRuntime(new Tunelark.Platform.RuntimeOptions { SampleRate = Rate }).ClaimProcess();
         Tunelark.Platform.Diagnostics.Debug.EchoToConsole = false;
         AppPaths.assetsPath = assets;
         Prefs.SetInt(PrefsUtils.LEVEL, pack);

@@ -24,13 +24,23 @@ public sealed class EngineRuntime : IDisposable
 {
     static readonly AsyncLocal<EngineRuntime?> Entered = new();
 
-    /// <summary>The runtime of this flow of execution.</summary>
+    // The app's host runs one runtime for the whole process and claims it: every facade call then finds it with one
+    // field read instead of an async-local lookup. Tests never claim: each of their flows enters its own.
+    static volatile EngineRuntime? s_process;
+
+    /// <summary>The runtime of this flow of execution (or the one the process runs).</summary>
     /// <exception cref="InvalidOperationException">No runtime was entered here.</exception>
     public static EngineRuntime Current =>
-        Entered.Value ?? throw new InvalidOperationException("No engine runtime is running here: the host (or a test's HeadlessHost) creates one.");
+        s_process ?? Entered.Value ?? throw new InvalidOperationException("No engine runtime is running here: the host (or a test's HeadlessHost) creates one.");
 
     /// <summary>The runtime of this flow, or null (logging falls back to stderr without one).</summary>
-    public static EngineRuntime? CurrentOrNull => Entered.Value;
+    public static EngineRuntime? CurrentOrNull => s_process ?? Entered.Value;
+
+    /// <summary>
+    /// Makes this the runtime of every flow in the process, until it is disposed: for a host that runs one app and
+    /// nothing else. Never for runtimes that run side by side.
+    /// </summary>
+    public void ClaimProcess() => s_process = this;
 
     internal readonly SceneRuntime SceneRuntime;
     internal readonly Scheduler Scheduler;
@@ -44,6 +54,8 @@ public sealed class EngineRuntime : IDisposable
 
     public EngineRuntime(RuntimeOptions? options = null)
     {
+        // A second runtime ends any claim on the process: from now on each flow finds its own.
+        s_process = null;
         Options = options ?? new RuntimeOptions();
         MainThreadId = Environment.CurrentManagedThreadId;
         Clock = new FrameClock();
@@ -162,8 +174,19 @@ public sealed class EngineRuntime : IDisposable
     /// </summary>
     public void Dispose()
     {
-        SceneRuntime.DestroyAll();
-        Audio.Shutdown();
-        Log.CloseFile();
+        // Destroy callbacks use the facades: they must find this runtime, whoever disposes it.
+        var previous = Entered.Value;
+        Entered.Value = this;
+        try
+        {
+            SceneRuntime.DestroyAll();
+            Audio.Shutdown();
+            Log.CloseFile();
+        }
+        finally
+        {
+            if (s_process == this) s_process = null;
+            Entered.Value = previous ?? this;
+        }
     }
 }

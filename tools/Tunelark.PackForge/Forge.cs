@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tunelark.PackForge.Analysis;
 using Tunelark.PackForge.Audio;
 using Tunelark.PackForge.Music;
 using Tunelark.PackForge.Packs;
@@ -7,12 +8,14 @@ using Tunelark.PackForge.Synth;
 namespace Tunelark.PackForge;
 
 /// <summary>What one pack came to: its mix levels and file sizes.</summary>
-internal sealed record PackReport(PackDef Pack, float PalettePeak, float WorstSixPeak, long Bytes, double Seconds, IReadOnlyList<string> Files)
+internal sealed record PackReport(PackDef Pack, float PalettePeak, float WorstSixPeak, long Bytes, double Seconds, IReadOnlyList<string> Files,
+    PackMeasure Measure)
 {
     public string Line =>
         $"Pack {Pack.Id} \"{Pack.Name}\" ({Pack.Genre}, {Pack.Bpm} bpm, {Pack.Key.Name}, {Pack.Bars} bars = {Pack.Frames} frames): " +
         $"{Pack.Loops.Count} loops, twelve palette loops mixed at 0.5 peak {PalettePeak:0.000}, " +
-        $"worst six at 0.5 at most {WorstSixPeak:0.000}, {Bytes / 1024.0:0} KiB, {Seconds:0.0} s";
+        $"worst six at 0.5 at most {WorstSixPeak:0.000}, palette loudness {Measure.MedianLevel:0.0} LUFS +-{Measure.Spread:0.0} LU, " +
+        $"{Bytes / 1024.0:0} KiB, {Seconds:0.0} s";
 }
 
 /// <summary>No quality the encoder offers gives the file back at its exact length.</summary>
@@ -36,11 +39,13 @@ internal static class Forge
         DrumAndBassPack.Build(),
     };
 
-    public static void WriteAll(string outDir, ulong seed, Action<string> log)
+    /// <summary>
+    /// Writes every pack, the catalogue and the pictures, then removes files of ours that this run did not write;
+    /// with <paramref name="onlyPack"/>, just that pack's loops and preview (for trying a change).
+    /// </summary>
+    public static void WriteAll(string outDir, ulong seed, Action<string> log, int? onlyPack = null)
     {
-        var packs = Packs();
-        Directory.CreateDirectory(Path.Combine(outDir, "Preset"));
-        File.WriteAllBytes(Path.Combine(outDir, "Preset", "Preset.json"), Catalogue.Write(packs));
+        var packs = Packs().Where(p => onlyPack == null || p.Id == onlyPack).ToList();
         // Packs run side by side; each has its own generators, so the files do not depend on the order.
         var reports = new PackReport[packs.Count];
         Parallel.For(0, packs.Count, i =>
@@ -48,6 +53,10 @@ internal static class Forge
             reports[i] = WritePack(outDir, seed, packs[i]);
             log(reports[i].Line);
         });
+        if (onlyPack != null) return;
+
+        Directory.CreateDirectory(Path.Combine(outDir, "Preset"));
+        File.WriteAllBytes(Path.Combine(outDir, "Preset", "Preset.json"), Catalogue.Write(packs));
         var pictures = Pictures.PictureSet.WriteAll(outDir, seed, packs);
         log($"Pictures: {pictures.Count} files; {Nudged} audio files were encoded at a nudged quality to decode exactly, {WavFallbacks} loops fell back to WAV");
 
@@ -77,16 +86,35 @@ internal static class Forge
         }
     }
 
-    /// <summary>Renders one loop: the pack's part, rumble removed, level set for its role.</summary>
+    /// <summary>A tonal loop whose notes read further than this from equal temperament is rendered again, retuned.</summary>
+    const double TuneCents = 1.5;
+
+    /// <summary>
+    /// Renders one loop: the pack's part, its role's mix chain, rumble removed, tuned like a sample would be (the
+    /// filter sweeps of some voices pull their pitch a few cents), and brought to its role's loudness.
+    /// </summary>
     public static StereoBuffer RenderLoop(PackDef pack, int index, ulong seed)
     {
-        var ctx = new LoopContext(pack, Rng.For(seed, pack.Id, index));
+        var def = pack.Loops[index];
+        var buf = RenderRaw(pack, index, seed, 0);
+        if (def.Tonal)
+        {
+            double cents = Pitch.MedianCents(Pitch.Notes(new Signal(buf.L, buf.R)));
+            if (Math.Abs(cents) > TuneCents) buf = RenderRaw(pack, index, seed, -cents / 100);
+        }
+        Levels.Normalise(buf, def);
+        return buf;
+    }
+
+    static StereoBuffer RenderRaw(PackDef pack, int index, ulong seed, double tune)
+    {
+        var ctx = new LoopContext(pack, Rng.For(seed, pack.Id, index), seed) { Tune = tune };
         pack.Loops[index].Render(ctx);
+        LoopFx.Apply(ctx.Out, RoleChain.For(pack.Loops[index].Role));
         LoopFx.Apply(ctx.Out, new DcBlock());
         for (int i = 0; i < ctx.Frames; i++)
             if (!float.IsFinite(ctx.Out.L[i]) || !float.IsFinite(ctx.Out.R[i]))
                 throw new InvalidOperationException($"{pack.Loops[index].Name} of pack {pack.Id} rendered a non-finite sample");
-        Levels.Normalise(ctx.Out, pack.Loops[index].Role);
         return ctx.Out;
     }
 
@@ -109,13 +137,19 @@ internal static class Forge
 
         var sizes = new long[pack.Loops.Count];
         var files = new string[pack.Loops.Count + 1];
-        Parallel.For(0, pack.Loops.Count, i =>
+        var encoded = new (byte[] Bytes, string Ext)[pack.Loops.Count];
+        Parallel.For(0, pack.Loops.Count, i => encoded[i] = EncodeLoop(loops[i], Serial(seed, pack.Id, i)));
+
+        // The pack is judged as it ships, decoded, before a file of it is written.
+        var shipped = encoded.Select(e => Files.Decode(e.Bytes, e.Ext)).ToList();
+        var measure = PackMeasure.Of(pack, shipped);
+        PackCheck.Verify(measure, measure.Table());
+        for (int i = 0; i < pack.Loops.Count; i++)
         {
-            var (bytes, ext) = EncodeLoop(loops[i], Serial(seed, pack.Id, i));
-            files[i] = Path.Combine(soundDir, pack.Loops[i].Name + ext);
-            File.WriteAllBytes(files[i], bytes);
-            sizes[i] = bytes.Length;
-        });
+            files[i] = Path.Combine(soundDir, pack.Loops[i].Name + encoded[i].Ext);
+            File.WriteAllBytes(files[i], encoded[i].Bytes);
+            sizes[i] = encoded[i].Bytes.Length;
+        }
 
         var preview = Preview.Arrange(pack, loops);
         var previewBytes = EncodeExact(preview, PreviewQuality, Serial(seed, pack.Id, 1000));
@@ -124,7 +158,7 @@ internal static class Forge
 
         var palette = loops.Take(PaletteSize).Select(b => (b.L, b.R)).ToList();
         return new PackReport(pack, Levels.MixPeak(palette, 0.5f), Levels.WorstPeak(palette, 6, 0.5f),
-            sizes.Sum() + previewBytes.Length, sw.Elapsed.TotalSeconds, files);
+            sizes.Sum() + previewBytes.Length, sw.Elapsed.TotalSeconds, files, measure);
     }
 
     /// <summary>

@@ -1,63 +1,83 @@
 using Tunelark.PackForge.Audio;
 using Tunelark.PackForge.Music;
+using Tunelark.PackForge.Synth;
 
 namespace Tunelark.PackForge;
 
 /// <summary>
-/// A short arrangement of a pack's loops for the library: an intro of harmony and light drums, a build with a riser,
-/// then the drop with everything. Every loop keeps the common timeline, so all of them stay in phase.
+/// A short arrangement of a pack's loops for the library, in bars: an intro of harmony and light percussion behind
+/// a closed filter, a build that opens it and brings in the hats, clap, bass and riser with the fill at its end, and
+/// the drop with everything from the top of a loop cycle. Every loop keeps the common timeline (each plays the
+/// part of itself that falls on that bar), so all of them stay in phase and the preview is a true mix of the loops.
 /// </summary>
 internal static class Preview
 {
-    const double TargetSeconds = 23.0;
+    const double TargetSeconds = 23.5;
 
-    static bool Named(LoopDef l, params string[] words) => words.Any(w => l.Name.Contains(w, StringComparison.Ordinal));
+    static bool Named(LoopDef l, params string[] words) => words.Contains(l.Word);
 
     public static StereoBuffer Arrange(PackDef pack, IReadOnlyList<StereoBuffer> loops)
     {
         int n = pack.Frames;
-        double loopSeconds = n / (double)StereoBuffer.Rate;
-        int cycles = Math.Clamp((int)Math.Round(TargetSeconds / loopSeconds), 2, 4);
-        var outBuf = new StereoBuffer(n * cycles);
+        double barFrames = n / (double)pack.Bars;
+        double barSeconds = barFrames / StereoBuffer.Rate;
+        // The drop starts on a loop's first bar, after one cycle (two when a cycle is short).
+        int preBars = pack.Bars * (pack.Bars * barSeconds >= 7 ? 1 : 2);
+        int totalBars = Math.Max(preBars + 2, (int)Math.Round(TargetSeconds / barSeconds));
+        int introBars = preBars / 2;
+        int frames = (int)Math.Round(totalBars * barFrames);
+        var outBuf = new StereoBuffer(frames);
 
         var defs = pack.Loops;
         int[] Pick(Func<LoopDef, bool> f) => Enumerable.Range(0, defs.Count).Where(i => f(defs[i])).ToArray();
-        var light = Pick(l => Named(l, "cymbals", "perc"));
-        var core = Pick(l => Named(l, "kick", "clap"));
-        if (core.Length == 0) core = Pick(l => Named(l, "beat", "drums"));
+        var light = Pick(l => Named(l, "perc", "cymbals")).Take(1).ToArray();
+        var hats = Pick(l => Named(l, "cymbals", "perc"));
+        var kick = Pick(l => Named(l, "kick"));
+        var clap = Pick(l => Named(l, "clap"));
         var bass = Pick(l => l.Role == Role.Bass).Take(1).ToArray();
         var harmony = Pick(l => l.Role == Role.Harmony).Take(2).ToArray();
         var lead = Pick(l => l.Role == Role.Lead).Take(1).ToArray();
         var vocal = Pick(l => l.Role == Role.Vocal).Take(1).ToArray();
-        var riser = Pick(l => Named(l, "riser")).Take(1).ToArray();
         var chops = Pick(l => l.Role == Role.Vocal).Skip(1).Take(1).ToArray();
+        var rise = Pick(l => Named(l, "riser", "fill")).ToArray();
+        var hit = Pick(l => Named(l, "crash", "fx")).Take(1).ToArray();
 
-        var sections = new List<int[]>();
-        var intro = harmony.Concat(light.Take(1)).ToArray();
-        if (cycles == 2)
-        {
-            sections.Add(intro.Concat(riser).ToArray());
-        }
-        else
-        {
-            sections.Add(intro);
-            sections.Add(intro.Concat(light).Concat(bass).Concat(vocal).Concat(riser).Distinct().ToArray());
-        }
-        var drop = core.Concat(light).Concat(bass).Concat(harmony).Concat(lead).Concat(vocal).Distinct().ToArray();
-        while (sections.Count < cycles)
-            sections.Add(sections.Count == cycles - 1 && cycles == 4 ? drop.Concat(chops).ToArray() : drop);
+        var intro = harmony.Concat(light).ToArray();
+        var build = intro.Concat(hats).Concat(clap).Concat(vocal).Concat(rise).Distinct().ToArray();
+        var drop = kick.Concat(clap).Concat(hats).Concat(bass).Concat(harmony).Concat(lead).Concat(vocal).Concat(chops).Concat(hit)
+            .Distinct().ToArray();
 
-        for (int c = 0; c < cycles; c++)
-            foreach (var i in sections[c])
+        // Intro and build run through a low-pass that opens from 500 Hz to fully open at the drop.
+        var pre = new StereoBuffer(frames);
+        int dropFrame = (int)Math.Round(preBars * barFrames);
+        for (int bar = 0; bar < totalBars; bar++)
+        {
+            var section = bar < introBars ? intro : bar < preBars ? build : drop;
+            var target = bar < preBars ? pre : outBuf;
+            int from = (int)Math.Round(bar * barFrames), to = (int)Math.Round((bar + 1) * barFrames);
+            foreach (var i in section)
             {
                 var src = loops[i];
-                int o = c * n;
-                for (int f = 0; f < n; f++)
+                for (int f = from; f < to && f < frames; f++)
                 {
-                    outBuf.L[o + f] += src.L[f] * 0.5f;
-                    outBuf.R[o + f] += src.R[f] * 0.5f;
+                    target.L[f] += src.L[f % n] * 0.5f;
+                    target.R[f] += src.R[f % n] * 0.5f;
                 }
             }
+        }
+        var lp = new Svf[2];
+        for (int f = 0; f < dropFrame; f++)
+        {
+            if ((f & 31) == 0)
+            {
+                double k = f / (double)dropFrame;
+                double hz = 500 * Math.Pow(18000 / 500.0, k * k);
+                lp[0].Set(hz, 0.8);
+                lp[1].Set(hz, 0.8);
+            }
+            outBuf.L[f] += (float)lp[0].Lp(pre.L[f]);
+            outBuf.R[f] += (float)lp[1].Lp(pre.R[f]);
+        }
 
         // Fade in briefly, fade out over the last second and a half.
         int fadeIn = 480, fadeOut = (int)(1.5 * StereoBuffer.Rate);

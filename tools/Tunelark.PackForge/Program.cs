@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using Tunelark.PackForge;
+using Tunelark.PackForge.Analysis;
 
 string? outDir = null;
 ulong seed = Forge.DefaultSeed;
 string? contactSheet = null;
+int? onlyPack = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -15,15 +17,37 @@ for (int i = 0; i < args.Length; i++)
             contactSheet = args[++i];
             break;
         case "--spectrograms" when i + 2 < args.Length:
-            Analysis.Spectrograms(args[i + 2], seed, int.Parse(args[i + 1]) - 1, Console.WriteLine);
+            // --spectrograms PACK FILE.png: every loop of one pack as synthesized now, one strip each.
+            var pack = Forge.Packs().Single(p => p.Id == int.Parse(args[i + 1]));
+            var rendered = Enumerable.Range(0, pack.Loops.Count).AsParallel().AsOrdered()
+                .Select(k => Files.FromBuffer(Forge.RenderLoop(pack, k, seed))).ToList();
+            File.WriteAllBytes(args[i + 2], Spectrogram.Png(rendered));
             return 0;
+        case "--measure" when i + 1 < args.Length:
+            // --measure DIR [PACK]: the levels, bands, pitch, timing and beat figures of the loops under DIR/Sound.
+            int? only = i + 2 < args.Length && int.TryParse(args[i + 2], out var id) ? id : null;
+            foreach (var p in Forge.Packs().Where(p => only == null || p.Id == only))
+                Console.WriteLine(PackMeasure.Of(p, Files.LoadPack(args[i + 1], p)).Table());
+            return 0;
+        case "--mix-spectrogram" when i + 3 < args.Length:
+            // --mix-spectrogram DIR[,DIR2...] PACK FILE.png: that pack's twelve palette loops mixed at 0.5, as shipped
+            // under each DIR, one strip each (a before and an after, say).
+            var mixed = Forge.Packs().Single(p => p.Id == int.Parse(args[i + 2]));
+            var strips = args[i + 1].Split(',').Select(dir => Signal.Mix(Files.LoadPack(dir, mixed).Take(PackMeasure.PaletteSize), 0.5f)).ToList();
+            File.WriteAllBytes(args[i + 3], Spectrogram.Png(strips));
+            return 0;
+        case "--pack" when i + 1 < args.Length && int.TryParse(args[i + 1], out var one):
+            // Only this pack's loops and preview (for trying a change): the catalogue and pictures stay as they are.
+            onlyPack = one;
+            i++;
+            break;
         case "--seed" when i + 1 < args.Length && ulong.TryParse(args[i + 1], out var s):
             seed = s;
             i++;
             break;
         default:
             Console.Error.WriteLine($"PackForge: unknown or incomplete argument '{args[i]}'.");
-            Console.Error.WriteLine("Usage: Tunelark.PackForge --out DIR [--seed N] [--contact-sheet FILE.png]");
+            Usage();
             return 2;
     }
 }
@@ -35,7 +59,7 @@ if (contactSheet != null)
 }
 if (outDir == null)
 {
-    Console.Error.WriteLine("Usage: Tunelark.PackForge --out DIR [--seed N] [--contact-sheet FILE.png]");
+    Usage();
     return 2;
 }
 
@@ -43,7 +67,17 @@ var sw = Stopwatch.StartNew();
 var gate = new object();
 try
 {
-    Forge.WriteAll(Path.GetFullPath(outDir), seed, line => { lock (gate) Console.WriteLine(line); });
+    Forge.WriteAll(Path.GetFullPath(outDir), seed, line => { lock (gate) Console.WriteLine(line); }, onlyPack);
+}
+catch (AggregateException e) when (e.InnerExceptions.All(x => x is PackCheckException))
+{
+    foreach (var x in e.InnerExceptions) Console.Error.WriteLine("PackForge: a pack fails its checks:\n" + x.Message);
+    return 1;
+}
+catch (PackCheckException e)
+{
+    Console.Error.WriteLine("PackForge: a pack fails its checks:\n" + e.Message);
+    return 1;
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {
@@ -52,3 +86,9 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 }
 Console.WriteLine($"Done in {sw.Elapsed.TotalSeconds:0.0} s (seed {seed}).");
 return 0;
+
+static void Usage() => Console.Error.WriteLine(
+    "Usage: Tunelark.PackForge --out DIR [--seed N] [--pack ID] [--contact-sheet FILE.png]\n" +
+    "       Tunelark.PackForge --measure DIR [PACK]\n" +
+    "       Tunelark.PackForge [--seed N] --spectrograms PACK FILE.png\n" +
+    "       Tunelark.PackForge --mix-spectrogram DIR[,DIR...] PACK FILE.png");

@@ -18,6 +18,13 @@ public static class AudioEngine
 
     public static string DeviceName => Audio.DeviceName;
 
+    /// <summary>The app's output level, 0 to 1, after the recorder and before the device; see <see cref="AudioRuntime.OutputLevel"/>.</summary>
+    public static float outputLevel
+    {
+        get => Audio.OutputLevel;
+        set => Audio.OutputLevel = value;
+    }
+
     /// <summary>A fresh engine that renders only when <see cref="Render(int)"/> is called, on the calling thread.</summary>
     public static void InitializeOffline(int sampleRate = 48000) => EngineRuntime.Current.ReplaceAudio(sampleRate);
 

@@ -61,17 +61,37 @@ public sealed class AudioRuntime
 
     internal bool IsShutDown => _shutDown;
 
+    float _outputLevel = 1f;
+
+    /// <summary>
+    /// The app's output level, 0 to 1: a gain after the final-mix callbacks and before the device, so recordings
+    /// keep the full mix. A change is ramped over 10 ms.
+    /// </summary>
+    public float OutputLevel
+    {
+        get => _outputLevel;
+        set
+        {
+            if (float.IsNaN(value)) return;
+            value = Math.Clamp(value, 0f, 1f);
+            if (value == _outputLevel) return;
+            _outputLevel = value;
+            Send(new AudioCommand { Kind = CommandKind.SetOutputGain, Value = value });
+        }
+    }
+
     /// <summary>
     /// Starts output: in lockstep (the host calls <see cref="RenderLockstep"/> each frame) or on the SDL device,
-    /// falling back to SDL's dummy driver and then to a paced null device. With a capture path, the final mix is
-    /// also written to a 16-bit stereo WAV, finalised by <see cref="Shutdown"/>.
+    /// falling back to SDL's dummy driver and then to a paced null device. With a capture path, what the device is
+    /// given (after the output level) is also written to a 16-bit stereo WAV, finalised by <see cref="Shutdown"/>.
     /// </summary>
     internal void StartDevice(bool lockstep, string? capturePath)
     {
         if (capturePath != null)
         {
             _capture = WavCaptureWriter.TryOpen(capturePath, Rate);
-            if (_capture != null) AddFinalMixCallback(_capture);
+            // After the output level: the file holds what the device plays.
+            if (_capture != null) Send(new AudioCommand { Kind = CommandKind.SetOutputTap, Ref = _capture });
             // In place before the device's first buffer, so the file holds everything the device is given.
             Commands.Commit();
         }

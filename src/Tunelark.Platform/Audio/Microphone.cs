@@ -9,7 +9,7 @@ namespace Tunelark.Platform.Audio;
 /// <see cref="End"/> returns what was recorded as a clip. A worker thread drains the device, so frames keep
 /// arriving while the main thread is busy. One per runtime, used through <see cref="Microphone"/>.
 /// </summary>
-public sealed unsafe class MicrophoneInput
+public sealed unsafe class MicrophoneInput : IMicrophone
 {
     readonly object _gate = new();
     readonly RuntimeOptions _options;
@@ -85,6 +85,26 @@ public sealed unsafe class MicrophoneInput
             _thread.Start();
         }
         return true;
+    }
+
+    /// <summary>
+    /// Null when a recording device can be opened at <paramref name="frequency"/> (it is closed again at once);
+    /// otherwise the reason, starting with <see cref="Microphone.NoMicrophone"/>. Lets a screen say so before anyone
+    /// presses record.
+    /// </summary>
+    public string? Probe(int frequency)
+    {
+        if (IsRecording()) return null;
+        LastError = null;
+        var source = (_options.MicrophoneSource ?? OpenSdl)(frequency);
+        if (source != null)
+        {
+            source.Dispose();
+            return null;
+        }
+        var why = LastError;
+        LastError = Microphone.NoMicrophone;
+        return why == null || why == Microphone.NoMicrophone ? Microphone.NoMicrophone : Microphone.NoMicrophone + " (" + why + ")";
     }
 
     /// <summary>Stops recording; the recorded audio as a clip, or null when nothing was recording.</summary>
@@ -172,8 +192,8 @@ public sealed unsafe class MicrophoneInput
                 LastError = "no recording device (audio driver " + driver + ")";
                 return null;
             }
-            var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = frequency };
-            var stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &spec, null, IntPtr.Zero);
+            var format = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = frequency };
+            var stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &format, null, IntPtr.Zero);
             if (stream == null)
             {
                 LastError = SDL_GetError();
@@ -227,6 +247,11 @@ public static class Microphone
     public const string NoMicrophone = "No microphone available";
 
     static MicrophoneInput Input => EngineRuntime.Current.Microphone;
+
+    /// <summary>The current runtime's microphone, for a component that takes its microphone as an option.</summary>
+    public static IMicrophone Current => Input;
+
+    public static string? Probe(int frequency) => Input.Probe(frequency);
 
     public static string? LastError => Input.LastError;
 

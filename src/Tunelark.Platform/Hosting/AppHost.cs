@@ -149,6 +149,7 @@ public static class AppHost
     static int RunApp(AppDefinition app, AppOptions options, List<Command>? script, string scriptDir)
     {
         using var runtime = app.CreateRuntime(new RuntimeOptions { RandomSeed = options.Seed });
+        runtime.ClaimProcess();
         var dataFolder = AppPaths.SetUpPersistentDataPath(options.DataDir);
         Prefs.Load(dataFolder);
         foreach (var (k, v) in options.PrefInts) Prefs.SetInt(k, v);
@@ -175,6 +176,8 @@ public static class AppHost
 
             AudioEngine.StartDevice(options.VirtualTime, options.CaptureAudioPath);
             if (options.VirtualTime) loop.Clock = new LockstepClock(AudioEngine.outputSampleRate);
+            // The volume keys work in every scene, and the kept output level applies from the first buffer.
+            Services.HostActivity.Install();
             try
             {
                 SceneManager.LoadNow(scene);

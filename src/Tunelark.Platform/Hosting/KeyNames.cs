@@ -40,6 +40,8 @@ public static class KeyNames
         Map("Mute", KeyCode.Mute, "SDL_SCANCODE_MUTE");
         Map("-", KeyCode.Minus, "SDL_SCANCODE_MINUS");
         Map("=", KeyCode.Equals, "SDL_SCANCODE_EQUALS");
+        Map("Ctrl", KeyCode.LeftControl, "SDL_SCANCODE_LCTRL");
+        Map("RightCtrl", KeyCode.RightControl, "SDL_SCANCODE_RCTRL");
     }
 
     static void Map(string name, KeyCode key, string scancode)

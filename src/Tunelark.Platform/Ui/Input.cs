@@ -10,6 +10,7 @@ public enum KeyCode
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Space, Return, Escape, Backspace, Tab, Delete, Left, Right, Up, Down, Home, End,
     VolumeUp, VolumeDown, Mute, Minus, Equals, PageUp, PageDown,
+    LeftControl, RightControl,
 }
 
 /// <summary>

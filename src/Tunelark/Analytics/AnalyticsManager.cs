@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tunelark.Host;
 using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Services.Analytics;
@@ -49,12 +50,12 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
 
     public void AcceptedPolicies() => LogEventWithoutParameters("app_accepted_policies", AttributionEventTokens.APP_ACCEPTED_POLICIES);
 
-    /// <summary>Listener of the volume-key event: <paramref name="e"/> is the key (-1 down, 0 mute, 1 up).</summary>
-    public void SoundLevelChanged(int e, object? ctrl)
+    /// <summary>Listener of the volume-key event: direction 0 for volume down, 1 for any other key.</summary>
+    public void SoundLevelChanged(VolumeButtonsEventType e, VolumeButtons? ctrl)
     {
         eventName = "app_sound_level_changed";
         level_id = OpenPack;
-        direction = e == -1 ? 0 : 1;
+        direction = e == VolumeButtonsEventType.VolumeDown ? 0 : 1;
         parameters = new OrderedDictionary<string, object> { { "pack_id", level_id }, { "direction", direction } };
         Send(AttributionEventTokens.APP_SOUND_LEVEL_CHANGED, parameters);
         Debug.Log(string.Format("{0}, {1}: Pack ID: {2}, Direction: {3}", TAG, eventName, level_id, direction));

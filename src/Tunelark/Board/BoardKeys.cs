@@ -1,6 +1,7 @@
 using Tunelark.LoopEngine;
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Services;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Events;
 
@@ -26,7 +27,8 @@ public class BoardKeys : Component
             if (i < slots.Count) slots[i].Tap();
         }
         if (Input.GetKeyDown(KeyCode.Space)) AudioManager.Instance.StopAllSources();
-        if (Input.GetKeyDown(KeyCode.M)) ToggleClick();
+        // Ctrl+M is the mute key of keyboards without volume keys.
+        if (Input.GetKeyDown(KeyCode.M) && !HostActivity.ControlHeld) ToggleClick();
     }
 
     /// <summary>The click is mixed into the host source of the beat clock; its volume makes it heard or not.</summary>

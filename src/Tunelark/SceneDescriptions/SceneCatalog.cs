@@ -7,5 +7,6 @@ public static class SceneCatalog
     {
         UiGalleryScene.Register();
         GameScene.Register();
+        VoiceScene.Register();
     }
 }

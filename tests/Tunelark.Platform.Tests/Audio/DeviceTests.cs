@@ -90,6 +90,19 @@ public class DeviceTests : EngineTest
     }
 
     [Fact]
+    public void A_probe_says_whether_a_microphone_opens_and_closes_it_again()
+    {
+        Runtime.Options.MicrophoneSource = _ => null;
+        Assert.Equal(Microphone.NoMicrophone, Microphone.Probe(44100));
+
+        var fake = new FakeMic();
+        Runtime.Options.MicrophoneSource = _ => fake;
+        Assert.Null(Microphone.Probe(44100));
+        Assert.True(fake.Disposed);
+        Assert.False(Microphone.IsRecording(null));
+    }
+
+    [Fact]
     public void A_microphone_recording_comes_back_as_a_clip()
     {
         var fake = new FakeMic();

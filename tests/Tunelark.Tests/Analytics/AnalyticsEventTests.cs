@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tunelark.Analytics;
+using Tunelark.Host;
 using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Services.Analytics;
 using Tunelark.Platform.Storage;
@@ -42,7 +43,7 @@ public sealed class AnalyticsEventTests : AnalyticsTest
         Prefs.SetInt(PrefsUtils.LEVEL_ID, 3);
         var manager = NewManager();
 
-        manager.SoundLevelChanged(key, null);
+        manager.SoundLevelChanged((VolumeButtonsEventType)key, null);
 
         Assert.Equal(new[] { "pack_id=3", "direction=" + direction }, Texts(Analytics.Single().Parameters));
         Assert.Equal((3, direction), (manager.level_id, manager.direction));

@@ -6,6 +6,7 @@ using Tunelark.Platform.Audio;
 using Tunelark.Platform.Audio.Decoding;
 using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Hosting;
+using Tunelark.Platform.Hosting.Scripting;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Services;
 using Tunelark.Platform.Storage;
@@ -39,21 +40,29 @@ public sealed class GameHarness : IDisposable
     /// <summary>The shipped assets beside the test binary.</summary>
     public static string ShippedAssets => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    public GameHarness(TestPack pack, int level = 1, int seed = 1)
-        : this(pack, pack.Root, pack.CatalogPath, level, seed)
+    readonly bool _lockstep;
+
+    /// <summary>
+    /// Over a test pack. With <paramref name="capture"/>, the audio runs as under --virtual-time --capture-audio:
+    /// the lockstep device renders each frame's samples and the capture file gets what the device plays.
+    /// </summary>
+    public GameHarness(TestPack pack, int level = 1, int seed = 1, string? capture = null)
+        : this(pack, pack.Root, pack.CatalogPath, level, seed, capture)
     {
     }
 
     /// <summary>Over the shipped catalogue and loops.</summary>
     public GameHarness(int level, int seed = 1)
-        : this(null, ShippedAssets, Path.Combine(ShippedAssets, "Preset", "Preset.json"), level, seed)
+        : this(null, ShippedAssets, Path.Combine(ShippedAssets, "Preset", "Preset.json"), level, seed, null)
     {
     }
 
-    GameHarness(TestPack? pack, string assetsRoot, string catalog, int level, int seed)
+    GameHarness(TestPack? pack, string assetsRoot, string catalog, int level, int seed, string? capture)
     {
         _pack = pack;
         _host = new HeadlessHost(app: TunelarkApp.Definition, options: new RuntimeOptions { SampleRate = TestPack.Rate, RandomSeed = seed });
+        _lockstep = capture != null;
+        if (_lockstep) AudioEngine.StartDevice(lockstep: true, capturePath: capture);
         Debug.EchoToConsole = false;
         Debug.Capture = true;
         AppPaths.assetsPath = assetsRoot;
@@ -89,6 +98,11 @@ public sealed class GameHarness : IDisposable
         for (var i = 0; i < frames; i++)
         {
             _host.Step(Dt);
+            if (_lockstep)
+            {
+                AudioEngine.RenderLockstep(FramesPerStep);
+                continue;
+            }
             AudioEngine.Render(_buffer, FramesPerStep);
             Output?.AddRange(_buffer);
         }
@@ -192,6 +206,18 @@ public sealed class GameHarness : IDisposable
         Step();
         UiInput.Key(key, false);
         Step();
+    }
+
+    /// <summary>Runs script lines (the scripted-run commands) frame by frame through this harness.</summary>
+    public void RunScript(params string[] lines) => new ScriptRunner(new ScriptFrames(this), "").Run(ScriptParser.Parse(lines));
+
+    sealed class ScriptFrames(GameHarness game) : IScriptHost
+    {
+        public bool Closed => Application.QuitRequested;
+
+        public void Frame() => game.Step();
+
+        public void Shot(string path) => throw new NotSupportedException("this harness draws no pixels");
     }
 
     public AudioManager Audio => AudioManager.Instance;

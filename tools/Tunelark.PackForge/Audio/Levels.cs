@@ -1,3 +1,4 @@
+using Tunelark.PackForge.Analysis;
 using Tunelark.PackForge.Music;
 
 namespace Tunelark.PackForge.Audio;
@@ -5,32 +6,91 @@ namespace Tunelark.PackForge.Audio;
 /// <summary>Sets each loop's level and measures how loops add up when mixed.</summary>
 internal static class Levels
 {
-    /// <summary>Before the pack gain: no loop louder than this, so one loud hit cannot set the level of a whole loop.</summary>
-    public const float PeakCap = 0.6f;
-
     /// <summary>The loudest any six loops of a pack may reach together at volume 0.5, leaving room for coding overshoot.</summary>
     public const float SixHeadroom = 0.88f;
 
     /// <summary>The loudest one loop may be on its own.</summary>
     public const float SinglePeak = 0.9f;
 
-    public static double TargetRms(Role role) => role switch
+    /// <summary>
+    /// Where each role sits before the pack's headroom gain, in LUFS: drums and bass carry the loop, harmony sits
+    /// under the leads and voices; a moment (fill, riser, crash, scratch, effect) by its loudest three seconds.
+    /// </summary>
+    public static double TargetLufs(LoopDef loop) => loop.Moment ? -20 : loop.Role switch
     {
-        Role.Drums => 0.11,
-        Role.Bass => 0.12,
-        Role.Harmony => 0.075,
-        Role.Lead => 0.07,
-        Role.Vocal => 0.075,
-        _ => 0.05,
+        Role.Drums or Role.Bass => -18,
+        Role.Harmony => -21,
+        _ => -20,
     };
 
-    public static void Normalise(StereoBuffer buf, Role role)
+    /// <summary>
+    /// How far a loop's peaks may stand over its loudness: a rim click or a crackle at its role's loudness would
+    /// otherwise peak near full scale and set the headroom of the whole pack.
+    /// </summary>
+    public const double MaxCrestDb = 13;
+
+    /// <summary>
+    /// Brings a loop to its role's loudness, measured as the loop plays (gated, round the wrap), with its peaks
+    /// limited to <see cref="MaxCrestDb"/> over that loudness.
+    /// </summary>
+    public static void Normalise(StereoBuffer buf, LoopDef loop)
     {
-        double rms = buf.Rms();
-        float peak = buf.Peak();
-        if (peak <= 0 || rms <= 0) throw new InvalidOperationException("a loop rendered silent");
-        double gain = Math.Min(TargetRms(role) / rms, PeakCap / peak);
-        buf.Scale((float)gain);
+        double target = TargetLufs(loop);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            double level = PackMeasure.LevelOf(loop, new Signal(buf.L, buf.R));
+            if (!double.IsFinite(level)) throw new InvalidOperationException($"{loop.Name} rendered silent");
+            buf.Scale((float)Math.Pow(10, (target - level) / 20));
+            if (pass == 0) Limit(buf, (float)Math.Pow(10, (target + MaxCrestDb) / 20));
+        }
+    }
+
+    /// <summary>
+    /// A look-ahead peak limiter over a loop, offline and round the wrap: the gain falls over the millisecond before
+    /// a peak so that the peak just meets the ceiling, and recovers over 40 ms after it. Nothing under the ceiling
+    /// is touched. There is no delay, so the loop keeps its timing.
+    /// </summary>
+    public static void Limit(StereoBuffer buf, float ceiling)
+    {
+        int n = buf.Frames;
+        var gain = new float[n];
+        bool any = false;
+        for (int i = 0; i < n; i++)
+        {
+            float p = Math.Max(Math.Abs(buf.L[i]), Math.Abs(buf.R[i]));
+            gain[i] = p > ceiling ? ceiling / p : 1f;
+            any |= p > ceiling;
+        }
+        if (!any) return;
+        const int look = 48;
+        double release = 1 - Math.Exp(-1.0 / (0.040 * StereoBuffer.Rate));
+        // Recovery after each dip (forward, twice round so the wrap is settled; in double, as a float recovery
+        // stalls short of unity)...
+        double g = 1;
+        for (int k = 0; k < 2 * n; k++)
+        {
+            int i = k % n;
+            g = Math.Min(gain[i], g + (1 - g) * release);
+            if (g > 0.99999) g = 1; // back to unity, exactly, so what lies between peaks is untouched
+            gain[i] = (float)g;
+        }
+        // ...then a linear fall over the look-ahead before it (backward), never rising above what a later peak needs.
+        var need = (float[])gain.Clone();
+        for (int i = 0; i < n; i++)
+        {
+            float d = 1 - need[i];
+            if (d <= 0) continue;
+            for (int k = 1; k <= look; k++)
+            {
+                int j = ((i - k) % n + n) % n;
+                gain[j] = Math.Min(gain[j], 1 - d * (look - k) / look);
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            buf.L[i] *= gain[i];
+            buf.R[i] *= gain[i];
+        }
     }
 
     /// <summary>Peak of all the given loops summed at <paramref name="volume"/> each.</summary>

@@ -4,7 +4,21 @@ namespace Tunelark.PackForge.Music;
 internal enum Role { Drums, Bass, Harmony, Lead, Vocal, Fx }
 
 /// <summary>One loop of a pack: its file name, mix role and how to play it.</summary>
-internal sealed record LoopDef(string Name, Role Role, Action<LoopContext> Render);
+internal sealed record LoopDef(string Name, Role Role, Action<LoopContext> Render)
+{
+    /// <summary>
+    /// Sounds for a moment of the loop (a fill, a crash) rather than throughout, so its level is that of its loudest
+    /// three seconds. Effect loops always are.
+    /// </summary>
+    public bool Moment { get => _moment || Role == Role.Fx; init => _moment = value; }
+
+    readonly bool _moment;
+
+    /// <summary>The name the palette shows: the words after the number.</summary>
+    public string Word => Name.Length > 3 ? Name[3..] : Name;
+
+    public bool Tonal => Role is Role.Bass or Role.Harmony or Role.Lead or Role.Vocal;
+}
 
 /// <summary>One pack: everything the forge needs to write its loops, catalogue entry, preview and cover.</summary>
 internal sealed class PackDef
@@ -32,6 +46,20 @@ internal sealed class PackDef
     /// otherwise the nearest frame (under half a frame off per loop).
     /// </summary>
     public int Frames => (int)Math.Round(Bars * 4 * 60 * 48000.0 / Bpm);
+
+    /// <summary>
+    /// The pitch classes the pack's music may use: its key's scale, and the chord tones its progression borrows
+    /// (the raised leading tone of a minor key's major dominant).
+    /// </summary>
+    public IReadOnlySet<int> ScaleClasses
+    {
+        get
+        {
+            var set = new HashSet<int>(Enumerable.Range(0, 12).Where(pc => Key.InScale(pc)));
+            for (int bar = 0; bar < Progression.Length * BarsPerChord; bar++) set.UnionWith(ChordAtBar(bar).Classes);
+            return set;
+        }
+    }
 
     public Chord ChordAtBar(int bar)
     {

@@ -6,7 +6,45 @@ namespace Tunelark.PackForge.Music;
 internal delegate float[] Instrument(Rng rng, double midi, double gate, double? fromMidi);
 
 /// <summary>A melodic cell: onsets in sixteenths, lengths, and a contour in semitones from a base note.</summary>
-internal sealed record Motif(double[] Steps, double[] Lengths, int[] Contour, int Bars = 1);
+internal sealed record Motif(double[] Steps, double[] Lengths, int[] Contour, int Bars = 1)
+{
+    /// <summary>The same rhythm with another contour.</summary>
+    public Motif With(params int[] contour) => this with { Contour = contour };
+}
+
+/// <summary>
+/// A call, its response, the call again and a turnaround that leads back to the top: four spans of the call's length
+/// (one bar each in a four-bar loop).
+/// </summary>
+internal sealed record Phrase(Motif Call, Motif Response, Motif Turn)
+{
+    /// <summary>
+    /// A response in the call's rhythm with its own contour, and a turnaround that keeps the call's first three beats and
+    /// runs down to its first note in sixteenths (or the given turnaround).
+    /// </summary>
+    public static Phrase Answer(Motif call, int[] response, Motif? turn = null) =>
+        new(call, call.With(response), turn ?? Turnaround(call));
+
+    static Motif Turnaround(Motif call)
+    {
+        int span = 16 * call.Bars;
+        var keep = Enumerable.Range(0, call.Steps.Length).Where(k => call.Steps[k] < span - 4).ToList();
+        var steps = keep.Select(k => call.Steps[k]).ToList();
+        var lengths = keep.Select(k => Math.Min(call.Lengths[k], span - 4 - call.Steps[k])).ToList();
+        var contour = keep.Select(k => call.Contour[k]).ToList();
+        int target = call.Contour[0];
+        foreach (var (d, k) in new[] { 5, 4, 2, 1 }.Select((d, k) => (d, k)))
+        {
+            steps.Add(span - 4 + k);
+            lengths.Add(1);
+            contour.Add(target + d);
+        }
+        return new Motif(steps.ToArray(), lengths.ToArray(), contour.ToArray(), call.Bars);
+    }
+
+    /// <summary>A motif repeated throughout: no answer, no turnaround.</summary>
+    public static Phrase Repeat(Motif m) => new(m, m, m);
+}
 
 /// <summary>
 /// The small pattern languages the packs are written in, one character per sixteenth:
@@ -29,17 +67,39 @@ internal static class Parts
         }
     }
 
-    public static void Drum(LoopContext ctx, string pattern, Func<Rng, float[]> voice, float gain, float pan = 0, double humanize = 0.04)
+    /// <summary>
+    /// A drum part: each hit's velocity from its letter, the part's accents on the beat and the bar and a little
+    /// jitter; its timing from the part's feel.
+    /// </summary>
+    public static void Drum(LoopContext ctx, string pattern, Func<Rng, float[]> voice, float gain, float pan = 0, double humanize = 0.04,
+        Feel? feel = null)
     {
         foreach (var (step, c, _) in Cells(ctx, pattern))
         {
             float vel = c switch { 'X' => 1.25f, 'x' => 1f, 'o' => 0.55f, 'g' => 0.28f, 'r' => 0.6f, 't' => 0.55f, _ => 0f };
             if (vel == 0) continue;
             vel *= (float)(1 - humanize + 2 * humanize * ctx.Rng.NextDouble());
+            if (feel != null) vel *= ctx.Groove.Accent(feel, step);
             int hits = c == 'r' ? 2 : c == 't' ? 3 : 1;
             for (int h = 0; h < hits; h++)
-                ctx.Hit(voice(ctx.Rng), step + h / (double)hits, gain * vel * (h == 0 ? 1f : 0.8f), pan);
+                ctx.Hit(voice(ctx.Rng), step + h / (double)hits, gain * vel * (h == 0 ? 1f : 0.8f), pan, feel);
         }
+    }
+
+    /// <summary>The frames a drum pattern hits on, as that part plays them.</summary>
+    public static List<long> HitFrames(LoopContext ctx, string pattern, Feel? feel) =>
+        Cells(ctx, pattern).Where(c => c.C is 'x' or 'X' or 'o').Select(c => ctx.At(c.Step, feel)).ToList();
+
+    /// <summary>
+    /// Renders a part on its own and mixes it in at a given loudness, so the layers of a beat stand where they are
+    /// meant to whatever their voices' levels.
+    /// </summary>
+    public static void Layer(LoopContext ctx, double lufs, Action<LoopContext> part)
+    {
+        var layer = ctx.Layer();
+        part(layer);
+        double level = Analysis.Loudness.Integrated(new Analysis.Signal(layer.Out.L, layer.Out.R));
+        if (double.IsFinite(level)) ctx.Out.Mix(layer.Out, (float)Math.Pow(10, (lufs - level) / 20));
     }
 
     static int LineTone(char c, Chord chord, int octave) => c switch
@@ -62,7 +122,7 @@ internal static class Parts
 
     /// <summary>A monophonic line (bass, lead riffs) following the chord of each bar.</summary>
     public static void Line(LoopContext ctx, string pattern, Instrument inst, int octave, float gain,
-        float pan = 0, bool glide = false, double gateScale = 0.9)
+        float pan = 0, bool glide = false, double gateScale = 0.9, Feel? feel = null)
     {
         var cells = Cells(ctx, pattern).ToArray();
         char At(int s) => s < cells.Length ? cells[s].C : '.';
@@ -73,14 +133,15 @@ internal static class Parts
             if (midi < 0) continue;
             double len = HoldSteps(pattern, step, cells.Length, At);
             double gate = len * ctx.StepSeconds * gateScale;
-            ctx.Hit(inst(ctx.Rng, midi, gate, glide && prev is int p && p != midi ? p : null), step, gain, pan);
+            float vel = feel != null ? ctx.Groove.Accent(feel, step) : 1f;
+            ctx.Hit(inst(ctx.Rng, midi + ctx.Tune, gate, glide && prev is int p && p != midi ? p + ctx.Tune : null), step, gain * vel, pan, feel);
             prev = midi;
         }
     }
 
     /// <summary>Chord hits voiced close around <paramref name="centre"/>, each tone panned a little apart.</summary>
     public static void Chords(LoopContext ctx, string pattern, Instrument inst, int centre, float gain,
-        float spread = 0.35f, double gateScale = 0.85, double strumSteps = 0)
+        float spread = 0.35f, double gateScale = 0.85, double strumSteps = 0, Feel? feel = null)
     {
         var cells = Cells(ctx, pattern).ToArray();
         char At(int s) => s < cells.Length ? cells[s].C : '.';
@@ -93,7 +154,7 @@ internal static class Parts
             for (int i = 0; i < notes.Length; i++)
             {
                 float pan = notes.Length == 1 ? 0 : spread * (2f * i / (notes.Length - 1) - 1f);
-                ctx.Hit(inst(ctx.Rng, notes[i], gate, null), step + i * strumSteps, gain * vel / MathF.Sqrt(notes.Length), pan);
+                ctx.Hit(inst(ctx.Rng, notes[i] + ctx.Tune, gate, null), step + i * strumSteps, gain * vel / MathF.Sqrt(notes.Length), pan, feel);
             }
         }
     }
@@ -108,50 +169,60 @@ internal static class Parts
             double gate = (span + overlapSteps) * ctx.StepSeconds;
             foreach (var note in notes)
                 foreach (var pan in new[] { -0.6f, 0.6f })
-                    ctx.Hit(inst(ctx.Rng, note, gate, null), step, gain / MathF.Sqrt(notes.Length), pan);
+                    ctx.Hit(inst(ctx.Rng, note + ctx.Tune, gate, null), step, gain / MathF.Sqrt(notes.Length), pan);
         }
     }
 
-    /// <summary>Arpeggio over the chord tones in the given order, one note every <paramref name="rate"/> steps.</summary>
+    /// <summary>
+    /// Arpeggio over the chord tones in the given order, one note every <paramref name="rate"/> steps; in the second
+    /// half of every fourth bar it climbs an octave, a turnaround into the next phrase.
+    /// </summary>
     public static void Arp(LoopContext ctx, Instrument inst, int octave, double rate, int[] order, double gateSteps,
-        float gain, float panSwing = 0.4f, string? accents = null)
+        float gain, float panSwing = 0.4f, string? accents = null, Feel? feel = null, bool turnaround = true)
     {
         int i = 0;
         for (double step = 0; step < ctx.Steps - 1e-9; step += rate, i++)
         {
             var chord = ctx.ChordAtStep(step);
-            int midi = chord.Tone(order[i % order.Length], octave);
+            int bar = (int)Math.Floor(step / 16);
+            bool lift = turnaround && Key.Mod(bar, 4) == 3 && step - 16 * bar >= 8;
+            int midi = chord.Tone(order[i % order.Length], octave + (lift ? 1 : 0));
             float vel = accents == null ? 1f : accents[i % accents.Length] == 'x' ? 1f : 0.6f;
             float pan = panSwing * ((i % 2 == 0) ? -1 : 1);
-            ctx.Hit(inst(ctx.Rng, midi, gateSteps * ctx.StepSeconds, null), step, gain * vel, pan);
+            if (feel != null) vel *= ctx.Groove.Accent(feel, step);
+            ctx.Hit(inst(ctx.Rng, midi + ctx.Tune, gateSteps * ctx.StepSeconds, null), step, gain * vel, pan, feel);
         }
     }
 
     /// <summary>
-    /// A melody from a motif repeated over the loop: notes on the beat snap to chord tones, the others to
-    /// the scale, so the same shape fits every chord.
+    /// A melody from a phrase: call, response, call, turnaround, each the call's length, round the loop. Notes on
+    /// the beat snap to chord tones, the others to the scale, so the same shape fits every chord.
     /// </summary>
-    public static void Melody(LoopContext ctx, Instrument inst, Motif motif, int baseMidi, float gain,
-        float pan = 0, bool glide = false, Motif? ending = null, double gateScale = 0.92)
+    public static void Melody(LoopContext ctx, Instrument inst, Phrase phrase, int baseMidi, float gain,
+        float pan = 0, bool glide = false, double gateScale = 0.92, Feel? feel = null)
     {
-        int reps = Math.Max(1, ctx.Bars / motif.Bars);
+        int span = phrase.Call.Bars;
         int? prev = null;
-        for (int r = 0; r < reps; r++)
+        for (int r = 0; r * span < ctx.Bars; r++)
         {
-            var m = r == reps - 1 && ending != null ? ending : motif;
+            var m = (r % 4) switch { 1 => phrase.Response, 3 => phrase.Turn, _ => phrase.Call };
             for (int k = 0; k < m.Steps.Length; k++)
             {
-                double step = r * motif.Bars * 16 + m.Steps[k];
+                double step = r * span * 16 + m.Steps[k];
                 var chord = ctx.ChordAtStep(step);
                 int target = baseMidi + m.Contour[k];
                 bool strong = Math.Abs(m.Steps[k] % 4) < 1e-9;
                 int midi = strong ? chord.Nearest(target) : NearestInScale(ctx.Pack.Key, target);
                 double gate = m.Lengths[k] * ctx.StepSeconds * gateScale;
-                ctx.Hit(inst(ctx.Rng, midi, gate, glide && prev is int p && p != midi ? p : null), step, gain, pan);
+                ctx.Hit(inst(ctx.Rng, midi + ctx.Tune, gate, glide && prev is int p && p != midi ? p + ctx.Tune : null), step, gain, pan, feel);
                 prev = midi;
             }
         }
     }
+
+    /// <summary>A motif repeated over the loop.</summary>
+    public static void Melody(LoopContext ctx, Instrument inst, Motif motif, int baseMidi, float gain, float pan = 0, bool glide = false) =>
+        Melody(ctx, inst, Phrase.Repeat(motif), baseMidi, gain, pan, glide);
 
     static int NearestInScale(Key key, int midi)
     {
@@ -200,8 +271,9 @@ internal static class Parts
     public static void Echo(LoopContext ctx, double steps = 3, double feedback = 0.4, double wet = 0.3) =>
         LoopFx.Apply(ctx.Out, new PingPong((int)Math.Round(steps * ctx.StepFrames), feedback, wet));
 
-    public static void Duck(LoopContext ctx, double depth = 0.6, double release = 0.16) =>
-        LoopFx.Apply(ctx.Out, new Sidechain(ctx.BeatFrames, depth, release));
+    /// <summary>Ducks the loop under the kick: keyed by the kick's own pattern and timing.</summary>
+    public static void Duck(LoopContext ctx, string kickPattern, double depth = 0.6, double release = 0.16) =>
+        LoopFx.Apply(ctx.Out, new Sidechain(ctx.Frames, HitFrames(ctx, kickPattern, Feel.Kick), depth, release));
 
     public static void Sweep(LoopContext ctx, double low, double high, int cycles, double q = 0.9) =>
         LoopFx.Apply(ctx.Out, new FilterSweep(ctx.Frames, low, high, cycles, q));

@@ -11,14 +11,21 @@ internal static class DrumAndBassPack
     static readonly Func<Rng, float[]> Snare = r => Drums.Snare(r, 210, 0.15, 0.7, 7500);
     static readonly Func<Rng, float[]> Hat = r => Drums.Metal(r, 0.03, 1.1, 0.35, 8000);
 
-    const string KickPat = "x.........x.....|x.........x..x..";
-    const string SnarePat = "....x.......x...|....x..g....x..g";
-    const string HatPat = "x.o.x.o.x.o.x.oo";
+    // Eight bars: a small turn in bar 4, the fill in bar 8.
+    const string KickA = "x.........x.....|x.........x..x..";
+    const string KickPat = KickA + "|" + KickA + "|" + KickA + "|x.........x.....|x.........x..x.x";
+    const string BeatKickPat = KickA + "|" + KickA + "|x.........x.....|x.......x.x..x..|" + KickA + "|x.........x.....|x.x.......x...x.";
+    const string SnareA = "....x.......x...|....x..g....x..g";
+    const string SnarePat = SnareA + "|" + "....x.......x...|....x..g....x.gx|" + SnareA + "|....x.......x...|....x..g.x.xxrxr";
+    const string HatPat = "x.o.x.o.x.o.x.oo|x.o.x.o.x.o.x.oo|x.o.x.o.x.o.x.oo|x.o.x.o.x.o.rxoo|" +
+                          "x.o.x.o.x.o.x.oo|x.o.x.o.x.o.x.oo|x.o.x.o.x.o.x.oo|x.o.x.o.x.rxrxrx";
 
-    static readonly Patch Reese = new() { Saw = 1, Unison = 2, DetuneCents = 22, Cutoff = 420, Resonance = 1.0, A = 0.01, D = 0.5, S = 0.9, Rel = 0.08, KeyTrack = 0.3, Drive = 1.8, SubOctave = 0.0, Glide = 0.08 };
-    static readonly Patch SubPatch = new() { Saw = 0, Sine = 1, Cutoff = 300, A = 0.005, D = 0.5, S = 0.9, Rel = 0.08, Glide = 0.08 };
-    static readonly Patch PadPatch = new() { Saw = 1, Unison = 4, DetuneCents = 12, Cutoff = 1800, A = 0.8, D = 1.5, S = 0.8, Rel = 1.0, KeyTrack = 0.1, Gain = 0.7 };
-    static readonly Patch Stab = new() { Saw = 1, Unison = 2, DetuneCents = 7, Cutoff = 900, FilterEnv = 2.0, FilterDecay = 0.15, A = 0.002, D = 0.3, S = 0.2, Rel = 0.2 };
+    static readonly Feel HatFeel = Feel.Hat with { WalkMs = 5, Swing = 0.05 };
+
+    static readonly Patch Reese = new() { Saw = 1, Unison = 2, DetuneCents = 12, Cutoff = 420, Resonance = 1.0, A = 0.01, D = 0.5, S = 0.9, Rel = 0.08, KeyTrack = 0.3, Drive = 1.8, SubOctave = 0.0, Glide = 0.03 };
+    static readonly Patch SubPatch = new() { Saw = 0, Sine = 1, Cutoff = 300, A = 0.005, D = 0.5, S = 0.9, Rel = 0.08, Glide = 0.03 };
+    static readonly Patch PadPatch = new() { Saw = 1, Unison = 4, DetuneCents = 12, Cutoff = 3200, A = 0.8, D = 1.5, S = 0.8, Rel = 1.0, KeyTrack = 0.1, Gain = 0.7 };
+    static readonly Patch Stab = new() { Saw = 1, Unison = 2, DetuneCents = 7, Cutoff = 1500, FilterEnv = 2.0, FilterDecay = 0.15, A = 0.002, D = 0.3, S = 0.2, Rel = 0.2 };
     static readonly Patch Lead = new() { Saw = 0.4, Sine = 0.7, Cutoff = 3000, A = 0.02, D = 0.3, S = 0.8, Rel = 0.2, VibratoDepth = 0.2, VibratoRate = 5.5, Glide = 0.05 };
     static readonly Patch ArpPatch = new() { Saw = 0.5, Square = 0.6, PulseWidth = 0.35, Cutoff = 2600, FilterEnv = 1.0, FilterDecay = 0.05, A = 0.001, D = 0.1, S = 0.1, Rel = 0.06 };
 
@@ -39,70 +46,72 @@ internal static class DrumAndBassPack
         {
             new("01_beat", Role.Drums, c =>
             {
-                Drum(c, KickPat, Kick, 0.9f, 0, 0.03);
-                Drum(c, SnarePat, Snare, 0.75f);
-                Drum(c, HatPat, Hat, 0.4f, 0.2f, 0.15);
+                Layer(c, -20, l => Drum(l, BeatKickPat, Kick, 1f, 0, 0.03, Feel.Kick));
+                Layer(c, -20, l => Drum(l, SnarePat, Snare, 1f, feel: Feel.Snare));
+                Layer(c, -21, l => Drum(l, HatPat, Hat, 1f, 0.2f, 0.15, HatFeel));
                 Reverb(c, 0.4, 0.1);
             }),
-            new("02_kick", Role.Drums, c => Drum(c, KickPat, Kick, 1f, 0, 0.03)),
+            new("02_kick", Role.Drums, c => Drum(c, KickPat, Kick, 1f, 0, 0.03, Feel.Kick)),
             new("03_cymbals", Role.Drums, c =>
             {
-                Drum(c, HatPat, Hat, 0.55f, 0.2f, 0.15);
-                Drum(c, "x...x...x...x...", r => Drums.Metal(r, 0.3, 0.9, 0.5, 5000), 0.25f, -0.3f);
+                Drum(c, HatPat, Hat, 0.55f, 0.2f, 0.15, HatFeel);
+                Drum(c, "x...x...x...x...", r => Drums.Metal(r, 0.3, 0.9, 0.5, 5000), 0.25f, -0.3f, feel: HatFeel.Named("ride"));
             }),
             new("04_bass", Role.Bass, c =>
             {
-                Line(c, "R-------------5-|R-------o---R---", Sub(Reese), 1, 0.8f, 0, true, 1.0);
-                Line(c, "R-------------5-|R-------o---R---", Sub(SubPatch), 1, 0.6f, 0, true, 1.0);
+                const string line = "R-------------5-|R-------o---R---|R-------------5-|R-------o---5-3-";
+                Line(c, line, Sub(Reese), 1, 0.8f, 0, true, 1.0, Feel.Bass);
+                Line(c, line, Sub(SubPatch), 1, 0.4f, 0, true, 1.0, Feel.Bass);
                 Sweep(c, 250, 1200, 2, 1.2);
+                Duck(c, KickPat, 0.5, 0.1);
             }),
             new("05_pad", Role.Harmony, c => { Parts.Pad(c, Sub(PadPatch), 64, 1f); Reverb(c, 0.9, 0.35); }),
             new("06_chords", Role.Harmony, c =>
             {
-                Chords(c, "x-----x-----x---|........x-------", Sub(Stab), 60, 1f, 0.5f);
+                Chords(c, "x-----x-----x---|........x-------|x-----x-----x---|........x---x-x-", Sub(Stab), 60, 1f, 0.5f, feel: Feel.Keys);
                 Echo(c, 3, 0.4, 0.3);
                 Reverb(c, 0.8, 0.25);
             }),
             new("07_lead", Role.Lead, c =>
             {
-                var motif = new Motif(new double[] { 0, 4, 6, 12, 16, 20, 22, 24 }, new double[] { 4, 2, 6, 4, 4, 2, 2, 8 }, new[] { 7, 5, 3, 0, 2, 3, 5, 3 }, 2);
-                Melody(c, Sub(Lead), motif, 74, 0.8f, 0.1f, glide: true);
+                var call = new Motif(new double[] { 0, 4, 6, 12, 16, 20, 22, 24 }, new double[] { 4, 2, 6, 4, 4, 2, 2, 8 }, new[] { 7, 5, 3, 0, 2, 3, 5, 3 }, 2);
+                Melody(c, Sub(Lead), Phrase.Answer(call, new[] { 3, 5, 7, 10, 7, 5, 3, 0 }), 74, 0.8f, 0.1f, glide: true, feel: Feel.Lead);
                 Echo(c, 3, 0.4, 0.3);
                 Reverb(c, 0.8, 0.25);
             }),
             new("08_vox", Role.Vocal, c =>
             {
-                var motif = new Motif(new double[] { 0, 8, 16, 24 }, new double[] { 8, 8, 8, 8 }, new[] { 5, 3, 7, 5 }, 2);
-                Melody(c, Voice("aouoeaoa", 0.3, 0.06, 0.1, 0.35), motif, 69, 0.9f, 0, glide: true);
+                var call = new Motif(new double[] { 0, 8, 16, 24 }, new double[] { 8, 8, 8, 8 }, new[] { 5, 3, 7, 5 }, 2);
+                Melody(c, Voice("aouoeaoa", 0.3, 0.06, 0.1, 0.35), Phrase.Answer(call, new[] { 3, 2, 0, 2 }), 69, 0.9f, 0, glide: true, feel: Feel.Lead);
                 Echo(c, 6, 0.35, 0.25);
                 Reverb(c, 0.95, 0.4);
             }),
             new("09_arp", Role.Lead, c =>
             {
-                Arp(c, Sub(ArpPatch), 5, 1, new[] { 0, 2, 1, 3, 2, 4, 3, 1 }, 0.7, 0.7f, 0.5f, "xoxoxoox");
-                Sweep(c, 900, 7000, 1, 0.9);
+                Arp(c, Sub(ArpPatch), 5, 1, new[] { 0, 2, 1, 3, 2, 4, 3, 1 }, 0.7, 0.7f, 0.5f, "xoxoxoox", Feel.Lead with { WalkMs = 2 });
+                Sweep(c, 1200, 8000, 1, 0.9);
                 Echo(c, 3, 0.35, 0.25);
             }),
             new("10_perc", Role.Drums, c =>
             {
-                Drum(c, "..g...g...g...g.", r => Drums.Shaker(r, 0.03, 8500), 0.5f, 0.3f);
-                Drum(c, ".......x......x.|...x.......x....", r => Drums.Rim(r, 1800), 0.45f, -0.3f);
+                Drum(c, "..g...g...g...g.", r => Drums.Shaker(r, 0.03, 8500), 0.5f, 0.3f, feel: HatFeel.Named("shaker"));
+                Drum(c, ".......x......x.|...x.......x....|.......x......x.|...x.......x.x.x", r => Drums.Rim(r, 1800), 0.45f, -0.3f, feel: Feel.Perc);
             }),
             new("11_riser", Role.Fx, c => Moments.Riser(c, 4, 0.8f, 200, 10000, 62)),
             new("12_voc", Role.Vocal, c =>
             {
                 var chop = new Motif(new double[] { 0, 3, 6, 8, 16, 19, 22, 24 }, new double[] { 2, 2, 2, 6, 2, 2, 2, 6 }, new[] { 5, 5, 3, 0, 7, 7, 5, 3 }, 2);
-                Melody(c, Voice("ieaoieao", 0.1, 0.05, 0.006, 0.06), chop, 74, 0.85f);
+                Melody(c, Voice("ieaoieao", 0.1, 0.05, 0.006, 0.06), Phrase.Answer(chop, new[] { 7, 7, 5, 3, 5, 5, 3, 0 }), 74, 0.85f, feel: Feel.Lead);
                 Echo(c, 3, 0.4, 0.3);
                 Reverb(c, 0.7, 0.2);
             }),
             new("13_pluck", Role.Lead, c =>
             {
-                Arp(c, Pluck(0.995, 0.7, 1.0), 4, 2, new[] { 0, 2, 4, 2, 1, 3, 2, 0 }, 2, 0.9f, 0.5f);
+                Arp(c, Pluck(0.995, 0.7, 1.0), 4, 2, new[] { 0, 2, 4, 2, 1, 3, 2, 0 }, 2, 0.9f, 0.5f, feel: Feel.Lead);
                 Echo(c, 3, 0.4, 0.3);
                 Reverb(c, 0.7, 0.2);
             }),
-            new("14_clap", Role.Drums, c => { Drum(c, "....x.......x...", r => Drums.Clap(r, 1500, 0.16), 1f); Reverb(c, 0.6, 0.2); }),
+            new("14_clap", Role.Drums, c => { Drum(c, SnarePat.Replace('g', '.').Replace('r', 'x'), r => Drums.Clap(r, 1500, 0.16), 1f, feel: Feel.Snare); Reverb(c, 0.6, 0.2); }),
             new("15_fx", Role.Fx, c =>
             {
                 Drum(c, "x...............|................|................|................|................|................|................|................", r => Fx.Impact(r, 2.5), 0.8f);
@@ -110,7 +119,7 @@ internal static class DrumAndBassPack
                 Echo(c, 3, 0.5, 0.35);
                 Reverb(c, 0.9, 0.3);
             }),
-            new("16_crash", Role.Drums, c => { Moments.Crash(c, 0, 0.9f, 1.5); Moments.Crash(c, 64, 0.6f, 1.2); }),
+            new("16_crash", Role.Drums, c => { Moments.Crash(c, 0, 0.9f, 1.5); Moments.Crash(c, 64, 0.6f, 1.2); }) { Moment = true },
         },
     };
 }

@@ -7,22 +7,27 @@ internal static class Drums
 
     static float[] Alloc(double seconds) => new float[(int)(seconds * R)];
 
-    /// <summary>Sine kick with a falling pitch envelope, a click and a little drive.</summary>
+    /// <summary>
+    /// Sine kick with a falling pitch envelope and a little drive, and a click layer on top: a burst of noise
+    /// between 2 and 5 kHz, the beater, so the kick still reads on small speakers.
+    /// </summary>
     public static float[] Kick(Rng rng, double startHz = 160, double endHz = 48, double pitchTime = 0.035,
         double decay = 0.32, double click = 0.4, double drive = 1.6)
     {
         var o = Alloc(decay * 6 + 0.05);
         double phase = 0;
-        var clickF = new Svf();
-        clickF.Set(3500, 0.8);
+        var hp = new Svf();
+        hp.Set(2000, 0.7);
+        var lp = new Svf();
+        lp.Set(5000, 0.7);
         for (int n = 0; n < o.Length; n++)
         {
             double t = n / R;
             double f = endHz + (startHz - endHz) * Math.Exp(-t / pitchTime);
             phase += f / R;
             double body = Math.Sin(2 * Math.PI * phase) * Env.Perc(t, 0.0015, decay);
-            double c = clickF.Bp(rng.Noise()) * Math.Exp(-t / 0.004) * click;
-            o[n] = (float)Osc.Sat(body + c, drive);
+            double beater = lp.Lp(hp.Hp(rng.Noise())) * Env.Perc(t, 0.0003, 0.012) * click * 4.5;
+            o[n] = (float)(Osc.Sat(body, drive) + beater);
         }
         return o;
     }

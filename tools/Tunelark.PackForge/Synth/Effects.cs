@@ -137,23 +137,35 @@ internal sealed class PingPong : IStereoEffect
     }
 }
 
-/// <summary>Ducks the signal on every beat, like a compressor keyed by the kick.</summary>
+/// <summary>Ducks the signal under each kick, like a compressor keyed by it: a fast dip, then an exponential return.</summary>
 internal sealed class Sidechain : IStereoEffect
 {
-    readonly double _beatFrames, _depth, _release;
+    readonly float[] _gain;
 
-    public Sidechain(double beatFrames, double depth = 0.6, double releaseSeconds = 0.16)
+    /// <summary>Keyed by hits at <paramref name="triggers"/> (frames, wrapping round a loop of <paramref name="frames"/>).</summary>
+    public Sidechain(int frames, IReadOnlyList<long> triggers, double depth = 0.6, double releaseSeconds = 0.16)
     {
-        _beatFrames = beatFrames;
-        _depth = depth;
-        _release = releaseSeconds * 48000.0;
+        _gain = new float[frames];
+        double release = releaseSeconds * 48000.0;
+        var duck = new double[frames];
+        foreach (var t in triggers)
+        {
+            // Each hit pulls the gain down over 60 frames and lets it back over its release; the deepest dip wins.
+            int span = (int)Math.Min(frames, release * 7);
+            for (int k = 0; k < span; k++)
+            {
+                double attack = Math.Min(1, k / 60.0);
+                double d = depth * attack * Math.Exp(-k / release);
+                int i = (int)(((t + k) % frames + frames) % frames);
+                duck[i] = Math.Max(duck[i], d);
+            }
+        }
+        for (int i = 0; i < frames; i++) _gain[i] = (float)(1 - duck[i]);
     }
 
     public void Process(int frame, ref float l, ref float r)
     {
-        double inBeat = frame % _beatFrames;
-        double attack = Math.Min(1, inBeat / 60.0);
-        float g = (float)(1 - _depth * attack * Math.Exp(-inBeat / _release) - _depth * (1 - attack) * Math.Exp(-(inBeat + _beatFrames) / _release));
+        float g = _gain[frame];
         l *= g;
         r *= g;
     }

@@ -4,6 +4,8 @@ namespace Tunelark.PackForge.Synth;
 internal sealed record Patch
 {
     public double Saw = 1, Square, Sine, Tri, SubOctave;
+    /// <summary>White noise into the filter: breath for a flute, air for a pad.</summary>
+    public double Noise;
     public double PulseWidth = 0.5;
     public int Unison = 1;
     public double DetuneCents;

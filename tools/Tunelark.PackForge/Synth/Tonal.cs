@@ -40,6 +40,7 @@ internal static class Tonal
                 if (p.Tri != 0) s += p.Tri * Osc.Tri(ph[v]);
             }
             s /= Math.Sqrt(voices);
+            if (p.Noise != 0) s += p.Noise * rng.Noise();
             if (p.SubOctave != 0)
             {
                 subPh = Osc.Wrap(subPh + hz * 0.5 / R);
@@ -70,7 +71,7 @@ internal static class Tonal
             cp = Osc.Wrap(cp + hz / R);
             tp = Osc.Wrap(tp + hz * 14.0 / R);
             double v = Math.Sin(2 * Math.PI * cp + index * Math.Sin(2 * Math.PI * mp));
-            v += 0.12 * bright * Math.Sin(2 * Math.PI * tp) * Math.Exp(-t / 0.03);
+            v += 0.2 * bright * Math.Sin(2 * Math.PI * tp) * Math.Exp(-t / 0.12);
             double env = Math.Exp(-t / decay) * (t < 0.002 ? t / 0.002 : 1);
             if (t > gate) env *= Math.Exp(-(t - gate) / rel);
             o[n] = (float)(v * env * 0.6);
@@ -137,8 +138,9 @@ internal static class Tonal
         for (int n = 0; n < len; n++)
         {
             double t = n / R;
-            double m = midi + 12 * Math.Exp(-t / 0.012);
-            if (fromMidi is double f0) m = midi + (f0 - midi) * Math.Exp(-t / 0.07);
+            // A short knock into the note, or a quick slide from the last one: the note itself must dominate.
+            double m = midi + 12 * Math.Exp(-t / 0.006);
+            if (fromMidi is double f0) m = midi + (f0 - midi) * Math.Exp(-t / 0.03);
             phase = Osc.Wrap(phase + Osc.Hz(m) / R);
             double env = Math.Exp(-t / decay) * (t < 0.002 ? t / 0.002 : 1);
             if (t > gate) env *= Math.Exp(-(t - gate) / rel);

@@ -41,14 +41,16 @@ internal static class Vocal
             double m = midi;
             if (fromMidi is double f0) m = midi + (f0 - midi) * Math.Exp(-t / 0.05);
             m += vibrato * Math.Min(1, t / 0.35) * Math.Sin(2 * Math.PI * 5.2 * t);
-            m += 0.05 * Math.Sin(2 * Math.PI * (1.3 * t + jitterPhase));
+            m += 0.02 * Math.Sin(2 * Math.PI * (1.3 * t + jitterPhase));
             double dt = Osc.Hz(m) / R;
             phase = Osc.Wrap(phase + dt);
             double src = glottal.Lp(-Osc.Saw(phase, dt)) + breath * breathHp.Hp(rng.Noise());
 
             if ((n & 31) == 0)
             {
-                double k = Math.Clamp(t / Math.Max(gate, 0.05), 0, 1);
+                // The vowel moves over the note, but never faster than a third of a second: a formant sweeping
+                // across a harmonic drags its pitch, and short chops would come out flat.
+                double k = Math.Clamp(t / Math.Max(gate, 0.35), 0, 1);
                 k = k * k * (3 - 2 * k);
                 double c1 = a.F1 + (b.F1 - a.F1) * k, c2 = a.F2 + (b.F2 - a.F2) * k, c3 = a.F3 + (b.F3 - a.F3) * k;
                 f1.Set(c1, c1 / 80.0);

@@ -95,8 +95,8 @@ internal sealed unsafe class SdlAudioDevice : IAudioDevice
             !SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
             return false;
         if (!_self.IsAllocated) _self = GCHandle.Alloc(this);
-        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 2, freq = _graph.SampleRate };
-        _stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, &Callback, GCHandle.ToIntPtr(_self));
+        var format = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 2, freq = _graph.SampleRate };
+        _stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &format, &Callback, GCHandle.ToIntPtr(_self));
         if (_stream == null) return false;
         var device = SDL_GetAudioStreamDevice(_stream);
         SDL_AudioSpec obtained;

@@ -85,14 +85,15 @@ internal sealed class WavCaptureWriter : IAudioFilter
     }
 }
 
-/// <summary>The 44-byte header of a 16-bit stereo PCM WAV and the float to 16-bit conversion.</summary>
+/// <summary>The 44-byte header of a 16-bit PCM WAV (stereo unless told) and the float to 16-bit conversion.</summary>
 public static class WavHeader
 {
     public const int Size = 44;
 
     /// <summary>Header bytes for <paramref name="dataBytes"/> of sample data (sizes keep their low 32 bits).</summary>
-    public static byte[] Build(int sampleRate, long dataBytes)
+    public static byte[] Build(int sampleRate, long dataBytes, int channels = 2)
     {
+        var frameBytes = channels * 2;
         var h = new byte[Size];
         "RIFF"u8.CopyTo(h);
         BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(4), unchecked((uint)(dataBytes + 36)));
@@ -100,10 +101,10 @@ public static class WavHeader
         "fmt "u8.CopyTo(h.AsSpan(12));
         BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(16), 16);
         BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(20), 1);
-        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(22), 2);
+        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(22), (ushort)channels);
         BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(24), (uint)sampleRate);
-        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(28), (uint)sampleRate * 4);
-        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(32), 4);
+        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(28), (uint)(sampleRate * frameBytes));
+        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(32), (ushort)frameBytes);
         BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(34), 16);
         "data"u8.CopyTo(h.AsSpan(36));
         BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(40), unchecked((uint)dataBytes));

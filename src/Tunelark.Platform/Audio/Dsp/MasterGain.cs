@@ -2,7 +2,7 @@ namespace Tunelark.Platform.Audio.Dsp;
 
 /// <summary>
 /// A gain in dB on a bus, ramped per sample over 10 ms so a step never clicks (-80 dB and below is silence).
-/// The master group's usual processor.
+/// The master group's usual processor, and the output level after the final mix (set as a plain factor).
 /// </summary>
 public sealed class MasterGain : IGroupProcessor
 {
@@ -39,6 +39,9 @@ public sealed class MasterGain : IGroupProcessor
         if (control != Volume) return;
         _gain.SetTarget(value <= -80f ? 0f : MathF.Pow(10f, value / 20f), _ramp);
     }
+
+    /// <summary>The gain as a factor from 0 to 1, ramped like a change in dB.</summary>
+    public void SetLinear(float gain) => _gain.SetTarget(Math.Clamp(gain, 0f, 1f), _ramp);
 
     public void Reset() { }
 }

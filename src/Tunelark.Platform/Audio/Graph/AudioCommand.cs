@@ -16,6 +16,8 @@ internal enum CommandKind : byte
     SetParameter,
     AddFinalMix,
     RemoveFinalMix,
+    SetOutputGain,
+    SetOutputTap,
 }
 
 /// <summary>One change sent from the main thread to the audio thread. A value type so the ring never allocates.</summary>

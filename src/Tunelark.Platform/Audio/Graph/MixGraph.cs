@@ -3,8 +3,9 @@ using Tunelark.Platform.Audio.Dsp;
 namespace Tunelark.Platform.Audio.Graph;
 
 /// <summary>
-/// The audio-thread renderer: voices into group buses, the groups' processors, the master group's processor, then
-/// the final-mix callbacks. The app's mixer definition says which groups there are and what each runs.
+/// The audio-thread renderer: voices into group buses, the groups' processors, the master group's processor, the
+/// final-mix callbacks, then the output level and the output tap (what the device is given). The app's mixer
+/// definition says which groups there are and what each runs.
 /// Everything is preallocated; <see cref="Render"/> never allocates, locks, logs or waits, and it reads only what
 /// the command queue handed over.
 /// </summary>
@@ -41,6 +42,8 @@ internal sealed class MixGraph
     readonly float[] _out = new float[MaxBlock * 2];
     readonly IAudioFilter?[] _final = new IAudioFilter?[MaxFinalCallbacks];
     int _finalCount;
+    readonly MasterGain _outputGain;
+    IAudioFilter? _outputTap;
     long _clock;
     int _audioThread;
     long _visibleClock;
@@ -53,6 +56,7 @@ internal sealed class MixGraph
         _rate = sampleRate;
         _fade = Math.Max(1, sampleRate / 200); // 5 ms
         _commands = commands;
+        _outputGain = new MasterGain(sampleRate);
         _groupCount = mixer.Groups.Count;
         _bus = new float[_groupCount][];
         _fed = new bool[_groupCount];
@@ -184,6 +188,21 @@ internal sealed class MixGraph
             catch (Exception e)
             {
                 _final[i] = null;
+                FilterFault ??= e;
+            }
+        }
+
+        // The output level comes after the recorder, so a recording keeps the mix whatever the listener turns down.
+        _outputGain.Process(_out, frames);
+        if (_outputTap != null)
+        {
+            try
+            {
+                _outputTap.OnAudioFilterRead(_out, 0, samples, 2);
+            }
+            catch (Exception e)
+            {
+                _outputTap = null;
                 FilterFault ??= e;
             }
         }
@@ -449,6 +468,12 @@ internal sealed class MixGraph
                 return;
             case CommandKind.AddFinalMix:
                 if (_finalCount < MaxFinalCallbacks && c.Ref is IAudioFilter add) _final[_finalCount++] = add;
+                return;
+            case CommandKind.SetOutputGain:
+                _outputGain.SetLinear((float)c.Value);
+                return;
+            case CommandKind.SetOutputTap:
+                _outputTap = c.Ref as IAudioFilter;
                 return;
             case CommandKind.RemoveFinalMix:
                 for (var i = 0; i < _finalCount; i++)

@@ -52,25 +52,37 @@ public abstract class LayoutGroup : Component
     }
 }
 
-/// <summary>One row, left to right.</summary>
-public class HorizontalLayoutGroup : LayoutGroup
+/// <summary>
+/// Children in one line along an axis, in child order: a row (<see cref="HorizontalLayoutGroup"/>, left to right)
+/// or a column (<see cref="VerticalLayoutGroup"/>, top to bottom). One algorithm for both: sizes along the line
+/// add up with the spacing between them, and across it each child is aligned (or stretched) on its own.
+/// </summary>
+public abstract class LinearLayoutGroup : LayoutGroup
 {
+    readonly bool _vertical;
+
+    protected LinearLayoutGroup(bool vertical) => _vertical = vertical;
+
     public float spacing { get; set; }
+
+    // (along the line, across it) for a size given as (x, y).
+    (float along, float across) Split(Vector2 v) => _vertical ? (v.Y, v.X) : (v.X, v.Y);
 
     public override Vector2 PreferredSize()
     {
-        float w = 0, h = 0;
+        float along = 0, across = 0;
         var n = 0;
         for (var ci = 0; ci < Node.Children.Count; ci++)
         {
             var c = Node.Children[ci];
             if (!Takes(c)) continue;
-            var s = c.Rect.size;
-            w += s.X;
-            h = MathF.Max(h, s.Y);
+            var (a, x) = Split(c.Rect.size);
+            along += a;
+            across = MathF.Max(across, x);
             n++;
         }
-        if (n > 1) w += spacing * (n - 1);
+        if (n > 1) along += spacing * (n - 1);
+        var (w, h) = _vertical ? (across, along) : (along, across);
         return new Vector2(w + padding.left + padding.right, h + padding.top + padding.bottom);
     }
 
@@ -79,60 +91,37 @@ public class HorizontalLayoutGroup : LayoutGroup
         var size = Node.Rect.size;
         var inner = new Vector2(size.X - padding.left - padding.right, size.Y - padding.top - padding.bottom);
         var pref = PreferredSize();
-        var used = pref.X - padding.left - padding.right;
-        var x = padding.left + MathF.Max(0, inner.X - used) * AlignX(childAlignment);
+        var (innerAlong, innerAcross) = Split(inner);
+        var (startAlong, endAlong) = _vertical ? (padding.top, padding.bottom) : (padding.left, padding.right);
+        var startAcross = _vertical ? padding.left : padding.top;
+        var alignAlong = _vertical ? AlignYDown(childAlignment) : AlignX(childAlignment);
+        var alignAcross = _vertical ? AlignX(childAlignment) : AlignYDown(childAlignment);
+        var used = Split(pref).along - startAlong - endAlong;
+        var at = startAlong + MathF.Max(0, innerAlong - used) * alignAlong;
         for (var ci = 0; ci < Node.Children.Count; ci++)
         {
             var c = Node.Children[ci];
             if (!Takes(c)) continue;
-            var s = c.Rect.size;
-            var h = childControlCrossAxis ? inner.Y : s.Y;
-            var y = padding.top + (inner.Y - h) * AlignYDown(childAlignment);
-            Place(c, x, y, s.X, h);
-            x += s.X + spacing;
+            var (a, x) = Split(c.Rect.size);
+            var across = childControlCrossAxis ? innerAcross : x;
+            var offset = startAcross + (innerAcross - across) * alignAcross;
+            if (_vertical) Place(c, offset, at, across, a);
+            else Place(c, at, offset, a, across);
+            at += a + spacing;
         }
     }
 }
 
-/// <summary>One column, top to bottom.</summary>
-public class VerticalLayoutGroup : LayoutGroup
+/// <summary>One row, left to right.</summary>
+public class HorizontalLayoutGroup : LinearLayoutGroup
 {
-    public float spacing { get; set; }
+    public HorizontalLayoutGroup() : base(vertical: false) { }
+}
 
-    public override Vector2 PreferredSize()
-    {
-        float w = 0, h = 0;
-        var n = 0;
-        for (var ci = 0; ci < Node.Children.Count; ci++)
-        {
-            var c = Node.Children[ci];
-            if (!Takes(c)) continue;
-            var s = c.Rect.size;
-            h += s.Y;
-            w = MathF.Max(w, s.X);
-            n++;
-        }
-        if (n > 1) h += spacing * (n - 1);
-        return new Vector2(w + padding.left + padding.right, h + padding.top + padding.bottom);
-    }
-
-    public override void Arrange()
-    {
-        var size = Node.Rect.size;
-        var inner = new Vector2(size.X - padding.left - padding.right, size.Y - padding.top - padding.bottom);
-        var used = PreferredSize().Y - padding.top - padding.bottom;
-        var y = padding.top + MathF.Max(0, inner.Y - used) * AlignYDown(childAlignment);
-        for (var ci = 0; ci < Node.Children.Count; ci++)
-        {
-            var c = Node.Children[ci];
-            if (!Takes(c)) continue;
-            var s = c.Rect.size;
-            var w = childControlCrossAxis ? inner.X : s.X;
-            var x = padding.left + (inner.X - w) * AlignX(childAlignment);
-            Place(c, x, y, w, s.Y);
-            y += s.Y + spacing;
-        }
-    }
+/// <summary>One column, top to bottom.</summary>
+public class VerticalLayoutGroup : LinearLayoutGroup
+{
+    public VerticalLayoutGroup() : base(vertical: true) { }
 }
 
 /// <summary>Cells of one size in rows, left to right and top to bottom.</summary>

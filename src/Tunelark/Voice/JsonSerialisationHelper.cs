@@ -1,0 +1,41 @@
+using System.Text;
+using Newtonsoft.Json;
+
+namespace Tunelark.Voice;
+
+/// <summary>
+/// Reads and writes the voice collection: indented JSON with automatic type names (written only where a value's
+/// type differs from the declared one, which never happens for the collection), read through a binder that
+/// admits only the collection's own types. Files are bounded in size and replaced atomically.
+/// </summary>
+public static class JsonSerialisationHelper
+{
+    /// <summary>Larger files are refused unread: a collection of the most entries it may hold is far smaller.</summary>
+    public const int MAX_FILE_BYTES = 1 << 20;
+
+    static JsonSerializerSettings? _settings;
+
+    public static JsonSerializerSettings Settings => _settings ??= new JsonSerializerSettings
+    {
+        TypeNameHandling = TypeNameHandling.Auto,
+        SerializationBinder = new CollectionTypesBinder(),
+        Formatting = Formatting.Indented,
+        MaxDepth = 32,
+    };
+
+    public static string ConvertToJson(object obj) => JsonConvert.SerializeObject(obj, Settings);
+
+    /// <summary>Writes the whole file, atomically (<see cref="AtomicFile"/>); failures are thrown to the caller.</summary>
+    public static void Save(string path, object obj) => AtomicFile.Write(path, new UTF8Encoding(false).GetBytes(ConvertToJson(obj)));
+
+    /// <summary>Parses into the requested type; a foreign type name or malformed text throws <see cref="JsonException"/>.</summary>
+    public static T? LoadFromString<T>(string payload) => JsonConvert.DeserializeObject<T>(payload, Settings);
+
+    /// <summary>Reads the whole file and parses it; a file over <see cref="MAX_FILE_BYTES"/> throws <see cref="InvalidDataException"/>.</summary>
+    public static T? LoadFromFile<T>(string path)
+    {
+        var length = new FileInfo(path).Length;
+        if (length > MAX_FILE_BYTES) throw new InvalidDataException($"it is {length} bytes, more than the {MAX_FILE_BYTES} a collection may have");
+        return LoadFromString<T>(File.ReadAllText(path));
+    }
+}

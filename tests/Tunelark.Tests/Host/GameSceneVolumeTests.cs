@@ -1,0 +1,63 @@
+using Tunelark.Host;
+using Tunelark.Platform.Audio;
+using Tunelark.Platform.Diagnostics;
+using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Services;
+using Tunelark.Platform.Storage;
+using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
+using Tunelark.Platform.Ui.Events;
+using Tunelark.SceneDescriptions;
+using Tunelark.Tests.GameScene;
+
+namespace Tunelark.Tests.Host;
+
+/// <summary>The volume keys on the real game screen: what the player sees, what is kept, what is reported.</summary>
+public sealed class GameSceneVolumeTests : IDisposable
+{
+    readonly GameHarness _game = new GameHarness(new TestPack()).Load();
+
+    public void Dispose() => _game.Dispose();
+
+    static Node Pill => SceneQuery.FindNode(GameSceneVolume.NODE)!;
+
+    static string Shown => SceneQuery.FindNode(GameSceneVolume.VALUE)!.GetComponent<Text>()!.text;
+
+    static float Alpha => Pill.GetComponent<CanvasGroup>()!.alpha;
+
+    [Fact]
+    public void A_key_shows_the_new_level_for_a_moment_keeps_it_and_reports_it()
+    {
+        Assert.Equal(0f, Alpha);
+
+        _game.Key(KeyCode.VolumeDown);
+
+        Assert.Equal((1f, "0.94"), (Alpha, Shown));
+        Assert.Equal(15, Prefs.GetInt(HostActivity.LEVEL_PREF));
+        Assert.Equal(15 / 16f, AudioEngine.outputLevel);
+        Assert.Equal(15 / 16f, SceneQuery.FindNode("Level Fill")!.GetComponent<Image>()!.fillAmount);
+        Assert.Contains(Debug.Lines, l => l == "ANALYTICS MANAGER, app_sound_level_changed: Pack ID: 0, Direction: 0");
+
+        _game.StepSeconds(VolumeLevelPopup.SHOW_SECONDS + VolumeLevelPopup.FADE_SECONDS);
+        Assert.Equal(0f, Alpha);
+
+        _game.Key(KeyCode.VolumeUp);
+        Assert.Equal("1.00", Shown);
+        Assert.Contains(Debug.Lines, l => l == "ANALYTICS MANAGER, app_sound_level_changed: Pack ID: 0, Direction: 1");
+    }
+
+    [Fact]
+    public void Ctrl_M_mutes_without_touching_the_click_and_M_alone_still_toggles_the_click()
+    {
+        var click = _game.Audio.GetComponent<AudioSource>()!;
+
+        UiInput.Key(KeyCode.RightControl, true);
+        _game.Key(KeyCode.M);
+        UiInput.Key(KeyCode.RightControl, false);
+        _game.Step();
+        Assert.Equal((0f, "0.00", 0f), (AudioEngine.outputLevel, Shown, click.volume));
+
+        _game.Key(KeyCode.M);
+        Assert.Equal((0f, 1f), (AudioEngine.outputLevel, click.volume));
+    }
+}
