@@ -8,32 +8,25 @@ using Debug = Tunelark.Platform.Diagnostics.Debug;
 //   dotnet run -c Release --project tools/Tunelark.Fuzz -- --target ogg --minutes 10 [--seed 1] [--deadline 2]
 //       [--alloc-cap-mib 128] [--findings DIR] [--repo DIR]
 //   ... --target ogg --seed 1 --write-input N [--to FILE]   makes input N of a run again
-// Targets: wav, ogg, png, catalogue, prefs (voice: once the voice collection exists). Exit code 0 when nothing
+// Targets: wav, ogg, png, catalogue, prefs, voice. A new reader gets a target of its own, registered below. Exit code 0 when nothing
 // but documented outcomes came out, 1 when something hung, threw another type, or passed the cap.
 
 var options = args.Select((a, i) => (a, i)).Where(p => p.a.StartsWith("--")).ToDictionary(p => p.a[2..], p => p.i + 1 < args.Length ? args[p.i + 1] : "");
 string Opt(string name, string fallback) => options.TryGetValue(name, out var v) ? v : fallback;
 
-var targets = new Dictionary<string, Func<IFuzzTarget>?>
+var targets = new Dictionary<string, Func<IFuzzTarget>>
 {
     ["wav"] = () => new AudioTarget(ogg: false),
     ["ogg"] = () => new AudioTarget(ogg: true),
     ["png"] = () => new PictureTarget(),
     ["catalogue"] = () => new CatalogueTarget(),
     ["prefs"] = () => new PrefsTarget(),
-    // The voice collection does not exist yet. Its target reads a collection file through the app's loader,
-    // as CatalogueTarget does the catalogue, and is registered here.
-    ["voice"] = null,
+    ["voice"] = () => new VoiceTarget(),
 };
 var name = Opt("target", "");
 if (!targets.TryGetValue(name, out var make))
 {
     Console.Error.WriteLine($"fuzz: --target must be one of {string.Join(", ", targets.Keys)}");
-    return 2;
-}
-if (make == null)
-{
-    Console.Error.WriteLine($"fuzz: the {name} target waits for its reader, which is not built yet");
     return 2;
 }
 
@@ -76,6 +69,7 @@ while (clock.Elapsed.TotalMinutes < minutes)
     var index = tried++;
     var plan = Mutator.Plan(seed, index);
     var input = Mutator.Apply(seeds[(int)(plan[0].A % (uint)seeds.Count)], seeds[(int)(plan[0].B % (uint)seeds.Count)], plan, target);
+    Debug.ClearCaptured();
     var r = watchdog.Run(() => target.Run(input));
     string outcome;
     if (r.Hung)

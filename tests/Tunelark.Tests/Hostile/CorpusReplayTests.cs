@@ -3,6 +3,7 @@ using Tunelark.Platform.Audio.Decoding;
 using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui;
+using Tunelark.Voice;
 
 namespace Tunelark.Tests.Hostile;
 
@@ -48,6 +49,7 @@ public sealed class CorpusReplayTests : AppTest
         { "catalogue", "07-bpm-negative.json", "'bpm' -120" },
         { "catalogue", "02-id-negative.json", "'id' -1, outside 0 to 999999" },
         { "catalogue", "02-id-2147483647.json", "'id' 2147483647" },
+        { "voice", "fuzz-type-null.json", "it is not a voice collection" },
         { "prefs", "02-duplicate-key.json", "the key 'Level' appears twice in 'ints'" },
         { "prefs", "09-over-1-mib.json.gz", "over the limit of 1048576" },
         { "prefs", "11-level-as-string.json", "Preference 'Level' is the string \"3\", not an integer" },
@@ -71,7 +73,7 @@ public sealed class CorpusReplayTests : AppTest
     public void Every_corpus_file_has_an_expected_outcome()
     {
         var listed = Files.Select(row => Path.Combine((string)row[0], (string)row[1])).ToHashSet();
-        foreach (var format in new[] { "ogg", "wav", "png", "catalogue", "prefs" })
+        foreach (var format in new[] { "ogg", "wav", "png", "catalogue", "prefs", "voice" })
             foreach (var file in Directory.GetFiles(Corpus.Dir(format)))
                 Assert.Contains(Path.Combine(format, Path.GetFileName(file)), listed);
     }
@@ -109,6 +111,16 @@ public sealed class CorpusReplayTests : AppTest
                 var handler = new JsonHandler { internalConfig = path };
                 return handler.GetData() == null ? handler.LastError : null;
             }
+            case "voice":
+                try
+                {
+                    JsonSerialisationHelper.LoadFromString<List<ClipPromptPair>>(System.Text.Encoding.UTF8.GetString(input));
+                    return null;
+                }
+                catch (Newtonsoft.Json.JsonException e)
+                {
+                    return e.Message;
+                }
             default:
             {
                 File.WriteAllBytes(Path.Combine(_dir, Prefs.FileName), input);
