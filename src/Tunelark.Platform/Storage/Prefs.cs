@@ -58,7 +58,10 @@ public sealed class PreferenceStore
             KeepAside(_path, e.Message);
             return;
         }
-        if (wrong.Count > 0) BackUpDropped(_path, wrong);
+        if (wrong.Count == 0) return;
+        BackUpDropped(_path, wrong);
+        // Written again without them at the next save, or every start would log them and copy the file once more.
+        Changed();
     }
 
     /// <summary>Anything larger is not ours: a settings file of a few keys is well under a kilobyte.</summary>

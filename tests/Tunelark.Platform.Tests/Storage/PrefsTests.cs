@@ -108,11 +108,13 @@ public class PrefsTests : EngineTest
         Assert.Contains(backup, errors[0]);
         Assert.Equal(content, File.ReadAllText(backup));
 
-        // The next save rewrites the file without the dropped values; the copy still has them.
-        Prefs.SetInt("Level", 2);
+        // The next save rewrites the file without the dropped values, even with nothing else changed, so the next
+        // start is quiet; the copy still has them.
         Prefs.Save();
+        Debug.ClearCaptured();
         Reload();
-        Assert.Equal((2, 1), (Prefs.GetInt("Level"), Prefs.GetInt("GdprApplied")));
+        Assert.Empty(Debug.Lines);
+        Assert.Equal((0, 1), (Prefs.GetInt("Level"), Prefs.GetInt("GdprApplied")));
         Assert.Equal(content, File.ReadAllText(backup));
     }
 
