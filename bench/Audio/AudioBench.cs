@@ -76,6 +76,7 @@ public static class AudioBench
         // Warm up long enough for tiered compilation to install optimised code.
         var warm = Stopwatch.StartNew();
         while (warm.ElapsedMilliseconds < 1500) board.Render();
+        board.RestartRecording();
         var bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var cpu0 = ThreadCpu();
         for (var i = 0; i < buffers; i++) board.Render();

@@ -2,6 +2,7 @@ using Tunelark.LoopEngine;
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Storage;
+using Tunelark.Platform.Ui;
 using Tunelark.Recording;
 
 namespace Tunelark.Bench.Audio;
@@ -41,14 +42,27 @@ public sealed class AudioBoard : IDisposable
             var m = manager.AddComponent<Metronome>();
             m.bpm = 120;
             manager.GetComponent<AudioSource>()!.volume = 0.2f;
-            _recorder = new Node("recorder").AddComponent<OutputAudioRecorder>();
+            // Rendering runs hundreds of times faster than real time here: a ring for the whole measured span keeps
+            // the recorder recording (a real-time writer drains it long before it fills).
+            _recorder = new Node("recorder").Add(new OutputAudioRecorder { ringSeconds = (float)MeasuredSecondsMax + 10 });
         }
         Engine.Frame(1f / 60);
         _recorder?.StartRecording("bench");
         for (var i = 0; i < 50; i++) Render();
     }
 
+    /// <summary>The longest span of audio one measurement renders with the recorder on.</summary>
+    public const double MeasuredSecondsMax = 300;
+
     public void Render() => AudioEngine.Render(Buffer, Frames);
+
+    /// <summary>A fresh take, its ring empty, right before a measurement.</summary>
+    public void RestartRecording()
+    {
+        if (_recorder == null) return;
+        _recorder.StopRecording();
+        _recorder.StartRecording("bench");
+    }
 
     /// <summary>The same six loops, for the sox comparison: 2-second loops of tones, a noise hat and a kick.</summary>
     public static List<AudioClip> Loops()

@@ -9,7 +9,7 @@ public static class TunelarkApp
 {
     public static readonly AppDefinition Definition = new()
     {
-        FirstScene = Utils.Scenes.GAME_SCENE,
+        FirstScene = Utils.Scenes.SPLASH_SCENE,
         RegisterScenes = SceneCatalog.RegisterAll,
         Mixer = MixerSetup.Definition,
     };

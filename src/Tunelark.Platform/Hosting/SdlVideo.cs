@@ -25,6 +25,9 @@ public static class SdlVideo
 
     public static bool IsOffscreen => _offscreen;
 
+    /// <summary>True while SDL video runs on a real display (not offscreen, not before start or after stop).</summary>
+    public static bool HasDisplay => _started && !_offscreen;
+
     /// <summary>
     /// Starts SDL video. Offscreen uses SDL's offscreen driver and, unless SDL_RENDER_DRIVER says otherwise, the
     /// software renderer (the offscreen GL drawable does not follow window resizes).

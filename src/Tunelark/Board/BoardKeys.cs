@@ -4,6 +4,7 @@ using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Services;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Events;
+using Tunelark.Screens;
 
 namespace Tunelark.Board;
 
@@ -20,6 +21,8 @@ public class BoardKeys : Component
     {
         // Typing a recording's name must not tap slots or stop the loops.
         if (EventSystem.current.IsTextInputFocused) return;
+        // Behind the menu the board cannot be seen: its keys must not start or stop loops there.
+        if (MenuSwipeButton.IsMenuShown) return;
         for (var i = 0; i < SlotKeys.Length; i++)
         {
             if (!Input.GetKeyDown(SlotKeys[i])) continue;

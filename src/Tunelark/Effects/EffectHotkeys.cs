@@ -1,6 +1,7 @@
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Events;
+using Tunelark.Screens;
 
 namespace Tunelark.Effects;
 
@@ -11,6 +12,7 @@ public class EffectHotkeys : Component
     {
         // Letters typed into a text field are text, not shortcuts.
         if (EventSystem.current.IsTextInputFocused) return;
+        if (MenuSwipeButton.IsMenuShown) return; // the effect chooser is out of sight behind the menu
         var name = Input.GetKeyDown(KeyCode.C) ? SoundEffectManager.EffectNames.CHORUS
             : Input.GetKeyDown(KeyCode.D) ? SoundEffectManager.EffectNames.DISTORTION
             : Input.GetKeyDown(KeyCode.F) ? SoundEffectManager.EffectNames.FLANGER

@@ -178,6 +178,14 @@ public class AudioManager : Singleton<AudioManager>
         UpdateWaitingSourcesList();
     }
 
+    /// <summary>Stops the queued loops as well as the playing ones, so nothing starts on the next bar.</summary>
+    public void StopAllLoops()
+    {
+        for (var i = _waitingSources.Count - 1; i >= 0; i--)
+            LoopOf(_waitingSources[i])?.ToState(LoopController.States.STOP, false);
+        StopAllSources();
+    }
+
     public void UpdateAudioSourceOutput(AudioMixerGroup? audioMixer)
     {
         for (var i = 0; i < _allAudioSources.Count; i++) _allAudioSources[i].outputAudioMixerGroup = audioMixer;

@@ -9,9 +9,12 @@ namespace Tunelark.Recording;
 
 /// <summary>
 /// Records the final mix (after master) into a 16-bit stereo WAV in "Tunelark Recordings" of the data folder.
-/// The audio thread converts each buffer into a block allocated once and appends it under the lock; stopping
-/// writes the 44-byte header over the placeholder. A recording still running when the scene unloads or the app
-/// quits is stopped and finished, and a failed write (disk full) is reported and finished on the main thread.
+/// The file starts with a valid header whose sizes a writer thread keeps up to date; the audio thread only
+/// converts each buffer and copies it into a ring allocated once, which that thread drains to the disk. While a
+/// recording runs a marker file sits beside it, so a recording cut off by a kill is repaired at the next launch.
+/// A recording still running when the scene unloads or the app quits is stopped and finished, and a failed write
+/// (disk full) or a disk too slow for the ring stops it, keeping what was written, with the reason in
+/// <see cref="LastError"/>.
 /// </summary>
 public class OutputAudioRecorder : Component, IAudioFilter
 {
@@ -31,7 +34,7 @@ public class OutputAudioRecorder : Component, IAudioFilter
     string _filePath = "";
 
     int outputRate;
-    readonly int headerSize = 44;
+    readonly int headerSize = WavHeader.Size;
     string fileName = "";
     volatile bool recOutput;
     Stream? fileStream;
@@ -42,15 +45,30 @@ public class OutputAudioRecorder : Component, IAudioFilter
     readonly object _gate = new();
     // Room for the largest buffer the engine hands out, as 16-bit samples.
     readonly byte[] _block = new byte[AudioEngine.MaxBufferFrames * 2 * 2];
-    volatile bool _writeFailed;
-    volatile string? _writeError;
+    SampleRing? _ring;
+    RecordingWriter? _writer;
+    volatile bool _overflowed;
+    long _framesRecorded;
     bool _registered;
+    string? _lastError;
+
+    /// <summary>Seconds of audio the ring holds while the disk is slow; past that the recording stops.</summary>
+    public float ringSeconds { get; set; } = 8f;
+
+    /// <summary>How often the writer thread rewrites the header's sizes and flushes the file to the disk.</summary>
+    public float sizesIntervalSeconds { get; set; } = 1f;
 
     public static string RecordName => Last.Name;
 
     public static string FilePath => Last.Path;
 
     public bool IsRecording => recOutput;
+
+    /// <summary>Why the last recording could not start or stopped early; null when it went as asked.</summary>
+    public string? LastError => _lastError;
+
+    /// <summary>Seconds of audio in the current (or last) recording.</summary>
+    public double RecordedSeconds => outputRate == 0 ? 0 : Volatile.Read(ref _framesRecorded) / (double)outputRate;
 
     /// <summary>The recordings folder: persistent data path + "/Tunelark Recordings".</summary>
     public static string RecordingsFolder => AppPaths.persistentDataPath + "/" + RECORDINGS_FOLDER;
@@ -59,6 +77,7 @@ public class OutputAudioRecorder : Component, IAudioFilter
     {
         outputRate = AudioSettings.outputSampleRate;
         Application.Quitting += OnQuitting;
+        RepairLeftovers();
     }
 
     protected override void OnEnable()
@@ -75,9 +94,11 @@ public class OutputAudioRecorder : Component, IAudioFilter
 
     protected override void Update()
     {
-        if (!_writeFailed) return;
-        _writeFailed = false;
-        Debug.LogError("Recording stopped: writing the file failed (" + _writeError + "); the part recorded so far is kept in " + _filePath);
+        if (!recOutput) return;
+        var writeError = _writer?.Error;
+        if (writeError == null && !_overflowed) return;
+        _lastError = writeError != null ? "writing the file failed (" + writeError + ")" : "the disk could not keep up with the recording";
+        Debug.LogError("Recording stopped: " + _lastError + "; the part recorded so far is kept in " + _filePath);
         StopRecording();
     }
 
@@ -91,20 +112,8 @@ public class OutputAudioRecorder : Component, IAudioFilter
 
     void OnQuitting() => StopRecording();
 
-    /// <summary>The file name for a requested record name: "record.wav" when empty, else the name's last part without its extension, + ".wav".</summary>
-    public static string FileNameFor(string? recordFileName)
-    {
-        if (string.IsNullOrEmpty(recordFileName)) return DEFAULT_FILENAME + FILE_EXTENSION;
-        var name = recordFileName;
-        var slash = Math.Max(name.LastIndexOf('/'), name.LastIndexOf('\\'));
-        if (slash >= 0) name = name[(slash + 1)..];
-        var dot = name.LastIndexOf('.');
-        if (dot >= 0) name = name[..dot];
-        foreach (var c in Path.GetInvalidFileNameChars()) name = name.Replace(c, '_');
-        // A name that is nothing but an extension would give a hidden ".wav".
-        if (name.Length == 0) name = DEFAULT_FILENAME;
-        return name + FILE_EXTENSION;
-    }
+    /// <summary>The file name for a requested record name (see <see cref="RecordNames.FileNameFor"/>).</summary>
+    public static string FileNameFor(string? recordFileName) => RecordNames.FileNameFor(recordFileName);
 
     public void StartRecording(string? recordFileName)
     {
@@ -118,10 +127,12 @@ public class OutputAudioRecorder : Component, IAudioFilter
         }
         fileName = name;
         Last.Name = recordFileName ?? "";
+        _lastError = null;
+        if (!StartWriting(fileName)) return;
         lock (_gate)
         {
-            if (!StartWriting(fileName)) return;
-            _writeFailed = false;
+            _overflowed = false;
+            Volatile.Write(ref _framesRecorded, 0);
             recOutput = true;
         }
     }
@@ -136,8 +147,7 @@ public class OutputAudioRecorder : Component, IAudioFilter
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException or ArgumentException)
         {
-            Debug.LogError("Cannot start recording: the recordings folder cannot be created (" + e.Message + ")");
-            return false;
+            return FailStart("the recordings folder cannot be created (" + e.Message + ")");
         }
         var path = folder + "/" + name;
         _filePath = path;
@@ -145,20 +155,33 @@ public class OutputAudioRecorder : Component, IAudioFilter
         Stream? file = null;
         try
         {
-            file = OpenFile?.Invoke(path) ?? new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, 1 << 16);
-            file.Write(new byte[headerSize]);
+            file = (OpenFile ?? OpenOnDisk)(path);
+            // A valid header from the first byte on: sizes 0 until the writer thread fills them in.
+            file.Write(WavHeader.Build(outputRate, 0));
             file.Flush();
-            fileStream = file;
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             file?.Dispose();
             // Nothing half-made may stay behind looking like a recording.
             TryDelete(path);
-            Debug.LogError("Cannot start recording: the file " + path + " cannot be written (" + e.Message + ")");
-            return false;
+            return FailStart("the file " + path + " cannot be written (" + e.Message + ")");
         }
+        MarkUnfinished(path);
+        fileStream = file;
+        var capacity = Math.Max(_block.Length, (int)(ringSeconds * outputRate) * 4);
+        if (_ring == null || _ring.Capacity != capacity) _ring = new SampleRing(capacity);
+        else _ring.Clear();
+        _writer = new RecordingWriter(file, _ring, TimeSpan.FromSeconds(sizesIntervalSeconds));
+        _writer.Start();
+        return true;
+    }
+
+    bool FailStart(string reason)
+    {
+        _lastError = reason;
+        Debug.LogError("Cannot start recording: " + reason);
+        return false;
     }
 
     public void StopRecording()
@@ -167,33 +190,30 @@ public class OutputAudioRecorder : Component, IAudioFilter
         {
             if (!recOutput) return;
             recOutput = false;
-            WriteHeader();
         }
+        // The audio thread writes no more: the writer drains the rest, then the header gets its final sizes.
+        _writer?.Finish();
+        _writer = null;
+        WriteHeader();
+        TryDelete(RecordingRepair.MarkerFor(_filePath));
     }
 
+    /// <summary>Audio thread: converts the buffer and copies it into the ring; never waits for the disk.</summary>
     public void OnAudioFilterRead(float[] data, int offset, int count, int channels)
     {
-        if (!recOutput || _writeFailed) return;
-        ConvertAndWrite(data, offset, count);
-    }
-
-    void ConvertAndWrite(float[] data, int offset, int count)
-    {
+        if (!recOutput || _overflowed) return;
         count = Math.Min(count, _block.Length / 2);
         WavHeader.ConvertTo16(data.AsSpan(offset, count), _block);
         lock (_gate)
         {
-            if (!recOutput || fileStream == null) return;
-            try
+            if (!recOutput) return;
+            // A block that does not fit ends the recording here: a gap would be worse than an early end.
+            if (!_ring!.TryWrite(_block.AsSpan(0, count * 2)))
             {
-                fileStream.Write(_block, 0, count * 2);
+                _overflowed = true;
+                return;
             }
-            catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
-            {
-                // Never throw on the audio thread: the main thread reports it and finishes the file.
-                _writeError = e.Message;
-                _writeFailed = true;
-            }
+            Volatile.Write(ref _framesRecorded, _framesRecorded + count / 2);
         }
     }
 
@@ -212,14 +232,52 @@ public class OutputAudioRecorder : Component, IAudioFilter
             file.Write(WavHeader.Build(outputRate, dataBytes));
             file.Flush();
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException)
         {
             Debug.LogError("The recording " + _filePath + " could not be finished: " + e.Message);
         }
         finally
         {
-            file.Dispose();
+            try
+            {
+                file.Dispose();
+            }
+            catch (IOException e)
+            {
+                Debug.LogError("The recording " + _filePath + " could not be closed: " + e.Message);
+            }
         }
+    }
+
+    static Stream OpenOnDisk(string path) =>
+        // Unbuffered: the writer thread writes large blocks, and the file's length is always what was written.
+        new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+
+    static void MarkUnfinished(string path)
+    {
+        try
+        {
+            File.WriteAllBytes(RecordingRepair.MarkerFor(path), Array.Empty<byte>());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("The recording " + path + " cannot be marked as unfinished (" + e.Message + "); if the app stops unexpectedly, it will not be repaired");
+        }
+    }
+
+    /// <summary>Finishes, on a worker, the recordings an earlier run left unfinished.</summary>
+    static void RepairLeftovers()
+    {
+        if (!AppPaths.HasPersistentDataPath) return;
+        var folder = RecordingsFolder;
+        Task.Run(() =>
+        {
+            foreach (var r in RecordingRepair.RepairFolder(folder, null))
+            {
+                var line = RecordingRepair.Describe(r);
+                if (line != null) MainThread.Post(() => Debug.Log(line));
+            }
+        });
     }
 
     static void TryDelete(string path)

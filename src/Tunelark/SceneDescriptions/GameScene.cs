@@ -28,6 +28,7 @@ public static class GameScene
 
     public static void Build(Scene scene)
     {
+        AnalyticsSetup.Ensure(); // the usage events' services start with the first scene of a launch, whichever it is
         var problem = PackProblem(out var level);
         if (problem != null)
         {
@@ -37,8 +38,9 @@ public static class GameScene
 
         var canvas = scene.Root(CANVAS);
         canvas.Image(Background, ImageShape.Rectangle, hits: false);
+        // The menu lies behind the game screen, which slides down to show it.
+        var menu = GameSceneMenu.Build(canvas);
 
-        AnalyticsSetup.Ensure(); // the usage events' services start with the first scene of a launch
         // Managers first: the slots register with the audio manager when the grid starts.
         var managers = new Node(MANAGERS, scene);
         managers.Add(new AudioSource { volume = 0f }); // the beat clock's host: silent until M is pressed
@@ -52,28 +54,35 @@ public static class GameScene
         managers.Add(new GameWindowTitle());
 
         var screen = canvas.Child(SCREEN).Stretch();
-        GameSceneTopBar.Build(screen, level);
+        screen.Image(Background, ImageShape.Rectangle); // opaque, and it keeps presses from reaching the menu behind
+        var saveDialog = GameSceneSaveDialog.Build(canvas);
+        var (recordButton, helpBlink) = GameSceneTopBar.Build(screen, level, saveDialog);
         GameSceneBoard.Build(screen);
         var dragLayer = canvas.Child(DRAG_LAYER).Stretch();
         dragLayer.Add(new Canvas { overrideSorting = true, sortingOrder = DRAG_LAYER_SORTING_ORDER });
         GameScenePalette.Build(screen, managers, dragLayer);
         GameSceneEffectArea.Build(screen);
+        GameSceneRecording.Build(screen, managers, recordButton, saveDialog);
+        GameSceneToolbar.Build(screen);
+        var tabBar = GameSceneTabBar.Build(canvas, menu.Panels, shown: false);
+        GameSceneNavigation.Build(managers, screen, tabBar, helpBlink);
         dragLayer.SetAsLastSibling();
         GameSceneVolume.Build(canvas);
     }
 
     /// <summary>Why the open pack cannot be shown, or null; <paramref name="level"/> is the pack then.</summary>
-    static string? PackProblem(out LevelData level)
+    static PackProblem? PackProblem(out LevelData level)
     {
         level = null!;
         var handler = JsonHandler.GetInstance();
         var data = handler.GetData();
         if (data?.levels == null)
-            return "The pack catalogue '" + handler.internalConfig + "' could not be read.\n" +
-                   (handler.LastError ?? "It holds no packs.");
+            return new PackProblem(CatalogueReadable: false,
+                "The pack catalogue '" + handler.internalConfig + "' could not be read: " + (handler.LastError ?? "it holds no packs."));
         var pack = OpenPack.Level;
         if (pack == null)
-            return $"The preference \"{PrefsUtils.LEVEL}\" is {OpenPack.Position}, but the pack catalogue '{handler.internalConfig}' lists {data.levels.Count} pack(s).";
+            return new PackProblem(CatalogueReadable: true,
+                $"The preference \"{PrefsUtils.LEVEL}\" is {OpenPack.Position}, but the pack catalogue '{handler.internalConfig}' lists {data.levels.Count} pack(s).");
         level = pack;
         var palette = JsonHandler.PaletteProblem(level);
         if (palette != null) Debug.Log(LoopScrollManager.TAG + "Warning: " + palette);

@@ -4,13 +4,17 @@ using Tunelark.LoopEngine;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
+using Tunelark.Recording;
+using Tunelark.Screens;
 using static Tunelark.SceneDescriptions.Style;
+using Animation = Tunelark.Platform.Ui.Animation;
 
 namespace Tunelark.SceneDescriptions;
 
 /// <summary>
 /// The top bar: swipe and restart on the left, the pack name in the middle, help and record on the right.
-/// Swipe, help and record are wired by the screens and recording subsystems.
+/// Swipe and help are wired by the screens subsystem; record opens <c>saveDialog</c> when a recording stops. The bar
+/// hides while the menu shows.
 /// </summary>
 internal static class GameSceneTopBar
 {
@@ -22,7 +26,10 @@ internal static class GameSceneTopBar
     public const string RECORD_BUTTON = "Record Button";
     public const float HEIGHT = 140f;
 
-    public static void Build(Node screen, LevelData level)
+    public const string HELP_BLINK = "Help Blink";
+
+    /// <summary>Builds the bar; returns the record button and the help button's blink, which the game manager plays.</summary>
+    public static (RecordButton record, Animation helpBlink) Build(Node screen, LevelData level, Node saveDialog)
     {
         var bar = screen.Child(NODE).Anchors(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, HEIGHT));
 
@@ -32,34 +39,41 @@ internal static class GameSceneTopBar
 
         var swipe = bar.Child(SWIPE_BUTTON).Place(left, new Vector2(80, 0), new Vector2(96, 96));
         swipe.Image(Surface, ImageShape.Circle);
-        swipe.Button(); // wired by the screens and recording subsystems
-        Icon(swipe, "Swipe", "▾", TextFull);
+        swipe.Button(() => MenuSwipeButton.Instance.CloseGameScreen());
+        var swipeIcon = Icon(swipe, "Swipe", "▾", TextFull);
 
         var restart = bar.Child(RESTART_BUTTON).Place(left, new Vector2(196, 0), new Vector2(96, 96));
         restart.Image(Surface, ImageShape.Circle);
         restart.Button(() => RestartButton.Instance.Restart());
         Icon(restart, "Restart", "↻", TextFull);
 
-        bar.Child(PACK_NAME).Place(centre, Vector2.Zero, new Vector2(560, 100)).Label(level.name, 48, TextFull, bold: true);
+        var packName = bar.Child(PACK_NAME).Place(centre, Vector2.Zero, new Vector2(560, 100)).Label(level.name, 48, TextFull, bold: true);
+        packName.Node.Add(new LevelName { _name = packName });
 
         var help = bar.Child(HELP_BUTTON).Place(right, new Vector2(-196, 0), new Vector2(96, 96));
         help.Image(Surface, ImageShape.Circle);
         help.Button(); // wired by the screens and recording subsystems
         // The help button's look is a text in the accent colour (the screens subsystem blinks and recolours it).
-        help.Child("Text").Place(centre, Vector2.Zero, new Vector2(96, 96)).Label("?", 52, Accent, bold: true);
+        var helpText = help.Child("Text").Place(centre, Vector2.Zero, new Vector2(96, 96)).Label("?", 52, Accent, bold: true);
+        var blink = helpText.Node.Add(new Animation(new AnimationClip(HELP_BLINK, 1.6f) { loop = true }
+            .Tint(0f, 0.35f, Accent, TextFull).Tint(0.35f, 0.7f, TextFull, Accent)));
 
-        var record = bar.Child(RECORD_BUTTON).Place(right, new Vector2(-80, 0), new Vector2(96, 96));
-        record.Image(Surface, ImageShape.Circle);
-        record.Button(); // wired by the screens and recording subsystems
-        record.Child("Dot").Place(centre, Vector2.Zero, new Vector2(44, 44)).Image(Record, ImageShape.Circle, hits: false);
+        var record = GameSceneRecording.BuildRecordButton(bar, RECORD_BUTTON, right, new Vector2(-80, 0), saveDialog);
+
+        var group = bar.Add(new CanvasGroup());
+        bar.Add(new TopUiManager
+        {
+            _helpButtonText = helpText, _packName = packName, _swipeButtonImage = swipeIcon, _recordButtonImage = record.image, _group = group, accent = Accent,
+        });
+        return (record, blink);
     }
 
     /// <summary>A shipped icon picture on the button, or a text glyph when the picture is not there.</summary>
-    static void Icon(Node button, string picture, string glyph, Color colour)
+    static Graphic Icon(Node button, string picture, string glyph, Color colour)
     {
         var node = button.Child("Icon").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64));
         var sprite = Picture("Icons/" + picture);
-        if (sprite != null) node.Add(new Image { color = colour, shape = ImageShape.Rectangle, raycastTarget = false, sprite = sprite });
-        else node.Label(glyph, 52, colour);
+        if (sprite != null) return node.Add(new Image { color = colour, shape = ImageShape.Rectangle, raycastTarget = false, sprite = sprite });
+        return node.Label(glyph, 52, colour);
     }
 }

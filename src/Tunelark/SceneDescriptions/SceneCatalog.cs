@@ -6,7 +6,12 @@ public static class SceneCatalog
     public static void RegisterAll()
     {
         UiGalleryScene.Register();
+        SplashScene.Register();
+        GdprScene.Register();
+        OnboardingScene.Register();
         GameScene.Register();
+        RecordsScene.Register();
+        MenuScene.Register();
         VoiceScene.Register();
     }
 }

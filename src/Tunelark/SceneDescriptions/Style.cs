@@ -17,6 +17,7 @@ internal static class Style
     public static readonly Color TextFull = Color.white;
     public static readonly Color TextDim = new(1f, 1f, 1f, 0.4f);
     public static readonly Color OnColour = Color.FromBytes(16, 15, 17);
+    public static readonly Color Track = Color.FromBytes(62, 59, 70);
 
     static readonly Dictionary<string, Sprite?> PictureCache = new(StringComparer.Ordinal);
 

@@ -93,9 +93,6 @@ public class DecoderTests
         yield return new object[] { "six channels", Wav(1, 6, 48000, 16, new byte[24]), "channels" };
         yield return new object[] { "12-bit", Wav(1, 1, 48000, 12, pcm), "unsupported" };
         yield return new object[] { "zero rate", Wav(1, 1, 0, 16, pcm), "sample rate" };
-        // Less than one frame, at its own rate or once resampled, found by the fuzz driver: a clip of length zero.
-        yield return new object[] { "half a frame", Wav(1, 2, 48000, 16, new byte[2]), "no whole frame" };
-        yield return new object[] { "one frame at 384 kHz", Wav(1, 1, 384000, 16, new byte[2]), "no whole frame of samples at 48000 Hz" };
         var ogg = File.ReadAllBytes(OggFixture);
         yield return new object[] { "ogg truncated", ogg[..(ogg.Length / 3)], "" };
         yield return new object[] { "ogg header only", ogg[..60], "" };
@@ -158,6 +155,24 @@ public class DecoderTests
             Assert.Contains(message, Assert.Throws<AudioDecodeException>(() => AudioClipDecoder.Decode(bytes, "clip", 48000, limits: limits)).Message);
     }
 
+    /// <summary>Less than one frame, at its own rate or once resampled (found by the fuzz driver): no clip of length zero.</summary>
+    [Fact]
+    public void A_file_of_less_than_one_frame_is_an_error()
+    {
+        foreach (var bytes in new[] { Wav(1, 2, 48000, 16, new byte[2]), Wav(1, 1, 384000, 16, new byte[2]) })
+            Assert.Contains("no whole frame of samples at 48000 Hz", Assert.Throws<AudioDecodeException>(() => AudioClipDecoder.Decode(bytes, "tiny", 48000)).Message);
+    }
+
+    [Fact]
+    public void Recordings_decode_within_their_own_longer_limits()
+    {
+        // 130 s: past a loop's two minutes, a short take for a recording.
+        var take = Wav(1, 1, 8000, 16, new byte[8000 * 2 * 130]);
+        Assert.Contains("over the limit of 120 s", Assert.Throws<AudioDecodeException>(() => AudioClipDecoder.Decode(take, "take", 48000)).Message);
+        Assert.Equal(48000 * 130, AudioClipDecoder.Decode(take, "take", 48000, limits: AudioClipDecoder.RecordingLimits).samples);
+        Assert.True(AudioClipDecoder.RecordingLimits.MaxSeconds > 45 * 60);
+    }
+
     [Fact]
     public void Abandoning_ends_decodes_that_run_and_later_ones_run_normally()
     {
@@ -169,6 +184,30 @@ public class DecoderTests
         Assert.Contains("abandoned", Assert.Throws<AudioDecodeException>(() => AudioClipDecoder.Decode(ogg, "clip", 48000, cancel: cancel.Token)).Message);
         AudioClipDecoder.AbandonAll();
         Assert.True(AudioClipDecoder.Decode(ogg, "clip", 48000).samples > 0);
+    }
+
+    [Theory]
+    [MemberData(nameof(GoodWavs))]
+    public void The_header_reader_finds_the_decoder_s_length_without_decoding(int format, int channels, int bits, byte[] data, float first)
+    {
+        Assert.NotEqual(0f, first);
+        foreach (var extensible in new[] { false, true })
+        {
+            var bytes = Wav(format, channels, 44100, bits, data, extensible, junk: new byte[] { 1, 2, 3 });
+            var info = WavInfo.Read(new MemoryStream(bytes));
+            Assert.Equal(WavDecoder.Decode(bytes).Samples.Length / channels, info.Frames);
+            Assert.Equal((channels, 44100, bits), (info.Channels, info.SampleRate, info.BitsPerSample));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void The_header_reader_refuses_what_the_decoder_refuses(string what, byte[] bytes, string message)
+    {
+        var e = Assert.IsType<AudioDecodeException>(Record.Exception(() => WavInfo.Read(new MemoryStream(bytes))));
+        // Ogg and other audio are not WAV files to the header reader.
+        var expected = what.StartsWith("ogg") || what == "not audio" ? "not a WAV file" : message;
+        Assert.Contains(expected, e.Message);
     }
 
     [Fact]

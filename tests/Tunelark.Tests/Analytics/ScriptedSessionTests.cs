@@ -1,9 +1,5 @@
 using System.Text.Json;
-using Tunelark.Platform.Diagnostics;
-using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Services.Analytics;
-using Tunelark.Platform.Storage;
-using Tunelark.Platform.Ui;
 
 namespace Tunelark.Tests.Analytics;
 
@@ -48,10 +44,14 @@ public sealed class ScriptedSessionTests : IDisposable
         });
 
         Assert.Equal(0, code);
-        var lines = File.ReadAllLines(Path.Combine(data, AppAnalytics.FileName)).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        var all = File.ReadAllLines(Path.Combine(data, AppAnalytics.FileName)).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        // The scene's start reports the opened pack first.
+        Assert.Equal("game_pack_opened", all[0].GetProperty("name").GetString());
+        Assert.Equal("False", all[0].GetProperty("parameters").GetProperty("is_continues").GetString());
+        var lines = all[1..];
         Assert.All(lines, l => Assert.Equal("game_effect_touched", l.GetProperty("name").GetString()));
         Assert.Equal(new[] { "chorus", "tremolo", "equalizer" }, lines.Select(l => l.GetProperty("parameters").GetProperty("effect_name").GetString()));
-        Assert.All(lines, l => Assert.Equal("3", l.GetProperty("parameters").GetProperty("pack_id").GetString()));
+        Assert.All(all, l => Assert.Equal("3", l.GetProperty("parameters").GetProperty("pack_id").GetString()));
         Assert.True(AppAnalytics.IsInitialized);
         Assert.Equal(1, SocialAppEvents.Activations);
     }

@@ -44,9 +44,12 @@ public sealed class BadInputTests
         game.Load(waitForClips: false);
         game.Step(5);
 
+        // The player reads what happened; the preference and the file are for the log.
         var message = SceneQuery.FindNode("Error Message")!.GetComponent<Text>()!.text;
-        Assert.Contains("\"Level\" is 4", message);
-        Assert.Contains(game.Pack.CatalogPath, message);
+        Assert.Contains("no longer in the collection", message);
+        Assert.DoesNotContain("\"Level\"", message);
+        Assert.DoesNotContain(game.Pack.CatalogPath, message);
+        Assert.Contains(GameHarness.Lines(), l => l.Contains("\"Level\" is 4") && l.Contains(game.Pack.CatalogPath));
         Assert.Null(SceneQuery.FindFirst<AudioManager>());
         Assert.Empty(SceneQuery.FindAll<LoopController>());
     }
@@ -61,8 +64,9 @@ public sealed class BadInputTests
         game.Step(3);
 
         var message = SceneQuery.FindNode("Error Message")!.GetComponent<Text>()!.text;
-        Assert.Contains(pack.CatalogPath, message);
-        Assert.Contains("Can't load config file", message);
+        Assert.Contains("could not read its list of packs", message);
+        Assert.DoesNotContain(pack.CatalogPath, message);
+        Assert.Contains(GameHarness.Lines(), l => l.Contains(pack.CatalogPath) && l.Contains("Can't load config file"));
     }
 
     [Fact]

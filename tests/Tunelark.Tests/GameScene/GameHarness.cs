@@ -66,6 +66,8 @@ public sealed class GameHarness : IDisposable
         Debug.EchoToConsole = false;
         Debug.Capture = true;
         AppPaths.assetsPath = assetsRoot;
+        // A data folder of its own, as the app always has one (recordings, the records list).
+        AppPaths.persistentDataPath = _dataFolder;
         JsonHandler.GetInstance().internalConfig = catalog;
         Prefs.SetInt(PrefsUtils.LEVEL, level);
     }
@@ -80,6 +82,24 @@ public sealed class GameHarness : IDisposable
         Step();
         if (waitForClips) WaitForClips();
         return this;
+    }
+
+    /// <summary>Builds another of the app's scenes now (the start-up flow, the menu).</summary>
+    public GameHarness LoadScene(string name)
+    {
+        _host.LoadScene(name);
+        Step();
+        return this;
+    }
+
+    /// <summary>The name of the scene on screen.</summary>
+    public static string SceneName => SceneManager.ActiveScene.Name;
+
+    /// <summary>Steps frames until the named scene is on screen; false when it did not come within the time.</summary>
+    public bool StepUntilScene(string name, float maxSeconds)
+    {
+        for (var i = 0; i < (int)(maxSeconds / Dt) && SceneName != name; i++) Step();
+        return SceneName == name;
     }
 
     public void WaitForClips()
@@ -252,10 +272,13 @@ public sealed class GameHarness : IDisposable
 
     public void OpenClipLoads() => _clipGate.Set();
 
+    readonly string _dataFolder = Directory.CreateTempSubdirectory("tunelark-game-data-").FullName;
+
     public void Dispose()
     {
         _clipGate.Set();
         _host.Dispose();
+        try { Directory.Delete(_dataFolder, true); } catch (IOException) { }
         _pack?.Dispose();
     }
 }

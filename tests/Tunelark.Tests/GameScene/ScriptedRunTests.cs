@@ -18,7 +18,7 @@ public sealed class ScriptedRunTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    static string RepoFile(string relative)
+    internal static string RepoFile(string relative)
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Tunelark.sln"))) return Path.Combine(d.FullName, relative);

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Tunelark.Platform.Audio;
+using Tunelark.Platform.Audio.Devices;
 using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Storage;
@@ -92,17 +93,74 @@ public class OutputAudioRecorderTests : AppTest
     }
 
     [Fact]
-    public void Until_stopped_the_header_is_zero_and_samples_follow_in_delivery_order()
+    public void Until_stopped_the_file_has_a_valid_header_whose_sizes_follow_and_the_samples_keep_their_order()
     {
+        _rec.sizesIntervalSeconds = 0.02f;
         _writer.Pattern = new[] { 0.5f, -0.5f, 0.25f, -0.25f };
         _rec.StartRecording("order");
-        AudioEngine.Render(2);
-        var during = ReadShared(OutputAudioRecorder.FilePath);
-        Assert.All(during.Take(44), v => Assert.Equal(0, v));
+        var provisional = ReadShared(OutputAudioRecorder.FilePath);
+        Assert.Equal(WavHeader.Build(Rate, 0), provisional);
+        AudioEngine.Render(1000);
+        // The writer thread drains the ring and rewrites the two sizes while the recording runs.
+        var during = WaitFor(() => ReadShared(OutputAudioRecorder.FilePath), b => b.Length == 44 + 4000 && U32(b, 40) == 4000);
+        Assert.Equal(4036u, U32(during, 4));
+        Assert.True(_rec.IsRecording);
         _rec.StopRecording();
         var b = File.ReadAllBytes(OutputAudioRecorder.FilePath);
         var values = Enumerable.Range(0, 4).Select(i => BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(44 + 2 * i))).ToArray();
         Assert.Equal(new short[] { 16383, -16383, 8191, -8191 }, values);
+    }
+
+    static T WaitFor<T>(Func<T> read, Func<T, bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            var v = read();
+            if (done(v)) return v;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the recorder's writer thread did not get there");
+            Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
+    public void Recording_allocates_nothing_on_the_audio_thread()
+    {
+        var buffer = new float[512 * 2];
+        _rec.StartRecording("quiet");
+        AudioEngine.Render(buffer, 512);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++) AudioEngine.Render(buffer, 512);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        _rec.StopRecording();
+        Assert.Equal(0, allocated);
+        Assert.Equal(44 + 201 * 512 * 4, new FileInfo(OutputAudioRecorder.FilePath).Length);
+    }
+
+    [Fact]
+    public void A_disk_that_stalls_never_blocks_the_audio_thread_and_a_full_ring_ends_the_take_without_a_gap()
+    {
+        var ramp = Enumerable.Range(0, 20000).Select(i => (i - 10000) / 10000f).ToArray();
+        _writer.Pattern = ramp;
+        var stalled = new StalledDisk();
+        _rec.OpenFile = _ => stalled;
+        _rec.ringSeconds = 0.1f; // 4800 frames: nine 512-frame buffers fit, the tenth does not
+        _rec.StartRecording("stall");
+        // Should the audio path wait for the disk, only this backstop would let the renders return.
+        using var backstop = new Timer(_ => stalled.Release(), null, TimeSpan.FromSeconds(30), Timeout.InfiniteTimeSpan);
+        for (var i = 0; i < 10; i++) AudioEngine.Render(512);
+        Assert.False(stalled.Released, "the audio thread waited for the disk");
+        stalled.Release();
+        Engine.Frame(1f / 60);
+        Assert.False(_rec.IsRecording);
+        Assert.Equal("the disk could not keep up with the recording", _rec.LastError);
+        Assert.Contains(Debug.Lines, l => l.StartsWith("ERROR: Recording stopped: the disk could not keep up"));
+        var b = stalled.Contents;
+        Assert.Equal(9 * 512, (int)Math.Round(_rec.RecordedSeconds * Rate));
+        Assert.Equal((uint)(9 * 512 * 4), U32(b, 40));
+        var expected = new byte[9 * 512 * 2 * 2];
+        WavHeader.ConvertTo16(ramp.AsSpan(0, 9 * 512 * 2), expected);
+        Assert.Equal(expected, b[44..]);
     }
 
     static byte[] ReadShared(string path)
@@ -118,7 +176,9 @@ public class OutputAudioRecorderTests : AppTest
     [InlineData("", "record.wav", false)]
     [InlineData("Song", "Song.wav", true)]
     [InlineData("my.song.mp3", "my.song.wav", true)]
-    [InlineData("Beats 12-23-2026 13:05:00", "Beats 12-23-2026 13:05:00.wav", true)]
+    [InlineData("Beats 2026-12-23 13-05-00", "Beats 2026-12-23 13-05-00.wav", true)]
+    [InlineData("Beats 12-23-2026 13:05:00", "Beats 12-23-2026 13-05-00.wav", true)] // ":" is refused on some systems
+    [InlineData("Vol. 2 2026-03-05 14-07-09", "Vol. 2 2026-03-05 14-07-09.wav", true)] // the dot is no extension
     [InlineData("some/dir/take.1", "take.wav", true)]
     [InlineData(".wav", "record.wav", true)]
     public void File_names_follow_the_naming_rules(string? requested, string expected, bool logged)
@@ -202,11 +262,10 @@ public class OutputAudioRecorderTests : AppTest
         _rec.OpenFile = _ => disk = new FullDisk(44 + 4 * 1000 + 6);
         _rec.StartRecording("full");
         AudioEngine.Render(1000);
-        AudioEngine.Render(512); // fails part-way; must not throw out of the render
+        AudioEngine.Render(512); // the writer thread's write fails part-way
         AudioEngine.Render(512);
-        Assert.True(_rec.IsRecording);
-        Engine.Frame(1f / 60);
-        Assert.False(_rec.IsRecording);
+        WaitFor(() => { Engine.Frame(1f / 60); return _rec.IsRecording; }, recording => !recording);
+        Assert.Equal("writing the file failed (No space left on device)", _rec.LastError);
         Assert.Contains(Debug.Lines, l => l.StartsWith("ERROR: Recording stopped: writing the file failed"));
         var b = disk!.Contents;
         // 6 bytes of the failing block made it: one whole frame is kept, the half frame is cut off.
@@ -233,6 +292,34 @@ public class OutputAudioRecorderTests : AppTest
         Assert.False(second.IsRecording);
         b = File.ReadAllBytes(_dir + "/Tunelark Recordings/quit.wav");
         Assert.Equal((uint)(200 * 4), U32(b, 40));
+    }
+
+    /// <summary>A disk whose writes wait until it is released (a stalled network drive).</summary>
+    sealed class StalledDisk : MemoryStream
+    {
+        readonly ManualResetEventSlim _gate = new(false);
+        public byte[] Contents = Array.Empty<byte>();
+        bool _headerDone;
+
+        public void Release() => _gate.Set();
+
+        public bool Released => _gate.IsSet;
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            // The provisional header is written on the main thread at the start; the writer thread's writes stall.
+            if (_headerDone) _gate.Wait(TimeSpan.FromSeconds(30));
+            _headerDone = true;
+            base.Write(buffer, offset, count);
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+
+        protected override void Dispose(bool disposing)
+        {
+            Contents = ToArray();
+            base.Dispose(disposing);
+        }
     }
 
     /// <summary>A seekable stream with a capacity; writes beyond it fail as a full disk does (after a partial write).</summary>

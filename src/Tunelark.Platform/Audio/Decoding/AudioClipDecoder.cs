@@ -9,6 +9,21 @@ namespace Tunelark.Platform.Audio.Decoding;
 /// </summary>
 public static class AudioClipDecoder
 {
+    /// <summary>
+    /// The largest recording file decoded (about 46 minutes of 16-bit stereo at 48 kHz): the limit of
+    /// <see cref="RecordingLimits"/>. Loops and previews decode within <see cref="DecodeLimits.Current"/>.
+    /// </summary>
+    public const long MaxFileBytes = 512L << 20;
+
+    /// <summary>Limits for the user's own recordings, which run as long as they played: minutes, not a loop's seconds.</summary>
+    public static readonly DecodeLimits RecordingLimits = new()
+    {
+        MaxFileBytes = MaxFileBytes,
+        MaxSeconds = MaxFileBytes / (48000.0 * 2 * 2),
+        MaxSourceSamples = MaxFileBytes / 2,
+        MaxTime = TimeSpan.FromMinutes(1),
+    };
+
     // One per runtime (tests run side by side), or one for the process where no runtime is entered.
     sealed class Abandonment
     {

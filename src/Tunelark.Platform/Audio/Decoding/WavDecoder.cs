@@ -8,8 +8,8 @@ namespace Tunelark.Platform.Audio.Decoding;
 /// </summary>
 public static class WavDecoder
 {
-    const int MaxFormatChunk = 1 << 16;
-    const ushort Pcm = 1, Float = 3, Extensible = 0xFFFE;
+    internal const int MaxFormatChunk = 1 << 16;
+    internal const ushort Pcm = 1, Float = 3, Extensible = 0xFFFE;
 
     public static bool LooksLikeWav(ReadOnlySpan<byte> d) =>
         d.Length >= 12 && d[..4].SequenceEqual("RIFF"u8) && d.Slice(8, 4).SequenceEqual("WAVE"u8);
@@ -68,7 +68,7 @@ public static class WavDecoder
         throw new AudioDecodeException(format < 0 ? "no format chunk" : "no sample data chunk");
     }
 
-    static void Validate(int format, int channels, int rate, int bits, int blockAlign)
+    internal static void Validate(int format, int channels, int rate, int bits, int blockAlign)
     {
         if (format != Pcm && format != Float) throw new AudioDecodeException($"unsupported sample format {format} (PCM or float only)");
         if (channels is < 1 or > 2) throw new AudioDecodeException($"{channels} channels (mono or stereo only)");

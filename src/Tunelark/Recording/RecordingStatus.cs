@@ -1,0 +1,63 @@
+using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Ui.Elements;
+
+namespace Tunelark.Recording;
+
+/// <summary>
+/// The game screen's recording status: a red indicator with the elapsed time while a recording runs, and a short
+/// message when recording goes wrong. The labels change only when what they show changes.
+/// </summary>
+public class RecordingStatus : Component
+{
+    public const float MESSAGE_SECONDS = 6f;
+
+    public OutputAudioRecorder recorder = null!;
+
+    /// <summary>The indicator node, shown while recording, and its time label.</summary>
+    public Node _indicator = null!;
+    public Text _elapsed = null!;
+
+    /// <summary>The message node and its label.</summary>
+    public Node _toast = null!;
+    public Text _toastText = null!;
+
+    int _shownSeconds = -1;
+    float _toastLeft;
+
+    protected override void Awake()
+    {
+        _indicator.SetActive(false);
+        _toast.SetActive(false);
+    }
+
+    public void ShowMessage(string text)
+    {
+        _toastText.text = text;
+        _toast.SetActive(true);
+        _toastLeft = MESSAGE_SECONDS;
+    }
+
+    protected override void Update()
+    {
+        var recording = recorder.IsRecording;
+        if (_indicator.activeSelf != recording)
+        {
+            _indicator.SetActive(recording);
+            _shownSeconds = -1;
+        }
+        if (recording)
+        {
+            var seconds = (int)recorder.RecordedSeconds;
+            if (seconds != _shownSeconds)
+            {
+                _shownSeconds = seconds;
+                _elapsed.text = $"REC {seconds / 60:00}:{seconds % 60:00}";
+            }
+        }
+        if (_toastLeft > 0)
+        {
+            _toastLeft -= Time.unscaledDeltaTime;
+            if (_toastLeft <= 0) _toast.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Tunelark.LoopEngine;
+using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
+using Tunelark.Screens;
+using static Tunelark.SceneDescriptions.Style;
+
+namespace Tunelark.SceneDescriptions;
+
+/// <summary>
+/// The pack toolbar: a strip at the top of the game screen, over the top bar, that shows once the screen has
+/// slid down onto the tab bar. It starts hidden: see-through, without its background, taking no taps.
+/// </summary>
+internal static class GameSceneToolbar
+{
+    public const string NODE = "Pack Toolbar";
+    public const float HEIGHT = GameSceneTopBar.HEIGHT;
+
+    public sealed record Strip(Node Node, Image Background, Image Cover, Text Name, Image Open, CanvasGroup Group);
+
+    public static Node Build(Node screen)
+    {
+        var strip = BuildStrip(screen, shown: false);
+        var toolbar = strip.Node.Add(new ToolbarManager
+        {
+            _cover = strip.Cover, _packName = strip.Name, _buttonImage = strip.Open, _background = strip.Background, _group = strip.Group,
+            _packCoversAtlas = CoverAtlas(),
+        });
+        AddButton(strip.Node, toolbar.OpenGameScreen);
+        return strip.Node;
+    }
+
+    /// <summary>The strip's look: its background, the cover on the left, the pack name and the "open" chevron.</summary>
+    public static Strip BuildStrip(Node parent, bool shown, Sprite? cover = null, string packName = "")
+    {
+        var colour = TextFull.WithAlpha(shown ? 1f : 0f);
+        var bar = parent.Child(NODE).Anchors(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, HEIGHT));
+        var group = bar.Add(new CanvasGroup { blocksRaycasts = shown, interactable = shown });
+        var background = bar.Add(new Image { color = SurfaceRaised, shape = ImageShape.Rectangle, enabled = shown });
+        var coverImage = bar.Child("Cover").Place(new Vector2(0, 0.5f), new Vector2(84, 0), new Vector2(100, 100))
+            .Add(new Image { sprite = cover, color = colour, raycastTarget = false });
+        var name = bar.Child("Pack Name").Place(new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(700, 80), pivot: new Vector2(0, 0.5f))
+            .Label(packName, 44, colour, TextAnchor.MiddleLeft, bold: true);
+        var open = bar.Child("Open").Place(new Vector2(1, 0.5f), new Vector2(-80, 0), new Vector2(64, 64))
+            .Add(new Image { sprite = ToolbarPictures.Chevron(), color = colour, raycastTarget = false });
+        return new Strip(bar, background, coverImage, name, open, group);
+    }
+
+    /// <summary>The strip's button. While it is switched off it keeps its look (it must not grey out).</summary>
+    public static void AddButton(Node strip, Action onClick)
+    {
+        var button = new Button { disabledTint = Color.white };
+        button.onClick.AddListener(onClick);
+        strip.Add(button);
+    }
+
+    /// <summary>The covers by pack id, as the toolbar names them.</summary>
+    public static SpriteAtlas CoverAtlas()
+    {
+        var atlas = new SpriteAtlas("Covers by id");
+        var levels = JsonHandler.GetInstance().GetData()?.levels ?? new List<LevelData>();
+        foreach (var level in levels)
+        {
+            var picture = level == null ? null : Picture("Covers/Id/" + level.id);
+            if (picture != null) atlas.Add(picture);
+        }
+        return atlas;
+    }
+}

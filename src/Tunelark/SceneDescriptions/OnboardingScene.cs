@@ -1,0 +1,63 @@
+using System.Numerics;
+using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
+using Tunelark.Platform.Ui.Layout;
+using Tunelark.Screens;
+using Utils;
+using static Tunelark.SceneDescriptions.Style;
+
+namespace Tunelark.SceneDescriptions;
+
+/// <summary>
+/// The "Onboarding Scene": four pages in a row (each a picture, a title and a line), the page dots and the
+/// continue button. The pages have no width of their own: the row's spacing puts them one canvas width apart.
+/// </summary>
+public static class OnboardingScene
+{
+    public const string CANVAS = "Onboarding Canvas";
+    public const string PAGES = "Pages";
+    public const string DOTS = "Page Dots";
+    public const string CONTINUE_BUTTON = "Continue Button";
+
+    static readonly (string Title, string Body, Action<Node> Picture)[] Pages =
+    {
+        ("Pick a beat pack", "Lo-fi, hip-hop, house, techno, trap or drum & bass: every loop in a pack shares its tempo and key.", OnboardingPictures.Packs),
+        ("Put loops on the board", "Tap a loop to drop it on a free slot. It starts on the next bar, in step with the others.", OnboardingPictures.Board),
+        ("Bend the whole mix", "Hold a finger on the pad for chorus, distortion, flanger, equalizer or tremolo.", OnboardingPictures.Pad),
+        ("Record what you hear", "Press record, play, and press it again to keep your mix under My Records.", OnboardingPictures.Recording),
+    };
+
+    public static void Register() => SceneManager.Register(Scenes.ONBOARDING_SCENE, Build);
+
+    public static void Build(Scene scene)
+    {
+        var canvas = ScreenCanvas.Build(scene, CANVAS);
+
+        var row = canvas.Child(PAGES).Stretch();
+        row.Add(new HorizontalLayoutGroup { childControlCrossAxis = true });
+        for (var i = 0; i < Pages.Length; i++)
+        {
+            var (title, body, picture) = Pages[i];
+            var page = row.Child("Page " + (i + 1)).Size(0, 0);
+            picture(page.Child("Picture").Place(new Vector2(0.5f, 1), new Vector2(0, -620), new Vector2(900, 760)));
+            Controls.Paragraph(page, "Title", title, 68, TextFull, new Vector2(0, 1130), new Vector2(960, 100), bold: true);
+            Controls.Paragraph(page, "Body", body, 40, TextDim, new Vector2(0, 1290), new Vector2(860, 180));
+        }
+        var steps = row.Add(new OnboardingStepsController { _canvasRect = canvas.Rect });
+
+        var dots = canvas.Child(DOTS).Place(new Vector2(0.5f, 0), new Vector2(0, 400), new Vector2(400, 28));
+        dots.Add(new HorizontalLayoutGroup { spacing = 22, childAlignment = TextAnchor.MiddleCenter });
+        dots.Add(new PaginationController { _stepTemplate = parent => Dot(parent) });
+
+        Controls.Primary(canvas.Child(CONTINUE_BUTTON).Place(new Vector2(0.5f, 0), new Vector2(0, 210), new Vector2(880, 140)), "Continue", steps.OnContinue);
+    }
+
+    /// <summary>One page dot; new dots start dimmed.</summary>
+    static Node Dot(Node parent)
+    {
+        var dot = parent.Child("Step").Size(28, 28);
+        dot.Image(TextFull.WithAlpha(0.32f), ImageShape.Circle, hits: false);
+        return dot;
+    }
+}

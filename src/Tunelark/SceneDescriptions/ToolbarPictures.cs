@@ -1,0 +1,40 @@
+using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
+
+namespace Tunelark.SceneDescriptions;
+
+/// <summary>The toolbar's "open" chevron, pointing up, drawn procedurally once per run.</summary>
+internal static class ToolbarPictures
+{
+    const int Size = 128;
+    static readonly Lazy<Sprite> LazyChevron = new(DrawChevron);
+
+    public static Sprite Chevron() => LazyChevron.Value;
+
+    static Sprite DrawChevron()
+    {
+        var rgba = new byte[Size * Size * 4];
+        // Two strokes from the lower corners to the apex, rounded ends, about a tenth of the picture thick.
+        const float half = 6.5f;
+        var apex = (x: Size / 2f, y: 38f);
+        var left = (x: 22f, y: 84f);
+        var right = (x: Size - 22f, y: 84f);
+        for (var y = 0; y < Size; y++)
+            for (var x = 0; x < Size; x++)
+            {
+                var d = Math.Min(Segment(x + 0.5f, y + 0.5f, left, apex), Segment(x + 0.5f, y + 0.5f, right, apex));
+                var i = (y * Size + x) * 4;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+                rgba[i + 3] = (byte)Math.Round(255 * Math.Clamp(half + 0.5f - d, 0f, 1f));
+            }
+        return new Sprite("Chevron Up", Size, Size, new PicturePixels(Size, Size, rgba));
+    }
+
+    static float Segment(float px, float py, (float x, float y) a, (float x, float y) b)
+    {
+        float dx = b.x - a.x, dy = b.y - a.y;
+        var t = Math.Clamp(((px - a.x) * dx + (py - a.y) * dy) / (dx * dx + dy * dy), 0f, 1f);
+        float ex = px - (a.x + t * dx), ey = py - (a.y + t * dy);
+        return MathF.Sqrt(ex * ex + ey * ey);
+    }
+}

@@ -1,0 +1,78 @@
+using Tunelark.Analytics;
+using Tunelark.LoopEngine;
+using Tunelark.Platform.Diagnostics;
+using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Storage;
+using Utils;
+using Animation = Tunelark.Platform.Ui.Animation;
+
+namespace Tunelark.Screens;
+
+/// <summary>
+/// Slides the game screen away to show the menu behind it (the swipe button) and back (the pack toolbar), and
+/// keeps <see cref="IsGameScreenOpen"/>, which the ends of the game screen's clips set and clear.
+/// </summary>
+public class MenuSwipeButton : Singleton<MenuSwipeButton>
+{
+    public const string OPEN = "Open";
+    public const string CLOSE = "Close";
+
+    public Animation? _gameScreenAnim;
+    public Animation? _tapbarAnim;
+
+    /// <summary>True once the game screen's "Open" clip has ended, false once its "Close" clip has; false at start.</summary>
+    public bool IsGameScreenOpen;
+
+    string? _lastClip;
+
+    /// <summary>The scene starts with the game screen laid out open; a clip that plays makes it closing or opening.</summary>
+    public GameScreenState State
+    {
+        get
+        {
+            if (_gameScreenAnim != null && _gameScreenAnim.IsPlaying(CLOSE)) return GameScreenState.Closing;
+            if (_gameScreenAnim != null && _gameScreenAnim.IsPlaying(OPEN)) return GameScreenState.Opening;
+            return _lastClip == CLOSE ? GameScreenState.Closed : GameScreenState.Open;
+        }
+    }
+
+    /// <summary>True while the menu can be seen (closing, closed, opening): the board's and effects' keys stay quiet.</summary>
+    public static bool IsMenuShown => SceneQuery.FindFirst<MenuSwipeButton>() is { State: not GameScreenState.Open };
+
+    public void CloseGameScreen()
+    {
+        // A swipe while a clip runs would leave the flag and the screen out of step; the clip finishes first.
+        var state = State;
+        if (state is GameScreenState.Opening or GameScreenState.Closing)
+        {
+            Debug.Log("Close game screen ignored: the game screen is " + state.ToString().ToLowerInvariant());
+            return;
+        }
+        AnalyticsManager.Instance.GameBackTouched();
+        AudioManager.Instance.StopAllLoops();
+        TapbarButtonsController.Instance.LibraryButton(false);
+        Play(CLOSE, OPEN);
+        TapbarManager.Instance.MoveTapbar(1);
+        TopUiManager.Instance.ChangeAlphaSmopthly(0);
+        ToolbarManager.Instance.ChangeAlphaSmopthly(1);
+        Debug.Log("Close game screen");
+    }
+
+    public void OpenGameScreen()
+    {
+        AnalyticsManager.Instance.GamePackOpened(Prefs.GetInt(PrefsUtils.LEVEL_ID), true);
+        RecordsLibraryButton.Instance.DisableAllScreens();
+        Play(OPEN, CLOSE);
+        TapbarManager.Instance.MoveTapbar(-1);
+        ToolbarManager.Instance.ChangeAlphaSmopthly(0);
+        TopUiManager.Instance.ChangeAlphaSmopthly(1);
+        Debug.Log("Open game screen");
+    }
+
+    void Play(string gameScreenClip, string tapbarClip)
+    {
+        _lastClip = gameScreenClip;
+        _gameScreenAnim?.Play(gameScreenClip);
+        _tapbarAnim?.Play(tapbarClip);
+    }
+}

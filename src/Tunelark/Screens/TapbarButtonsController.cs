@@ -1,0 +1,69 @@
+using Tunelark.Analytics;
+using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
+using Utils;
+
+namespace Tunelark.Screens;
+
+/// <summary>The three tab buttons ("Collection", "My Records", "More"): their colours and which menu screen shows.</summary>
+public class TapbarButtonsController : Singleton<TapbarButtonsController>
+{
+    public const int COLLECTION = 0;
+    public const int MY_RECORDS = 1;
+    public const int MORE = 2;
+
+    public Node[] _buttons = Array.Empty<Node>();
+    public Node? _moreScreen;
+    public Node? _recordScreen;
+    public Node? _libraryScreen;
+    public Color _disabled = new(1f, 1f, 1f, 0.4f);
+    public Color _active = new(0.6f, 0.56078434f, 1f, 1f);
+
+    protected override void Awake() => DisableAllButtons();
+
+    protected override void Start() => ActivateButton(COLLECTION, false);
+
+    public void LibraryButton(bool isTouched) => ActivateButton(COLLECTION, isTouched);
+
+    public void MyRecordsButton(bool isTouched) => ActivateButton(MY_RECORDS, isTouched);
+
+    public void MoreButton(bool isTouched) => ActivateButton(MORE, isTouched);
+
+    public void ActivateButton(int buttonIndex, bool isTouched)
+    {
+        DisableAllButtons();
+        var screens = RecordsLibraryButton.Instance;
+        screens.DisableAllScreens();
+        switch (buttonIndex)
+        {
+            case MORE:
+                AnalyticsManager.Instance.TapbarMoreTouched();
+                screens.OpenMore();
+                break;
+            case MY_RECORDS:
+                AnalyticsManager.Instance.TapbarMyRecordsTouched();
+                screens.OpenRecords();
+                break;
+            case COLLECTION:
+                if (isTouched) AnalyticsManager.Instance.TapbarLibraryTouched();
+                screens.OpenLibrary();
+                break;
+        }
+        SetButtonColor(_buttons[buttonIndex], _active);
+    }
+
+    public void DisableAllButtons()
+    {
+        foreach (var button in _buttons) SetButtonColor(button, _disabled);
+    }
+
+    /// <summary>A tab's coloured parts: its second image (its own image is the first) and its first label.</summary>
+    static void SetButtonColor(Node button, Color color)
+    {
+        var images = button.GetComponentsInChildren<Image>(true);
+        if (images.Count > 1) images[1].color = color;
+        var label = button.GetComponentInChildren<Text>(true);
+        if (label != null) label.color = color;
+    }
+}

@@ -1,0 +1,71 @@
+using Tunelark.Analytics;
+using Tunelark.LoopEngine;
+using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Storage;
+using Tunelark.Screens;
+using Tunelark.Tests.GameScene;
+using Utils;
+using States = Tunelark.LoopEngine.LoopController.States;
+
+namespace Tunelark.Tests.Screens;
+
+/// <summary>What each scene does when it starts: the usage services, the help blink, and the way out of a pack that cannot open.</summary>
+public sealed class SceneStartTests
+{
+    static Node NodeNamed(string name) => SceneQuery.FindNode(name) ?? throw new InvalidOperationException("no node " + name);
+
+    [Theory]
+    [InlineData(Scenes.SPLASH_SCENE)]
+    [InlineData(Scenes.GDPR_SCENE)]
+    [InlineData(Scenes.ONBOARDING_SCENE)]
+    [InlineData(Scenes.GAME_SCENE)]
+    [InlineData(Scenes.MENU_SCENE)]
+    public void Every_scene_a_launch_can_start_in_starts_the_usage_services(string scene)
+    {
+        using var game = new GameHarness(new TestPack());
+        game.LoadScene(scene);
+
+        var manager = SceneQuery.FindFirst<AnalyticsManager>();
+        Assert.NotNull(manager);
+        game.StepSeconds(1.1f);
+        Assert.NotNull(manager!.Node.FindDeep("Analytics SDK"));
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(2, true)]
+    [InlineData(1, false)]
+    public void The_help_button_blinks_until_help_was_opened(int helpOpened, bool blinks)
+    {
+        using var game = new GameHarness(new TestPack());
+        Prefs.SetInt(PrefsUtils.HELP_OPENED, helpOpened);
+        game.Load(waitForClips: false);
+
+        Assert.Equal(blinks, GameManager.Instance._helpButtonAnim!.isPlaying);
+    }
+
+    [Fact]
+    public void A_launch_with_a_pack_that_is_not_there_reaches_a_playable_pack_in_two_clicks()
+    {
+        using var game = new GameHarness(level: 9);
+        Prefs.SetInt(PrefsUtils.GDPR_APPLIED, 1);
+        Prefs.SetInt(PrefsUtils.ONBOARDING_WATCHED, 1);
+        game.LoadScene(Scenes.SPLASH_SCENE);
+        Assert.True(game.StepUntilScene(Scenes.GAME_SCENE, 6f));
+        Assert.Null(SceneQuery.FindFirst<AudioManager>());
+
+        game.TapNode(NodeNamed("Error Button")); // 1: the menu
+        Assert.True(game.StepUntilScene(Scenes.MENU_SCENE, 0.5f));
+        Assert.Equal("Dusty Tapes", NodeNamed("Pack Toolbar").FindDeep("Pack Name")!.GetComponent<Platform.Ui.Elements.Text>()!.text);
+        game.TapNode(NodeNamed("Pack Toolbar")); // 2: the pack it offers
+        Assert.True(game.StepUntilScene(Scenes.GAME_SCENE, 0.5f));
+
+        Assert.Equal(1, Prefs.GetInt(PrefsUtils.LEVEL));
+        Assert.Equal(1, Prefs.GetInt(PrefsUtils.LEVEL_ID));
+        game.WaitForClips();
+        var item = game.Item(0);
+        game.TapItem(item);
+        game.Step();
+        Assert.Equal(States.PLAY, item.State);
+    }
+}

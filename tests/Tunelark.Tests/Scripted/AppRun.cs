@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Tunelark.Tests.Scripted;
+
+/// <summary>The real binary, headless with virtual time, on a script from the repository and a data folder.</summary>
+static class AppRun
+{
+    public static string RepoFile(string relative)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Tunelark.sln"))) return Path.Combine(d.FullName, relative);
+        throw new FileNotFoundException("repository root not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>Starts the app on a script copied into <paramref name="dir"/>; output goes to a capture there.</summary>
+    public static Process Start(string dir, string script, string scene, string capture, string dataDir)
+    {
+        var copy = Path.Combine(dir, script);
+        File.Copy(RepoFile("tests/Tunelark.Tests/Scripted/Scripts/" + script), copy, overwrite: true);
+        var run = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList =
+            {
+                Path.Combine(AppContext.BaseDirectory, "Tunelark.dll"), "--headless", "--virtual-time",
+                "--window", "270x480", "--capture-audio", Path.Combine(dir, capture), "--data-dir", dataDir, "--scene", scene, "--script", copy,
+            },
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        // The offscreen driver's default is the software renderer, which costs a core per frame.
+        run.Environment["SDL_RENDER_DRIVER"] = "opengl";
+        return Process.Start(run)!;
+    }
+
+    /// <summary>Runs to the end; fails with the tail of stderr unless the exit code is 0. Returns stderr.</summary>
+    public static async Task<string> Run(string dir, string script, string scene, string capture, string dataDir)
+    {
+        using var p = Start(dir, script, scene, capture, dataDir);
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(240));
+        await p.WaitForExitAsync(timeout.Token);
+        await stdout;
+        var errors = await stderr;
+        Assert.True(p.ExitCode == 0, script + ": exit code " + p.ExitCode + ": " + errors[^Math.Min(2000, errors.Length)..]);
+        return errors;
+    }
+
+    /// <summary>The 16-bit samples of a WAV file's data chunk.</summary>
+    public static short[] Samples16(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var data = 12;
+        while (System.Text.Encoding.ASCII.GetString(bytes, data, 4) != "data") data += 8 + BitConverter.ToInt32(bytes, data + 4);
+        var count = BitConverter.ToInt32(bytes, data + 4) / 2;
+        var samples = new short[count];
+        Buffer.BlockCopy(bytes, data + 8, samples, 0, count * 2);
+        return samples;
+    }
+
+    /// <summary>Where <paramref name="needle"/> first occurs in <paramref name="haystack"/>, or -1.</summary>
+    public static int IndexOf(short[] haystack, ReadOnlySpan<short> needle) => haystack.AsSpan().IndexOf(needle);
+
+    /// <summary>Whether the first node of that name in a tree dump is active in the hierarchy.</summary>
+    public static bool Active(string dumpFile, string nodeName)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(dumpFile));
+        bool? found = null;
+        void Walk(JsonElement e)
+        {
+            if (found != null) return;
+            if (e.ValueKind == JsonValueKind.Object)
+            {
+                if (e.TryGetProperty("name", out var n) && n.GetString() == nodeName) found = e.GetProperty("activeInHierarchy").GetBoolean();
+                foreach (var p in e.EnumerateObject()) Walk(p.Value);
+            }
+            else if (e.ValueKind == JsonValueKind.Array)
+                foreach (var x in e.EnumerateArray()) Walk(x);
+        }
+        Walk(doc.RootElement);
+        return found ?? throw new InvalidOperationException("no node " + nodeName + " in " + dumpFile);
+    }
+
+    /// <summary>The texts of every node of that name in a tree dump.</summary>
+    public static List<string> Texts(string dumpFile, string nodeName)
+    {
+        var found = new List<string>();
+        using var doc = JsonDocument.Parse(File.ReadAllText(dumpFile));
+        void Walk(JsonElement e)
+        {
+            if (e.ValueKind == JsonValueKind.Object)
+            {
+                if (e.TryGetProperty("name", out var n) && n.GetString() == nodeName && e.TryGetProperty("text", out var t)) found.Add(t.GetString() ?? "");
+                foreach (var p in e.EnumerateObject()) Walk(p.Value);
+            }
+            else if (e.ValueKind == JsonValueKind.Array)
+                foreach (var x in e.EnumerateArray()) Walk(x);
+        }
+        Walk(doc.RootElement);
+        return found;
+    }
+}
