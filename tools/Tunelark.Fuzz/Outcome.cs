@@ -14,6 +14,12 @@ static partial class Outcome
     public static string Shape(string kind, string message)
     {
         var s = Number().Replace(Quoted().Replace(message, "'…'"), "#");
-        return kind + ": " + (s.Length > 100 ? s[..100] + "…" : s);
+        if (s.Length > 100) s = s[..100] + "…";
+        // Mutated input shows up in messages: control characters and halves of surrogate pairs would break the
+        // console and the report file.
+        return kind + ": " + string.Create(s.Length, s, static (span, text) =>
+        {
+            for (var i = 0; i < text.Length; i++) span[i] = char.IsControl(text[i]) || char.IsSurrogate(text[i]) ? '?' : text[i];
+        });
     }
 }
