@@ -142,11 +142,25 @@ public sealed class EngineRuntime : IDisposable
     /// </summary>
     public T Item<T>() where T : class, new()
     {
+        // Managers are looked up many times a frame: the last runtime's object of each type is one read away.
+        var last = LastItem<T>.Entry;
+        if (last != null && ReferenceEquals(last.Runtime, this)) return last.Value;
+        T value;
         lock (_items)
         {
             if (!_items.TryGetValue(typeof(T), out var item)) _items[typeof(T)] = item = new T();
-            return (T)item;
+            value = (T)item;
         }
+        LastItem<T>.Entry = new ItemEntry<T>(this, value);
+        return value;
+    }
+
+    sealed record ItemEntry<T>(EngineRuntime Runtime, T Value);
+
+    // Written whole, read whole: a reader sees one runtime's pair or another's, never a mix.
+    static class LastItem<T>
+    {
+        public static volatile ItemEntry<T>? Entry;
     }
 
     /// <summary>One frame: see <see cref="Engine.Frame"/>.</summary>
