@@ -22,10 +22,11 @@ static class Corpus
         return ms.ToArray();
     }
 
-    /// <summary>Runs <paramref name="work"/> on a thread of its own within a time limit; returns what that thread allocated.</summary>
-    public static long Bounded(Action work, TimeSpan limit)
+    /// <summary>Runs <paramref name="work"/> on a thread of its own within a time limit; returns what that thread allocated and how long it took.</summary>
+    public static (long Allocated, TimeSpan Took) Bounded(Action work, TimeSpan limit)
     {
         long allocated = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         Exception? error = null;
         var t = new Thread(() =>
         {
@@ -44,6 +45,6 @@ static class Corpus
         t.Start();
         Assert.True(t.Join(limit), $"still running after {limit.TotalSeconds} s");
         if (error != null) throw new Xunit.Sdk.XunitException("unexpected " + error);
-        return allocated;
+        return (allocated, clock.Elapsed);
     }
 }

@@ -4,6 +4,7 @@ using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui;
 using Tunelark.Voice;
+using Xunit.Abstractions;
 
 namespace Tunelark.Tests.Hostile;
 
@@ -11,7 +12,7 @@ namespace Tunelark.Tests.Hostile;
 /// Every corpus input through the app's own reader: each ends in its documented error, naming the fault, within
 /// 2 s and 64 MiB. Before the fixes these hung, crashed or allocated gigabytes (tests/Corpus/README.md).
 /// </summary>
-public sealed class CorpusReplayTests : AppTest
+public sealed class CorpusReplayTests(ITestOutputHelper output) : AppTest
 {
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(2);
     const long MemoryLimit = 64L << 20;
@@ -63,7 +64,15 @@ public sealed class CorpusReplayTests : AppTest
     {
         var input = Corpus.Read(format, name);
         string? message = null;
-        var allocated = Corpus.Bounded(() => message = Replay(format, input), Limit);
+        // The replay's thread stands in for the main thread (the preferences check theirs), and hands it back after.
+        var (allocated, took) = Corpus.Bounded(() =>
+        {
+            Runtime.AdoptCurrentThread();
+            message = Replay(format, input);
+        }, Limit);
+        Runtime.AdoptCurrentThread();
+        // The figures, for anyone checking how far inside the limits each input ends.
+        output.WriteLine($"{format}/{name}: {took.TotalMilliseconds:0} ms, {allocated / 1048576.0:0.0} MiB: {message}");
         Assert.NotNull(message);
         Assert.Contains(expected, message);
         Assert.True(allocated < MemoryLimit, $"{allocated >> 20} MiB allocated");
