@@ -11,6 +11,7 @@ public sealed class MonkeyTests
     {
         using var game = new GameHarness(new TestPack()).Load();
         game.Output = new List<float>();
+        game.SettleLoads = true;
         Debug.Capture = true;
         game.RunScript($"monkey 40 {seed}");
         var summary = Debug.Lines.Last(l => l.StartsWith("monkey: ", StringComparison.Ordinal) && l.Contains("gestures"));

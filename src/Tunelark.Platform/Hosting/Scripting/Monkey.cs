@@ -7,10 +7,11 @@ namespace Tunelark.Platform.Hosting.Scripting;
 
 /// <summary>
 /// The script command <c>monkey SECONDS SEED [SCENE ...]</c>: random gestures against the real scenes for a while,
-/// the same ones for the same seed (with --virtual-time the whole run repeats). Mostly what a player does: taps,
-/// holds, drags and swipes anywhere on the canvas, now and then a key, and once in a while a scene load: the
-/// scene it started in reloaded, as a restart does, or one of the named scenes, and back on the next load. Each
-/// load logs the process's memory, so a soak shows any creep.
+/// the same ones for the same seed (with --virtual-time the whole run repeats, as long as the clips a scene load
+/// decodes on workers arrive in the same frames: on a busy machine one may come a frame later). Mostly what a
+/// player does: taps, holds, drags and swipes anywhere on the canvas, now and then a key, and once in a while a
+/// scene load: the scene it started in reloaded, as a restart does, or one of the named scenes, and back on the
+/// next load. Each load logs the process's memory, so a soak shows any creep.
 /// </summary>
 public sealed class Monkey
 {
