@@ -19,13 +19,16 @@ sealed class VoiceTarget : IFuzzTarget
         try
         {
             if (input.Length > JsonSerialisationHelper.MAX_FILE_BYTES) throw new InvalidDataException("over the size limit");
-            list = JsonSerialisationHelper.LoadFromString<List<ClipPromptPair>>(new UTF8Encoding(false, true).GetString(input));
+            // Read as File.ReadAllText reads the file (byte order marks honoured, bad bytes replaced), so every
+            // input reaches the reader as it would in the app.
+            using var text = new StreamReader(new MemoryStream(input), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            list = JsonSerialisationHelper.LoadFromString<List<ClipPromptPair>>(text.ReadToEnd());
         }
         catch (Newtonsoft.Json.JsonException e)
         {
             return Outcome.Shape("error", e.InnerException is Newtonsoft.Json.JsonException inner ? inner.Message : e.Message);
         }
-        catch (Exception e) when (e is InvalidDataException or DecoderFallbackException)
+        catch (InvalidDataException e)
         {
             return Outcome.Shape("error", e.Message);
         }

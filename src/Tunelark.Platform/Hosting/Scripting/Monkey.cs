@@ -53,7 +53,7 @@ public sealed class Monkey
             Gesture();
             Gestures++;
         }
-        Diagnostics.Debug.Log($"monkey: {Gestures} gestures and {SceneLoads} scene loads in {_passed:0.#} s (seed {_seed}); RSS {Environment.WorkingSet >> 20} MiB, managed heap {GC.GetTotalMemory(false) >> 20} MiB");
+        Diagnostics.Debug.Log($"monkey: {Gestures} gestures and {SceneLoads} scene loads in {_passed:0.#} s (seed {_seed}); {Memory()}");
     }
 
     void Gesture()
@@ -90,7 +90,18 @@ public sealed class Monkey
         SceneLoads++;
         SceneManager.LoadScene(name);
         Step();
-        Diagnostics.Debug.Log($"monkey: loaded '{name}' ({SceneLoads}) at {_passed:0.0} s; RSS {Environment.WorkingSet >> 20} MiB, managed heap {GC.GetTotalMemory(false) >> 20} MiB");
+        Diagnostics.Debug.Log($"monkey: loaded '{name}' ({SceneLoads}) at {_passed:0.0} s; {Memory()}");
+    }
+
+    // Measured after a full collection: between collections the heap holds garbage of a size that depends on when
+    // the collector last ran, which would hide a real creep or fake one.
+    static string Memory()
+    {
+        var before = Environment.WorkingSet >> 20;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return $"RSS {before} MiB, {Environment.WorkingSet >> 20} MiB after a full collection, live heap {GC.GetTotalMemory(false) >> 20} MiB";
     }
 
     // Press at one point, hold, move to another over some time, lift.
