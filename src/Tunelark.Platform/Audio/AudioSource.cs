@@ -17,6 +17,7 @@ public sealed class AudioSource : Component
 {
     AudioClip? _clip;
     float _volume = 1f;
+    float _level = 1f;
     bool _loop;
     AudioMixerGroup? _group;
     int _voice = -1;
@@ -61,6 +62,23 @@ public sealed class AudioSource : Component
             _volume = v;
             var voice = EnsureVoice();
             if (voice >= 0) _engine!.Send(new AudioCommand { Kind = CommandKind.SetVolume, Voice = voice, Value = v });
+        }
+    }
+
+    /// <summary>
+    /// 0 to 1, a gain after <see cref="volume"/> and kept apart from it: a player's level for the source that holds
+    /// whatever the logic does with the volume, and across clips. Ramped like the volume, so a change never clicks.
+    /// </summary>
+    public float level
+    {
+        get => _level;
+        set
+        {
+            var v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (v == _level) return;
+            _level = v;
+            var voice = EnsureVoice();
+            if (voice >= 0) _engine!.Send(new AudioCommand { Kind = CommandKind.SetLevel, Voice = voice, Value = v });
         }
     }
 
@@ -264,6 +282,7 @@ public sealed class AudioSource : Component
         if (_voice < 0) return -1;
         engine.Send(new AudioCommand { Kind = CommandKind.AcquireVoice, Voice = _voice, Value = _volume, Int = isActiveAndEnabled ? 1 : 0 });
         if (_loop) engine.Send(new AudioCommand { Kind = CommandKind.SetLoop, Voice = _voice, Int = 1 });
+        if (_level != 1f) engine.Send(new AudioCommand { Kind = CommandKind.SetLevel, Voice = _voice, Value = _level, Int = 1 });
         if (_group != null) engine.Send(new AudioCommand { Kind = CommandKind.SetGroup, Voice = _voice, Int = _group.Id });
         if (_clip != null)
             engine.Send(new AudioCommand { Kind = CommandKind.SetClip, Voice = _voice, Int = _clipGeneration, Ref = _clip.ForRate(engine.Rate) });

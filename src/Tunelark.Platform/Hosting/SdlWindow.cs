@@ -121,7 +121,13 @@ public sealed unsafe class SdlWindow : IDisposable
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
                     // Touch screens also send made-up mouse events; the finger events already count.
-                    if (e.button.which == SDL_TOUCH_MOUSEID || e.button.button != 1) break;
+                    if (e.button.which == SDL_TOUCH_MOUSEID) break;
+                    if (e.button.button == 3)
+                    {
+                        UiInput.SecondaryButton(WindowToScreen(e.button.x, e.button.y), e.button.down);
+                        break;
+                    }
+                    if (e.button.button != 1) break;
                     var bp = WindowToScreen(e.button.x, e.button.y);
                     if (e.button.down) UiInput.PointerDown(bp);
                     else UiInput.PointerUp(bp);

@@ -16,6 +16,9 @@ public class DeviceTile : Component
     public Text _label = null!;
     public Image _progress = null!;
     public Image _device = null!;
+
+    /// <summary>The thin arc round the progress ring that shows its slot's level.</summary>
+    public Image? _level;
     public Node? _removeButton;
     Color _deviceColor = Color.white;
     DeviceType _deviceType;
@@ -40,6 +43,14 @@ public class DeviceTile : Component
     }
 
     public void UpdateLoopProgress(float value) => _progress.fillAmount = value;
+
+    /// <summary>The slot's level, 0 to 1, as the share of the arc drawn.</summary>
+    public void ShowLevel(float level)
+    {
+        if (_level != null) _level.fillAmount = level;
+    }
+
+    public float ShownLevel => _level?.fillAmount ?? 1f;
 
     public void EnableRemoveButton() => _removeButton?.SetActive(true);
 }

@@ -115,8 +115,6 @@ public class JsonHandler
                        ?? throw new InvalidDataException("the file holds no catalogue object");
             if (data.levels == null)
                 throw new InvalidDataException("the catalogue has no 'levels' list");
-            if (data.levels.Count == 0)
-                throw new InvalidDataException("the 'levels' list is empty");
             for (int i = 0; i < data.levels.Count; i++)
             {
                 var level = data.levels[i] ?? throw new InvalidDataException($"pack {i + 1} of 'levels' is null");

@@ -1,4 +1,5 @@
 using Tunelark.Board;
+using Tunelark.Packs;
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
@@ -44,7 +45,8 @@ public class LoopController : Component
     Image? _activeLoopProgress;
     public States State = States.LOOP;
 
-    ResourceRequest<AudioClip>? _loading;
+    AsyncLoad? _loading;
+    FolderPack? _folderPack;
     string _soundPath = "";
     // The item's own source: by the time a clip arrives LoopSound may point at a slot the item has since left.
     AudioSource? _itemSource;
@@ -65,6 +67,7 @@ public class LoopController : Component
         level = OpenPack.Position;
         var pack = OpenPack.Level;
         if (pack != null) levelID = pack.id;
+        if (pack != null) _folderPack = OpenPack.Folder;
         else Debug.LogError($"{TAG}{OpenPack.NotInCatalogue}; the loop has no sound folder.");
     }
 
@@ -106,6 +109,16 @@ public class LoopController : Component
         _soundPath = SOUND_PATH.FormatWith(folder, loopName);
         loopAudio = null;
         _itemSource = LoopSound;
+        var folderLoop = _folderPack?.Loop(loopName);
+        if (_folderPack != null && folderLoop != null)
+        {
+            // A folder pack's loop is its own file, repeated to the pack's length.
+            _soundPath = folderLoop.File;
+            var load = PackLoopLoad.Start(_folderPack, folderLoop);
+            _loading = load;
+            load.completed += OnClipLoaded;
+            return;
+        }
         try
         {
             var request = Resources.LoadAsync<AudioClip>(_soundPath);
@@ -125,8 +138,13 @@ public class LoopController : Component
         if (load != _loading) return;
         _loading = null;
         if (IsDestroyed) return;
-        loopAudio = ((ResourceRequest<AudioClip>)load).asset;
-        if (loopAudio == null)
+        if (load is PackLoopLoad folderLoad)
+        {
+            loopAudio = folderLoad.asset;
+            if (loopAudio == null) Debug.LogError($"{TAG}Loop '{_soundPath}' cannot be played: {folderLoad.error}; the item stays silent.");
+        }
+        else loopAudio = ((ResourceRequest<AudioClip>)load).asset;
+        if (loopAudio == null && load is not PackLoopLoad)
         {
             var file = Resources.FindFile(_soundPath);
             Debug.LogError(file == null

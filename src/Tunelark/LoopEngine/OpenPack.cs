@@ -1,3 +1,4 @@
+using Tunelark.Packs;
 using Tunelark.Platform.Storage;
 using Utils;
 
@@ -16,14 +17,30 @@ public static class OpenPack
         }
     }
 
-    /// <summary>The open pack, or null when the catalogue cannot be read or has no pack at <see cref="Position"/>.</summary>
+    /// <summary>
+    /// The open pack: the shipped pack at <see cref="Position"/>, else the folder pack the "LevelID" names (folder
+    /// packs come after the shipped ones, and their positions move as folders come and go); null when neither.
+    /// </summary>
     public static LevelData? Level
     {
         get
         {
             var levels = JsonHandler.GetInstance().GetData()?.levels;
             var position = Position;
-            return levels != null && position >= 1 && position <= levels.Count ? levels[position - 1] : null;
+            if (levels != null && position >= 1 && position <= levels.Count) return levels[position - 1];
+            return FolderPacks.Current.Level(Prefs.GetInt(PrefsUtils.LEVEL_ID));
+        }
+    }
+
+    /// <summary>The open pack when it is read from a folder, or null.</summary>
+    public static FolderPack? Folder
+    {
+        get
+        {
+            var levels = JsonHandler.GetInstance().GetData()?.levels;
+            var position = Position;
+            if (levels != null && position >= 1 && position <= levels.Count) return null;
+            return FolderPacks.Current.Find(Prefs.GetInt(PrefsUtils.LEVEL_ID));
         }
     }
 

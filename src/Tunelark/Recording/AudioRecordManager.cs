@@ -31,10 +31,7 @@ public class AudioRecordManager : Singleton<AudioRecordManager>
 
     protected override void Start()
     {
-        var levels = JsonHandler.GetInstance().GetData()?.levels;
-        var level = Prefs.GetInt(PrefsUtils.LEVEL);
-        if (level == 0) level = 1;
-        if (levels != null && level >= 1 && level <= levels.Count) _packName = levels[level - 1].name ?? "";
+        _packName = OpenPack.Level?.name ?? "";
     }
 
     protected override void Update()

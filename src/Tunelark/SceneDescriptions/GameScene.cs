@@ -61,7 +61,8 @@ public static class GameScene
         var dragLayer = canvas.Child(DRAG_LAYER).Stretch();
         dragLayer.Add(new Canvas { overrideSorting = true, sortingOrder = DRAG_LAYER_SORTING_ORDER });
         GameScenePalette.Build(screen, managers, dragLayer);
-        GameSceneEffectArea.Build(screen);
+        var padMarker = GameSceneEffectArea.Build(screen);
+        GameSceneHelp.Build(screen, canvas.Rect, padMarker);
         GameSceneRecording.Build(screen, managers, recordButton, saveDialog);
         GameSceneToolbar.Build(screen);
         var tabBar = GameSceneTabBar.Build(canvas, menu.Panels, shown: false);
@@ -79,6 +80,9 @@ public static class GameScene
         if (data?.levels == null)
             return new PackProblem(CatalogueReadable: false,
                 "The pack catalogue '" + handler.internalConfig + "' could not be read: " + (handler.LastError ?? "it holds no packs."));
+        // An empty catalogue is read well but has nothing to open, and the menu would offer nothing either.
+        if (data.levels.Count == 0)
+            return new PackProblem(CatalogueReadable: false, "The pack catalogue '" + handler.internalConfig + "' lists no packs.");
         var pack = OpenPack.Level;
         if (pack == null)
             return new PackProblem(CatalogueReadable: true,

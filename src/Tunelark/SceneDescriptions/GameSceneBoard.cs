@@ -51,6 +51,7 @@ internal static class GameSceneBoard
         remove.SetActive(false);
 
         var slot = node.Add(new Slot { _removeButton = remove });
+        node.Add(new DeviceLevel());
         remove.Button(slot.OnRemoveButton);
         return node;
     }

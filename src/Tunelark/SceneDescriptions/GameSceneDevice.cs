@@ -13,6 +13,7 @@ internal static class GameSceneDevice
 {
     public const string NODE = "Device";
     public const string PLAY_BUTTON = "Play Button";
+    public const string LEVEL_ARC = "Level Arc";
     public static readonly Vector2 Size = new(280, 220);
     static readonly Vector2 Centre = new(0, 20);
     const float RING = 150f;
@@ -60,10 +61,21 @@ internal static class GameSceneDevice
             color = Color.white, shape = ImageShape.Circle, raycastTarget = false, ringThickness = 10f, fillMethod = FillMethod.Radial360, fillAmount = 0f,
         });
 
+        // Outside the progress ring, thinner: how loud the player set this slot (full circle at full level).
+        var arcSize = new Vector2(RING + 30, RING + 30);
+        node.Child("Level Track").Place(centre, Centre, arcSize).Add(new Image
+        {
+            color = Color.FromBytes(48, 46, 55), shape = ImageShape.Circle, raycastTarget = false, ringThickness = 6f,
+        });
+        var level = node.Child(LEVEL_ARC).Place(centre, Centre, arcSize).Add(new Image
+        {
+            color = Color.FromBytes(236, 233, 242), shape = ImageShape.Circle, raycastTarget = false, ringThickness = 6f, fillMethod = FillMethod.Radial360, fillAmount = 1f,
+        });
+
         var picture = node.Child("Device Picture").Place(centre, Centre, new Vector2(96, 96)).Image(Color.white, ImageShape.Circle, hits: false);
         var label = node.Child("Label").Place(new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(260, 44)).Label("", 30, Color.white, bold: true);
 
-        node.Add(new DeviceTile { _body = body, _bodyImages = bodies, _label = label, _progress = progress, _device = picture });
+        node.Add(new DeviceTile { _body = body, _bodyImages = bodies, _label = label, _progress = progress, _device = picture, _level = level });
         node.SetActive(false);
         return node;
     }

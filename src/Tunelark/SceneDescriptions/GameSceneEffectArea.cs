@@ -14,10 +14,10 @@ internal static class GameSceneEffectArea
 {
     public const string NODE = "Effect Area";
 
+    /// <summary>Builds the area; returns the pad's marker (the help hides it while it shows).</summary>
     public static Node Build(Node screen)
     {
         var area = screen.Child(NODE).Stretch();
-        EffectPadLayout.Build(area, screen.GetComponentInParent<Canvas>()!, AudioEngine.mixer);
-        return area;
+        return EffectPadLayout.Build(area, screen.GetComponentInParent<Canvas>()!, AudioEngine.mixer)._pointerEffect;
     }
 }

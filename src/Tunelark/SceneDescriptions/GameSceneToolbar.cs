@@ -1,3 +1,4 @@
+using Tunelark.Packs;
 using System.Numerics;
 using Tunelark.LoopEngine;
 using Tunelark.Platform.Scenes;
@@ -64,6 +65,12 @@ internal static class GameSceneToolbar
         {
             var picture = level == null ? null : Picture("Covers/Id/" + level.id);
             if (picture != null) atlas.Add(picture);
+        }
+        // A folder pack has no picture file: its cover is drawn from its name.
+        if (OpenPack.Folder is { } folder)
+        {
+            var drawn = PackCover.For(folder.Name);
+            atlas.Add(new Sprite(folder.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), drawn.width, drawn.height, drawn.Texture));
         }
         return atlas;
     }

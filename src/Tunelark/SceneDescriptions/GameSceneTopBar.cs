@@ -13,8 +13,8 @@ namespace Tunelark.SceneDescriptions;
 
 /// <summary>
 /// The top bar: swipe and restart on the left, the pack name in the middle, help and record on the right.
-/// Swipe and help are wired by the screens subsystem; record opens <c>saveDialog</c> when a recording stops. The bar
-/// hides while the menu shows.
+/// Swipe slides the game screen away, help shows or closes the help sheet; record opens <c>saveDialog</c> when a
+/// recording stops. The bar hides while the menu shows.
 /// </summary>
 internal static class GameSceneTopBar
 {
@@ -52,7 +52,7 @@ internal static class GameSceneTopBar
 
         var help = bar.Child(HELP_BUTTON).Place(right, new Vector2(-196, 0), new Vector2(96, 96));
         help.Image(Surface, ImageShape.Circle);
-        help.Button(); // wired by the screens and recording subsystems
+        help.Button(OpenHelp);
         // The help button's look is a text in the accent colour (the screens subsystem blinks and recolours it).
         var helpText = help.Child("Text").Place(centre, Vector2.Zero, new Vector2(96, 96)).Label("?", 52, Accent, bold: true);
         var blink = helpText.Node.Add(new Animation(new AnimationClip(HELP_BLINK, 1.6f) { loop = true }
@@ -66,6 +66,12 @@ internal static class GameSceneTopBar
             _helpButtonText = helpText, _packName = packName, _swipeButtonImage = swipeIcon, _recordButtonImage = record.image, _group = group, accent = Accent,
         });
         return (record, blink);
+    }
+
+    static void OpenHelp()
+    {
+        HelpScreenManager.Instance.Toggle();
+        GameManager.Instance.ResetHelpButtonColor();
     }
 
     /// <summary>A shipped icon picture on the button, or a text glyph when the picture is not there.</summary>

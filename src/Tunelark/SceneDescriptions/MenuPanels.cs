@@ -12,10 +12,8 @@ internal static class MenuPanels
 
     public static readonly Tab[] Tabs =
     {
-        new("Collection", "Icons/TabCollection", parent => PlaceholderPanel.Build(parent, "Collection", "Icons/TabCollection",
-            "The pack library is on its way", "Soon every pack will be listed here, with a preview to hear. Until then, tap the pack below to go back to the board.")),
+        new("Collection", "Icons/TabCollection", LibraryPanel.Build),
         new("My Records", "Icons/TabRecords", RecordsPanel.Build),
-        new("More", "Icons/TabMore", parent => PlaceholderPanel.Build(parent, "More", "Icons/TabMore",
-            "More is on its way", "The app's version and the terms of use and privacy pages will live here.")),
+        new("More", "Icons/TabMore", MorePanel.Build),
     };
 }

@@ -88,17 +88,7 @@ public static class RecordsPanel
 
         var centre = new Vector2(0.5f, 0.5f);
         var play = tile.Child(PLAY_BUTTON).Place(new Vector2(0, 0.5f), new Vector2(112, 0), new Vector2(148, 148));
-        play.Image(SurfaceRaised, ImageShape.Circle);
-        play.Child("Ring Track").Stretch().Add(new Image { color = Track, shape = ImageShape.Circle, ringThickness = 8f, raycastTarget = false });
-        var ring = play.Child("Ring").Stretch().Add(new Image
-        {
-            color = Accent, shape = ImageShape.Circle, ringThickness = 8f, raycastTarget = false, fillMethod = FillMethod.Radial360, fillAmount = 0f,
-        });
-        var playIcon = play.Child("Play Icon").Place(centre, new Vector2(4, 0), new Vector2(68, 68));
-        var playPicture = Picture("Icons/Play");
-        if (playPicture != null) playIcon.Add(new Image { sprite = playPicture, color = TextFull, shape = ImageShape.Rectangle, raycastTarget = false });
-        else playIcon.Label("▶", 48, TextFull);
-        var equalizer = BuildEqualizer(play);
+        var (_, ring, playIcon, equalizer) = PlayButton.Build(play);
         var mark = play.Child("Problem Mark").Place(centre, Vector2.Zero, new Vector2(76, 76));
         mark.Image(Record, ImageShape.Circle, hits: false);
         mark.Child("Text").Stretch().Label("!", 52, OnColour, bold: true);
@@ -138,26 +128,6 @@ public static class RecordsPanel
         playButton.onClick.AddListener(() => item.PlayPreviewTrack(true));
         more.Button(item.OnMoreButton);
         return row;
-    }
-
-    /// <summary>Three bars that bounce at their own pace while the row plays.</summary>
-    static EqualizerAnimation BuildEqualizer(Node play)
-    {
-        var node = play.Child("Equalizer").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(66, 60));
-        node.SetActive(false);
-        var bars = new Animation[3];
-        float[] periods = { 0.46f, 0.62f, 0.38f };
-        for (var i = 0; i < bars.Length; i++)
-        {
-            var bar = node.Child("Bar " + i).Anchors(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0.5f, 0), new Vector2(9 + 24 * i, 0), new Vector2(16, 0));
-            bar.Image(Accent, ImageShape.RoundedRectangle, 6f, hits: false);
-            var p = periods[i];
-            var clip = new AnimationClip("Bounce", p) { loop = true }
-                .Scale(0f, p / 2, new Vector2(1, 0.3f), Vector2.One, Ease.InOutSine)
-                .Scale(p / 2, p, Vector2.One, new Vector2(1, 0.3f), Ease.InOutSine);
-            bars[i] = bar.Add(new Animation(clip));
-        }
-        return node.Add(new EqualizerAnimation { bars = bars });
     }
 
     /// <summary>The action sheet: a dimmed blocker over the screen and a card at its foot.</summary>

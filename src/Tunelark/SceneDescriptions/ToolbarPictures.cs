@@ -3,15 +3,25 @@ using Tunelark.Platform.Ui.Elements;
 
 namespace Tunelark.SceneDescriptions;
 
-/// <summary>The toolbar's "open" chevron, pointing up, drawn procedurally once per run.</summary>
+/// <summary>
+/// Chevrons drawn procedurally once per run: the toolbar's "open" one pointing up, and the ones pointing left and
+/// right that turn pages and lead on to another screen.
+/// </summary>
 internal static class ToolbarPictures
 {
     const int Size = 128;
-    static readonly Lazy<Sprite> LazyChevron = new(DrawChevron);
+    static readonly Lazy<Sprite> LazyChevron = new(() => DrawChevron("Chevron Up", (x, y) => (x, y)));
+    static readonly Lazy<Sprite> LazyLeft = new(() => DrawChevron("Chevron Left", (x, y) => (y, x)));
+    static readonly Lazy<Sprite> LazyRight = new(() => DrawChevron("Chevron Right", (x, y) => (y, Size - x)));
 
     public static Sprite Chevron() => LazyChevron.Value;
 
-    static Sprite DrawChevron()
+    public static Sprite ChevronLeft() => LazyLeft.Value;
+
+    public static Sprite ChevronRight() => LazyRight.Value;
+
+    /// <summary>The upward chevron, each pixel looked up at <paramref name="turn"/> of its place (which turns the picture).</summary>
+    static Sprite DrawChevron(string name, Func<float, float, (float x, float y)> turn)
     {
         var rgba = new byte[Size * Size * 4];
         // Two strokes from the lower corners to the apex, rounded ends, about a tenth of the picture thick.
@@ -22,12 +32,13 @@ internal static class ToolbarPictures
         for (var y = 0; y < Size; y++)
             for (var x = 0; x < Size; x++)
             {
-                var d = Math.Min(Segment(x + 0.5f, y + 0.5f, left, apex), Segment(x + 0.5f, y + 0.5f, right, apex));
+                var (px, py) = turn(x + 0.5f, y + 0.5f);
+                var d = Math.Min(Segment(px, py, left, apex), Segment(px, py, right, apex));
                 var i = (y * Size + x) * 4;
                 rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
                 rgba[i + 3] = (byte)Math.Round(255 * Math.Clamp(half + 0.5f - d, 0f, 1f));
             }
-        return new Sprite("Chevron Up", Size, Size, new PicturePixels(Size, Size, rgba));
+        return new Sprite(name, Size, Size, new PicturePixels(Size, Size, rgba));
     }
 
     static float Segment(float px, float py, (float x, float y) a, (float x, float y) b)

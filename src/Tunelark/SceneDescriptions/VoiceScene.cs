@@ -3,6 +3,7 @@ using Tunelark.Platform.Audio;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
+using Tunelark.Screens;
 using Tunelark.Voice;
 using static Tunelark.SceneDescriptions.Style;
 
@@ -11,7 +12,7 @@ namespace Tunelark.SceneDescriptions;
 /// <summary>
 /// "Voice Scene": the voice prompt recorder. Top to bottom: the title and the collection, the cassette, the question
 /// card with the dice, a line for messages, the play and record buttons with their progress rings, and a button
-/// that starts a new collection.
+/// that starts a new collection. "Back" at the top right leads to the menu.
 /// </summary>
 public static class VoiceScene
 {
@@ -22,6 +23,7 @@ public static class VoiceScene
     public const string NEW_COLLECTION_BUTTON = "New Collection Button";
     public const string PROMPT = "Prompt";
     public const string STATUS = "Status";
+    public const string BACK_BUTTON = "Back Button";
 
     public static readonly string[] Questions =
     {
@@ -45,6 +47,9 @@ public static class VoiceScene
         root.Image(Background, ImageShape.Rectangle, hits: false);
         root.Child("Title").TopLeft(60, 70, 960, 80).Label("Voice prompts", 60, TextFull, TextAnchor.MiddleLeft, bold: true);
         var collection = root.Child("Collection").TopLeft(60, 150, 960, 50).Label("", 32, TextDim, TextAnchor.MiddleLeft);
+        // The way back: the menu on its own, as the "More" tab that leads here belongs to a menu.
+        var menu = root.Add(new MenuButton());
+        Controls.Pill(root.Child(BACK_BUTTON).TopLeft(820, 62, 200, 88), "Back", Surface, TextFull, menu.OnMenu, 34);
 
         var cassette = VoiceSceneCassette.Build(root);
 

@@ -1,3 +1,4 @@
+using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Services;
 
 namespace Tunelark.Screens;
@@ -10,4 +11,12 @@ public static class AppLinks
     public const string PRIVACY_POLICY = "https://tunelark.example/privacy-policy";
 
     public static readonly Browser Browser = new(TERMS_OF_USE, PRIVACY_POLICY);
+
+    /// <summary>A link's tap, wherever it sits (consent, "More"): its log line, a light pulse, then the page.</summary>
+    public static void Show(Browser browser, string logLine, string address)
+    {
+        Debug.Log(logLine);
+        Haptics.LightImpact();
+        browser.Open(address);
+    }
 }

@@ -24,8 +24,10 @@ public class GameManager : Singleton<GameManager>
         if (_needToBlinkHelp) _helpButtonAnim?.Play();
     }
 
+    /// <summary>Help was opened: the blink stops (it would tint on over the colour) and the button takes the accent.</summary>
     public void ResetHelpButtonColor()
     {
+        _helpButtonAnim?.Stop();
         var image = _helpButtonAnim?.GetComponent<Graphic>();
         if (image != null) image.color = accent;
     }

@@ -1,5 +1,4 @@
 using Tunelark.Analytics;
-using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Services;
 using Tunelark.Platform.Storage;
@@ -12,19 +11,9 @@ public class GdprManager : Component
 {
     public Browser browser = AppLinks.Browser;
 
-    public void ShowTerms()
-    {
-        Debug.Log("Show Terms");
-        Haptics.LightImpact();
-        browser.Open(AppLinks.TERMS_OF_USE);
-    }
+    public void ShowTerms() => AppLinks.Show(browser, "Show Terms", AppLinks.TERMS_OF_USE);
 
-    public void ShowPolicy()
-    {
-        Debug.Log("Show Policy");
-        Haptics.LightImpact();
-        browser.Open(AppLinks.PRIVACY_POLICY);
-    }
+    public void ShowPolicy() => AppLinks.Show(browser, "Show Policy", AppLinks.PRIVACY_POLICY);
 
     public void OnAccept()
     {

@@ -229,6 +229,30 @@ public class DecoderTests
     }
 
     [Fact]
+    public void The_head_of_an_ogg_file_is_the_start_of_its_full_decode_and_other_files_have_none()
+    {
+        var full = AudioClipDecoder.Load(OggFixture, 48000);
+        var head = AudioClipDecoder.LoadHead(OggFixture, 0.25f, 48000)!;
+
+        Assert.Equal(0.25f, head.length, 3);
+        Assert.True(head.samples < full.samples);
+        Assert.Equal(full.Data.AsSpan(0, head.Data.Length).ToArray(), head.Data);
+        // Longer than the file: the whole file.
+        Assert.Equal(full.Data, AudioClipDecoder.LoadHead(OggFixture, 1e6f, 48000)!.Data);
+        var wav = Path.Combine(Path.GetTempPath(), "head-" + Guid.NewGuid().ToString("N") + ".wav");
+        File.WriteAllBytes(wav, "not audio at all"u8.ToArray());
+        try
+        {
+            Assert.Null(AudioClipDecoder.LoadHead(wav, 1f, 48000)); // the full decode is the one that reports the fault
+            Assert.Null(AudioClipDecoder.LoadHead("/no/such/file.ogg", 1f, 48000));
+        }
+        finally
+        {
+            File.Delete(wav);
+        }
+    }
+
+    [Fact]
     public void Cubic_resampling_keeps_a_sine_clean_and_the_length_in_time()
     {
         const int from = 44100, to = 48000;

@@ -16,12 +16,8 @@ namespace Tunelark.Tests.Library;
 /// The "My Records" scene in a headless host over a temporary data folder; every frame renders its own samples
 /// offline into <see cref="Output"/>.
 /// </summary>
-public sealed class RecordsHarness : IDisposable
+public sealed class RecordsHarness : OfflineMenuRig, IDisposable
 {
-    public const int Rate = 48000;
-    const int FramesPerStep = Rate / 60;
-    readonly HeadlessHost _host = new(app: TunelarkApp.Definition, options: new RuntimeOptions { SampleRate = Rate });
-    readonly float[] _buffer = new float[FramesPerStep * 2];
 
     public readonly string Data = Directory.CreateTempSubdirectory("tunelark-records-").FullName;
     public readonly List<float> Output = new();
@@ -60,37 +56,9 @@ public sealed class RecordsHarness : IDisposable
         }
     }
 
-    /// <summary>Frames until the condition holds (decoding runs on a worker, so real time may pass too).</summary>
-    public void StepUntil(Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException(what);
-            Step();
-        }
-    }
-
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            _host.Step(1f / 60);
-            AudioEngine.Render(_buffer, FramesPerStep);
-            Output.AddRange(_buffer);
-        }
-    }
+    protected override void Keep(float[] stereo) => Output.AddRange(stereo);
 
     public void StepSeconds(float seconds) => Step((int)Math.Ceiling(seconds * 60));
-
-    public void Tap(Node node)
-    {
-        var c = HeadlessHost.CentreOf(node);
-        _host.PointerDown(c.X, c.Y);
-        Step();
-        _host.PointerUp(c.X, c.Y);
-        Step();
-    }
 
     public void TapIn(RecordItem row, string child) => Tap(Find(row.Node, child));
 

@@ -6,6 +6,7 @@ using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui.Elements;
 using Tunelark.Recording;
 using Tunelark.SceneDescriptions;
+using static Tunelark.Tests.Library.OfflineMenuRig;
 using static Tunelark.Tests.Library.RecordsHarness;
 
 namespace Tunelark.Tests.Library;

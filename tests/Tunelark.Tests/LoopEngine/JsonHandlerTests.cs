@@ -57,6 +57,21 @@ public sealed class JsonHandlerTests : AppTest
     }
 
     [Fact]
+    public void An_empty_levels_list_is_a_catalogue_without_packs_not_a_failed_load()
+    {
+        var path = Write("{\"levels\":[]}");
+        var handler = Fresh(path);
+
+        var data = handler.GetData();
+
+        Assert.NotNull(data);
+        Assert.Empty(data!.levels!);
+        Assert.Same(data, handler.GetData());
+        Assert.Null(handler.LastError);
+        Assert.Contains($"JsonHandler Loaded 0 levels from '{path}'", Debug.Lines);
+    }
+
+    [Fact]
     public void Absent_keys_leave_defaults_and_unknown_or_miscased_keys_are_ignored()
     {
         var path = Write("{\"levels\":[{\"id\":2,\"bpm\":90,\"Name\":\"wrong case\",\"colour\":\"red\",\"notes\":[{\"loop\":\"01_kick\"}]}],\"other\":1}");
@@ -77,7 +92,6 @@ public sealed class JsonHandlerTests : AppTest
         { "not json", "" },
         { "null", "no catalogue object" },
         { "{\"packs\":[]}", "no 'levels' list" },
-        { "{\"levels\":[]}", "'levels' list is empty" },
         { "{\"levels\":[null]}", "pack 1 of 'levels' is null" },
         { "{\"levels\":[{\"id\":\"one\"}]}", "" },
         // Null or absurd fields name the field (a missing bpm reads 0, which no tempo is).

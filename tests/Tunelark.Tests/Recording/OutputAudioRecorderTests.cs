@@ -4,6 +4,7 @@ using Tunelark.Platform.Audio.Devices;
 using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Storage;
+using Tunelark.Tests.Support;
 using Tunelark.Recording;
 
 namespace Tunelark.Tests.Recording;
@@ -129,12 +130,15 @@ public class OutputAudioRecorderTests : AppTest
         var buffer = new float[512 * 2];
         _rec.StartRecording("quiet");
         AudioEngine.Render(buffer, 512);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++) AudioEngine.Render(buffer, 512);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var renders = 1;
+        var allocated = SteadyAllocation.Measure(() =>
+        {
+            AudioEngine.Render(buffer, 512);
+            renders++;
+        }, 200);
         _rec.StopRecording();
         Assert.Equal(0, allocated);
-        Assert.Equal(44 + 201 * 512 * 4, new FileInfo(OutputAudioRecorder.FilePath).Length);
+        Assert.Equal(44 + renders * 512 * 4, new FileInfo(OutputAudioRecorder.FilePath).Length);
     }
 
     [Fact]

@@ -13,25 +13,8 @@ using States = Tunelark.LoopEngine.LoopController.States;
 namespace Tunelark.Tests.Screens;
 
 /// <summary>The game screen in front of the menu: closing, opening from the toolbar, the tabs, the tab bar slide, the guards.</summary>
-public sealed class NavigationTests : IDisposable
+public sealed class NavigationTests : GameScreenTest
 {
-    readonly GameHarness _game;
-    readonly UsageEvents _events;
-
-    public NavigationTests()
-    {
-        _game = new GameHarness(new TestPack());
-        _events = new UsageEvents();
-        Prefs.SetInt(PrefsUtils.LEVEL_ID, TestPack.PackId);
-        _game.Load();
-    }
-
-    public void Dispose()
-    {
-        _game.Dispose();
-        _events.Dispose();
-    }
-
     static Node NodeNamed(string name) => SceneQuery.FindNode(name) ?? throw new InvalidOperationException("no node " + name);
 
     static MenuSwipeButton Swipe => MenuSwipeButton.Instance;

@@ -22,6 +22,9 @@ public sealed class UsageEvents : IDisposable
     /// <summary>The parameters of the last event of that name.</summary>
     public Dictionary<string, string> Last(string name) => _events.Last(e => e.Name == name).Parameters;
 
+    /// <summary>The parameters of every event of that name, in order.</summary>
+    public IEnumerable<Dictionary<string, string>> All(string name) => _events.Where(e => e.Name == name).Select(e => e.Parameters);
+
     public int Count(string name) => _events.Count(e => e.Name == name);
 
     public void Clear() => _events.Clear();

@@ -14,7 +14,7 @@ static class AppRun
     }
 
     /// <summary>Starts the app on a script copied into <paramref name="dir"/>; output goes to a capture there.</summary>
-    public static Process Start(string dir, string script, string scene, string capture, string dataDir)
+    public static Process Start(string dir, string script, string scene, string capture, string dataDir, params string[] options)
     {
         var copy = Path.Combine(dir, script);
         File.Copy(RepoFile("tests/Tunelark.Tests/Scripted/Scripts/" + script), copy, overwrite: true);
@@ -28,15 +28,16 @@ static class AppRun
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
+        foreach (var option in options) run.ArgumentList.Add(option);
         // The offscreen driver's default is the software renderer, which costs a core per frame.
         run.Environment["SDL_RENDER_DRIVER"] = "opengl";
         return Process.Start(run)!;
     }
 
     /// <summary>Runs to the end; fails with the tail of stderr unless the exit code is 0. Returns stderr.</summary>
-    public static async Task<string> Run(string dir, string script, string scene, string capture, string dataDir)
+    public static async Task<string> Run(string dir, string script, string scene, string capture, string dataDir, params string[] options)
     {
-        using var p = Start(dir, script, scene, capture, dataDir);
+        using var p = Start(dir, script, scene, capture, dataDir, options);
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(240));

@@ -34,24 +34,60 @@ public static class AudioClipDecoder
 
     static Abandonment CurrentAbandonment => EngineRuntime.CurrentOrNull?.Item<Abandonment>() ?? Unhosted;
 
+    /// <summary>
+    /// Decodes the file at <paramref name="path"/> and resamples it to <paramref name="targetRate"/> (default: the
+    /// engine's rate). A positive <paramref name="longestSeconds"/> refuses longer audio before its samples are converted.
+    /// </summary>
+    public static AudioClip Load(string path, int targetRate, double longestSeconds) =>
+        Load(path, targetRate, longestSeconds > 0
+            ? DecodeLimits.Current with { MaxSeconds = Math.Min(DecodeLimits.Current.MaxSeconds, longestSeconds) }
+            : DecodeLimits.Current);
+
     /// <summary>Decodes the file at <paramref name="path"/> and resamples it to <paramref name="targetRate"/> (default: the engine's rate).</summary>
     public static AudioClip Load(string path, int targetRate = 0, DecodeLimits? limits = null)
     {
         limits ??= DecodeLimits.Current;
-        byte[] bytes;
+        var bytes = Read(path, limits);
+        return Decode(bytes, Path.GetFileNameWithoutExtension(path), targetRate, path, limits);
+    }
+
+    /// <summary>
+    /// The first <paramref name="seconds"/> of an Ogg Vorbis file, decoded quickly so that playing can start while
+    /// the whole file is decoded; null for a WAV or any other file, or one the limits refuse, whose full decode is
+    /// what to wait for (and what reports the fault).
+    /// </summary>
+    public static AudioClip? LoadHead(string path, float seconds, int targetRate = 0, DecodeLimits? limits = null)
+    {
+        limits ??= DecodeLimits.Current;
+        var rate = targetRate > 0 ? targetRate : AudioEngine.outputSampleRate;
+        try
+        {
+            var bytes = Read(path, limits);
+            if (!OggDecoder.LooksLikeOgg(bytes)) return null;
+            var budget = new DecodeBudget(limits.MaxTime, CurrentAbandonment.Source.Token);
+            var d = OggDecoder.Decode(bytes, limits, budget, rate, seconds);
+            return new AudioClip(Path.GetFileNameWithoutExtension(path), Resampler.Resample(d.Samples, d.Channels, d.SampleRate, rate), d.Channels, rate);
+        }
+        catch (AudioDecodeException)
+        {
+            return null;
+        }
+    }
+
+    static byte[] Read(string path, DecodeLimits limits)
+    {
         try
         {
             var info = new FileInfo(path);
             if (!info.Exists) throw new AudioDecodeException($"'{path}': no such file");
             if (info.Length > limits.MaxFileBytes)
                 throw new AudioDecodeException($"'{path}': file too large ({info.Length} bytes, the limit is {limits.MaxFileBytes})");
-            bytes = File.ReadAllBytes(path);
+            return File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not AudioDecodeException)
         {
             throw new AudioDecodeException($"'{path}': cannot read ({e.Message})", e);
         }
-        return Decode(bytes, Path.GetFileNameWithoutExtension(path), targetRate, path, limits);
     }
 
     /// <summary>Decodes WAV or Ogg bytes (told apart by their header, not the file name).</summary>

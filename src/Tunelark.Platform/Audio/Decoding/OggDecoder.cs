@@ -15,9 +15,11 @@ public static class OggDecoder
 
     /// <summary>
     /// Decodes within <paramref name="limits"/> and <paramref name="budget"/>; <paramref name="targetRate"/> (0: none)
-    /// is the rate the clip will be resampled to, whose size is checked here too, before decoding.
+    /// is the rate the clip will be resampled to, whose size is checked here too, before decoding. A finite
+    /// <paramref name="headSeconds"/> decodes only the stream's first seconds (the same samples a full decode starts with).
     /// </summary>
-    public static DecodedAudio Decode(byte[] data, DecodeLimits limits, DecodeBudget budget, int targetRate)
+    public static DecodedAudio Decode(byte[] data, DecodeLimits limits, DecodeBudget budget, int targetRate,
+        double headSeconds = double.PositiveInfinity)
     {
         if (data.Length == 0) throw new AudioDecodeException("the file is empty");
         if (!LooksLikeOgg(data)) throw new AudioDecodeException("not an Ogg file");
@@ -32,6 +34,7 @@ public static class OggDecoder
             if (targetRate > 0) limits.CheckLength(Resampler.OutputFrames(declared, rate, targetRate), targetRate, "the resampled stream");
         }
         var maxFrames = declared > 0 ? declared : Math.Min(limits.MaxFrames(rate), limits.MaxSourceSamples / channels);
+        var head = headSeconds * rate < maxFrames ? (long)Math.Ceiling(headSeconds * rate) : maxFrames;
         try
         {
             using var reader = new VorbisReader(new BudgetedStream(layout.Sanitized, budget), true);
@@ -39,19 +42,19 @@ public static class OggDecoder
             var output = new float[Math.Min(maxFrames, 1 << 18) * channels];
             var frames = 0L;
             int read;
-            while (frames < maxFrames)
+            while (frames < head)
             {
                 budget.Check();
                 if (frames == output.Length / channels)
-                    Array.Resize(ref output, (int)Math.Min(maxFrames, frames * 2) * channels);
-                var room = (int)Math.Min(output.Length - frames * channels, 8192 * channels);
+                    Array.Resize(ref output, (int)Math.Min(head, frames * 2) * channels);
+                var room = (int)Math.Min(Math.Min(output.Length, head * channels) - frames * channels, 8192 * channels);
                 read = reader.ReadSamples(output, (int)(frames * channels), room);
                 if (read <= 0) break;
                 frames += read / channels;
             }
             // A real end position trims only the last packet, less than one long block; one that cuts further is
             // the fault that hangs NVorbis when it is left to trim.
-            if (declared > 0 && frames >= maxFrames)
+            if (declared > 0 && frames >= maxFrames && head == maxFrames)
             {
                 var scratch = new float[8192 * channels];
                 long beyond = 0;
@@ -59,7 +62,7 @@ public static class OggDecoder
                 if (beyond > layout.LongBlock)
                     throw new AudioDecodeException($"the stream's end position {declared} cuts into its audio ({beyond} or more frames follow it, a last packet holds at most {layout.LongBlock})");
             }
-            if (declared < 0 && frames >= maxFrames && reader.ReadSamples(new float[channels], 0, channels) > 0)
+            if (declared < 0 && frames >= maxFrames && head == maxFrames && reader.ReadSamples(new float[channels], 0, channels) > 0)
                 throw new AudioDecodeException($"the stream goes on past {maxFrames} frames, the most a clip may hold at {rate} Hz");
             if (frames == 0) throw new AudioDecodeException("no samples");
             if (frames * channels != output.Length) Array.Resize(ref output, (int)(frames * channels));

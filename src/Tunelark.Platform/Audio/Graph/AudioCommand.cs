@@ -18,6 +18,7 @@ internal enum CommandKind : byte
     RemoveFinalMix,
     SetOutputGain,
     SetOutputTap,
+    SetLevel,
 }
 
 /// <summary>One change sent from the main thread to the audio thread. A value type so the ring never allocates.</summary>

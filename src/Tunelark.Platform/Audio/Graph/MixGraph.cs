@@ -238,6 +238,7 @@ internal sealed class MixGraph
         {
             // Idle: keep the volume ramp moving so a later start begins from its target.
             if (v.Volume.IsRamping) v.Volume.Jump(v.Volume.Target);
+            if (v.Level.IsRamping) v.Level.Jump(v.Level.Target);
             v.CrossfadeLeft = 0;
             return;
         }
@@ -378,11 +379,11 @@ internal sealed class MixGraph
     {
         var samples = frames * 2;
         var scratch = _scratch;
-        if (!v.Volume.IsRamping && v.CrossfadeLeft == 0)
+        if (!v.Volume.IsRamping && !v.Level.IsRamping && v.CrossfadeLeft == 0)
         {
             _fed[v.Group] = true;
             WakeGroup(v.Group);
-            var gain = v.Volume.Current;
+            var gain = v.Volume.Current * v.Level.Current;
             if (gain != 0f) Simd.MulAdd(scratch.AsSpan(0, samples), gain, _bus[v.Group].AsSpan(0, samples));
             return;
         }
@@ -397,7 +398,7 @@ internal sealed class MixGraph
         }
         for (var f = 0; f < frames; f++)
         {
-            var gain = v.Volume.Next();
+            var gain = v.Volume.Next() * v.Level.Next();
             var i = f * 2;
             if (v.CrossfadeLeft > 0)
             {
@@ -533,6 +534,10 @@ internal sealed class MixGraph
                 break;
             case CommandKind.SetVolume:
                 v.Volume.SetTarget(Math.Clamp((float)c.Value, 0f, 1f), _fade);
+                break;
+            case CommandKind.SetLevel:
+                if (c.Int != 0) v.Level.Jump(Math.Clamp((float)c.Value, 0f, 1f));
+                else v.Level.SetTarget(Math.Clamp((float)c.Value, 0f, 1f), _fade);
                 break;
             case CommandKind.SetLoop:
                 v.Loop = c.Int != 0;

@@ -20,6 +20,8 @@ internal sealed class Voice
     /// <summary>Fade of the playhead: 0 to 1 after a start or a jump, so neither clicks.</summary>
     public LinearRamp Head;
     public LinearRamp Volume;
+    /// <summary>A second gain after <see cref="Volume"/>, set apart from it (a mixer-style level of the source).</summary>
+    public LinearRamp Level = new(1);
     public int Group;
     public int PreviousGroup;
     public int CrossfadeLeft;
@@ -39,6 +41,7 @@ internal sealed class Voice
         PlayGeneration = 0;
         Head = new LinearRamp(0);
         Volume = new LinearRamp(1);
+        Level = new LinearRamp(1);
         Group = PreviousGroup = 0;
         CrossfadeLeft = 0;
         Filters = NoFilters;

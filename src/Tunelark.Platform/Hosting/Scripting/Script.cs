@@ -18,7 +18,7 @@ public sealed class ScriptException : Exception
     public int Line { get; }
 }
 
-public enum Op { Wait, Frames, Down, Move, Up, Tap, Hold, Drag, TapNode, HoldNode, DragNode, Key, Text, Shot, Dump, ExpectScene, ExpectNode, Log, Quit, Monkey, Load }
+public enum Op { Wait, Frames, Down, Move, Up, Tap, Hold, Drag, TapNode, HoldNode, DragNode, Key, Text, Shot, Dump, ExpectScene, ExpectNode, Log, Quit, Monkey, Load, Wheel, RightDrag }
 
 /// <summary>One parsed command with its line number.</summary>
 public sealed record Command(int Line, Op Op, float[] Numbers, string[] Names, KeyCode Key = KeyCode.None);
@@ -109,6 +109,8 @@ public static class ScriptParser
             case "tap": return Nums(Op.Tap, 2);
             case "hold": return NonNegative(Nums(Op.Hold, 3), line, 2);
             case "drag": return NonNegative(Nums(Op.Drag, 5), line, 4);
+            case "wheel": return Nums(Op.Wheel, 3);
+            case "rdrag": return NonNegative(Nums(Op.RightDrag, 5), line, 4);
             case "tapnode": return new Command(line, Op.TapNode, Array.Empty<float>(), new[] { Name(rest, tokens, line, word) });
             case "expect-node": return new Command(line, Op.ExpectNode, Array.Empty<float>(), new[] { Name(rest, tokens, line, word) });
             case "load": return new Command(line, Op.Load, Array.Empty<float>(), new[] { Name(rest, tokens, line, word) });

@@ -59,6 +59,8 @@ public sealed class ScriptRunner
             case Op.Tap: Hold(Ref(n[0], n[1]), 0); break;
             case Op.Hold: Hold(Ref(n[0], n[1]), n[2]); break;
             case Op.Drag: Drag(Ref(n[0], n[1]), Ref(n[2], n[3]), n[4]); break;
+            case Op.Wheel: UiInput.Wheel(Ref(n[0], n[1]), new Vector2(0, n[2])); _host.Frame(); break;
+            case Op.RightDrag: RightDrag(Ref(n[0], n[1]), Ref(n[2], n[3]), n[4]); break;
             case Op.TapNode: Hold(NodeCentre(c, c.Names[0]), 0); break;
             case Op.HoldNode: Hold(NodeCentre(c, c.Names[0]), n[0]); break;
             case Op.DragNode: Drag(NodeCentre(c, c.Names[0]), NodeCentre(c, c.Names[1]), n[0]); break;
@@ -141,6 +143,15 @@ public sealed class ScriptRunner
     {
         UiInput.PointerDown(from);
         _host.Frame();
+        MoveOver(from, to, seconds);
+        UiInput.PointerMove(to);
+        UiInput.PointerUp(to);
+        _host.Frame();
+    }
+
+    /// <summary>Moves the pointer from one point to the other in per-frame steps over the time given.</summary>
+    void MoveOver(Vector2 from, Vector2 to, float seconds)
+    {
         var passed = 0.0;
         while (passed < seconds - 1e-6 && !_host.Closed)
         {
@@ -149,8 +160,15 @@ public sealed class ScriptRunner
             _host.Frame();
             passed += Time.unscaledDeltaTime;
         }
-        UiInput.PointerMove(to);
-        UiInput.PointerUp(to);
+    }
+
+    void RightDrag(Vector2 from, Vector2 to, float seconds)
+    {
+        UiInput.PointerMove(from);
+        UiInput.SecondaryButton(from, true);
+        _host.Frame();
+        MoveOver(from, to, seconds);
+        UiInput.SecondaryButton(to, false);
         _host.Frame();
     }
 

@@ -107,6 +107,14 @@ public sealed class EventSystem
                 case UiInputQueue.Kind.Wheel:
                     Wheel(item.Position, item.Wheel);
                     break;
+                case UiInputQueue.Kind.SecondaryDown:
+                    _secondary = FindSecondaryHandler(Hit(item.Position));
+                    _secondaryAt = item.Position;
+                    break;
+                case UiInputQueue.Kind.SecondaryUp:
+                    SecondaryMove(item.Position);
+                    _secondary = null;
+                    break;
                 case UiInputQueue.Kind.Key:
                     input.FeedKey(item.Key, item.Down);
                     if (item.Down) FocusedField()?.HandleKey(item.Key);
@@ -157,8 +165,37 @@ public sealed class EventSystem
         TreeDirty = true;
     }
 
+    /// <summary>The handler under a secondary press and where the pointer was at its last move.</summary>
+    Component? _secondary;
+    Vector2 _secondaryAt;
+
+    Component? FindSecondaryHandler(Node? hit)
+    {
+        for (var n = hit; n != null; n = n.Parent)
+            foreach (var c in n.Components)
+                if (c is ISecondaryDragHandler && c.isActiveAndEnabled) return c;
+        return null;
+    }
+
+    void SecondaryMove(Vector2 pos)
+    {
+        if (_secondary == null) return;
+        if (_secondary.IsDestroyed || !_secondary.isActiveAndEnabled)
+        {
+            _secondary = null;
+            return;
+        }
+        var delta = pos - _secondaryAt;
+        _secondaryAt = pos;
+        if (delta == Vector2.Zero) return;
+        _data.position = pos;
+        ((ISecondaryDragHandler)_secondary).OnSecondaryDrag(_data, delta);
+        TreeDirty = true;
+    }
+
     void PointerMove(Vector2 pos)
     {
+        SecondaryMove(pos);
         _data.delta = pos - _data.position;
         _data.position = pos;
         var hit = Hit(pos);

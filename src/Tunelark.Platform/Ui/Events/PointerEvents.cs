@@ -47,3 +47,5 @@ public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
 public interface IDropHandler { void OnDrop(PointerEventData e); }
 public interface IScrollHandler { void OnScroll(PointerEventData e, Vector2 wheel); }
+/// <summary>A drag with the secondary (right) mouse button: <paramref name="delta"/> is the movement in screen pixels since the last one.</summary>
+public interface ISecondaryDragHandler { void OnSecondaryDrag(PointerEventData e, Vector2 delta); }

@@ -9,7 +9,7 @@ namespace Tunelark.Platform.Ui.Events;
 /// </summary>
 public sealed class UiInputQueue
 {
-    public enum Kind { PointerDown, PointerMove, PointerUp, Wheel, Key, Text, FingerDown, FingerUp }
+    public enum Kind { PointerDown, PointerMove, PointerUp, Wheel, Key, Text, FingerDown, FingerUp, SecondaryDown, SecondaryUp }
 
     public struct Item
     {
@@ -44,6 +44,9 @@ public sealed class UiInputQueue
 
     public void Wheel(Vector2 screen, Vector2 steps) => Add(new Item { Kind = Kind.Wheel, Position = screen, Wheel = steps });
 
+    /// <summary>The secondary (right) mouse button went down or up; moves in between come as pointer moves.</summary>
+    public void SecondaryButton(Vector2 screen, bool down) => Add(new Item { Kind = down ? Kind.SecondaryDown : Kind.SecondaryUp, Position = screen });
+
     public void Key(KeyCode key, bool down) => Add(new Item { Kind = Kind.Key, Key = key, Down = down });
 
     public void TextTyped(string text) => Add(new Item { Kind = Kind.Text, Text = text });
@@ -64,6 +67,8 @@ public static class UiInput
     public static void PointerUp(Vector2 screen) => Queue.PointerUp(screen);
 
     public static void Wheel(Vector2 screen, Vector2 steps) => Queue.Wheel(screen, steps);
+
+    public static void SecondaryButton(Vector2 screen, bool down) => Queue.SecondaryButton(screen, down);
 
     public static void Key(KeyCode key, bool down) => Queue.Key(key, down);
 

@@ -1,0 +1,134 @@
+using System.Globalization;
+using System.Text;
+using Tunelark.Platform.Audio;
+using Tunelark.Platform.Audio.Decoding;
+
+namespace Tunelark.Packs;
+
+/// <summary>
+/// Reads one folder as a pack: its audio files, its tempo (from "pack.json", else the longest loop), and which
+/// loops share the pack's length. Every file is treated as hostile: each is bounded and a bad one is left out with
+/// its reason, never taking the rest of the pack with it. Safe on a worker thread.
+/// </summary>
+public static class FolderPackReader
+{
+    /// <summary>Files looked at in one folder; more are left out (the palette shows twelve).</summary>
+    public const int MAX_FILES = 64;
+
+    /// <summary>
+    /// Reads <paramref name="folder"/>. With <paramref name="decode"/> every file is decoded (what the library does in
+    /// the background, so a corrupt file shows on its row); without, lengths come from the headers alone.
+    /// <paramref name="progress"/> gets (files done, files in all) after each file.
+    /// </summary>
+    public static FolderPack Read(string folder, int id, int rate, bool decode, Action<int, int>? progress = null, CancellationToken cancel = default)
+    {
+        var manifest = PackManifest.Read(folder);
+        var name = manifest.Name ?? PackManifest.CleanName(Path.GetFileName(Path.TrimEndingDirectorySeparator(folder))) ?? "Pack";
+        var leftOut = new List<LeftOutLoop>();
+        foreach (var p in manifest.Problems) leftOut.Add(new LeftOutLoop(PackManifest.FILE_NAME, p));
+        var manifestProblems = leftOut.Count;
+
+        List<string> files;
+        try
+        {
+            files = Directory.EnumerateFiles(folder)
+                .Where(f => PackAudio.IsAudioName(f) && !Path.GetFileName(f).StartsWith('.'))
+                .OrderBy(f => Path.GetFileName(f), StringComparer.OrdinalIgnoreCase).ThenBy(f => f, StringComparer.Ordinal)
+                .ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Unplayable(folder, id, name, rate, leftOut, "The folder cannot be read: " + e.Message);
+        }
+        if (files.Count > MAX_FILES)
+        {
+            foreach (var f in files.Skip(MAX_FILES)) leftOut.Add(new LeftOutLoop(Path.GetFileName(f), $"the pack holds more than {MAX_FILES} loops"));
+            files = files.Take(MAX_FILES).ToList();
+        }
+
+        var measured = new List<(string File, long Frames)>();
+        for (var i = 0; i < files.Count; i++)
+        {
+            cancel.ThrowIfCancellationRequested();
+            var file = files[i];
+            try
+            {
+                measured.Add((file, decode ? PackAudio.Decode(file, rate).samples : PackAudio.Measure(file, rate)));
+            }
+            catch (AudioDecodeException e)
+            {
+                leftOut.Add(new LeftOutLoop(Path.GetFileName(file), PackAudio.Reason(e, file)));
+            }
+            progress?.Invoke(i + 1, files.Count);
+        }
+        if (files.Count == 0) return Unplayable(folder, id, name, rate, leftOut, "No loops: put WAV or Ogg Vorbis files in this folder.");
+        if (measured.Count == 0) return Unplayable(folder, id, name, rate, leftOut, $"None of its {files.Count} files can be played.");
+
+        var longest = measured.Max(m => m.Frames);
+        var bpm = manifest.Bpm;
+        if (bpm == null)
+        {
+            var inferred = PackTempo.Infer(longest, rate);
+            if (inferred == null)
+                return Unplayable(folder, id, name, rate, leftOut, string.Format(CultureInfo.InvariantCulture,
+                    "Its longest loop, {0:0.00} s, is no whole number of bars from {1} to {2} BPM; give its \"bpm\" in {3}.",
+                    (double)longest / rate, PackTempo.MIN_BPM, PackTempo.MAX_BPM, PackManifest.FILE_NAME));
+            bpm = inferred.Value.Bpm;
+        }
+
+        var loops = new List<PackLoop>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (file, frames) in measured)
+        {
+            var repeats = LoopFit.Repeats(frames, longest, rate);
+            if (repeats == 0)
+            {
+                leftOut.Add(new LeftOutLoop(Path.GetFileName(file), LoopFit.WhyNot(frames, longest, rate)));
+                continue;
+            }
+            var loopName = LoopName(Path.GetFileNameWithoutExtension(file), loops.Count + 1);
+            if (!names.Add(loopName))
+            {
+                leftOut.Add(new LeftOutLoop(Path.GetFileName(file), $"another file already gives the loop '{loopName}'"));
+                continue;
+            }
+            loops.Add(new PackLoop(file, loopName, repeats));
+        }
+        // The manifest's problems are logged but are no loops left out.
+        var lost = leftOut.Skip(manifestProblems).ToList();
+        return new FolderPack(folder, id, name, bpm.Value, longest, rate, loops, lost, null)
+        {
+            ManifestProblems = leftOut.Take(manifestProblems).Select(l => l.Reason).ToList(),
+            Decoded = decode,
+        };
+    }
+
+    /// <summary>
+    /// Decodes one kept loop and repeats it to the pack's length. The file may have changed since the pack was read:
+    /// a loop that no longer fits throws, naming why.
+    /// </summary>
+    public static AudioClip LoadLoop(FolderPack pack, PackLoop loop)
+    {
+        var clip = PackAudio.Decode(loop.File, pack.Rate);
+        var repeats = LoopFit.Repeats(clip.samples, pack.Frames, pack.Rate);
+        if (repeats == 0) throw new AudioDecodeException(LoopFit.WhyNot(clip.samples, pack.Frames, pack.Rate));
+        var fitted = repeats == 1 && clip.samples == pack.Frames ? clip : LoopFit.Repeat(clip, repeats, pack.Frames);
+        return new AudioClip(loop.LoopName, fitted.Data, fitted.channels, fitted.frequency);
+    }
+
+    /// <summary>
+    /// The board's name for a file: a name already in the board's form ("01_kick") is kept; any other gets its
+    /// position as the three-character prefix, with blanks as underscores ("My Kick" as loop 3 is "03_My_Kick").
+    /// </summary>
+    public static string LoopName(string stem, int position)
+    {
+        var sb = new StringBuilder(stem.Length + 3);
+        foreach (var c in stem) if (!char.IsControl(c)) sb.Append(char.IsWhiteSpace(c) || c is '/' or '\\' ? '_' : c);
+        var s = sb.ToString().Trim('_');
+        if (s.Length > 3 && char.IsAsciiDigit(s[0]) && char.IsAsciiDigit(s[1]) && s[2] == '_') return s;
+        return position.ToString("00", CultureInfo.InvariantCulture) + "_" + (s.Length == 0 ? "loop" : s);
+    }
+
+    static FolderPack Unplayable(string folder, int id, string name, int rate, List<LeftOutLoop> leftOut, string problem) =>
+        new(folder, id, name, 0, 0, rate, Array.Empty<PackLoop>(), leftOut, problem);
+}

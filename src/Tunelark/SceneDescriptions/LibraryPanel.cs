@@ -1,0 +1,111 @@
+using System.Numerics;
+using Tunelark.Library;
+using Tunelark.Platform.Audio;
+using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
+using static Tunelark.SceneDescriptions.Style;
+using Animation = Tunelark.Platform.Ui.Animation;
+
+namespace Tunelark.SceneDescriptions;
+
+/// <summary>
+/// The "Collection" panel, the pack library: a scrolling list of big rows (cover on the left; the name, the preview
+/// button and a problem line on the right) and the message shown when there is no pack.
+/// </summary>
+public static class LibraryPanel
+{
+    public const string NODE = "Collection Screen";
+    public const string LIST = "Library List";
+    public const string CONTENT = "Content";
+    public const string EMPTY = "Library Empty";
+    public const string ROW = "Pack";
+    public const string COVER = "Cover";
+    public const string NAME = "Name";
+    public const string STATUS = "Status";
+    public const string DETAILS = "Details";
+    public const string PREVIEW_BUTTON = "Preview Button";
+    public const string LAST_PLAYED = "Last Played";
+    public const string FADE_IN = "Fade In";
+    const float FADE_SECONDS = 0.22f;
+
+    public static Node Build(Node parent)
+    {
+        var panel = parent.Child(NODE).Stretch();
+        panel.Add(new CanvasGroup());
+        var fade = panel.Add(new Animation(new AnimationClip(FADE_IN, FADE_SECONDS).Fade(0f, FADE_SECONDS, 0f, 1f, Ease.OutQuad)));
+
+        var list = panel.Child(LIST).Stretch();
+        list.Image(Color.clear, ImageShape.Rectangle);
+        var content = list.Child(CONTENT).Anchors(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
+        var scroll = list.ScrollView(content, horizontal: false, vertical: true);
+        var (empty, emptyText) = BuildEmptyState(panel);
+
+        var preview = list.Add(new AudioSource { loop = false });
+        list.Add(new LibraryManager
+        {
+            _content = content, _scrollRect = scroll, _libraryItemTemplate = BuildRow, _fadeInAnim = fade, _fadeInClip = FADE_IN,
+            _emptyState = empty, _emptyText = emptyText, PreviewSound = preview,
+        });
+        return panel;
+    }
+
+    static (Node, Text) BuildEmptyState(Node panel)
+    {
+        var empty = panel.Child(EMPTY).Place(new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(900, 460));
+        empty.SetActive(false);
+        var icon = Picture("Icons/TabCollection");
+        var iconNode = empty.Child("Icon").Place(new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(140, 140));
+        if (icon != null) iconNode.Add(new Image { sprite = icon, color = TextDim, shape = ImageShape.Rectangle, raycastTarget = false });
+        else iconNode.Image(SurfaceRaised, ImageShape.RoundedRectangle, 28f, hits: false);
+        empty.Child("Title").Place(new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(900, 70)).Label("No packs to show", 48, TextFull, bold: true);
+        var text = empty.Child("Reason").Place(new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(820, 170)).Label("", 32, TextDim);
+        return (empty, text);
+    }
+
+    /// <summary>
+    /// One row: the card, the cover (or the pack's initials), the name, the preview button, the problem line. A row
+    /// is <see cref="LibraryManager._anchorMinY"/> of the menu's panel area high, 616 units, so its card is 588.
+    /// </summary>
+    static Node BuildRow(Node parent)
+    {
+        const float coverSize = 528f;
+        const float column = 30 + coverSize + 40;
+        var row = parent.Child(ROW).Stretch();
+        var card = row.Child("Card").Stretch(32, 14, 32, 14);
+        card.Image(Tile, ImageShape.RoundedRectangle, 44f);
+
+        var cover = card.Child(COVER).Place(new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(coverSize, coverSize), pivot: new Vector2(0, 0.5f));
+        var coverImage = cover.Add(new Image { color = Color.white, raycastTarget = false });
+        var standIn = cover.Child("Initials").Stretch().Label("", 150, Accent, bold: true);
+
+        var right = card.Child("Column").Stretch(column, 30, 40, 30);
+        var lastPlayed = right.Child(LAST_PLAYED).TopLeft(0, 6, 380, 44).Label("LAST PLAYED", 28, Accent, TextAnchor.MiddleLeft, bold: true).Node;
+        var name = right.Child(NAME).Anchors(new Vector2(0, 1), Vector2.One, new Vector2(0, 1), new Vector2(0, -58), new Vector2(0, 200))
+            .Add(new Text { fontSize = 54, color = TextFull, alignment = TextAnchor.UpperLeft, bold = true, wrap = true });
+        var details = right.Child(DETAILS).Anchors(new Vector2(0, 1), Vector2.One, new Vector2(0, 1), new Vector2(0, -262), new Vector2(0, 100))
+            .Add(new Text { fontSize = 30, color = TextDim, alignment = TextAnchor.UpperLeft, wrap = true });
+        details.Node.SetActive(false);
+        var status = right.Child(STATUS).Anchors(new Vector2(0, 1), Vector2.One, new Vector2(0, 1), new Vector2(0, -270), new Vector2(0, 110))
+            .Add(new Text { fontSize = 28, color = Record, alignment = TextAnchor.UpperLeft, wrap = true });
+        status.Node.SetActive(false);
+
+        var play = right.Child(PREVIEW_BUTTON).Place(Vector2.Zero, new Vector2(74, 74), new Vector2(148, 148));
+        var parts = PlayButton.Build(play);
+        var caption = right.Child("Preview Caption").Place(Vector2.Zero, new Vector2(172, 74), new Vector2(200, 60), pivot: new Vector2(0, 0.5f))
+            .Label("Preview", 32, TextDim, TextAnchor.MiddleLeft).Node;
+
+        var rowButton = new Button();
+        var previewButton = new Button();
+        var item = row.Add(new LibraryItem
+        {
+            _cover = coverImage, _coverStandIn = standIn, _name = name, _status = status, _details = details, _previewButton = play, _previewCaption = caption, _previewProgress = parts.Ring,
+            _equalizerAnim = parts.Equalizer, _playIcon = parts.PlayIcon, _button = rowButton, _lastPlayedMark = lastPlayed,
+        });
+        rowButton.onClick.AddListener(item.LoadLevel);
+        previewButton.onClick.AddListener(() => item.LoadPreviewTrack(true));
+        card.Add(rowButton);
+        play.Add(previewButton);
+        return row;
+    }
+}

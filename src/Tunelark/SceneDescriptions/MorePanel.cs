@@ -1,0 +1,55 @@
+using System.Numerics;
+using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Ui;
+using Tunelark.Platform.Ui.Elements;
+using Tunelark.Screens;
+using static Tunelark.SceneDescriptions.Style;
+
+namespace Tunelark.SceneDescriptions;
+
+/// <summary>
+/// The "More" panel: the app's mark, name and version on a card, then a list that leads to the voice prompt
+/// recorder and the two web pages.
+/// </summary>
+public static class MorePanel
+{
+    public const string NODE = "More Screen";
+    public const string VERSION = "Version";
+    public const string VOICE_BUTTON = "Voice Prompts Button";
+    public const string TERMS_BUTTON = "Terms Button";
+    public const string PRIVACY_BUTTON = "Privacy Button";
+    const float ROW = 160f;
+
+    public static Node Build(Node parent)
+    {
+        var panel = parent.Child(NODE).Stretch();
+
+        var about = panel.Child("About").TopLeft(32, 20, 1016, 280);
+        about.Image(Tile, ImageShape.RoundedRectangle, 44f, hits: false);
+        Logo.Mark(about, new Vector2(0, 0.5f), new Vector2(150, 0), 180, rise: false);
+        about.Child("App Name").TopLeft(290, 70, 680, 80).Label("Tunelark", 60, TextFull, TextAnchor.MiddleLeft, bold: true);
+        var version = about.Child(VERSION).TopLeft(290, 150, 680, 56).Label("", 34, TextDim, TextAnchor.MiddleLeft);
+        var more = panel.Add(new MoreScreenManager { _version = version });
+
+        var links = panel.Child("Links").TopLeft(32, 340, 1016, 3 * ROW);
+        links.Image(Tile, ImageShape.RoundedRectangle, 44f, hits: false);
+        Row(links, 0, VOICE_BUTTON, "Voice prompts", "Record answers to spoken questions", () => SceneManager.LoadScene(VoiceScene.Name));
+        Row(links, 1, TERMS_BUTTON, "Terms of Use", "Opens in your browser", more.ShowTerms);
+        Row(links, 2, PRIVACY_BUTTON, "Privacy Policy", "Opens in your browser", more.ShowPolicy);
+        return panel;
+    }
+
+    /// <summary>Row <paramref name="index"/> of the list: a title, a line under it, a chevron, a divider above all but the first.</summary>
+    static void Row(Node list, int index, string name, string title, string line, Action onClick)
+    {
+        var row = list.Child(name).TopLeft(0, index * ROW, 1016, ROW);
+        // Invisible, so the whole row takes the tap without covering the card's rounded corners.
+        row.Image(Color.clear, ImageShape.Rectangle);
+        if (index > 0) row.Child("Divider").TopLeft(48, 0, 920, 2).Image(SurfaceRaised, ImageShape.Rectangle, hits: false);
+        row.Child("Title").TopLeft(48, 30, 800, 60).Label(title, 42, TextFull, TextAnchor.MiddleLeft, bold: true);
+        row.Child("Line").TopLeft(48, 90, 800, 44).Label(line, 30, TextDim, TextAnchor.MiddleLeft);
+        row.Child("Chevron").Place(new Vector2(1, 0.5f), new Vector2(-64, 0), new Vector2(52, 52))
+            .Add(new Image { sprite = ToolbarPictures.ChevronRight(), color = TextDim, raycastTarget = false });
+        row.Button(onClick);
+    }
+}
