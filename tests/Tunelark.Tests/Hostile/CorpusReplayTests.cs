@@ -78,6 +78,34 @@ public sealed class CorpusReplayTests(ITestOutputHelper output) : AppTest
         Assert.True(allocated < MemoryLimit, $"{allocated >> 20} MiB allocated");
     }
 
+    public static TheoryData<string, string> AudioFiles()
+    {
+        var rows = new TheoryData<string, string>();
+        foreach (var row in Files)
+            if ((string)row[0] is "ogg" or "wav") rows.Add((string)row[0], (string)row[1]);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(AudioFiles))]
+    public void A_folder_pack_measures_each_audio_input_or_refuses_it_quickly_and_small(string format, string name)
+    {
+        // A folder pack's files are the user's own: the length a header claims is read before any decode.
+        var path = Path.Combine(_dir, name.Replace(".gz", "", StringComparison.Ordinal));
+        File.WriteAllBytes(path, Corpus.Read(format, name));
+        var (allocated, _) = Corpus.Bounded(() =>
+        {
+            try
+            {
+                Tunelark.Packs.PackAudio.Measure(path, 48000);
+            }
+            catch (AudioDecodeException)
+            {
+            }
+        }, Limit);
+        Assert.True(allocated < MemoryLimit, $"{allocated >> 20} MiB allocated");
+    }
+
     [Fact]
     public void Every_corpus_file_has_an_expected_outcome()
     {

@@ -11,6 +11,17 @@ public static class OggDecoder
 {
     public static bool LooksLikeOgg(ReadOnlySpan<byte> d) => d.Length >= 4 && d[..4].SequenceEqual("OggS"u8);
 
+    /// <summary>
+    /// The stream's length in frames (-1 when no page declares it) and rate, from its pages alone, after the pages
+    /// and headers are checked as for a decode; a bad file throws <see cref="AudioDecodeException"/>.
+    /// </summary>
+    public static (long Frames, int SampleRate) Measure(byte[] data)
+    {
+        if (!LooksLikeOgg(data)) throw new AudioDecodeException("not an Ogg file");
+        var layout = OggPages.Inspect(data);
+        return (layout.FinalPosition, layout.SampleRate);
+    }
+
     public static DecodedAudio Decode(byte[] data) => Decode(data, DecodeLimits.Current, new DecodeBudget(DecodeLimits.Current.MaxTime), 0);
 
     /// <summary>
