@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Tunelark.Platform.Audio;
+using Tunelark.Platform.Audio.Decoding;
 using Tunelark.Platform.Hosting.Fonts;
 using Tunelark.Platform.Hosting.Scripting;
 using Tunelark.Platform.Scenes;
@@ -137,12 +138,26 @@ public static class AppHost
                 return ScriptFail(options.ScriptPath, e);
             }
         }
+        try
+        {
+            if (script != null) ScriptParser.CheckOutputs(script, scriptDir);
+        }
+        catch (ScriptException e)
+        {
+            return ScriptFail(options.ScriptPath!, e);
+        }
+        if (options.CaptureAudioPath != null && WritableFile.Problem(options.CaptureAudioPath) is { } captureProblem)
+            return Fail(ExitBadInput, $"option --capture-audio: cannot write '{Path.GetFullPath(options.CaptureAudioPath)}': {captureProblem}");
 
         try
         {
             return RunApp(app, options, script, scriptDir);
         }
         catch (NoDisplayException e)
+        {
+            return Fail(ExitFailure, e.Message);
+        }
+        catch (VideoDriverException e)
         {
             return Fail(ExitFailure, e.Message);
         }
@@ -217,6 +232,7 @@ public static class AppHost
                 var w = loop.Window;
                 var share = w.FramesDrawn == 0 ? 0 : w.PixelsDrawn * 100.0 / w.FramesDrawn / Math.Max(1, Screen.width * Screen.height);
                 Diagnostics.Debug.Log($"Redrawn: {w.FramesDrawn} of {loop.Frames} frames, {share:0.#}% of the window each.");
+                AudioClipDecoder.AbandonAll();
                 runtime.App.RaiseQuitting();
                 Prefs.Save();
                 AudioEngine.Shutdown();

@@ -16,6 +16,9 @@ public sealed class AppOptions
     public int? Seed;
     public readonly List<KeyValuePair<string, int>> PrefInts = new();
     public readonly List<KeyValuePair<string, string>> PrefStrings = new();
+    /// <summary>Larger windows take seconds a frame and gigabytes on the software renderer, and no display is that big.</summary>
+    public const int MaxWindowSide = 8192;
+
     public int WindowWidth = 540;
     public int WindowHeight = 960;
 
@@ -73,8 +76,10 @@ public sealed class AppOptions
                 {
                     var v = Value();
                     var parts = v.Split('x', 'X');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 1 || h < 1 || w > 16384 || h > 16384)
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 1 || h < 1)
                         throw new FormatException($"option --window {v}: expected WIDTHxHEIGHT in pixels, e.g. 540x960");
+                    if (w > MaxWindowSide || h > MaxWindowSide)
+                        throw new FormatException($"option --window {v}: at most {MaxWindowSide} pixels a side");
                     o.WindowWidth = w;
                     o.WindowHeight = h;
                     o.WindowSizeGiven = true;

@@ -11,6 +11,12 @@ public sealed class NoDisplayException : Exception
     public string Detail { get; }
 }
 
+/// <summary>The video driver named by SDL_VIDEO_DRIVER could not start: one line for the user, not a stack trace.</summary>
+public sealed class VideoDriverException : Exception
+{
+    public VideoDriverException(string message) : base(message) { }
+}
+
 /// <summary>SDL's video subsystem, started once per process.</summary>
 public static class SdlVideo
 {
@@ -42,11 +48,20 @@ public static class SdlVideo
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
         {
             var err = SDL_GetError() ?? "";
+            var asked = Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER");
+            if (!string.IsNullOrWhiteSpace(asked))
+                throw new VideoDriverException($"SDL_VIDEO_DRIVER='{asked}' did not start ({err}); drivers in this build: {string.Join(", ", DriverNames())}");
             if (!offscreen) throw new NoDisplayException(err);
             throw new InvalidOperationException("SDL could not start its offscreen video driver: " + err);
         }
         _started = true;
         _offscreen = offscreen;
+    }
+
+    static IEnumerable<string> DriverNames()
+    {
+        var n = SDL_GetNumVideoDrivers();
+        for (var i = 0; i < n; i++) yield return SDL_GetVideoDriver(i) ?? "?";
     }
 
     /// <summary>Ends SDL (the app host calls this when it exits).</summary>

@@ -30,9 +30,11 @@ public sealed class PreferenceStore
     public string? FilePath => _path;
 
     /// <summary>
-    /// Loads the preference file of a data folder. A file that cannot be read as preferences is logged, kept aside
-    /// as "prefs.json.corrupt-…" and replaced by empty preferences. A stale temporary file from an interrupted
-    /// save is ignored: the last complete file wins.
+    /// Loads the preference file of a data folder. A file that cannot be read as preferences (not JSON, a key twice,
+    /// over <see cref="MaxFileBytes"/>, any fault at all) is logged, kept aside as "prefs.json.corrupt-…" and
+    /// replaced by empty preferences. A value of the wrong type is logged and dropped, the rest kept, and the file
+    /// is copied aside first so the value survives in the copy. A stale temporary file from an interrupted save is
+    /// ignored: the last complete file wins.
     /// </summary>
     public void Load(string dataFolder)
     {
@@ -42,22 +44,90 @@ public sealed class PreferenceStore
         _failedAtChange = -1;
         _path = Path.Combine(dataFolder, FileName);
         if (!File.Exists(_path)) return;
+        List<string> wrong;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject
-                ?? throw new JsonException("the top level is not an object");
-            if (root["ints"] is JsonObject ints)
-                foreach (var (k, v) in ints)
-                    if (v is JsonValue jv && jv.TryGetValue<int>(out var i)) _ints[k] = i;
-            if (root["strings"] is JsonObject strs)
-                foreach (var (k, v) in strs)
-                    if (v is JsonValue jv && jv.TryGetValue<string>(out var s) && !_ints.ContainsKey(k)) _strings[k] = s;
+            var size = new FileInfo(_path).Length;
+            if (size > MaxFileBytes) throw new InvalidDataException($"{size} bytes, over the limit of {MaxFileBytes}");
+            wrong = Read(File.ReadAllBytes(_path));
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or DecoderFallbackException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             _ints.Clear();
             _strings.Clear();
             KeepAside(_path, e.Message);
+            return;
+        }
+        if (wrong.Count == 0) return;
+        BackUpDropped(_path, wrong);
+        // Written again without them at the next save, or every start would log them and copy the file once more.
+        Changed();
+    }
+
+    /// <summary>Anything larger is not ours: a settings file of a few keys is well under a kilobyte.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    // Fills the tables from the file's bytes; returns what was dropped for its type. Throws on anything that is
+    // not a preferences file, a key given twice included (a JSON object keeps only one of them).
+    List<string> Read(byte[] bytes)
+    {
+        var wrong = new List<string>();
+        using var doc = JsonDocument.Parse(bytes);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+        var sections = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var section in doc.RootElement.EnumerateObject())
+        {
+            if (!sections.Add(section.Name)) throw new JsonException($"the key '{section.Name}' appears twice");
+            if (section.Name is not ("ints" or "strings")) continue;
+            if (section.Value.ValueKind != JsonValueKind.Object)
+            {
+                wrong.Add($"'{section.Name}' is {Describe(section.Value)}, not an object");
+                continue;
+            }
+            var keys = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var p in section.Value.EnumerateObject())
+            {
+                if (!keys.Add(p.Name)) throw new JsonException($"the key '{p.Name}' appears twice in '{section.Name}'");
+                if (section.Name == "ints")
+                {
+                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i)) _ints[p.Name] = i;
+                    else wrong.Add($"'{p.Name}' is {Describe(p.Value)}, not an integer");
+                }
+                else if (p.Value.ValueKind == JsonValueKind.String) _strings[p.Name] = p.Value.GetString()!;
+                else wrong.Add($"'{p.Name}' is {Describe(p.Value)}, not a string");
+            }
+        }
+        foreach (var k in _ints.Keys) _strings.Remove(k);
+        return wrong;
+    }
+
+    static string Describe(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.Number => "the number " + Clip(v.GetRawText()),
+        JsonValueKind.String => "the string " + Clip(v.GetRawText()),
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Null => "null",
+        _ => Clip(v.GetRawText()),
+    };
+
+    static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "…";
+
+    // The file will be rewritten without the dropped values at the next save, so a copy keeps them.
+    void BackUpDropped(string path, List<string> wrong)
+    {
+        var backup = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss");
+        try
+        {
+            File.Copy(path, backup, overwrite: true);
+            foreach (var w in wrong)
+                Diagnostics.Debug.LogError($"Preference {w} in '{path}'; dropped it and kept the file as '{backup}'.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            foreach (var w in wrong)
+                Diagnostics.Debug.LogError($"Preference {w} in '{path}'; dropped it, and the file could not be copied aside ({e.Message}), so nothing is saved this run.");
+            _path = null;
         }
     }
 
@@ -142,9 +212,17 @@ public sealed class PreferenceStore
     {
         if (!_dirty || _path == null) return;
         var tmp = _path + TempSuffix;
+        var bytes = Serialize();
+        if (bytes.Length > MaxFileBytes)
+        {
+            // A file Load would refuse would cost every setting at the next start: keep the last good one.
+            _failedAtChange = _changes;
+            Diagnostics.Debug.LogError($"Could not save preferences to '{_path}': they would take {bytes.Length} bytes, over the limit of {MaxFileBytes}; the file keeps the last settings that fit.");
+            return;
+        }
         try
         {
-            WriteDurably(tmp, Serialize());
+            WriteDurably(tmp, bytes);
             File.Move(tmp, _path, overwrite: true);
             _dirty = false;
             _failedAtChange = -1;
@@ -156,6 +234,14 @@ public sealed class PreferenceStore
         }
     }
 
+    // Text as it is, not escaped for a web page: "é" or "'" as \u00E9 or \u0027 made a file of names six times
+    // larger than the one read, so a file under the size limit could come back over it.
+    static readonly JsonSerializerOptions WriteOptions = new()
+    {
+        WriteIndented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
     internal byte[] Serialize()
     {
         var ints = new JsonObject();
@@ -163,7 +249,7 @@ public sealed class PreferenceStore
         var strings = new JsonObject();
         foreach (var k in SortedKeys(_strings.Keys)) strings[k] = _strings[k];
         var root = new JsonObject { ["ints"] = ints, ["strings"] = strings };
-        return Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        return Encoding.UTF8.GetBytes(root.ToJsonString(WriteOptions));
     }
 
     static List<string> SortedKeys(IEnumerable<string> keys)

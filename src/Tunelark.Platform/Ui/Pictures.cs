@@ -53,38 +53,60 @@ public static class Pictures
         return new Sprite("missing picture", n, n, new PicturePixels(n, n, rgba)) { IsPlaceholder = true };
     }
 
-    /// <summary>Decodes PNG (or any format the decoder knows) bytes; throws on data that is not a picture.</summary>
+    /// <summary>Far larger than any picture the app draws (covers are 384 px); a bigger header is hostile.</summary>
+    public const int MaxSide = 4096;
+
+    /// <summary>16 MB of pixels at most.</summary>
+    public const long MaxPixels = 2048L * 2048;
+
+    public const long MaxFileBytes = 16L << 20;
+
+    /// <summary>
+    /// Decodes PNG bytes. Every fault is an <see cref="InvalidDataException"/> naming it; the file's structure and
+    /// the size its header claims are checked (<see cref="PngCheck"/>) before the decoder allocates anything.
+    /// </summary>
     public static Sprite Decode(string name, byte[] data)
     {
-        var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-        if (img == null || img.Width <= 0 || img.Height <= 0) throw new InvalidDataException("not a picture");
+        if (data.Length == 0) throw new InvalidDataException("the file is empty");
+        if (data.Length > MaxFileBytes) throw new InvalidDataException($"{data.Length} bytes, over the limit of {MaxFileBytes}");
+        PngCheck.Check(data, MaxSide, MaxPixels);
+        ImageResult img;
+        try
+        {
+            img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is not (InvalidDataException or OutOfMemoryException))
+        {
+            // The decoder reports bad data with plain exceptions of several types.
+            throw new InvalidDataException("not a readable picture: " + e.Message, e);
+        }
+        if (img == null || img.Width <= 0 || img.Height <= 0 || img.Data == null || img.Data.Length != img.Width * img.Height * 4)
+            throw new InvalidDataException("not a picture");
         return new Sprite(name, img.Width, img.Height, new PicturePixels(img.Width, img.Height, img.Data));
     }
 
     /// <summary>Loads a picture file; never throws: a missing or broken file gives the placeholder and one log line.</summary>
     public static Sprite LoadFile(string path)
     {
-        var name = Path.GetFileNameWithoutExtension(path);
-        try
-        {
-            return Decode(name, File.ReadAllBytes(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
-        {
-            Diagnostics.Debug.LogError($"Picture '{path}' could not be loaded ({e.Message}); showing a placeholder.");
-            return Placeholder;
-        }
+        var s = TryDecodeFile(path, out var reason);
+        if (s != null) return s;
+        Diagnostics.Debug.LogError($"Picture '{path}' could not be loaded ({reason}); showing a placeholder.");
+        return Placeholder;
     }
 
-    /// <summary>A picture from a resource-style decode: null for a file that is no picture (the caller logs it).</summary>
-    public static Sprite? TryDecodeFile(string path)
+    /// <summary>A picture file, or null with the reason (missing, unreadable, not a picture, too large). Never throws.</summary>
+    public static Sprite? TryDecodeFile(string path, out string reason)
     {
         try
         {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxFileBytes) throw new InvalidDataException($"{info.Length} bytes, over the limit of {MaxFileBytes}");
+            reason = "";
             return Decode(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
         }
-        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            reason = e.Message;
             return null;
         }
     }

@@ -62,6 +62,7 @@ public sealed class UiTree
     /// <summary>Rebuilds the list from the active and the surviving scenes.</summary>
     public void Build()
     {
+        var before = _count;
         _count = 0;
         _seq = 0;
         _deferred.Clear();
@@ -80,6 +81,10 @@ public sealed class UiTree
             _round.Sort(ByOrder);
             for (var i = 0; i < _round.Count; i++) Visit(_round[i].Node, _round[i].State, true);
         }
+        _round.Clear();
+        // Entries past the new count would otherwise keep the nodes of an unloaded scene, and with them the whole
+        // scene, alive until a tree as large is built again.
+        if (before > _count) Array.Clear(_entries, _count, before - _count);
     }
 
     void AddScene(Scene scene, Inherited root)

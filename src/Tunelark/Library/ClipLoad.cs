@@ -20,10 +20,10 @@ public sealed class ClipLoad : AsyncLoad
         _reason = reason ?? WithoutPath;
     }
 
-    public static ClipLoad Start(string path) => Started(new ClipLoad(path, () => AudioClipDecoder.Load(path)));
+    public static ClipLoad Start(string path) => Started(new ClipLoad(path, () => AudioClipDecoder.Load(path, limits: AudioClipDecoder.RecordingLimits)));
 
     /// <summary>Only the first seconds of an Ogg Vorbis file, to play while the whole is decoded; no clip for other files.</summary>
-    public static ClipLoad StartHead(string path, float seconds) => Started(new ClipLoad(path, () => AudioClipDecoder.LoadHead(path, seconds)));
+    public static ClipLoad StartHead(string path, float seconds) => Started(new ClipLoad(path, () => AudioClipDecoder.LoadHead(path, seconds, limits: AudioClipDecoder.RecordingLimits)));
 
     /// <summary>Any decode of <paramref name="path"/> of the caller's (a folder pack's loop, repeated to its length).</summary>
     public static ClipLoad Start(string path, Func<AudioClip?> decode, Func<AudioDecodeException, string> reason) =>

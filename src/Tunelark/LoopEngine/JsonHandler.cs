@@ -20,6 +20,18 @@ public class JsonHandler
     /// <summary>The display name drops a three-character prefix, so a usable loop name is longer.</summary>
     const int MIN_LOOP_NAME = 4;
 
+    /// <summary>Longer names do not fit any screen; a megabyte name would only stall the layout.</summary>
+    public const int MAX_NAME_LENGTH = 200;
+
+    /// <summary>Tempos a pack can have; the beat clock needs a bar of a sane length.</summary>
+    public const int MIN_BPM = 20, MAX_BPM = 400;
+
+    /// <summary>Ids name the pack's loop folder; anything past this is not an id we ship.</summary>
+    public const int MAX_ID = 999_999;
+
+    /// <summary>The shipped catalogue is a few kilobytes.</summary>
+    const long MAX_FILE_BYTES = 1L << 20;
+
     static readonly JsonSerializerOptions Options = new()
     {
         IncludeFields = true,
@@ -96,6 +108,8 @@ public class JsonHandler
         try
         {
             // The desktop assets folder is a plain directory, so there is no packaged "jar:" path to fetch.
+            var size = new FileInfo(path).Length;
+            if (size > MAX_FILE_BYTES) throw new InvalidDataException($"the file is {size} bytes, over the limit of {MAX_FILE_BYTES}");
             var text = File.ReadAllText(path);
             var data = JsonSerializer.Deserialize<Data>(text, Options)
                        ?? throw new InvalidDataException("the file holds no catalogue object");
@@ -109,6 +123,7 @@ public class JsonHandler
                 int empty = level.notes.IndexOf(null!);
                 if (empty >= 0)
                     throw new InvalidDataException($"note {empty + 1} of pack {i + 1} is null");
+                CheckFields(level, i + 1);
             }
             Debug.LogFormat("{0} Loaded {1} levels from '{2}'", TAG, data.levels.Count, path);
             foreach (var level in data.levels)
@@ -125,5 +140,28 @@ public class JsonHandler
             Debug.Log("JsonHandler " + LastError);
             return null;
         }
+    }
+
+    // Null or absurd values the screens would show or compute with: each names its field.
+    static void CheckFields(LevelData level, int position)
+    {
+        var where = $"pack {position} of 'levels'";
+        if (level.name == null) throw new InvalidDataException($"{where} has \"name\": null");
+        CheckName(level.name, where + " 'name'");
+        if (level.id is < 0 or > MAX_ID)
+            throw new InvalidDataException($"{where} has 'id' {level.id}, outside 0 to {MAX_ID}");
+        if (level.bpm is < MIN_BPM or > MAX_BPM)
+            throw new InvalidDataException($"{where} has 'bpm' {level.bpm}, outside {MIN_BPM} to {MAX_BPM}");
+        for (int n = 0; n < level.notes.Count; n++)
+        {
+            if (level.notes[n].loop != null) CheckName(level.notes[n].loop, $"note {n + 1} of {where} 'loop'");
+            if (level.notes[n].name != null) CheckName(level.notes[n].name, $"note {n + 1} of {where} 'name'");
+        }
+    }
+
+    static void CheckName(string name, string field)
+    {
+        if (name.Length > MAX_NAME_LENGTH)
+            throw new InvalidDataException($"{field} has {name.Length} characters, over the limit of {MAX_NAME_LENGTH}");
     }
 }

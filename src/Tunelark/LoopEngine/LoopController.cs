@@ -63,6 +63,9 @@ public class LoopController : Component
     /// <summary>True while the loop's clip is still being decoded.</summary>
     public bool IsLoading => _loading != null;
 
+    /// <summary>Blocks until the clip is decoded and on the item: for runs that must repeat frame for frame.</summary>
+    public void WaitUntilLoaded() => _loading?.WaitForCompletion();
+
     protected override void Awake()
     {
         level = OpenPack.Position;

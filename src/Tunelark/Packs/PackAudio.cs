@@ -1,4 +1,3 @@
-using NVorbis;
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.Audio.Decoding;
 
@@ -41,9 +40,10 @@ public static class PackAudio
             }
             else if (got >= 4 && OggDecoder.LooksLikeOgg(head))
             {
-                using var reader = new VorbisReader(file, false);
-                (frames, fileRate) = (reader.TotalSamples, reader.SampleRate);
-                if (fileRate is < 1000 or > 384000) throw new AudioDecodeException($"implausible sample rate {fileRate}");
+                // The pages are checked before anything trusts them: a user's file can claim gigabytes in a header.
+                var bytes = new byte[file.Length];
+                file.ReadExactly(bytes);
+                (frames, fileRate) = OggDecoder.Measure(bytes);
             }
             else throw new AudioDecodeException("not a WAV or Ogg Vorbis file");
             seconds = (double)frames / fileRate;

@@ -8,15 +8,17 @@ internal static class EffectPadPictures
 {
     const int Size = 450; // half the pad's layout size; drawn scaled up, the lines stay soft but thin
 
+    // Drawn once per run: every scene rebuild drawing them again gave the renderer two new textures to keep.
+    static readonly Lazy<Sprite> CrossHairPicture = new(() => Draw("Effect Cross", (x, y, c) =>
+        Math.Max(CentreLines(x, y, c, 0.35f), Ring(x, y, c, 34f, 2.2f, 0.6f))));
+
+    static readonly Lazy<Sprite> QuartersPicture = new(() => Draw("Effect Quarters", (x, y, c) => CentreLines(x, y, c, 0.6f)));
+
     /// <summary>Centre lines with a small ring at the crossing.</summary>
-    public static Sprite CrossHair() => Draw("Effect Cross", (x, y, c) =>
-    {
-        var a = Math.Max(CentreLines(x, y, c, 0.35f), Ring(x, y, c, 34f, 2.2f, 0.6f));
-        return a;
-    });
+    public static Sprite CrossHair() => CrossHairPicture.Value;
 
     /// <summary>Brighter centre lines that cut the pad into its four quarters.</summary>
-    public static Sprite Quarters() => Draw("Effect Quarters", (x, y, c) => CentreLines(x, y, c, 0.6f));
+    public static Sprite Quarters() => QuartersPicture.Value;
 
     static float CentreLines(float x, float y, float c, float alpha)
     {

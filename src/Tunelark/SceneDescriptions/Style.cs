@@ -32,12 +32,9 @@ internal static class Style
         {
             if (PictureCache.TryGetValue(path, out var cached)) return cached;
         }
-        Sprite? picture = null;
-        if (File.Exists(path))
-        {
-            picture = Pictures.TryDecodeFile(path);
-            if (picture == null) Debug.LogError($"Picture '{path}' could not be decoded; drawn as a plain shape.");
-        }
+        // Missing, unreadable (a folder in its place or no read permission) or broken: one line, and the plain shape.
+        var picture = Pictures.TryDecodeFile(path, out var reason);
+        if (picture == null) Debug.LogError($"Picture '{path}' could not be loaded ({reason}); drawn as a plain shape.");
         lock (PictureCache) PictureCache[path] = picture;
         return picture;
     }

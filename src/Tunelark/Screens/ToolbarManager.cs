@@ -36,7 +36,9 @@ public class ToolbarManager : Singleton<ToolbarManager>
         SetPackName();
     }
 
-    public void InitLevelInfo() => _levelID = Prefs.GetInt(PrefsUtils.LEVEL_ID);
+    // The cover of the pack whose name it shows: "LevelID" is unset until the first pack is chosen (a run started in
+    // the game scene) or dropped with a bad preferences file, and would name no cover.
+    public void InitLevelInfo() => _levelID = OpenPack.Level?.id ?? Prefs.GetInt(PrefsUtils.LEVEL_ID);
 
     public void SetCoverImage() => _cover.sprite = _packCoversAtlas.GetSprite(_levelID.ToString(System.Globalization.CultureInfo.InvariantCulture));
 

@@ -29,7 +29,19 @@ public static class JsonSerialisationHelper
     public static void Save(string path, object obj) => AtomicFile.Write(path, new UTF8Encoding(false).GetBytes(ConvertToJson(obj)));
 
     /// <summary>Parses into the requested type; a foreign type name or malformed text throws <see cref="JsonException"/>.</summary>
-    public static T? LoadFromString<T>(string payload) => JsonConvert.DeserializeObject<T>(payload, Settings);
+    public static T? LoadFromString<T>(string payload)
+    {
+        try
+        {
+            return JsonConvert.DeserializeObject<T>(payload, Settings);
+        }
+        catch (Exception e) when (e is not (JsonException or OutOfMemoryException))
+        {
+            // The reader fails on some hostile files with other types ("$type": null gives a NullReferenceException),
+            // which the screen would not catch: they are malformed text like any other.
+            throw new JsonSerializationException("it is not a voice collection (" + e.Message + ")", e);
+        }
+    }
 
     /// <summary>Reads the whole file and parses it; a file over <see cref="MAX_FILE_BYTES"/> throws <see cref="InvalidDataException"/>.</summary>
     public static T? LoadFromFile<T>(string path)

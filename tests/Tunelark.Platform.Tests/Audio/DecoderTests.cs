@@ -129,6 +129,63 @@ public class DecoderTests
         }
     }
 
+    public static TheoryData<string, string> Limits => new()
+    {
+        { "seconds", "over the limit of 0.5 s" },
+        { "source samples", "over the limit of 1000" },
+        { "bytes", "file too large" },
+        { "time", "decoding took longer than the limit" },
+    };
+
+    /// <summary>Each limit stops a decode with the documented error naming it; the app may choose its own.</summary>
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public void A_decode_past_a_limit_stops_with_an_error_naming_it(string limit, string message)
+    {
+        var ogg = File.ReadAllBytes(OggFixture);
+        var wav = Wav(1, 2, 48000, 16, new byte[48000 * 4]);
+        var limits = limit switch
+        {
+            "seconds" => new DecodeLimits { MaxSeconds = 0.5 },
+            "source samples" => new DecodeLimits { MaxSourceSamples = 1000 },
+            "bytes" => new DecodeLimits { MaxFileBytes = 100 },
+            _ => new DecodeLimits { MaxTime = TimeSpan.Zero },
+        };
+        foreach (var bytes in limit == "time" ? new[] { ogg } : new[] { ogg, wav })
+            Assert.Contains(message, Assert.Throws<AudioDecodeException>(() => AudioClipDecoder.Decode(bytes, "clip", 48000, limits: limits)).Message);
+    }
+
+    /// <summary>Less than one frame, at its own rate or once resampled (found by the fuzz driver): no clip of length zero.</summary>
+    [Fact]
+    public void A_file_of_less_than_one_frame_is_an_error()
+    {
+        foreach (var bytes in new[] { Wav(1, 2, 48000, 16, new byte[2]), Wav(1, 1, 384000, 16, new byte[2]) })
+            Assert.Contains("no whole frame of samples at 48000 Hz", Assert.Throws<AudioDecodeException>(() => AudioClipDecoder.Decode(bytes, "tiny", 48000)).Message);
+    }
+
+    [Fact]
+    public void Recordings_decode_within_their_own_longer_limits()
+    {
+        // 130 s: past a loop's two minutes, a short take for a recording.
+        var take = Wav(1, 1, 8000, 16, new byte[8000 * 2 * 130]);
+        Assert.Contains("over the limit of 120 s", Assert.Throws<AudioDecodeException>(() => AudioClipDecoder.Decode(take, "take", 48000)).Message);
+        Assert.Equal(48000 * 130, AudioClipDecoder.Decode(take, "take", 48000, limits: AudioClipDecoder.RecordingLimits).samples);
+        Assert.True(AudioClipDecoder.RecordingLimits.MaxSeconds > 45 * 60);
+    }
+
+    [Fact]
+    public void Abandoning_ends_decodes_that_run_and_later_ones_run_normally()
+    {
+        // A runtime of its own: abandoning reaches only the decodes of one runtime, not the tests beside it.
+        using var runtime = new EngineRuntime();
+        var ogg = File.ReadAllBytes(OggFixture);
+        using var cancel = new CancellationTokenSource();
+        cancel.Cancel();
+        Assert.Contains("abandoned", Assert.Throws<AudioDecodeException>(() => AudioClipDecoder.Decode(ogg, "clip", 48000, cancel: cancel.Token)).Message);
+        AudioClipDecoder.AbandonAll();
+        Assert.True(AudioClipDecoder.Decode(ogg, "clip", 48000).samples > 0);
+    }
+
     [Theory]
     [MemberData(nameof(GoodWavs))]
     public void The_header_reader_finds_the_decoder_s_length_without_decoding(int format, int channels, int bits, byte[] data, float first)

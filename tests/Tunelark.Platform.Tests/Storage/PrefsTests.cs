@@ -68,6 +68,9 @@ public class PrefsTests : EngineTest
     [InlineData("[1, 2, 3]")]
     [InlineData("{\"ints\": {\"Level\": 3")]
     [InlineData("\"just a string\"")]
+    [InlineData("{\"ints\":{\"Level\":2,\"Level\":3}}")]   // threw ArgumentException at every start
+    [InlineData("{\"ints\":{},\"ints\":{\"Level\":3}}")]
+    [InlineData("{\"ints\":[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]}")]
     public void A_corrupt_file_is_logged_kept_aside_and_replaced_by_empty_preferences(string content)
     {
         File.WriteAllText(PrefsFile, content);
@@ -86,6 +89,67 @@ public class PrefsTests : EngineTest
         Prefs.Save();
         Reload();
         Assert.Equal(1, Prefs.GetInt("Level"));
+    }
+
+    [Fact]
+    public void Values_of_the_wrong_type_are_dropped_and_logged_the_rest_kept_and_the_file_copied_aside()
+    {
+        const string content = "{\"ints\":{\"Level\":\"3\",\"GdprApplied\":1,\"Big\":4294967296,\"Half\":1.5},\"strings\":{\"Effect\":\"chorus\",\"Name\":7}}";
+        File.WriteAllText(PrefsFile, content);
+
+        Prefs.Load(_dir.Path);
+
+        Assert.Equal((0, 1, "chorus"), (Prefs.GetInt("Level"), Prefs.GetInt("GdprApplied"), Prefs.GetString("Effect")));
+        Assert.False(Prefs.HasKey("Big") || Prefs.HasKey("Half") || Prefs.HasKey("Name"));
+        var errors = Debug.Lines.Where(l => l.StartsWith("ERROR: Preference ")).ToList();
+        Assert.Equal(4, errors.Count);
+        Assert.Contains("'Level' is the string \"3\", not an integer", errors[0]);
+        var backup = Assert.Single(Directory.GetFiles(_dir.Path, Prefs.FileName + ".corrupt-*"));
+        Assert.Contains(backup, errors[0]);
+        Assert.Equal(content, File.ReadAllText(backup));
+
+        // The next save rewrites the file without the dropped values, even with nothing else changed, so the next
+        // start is quiet; the copy still has them.
+        Prefs.Save();
+        Debug.ClearCaptured();
+        Reload();
+        Assert.Empty(Debug.Lines);
+        Assert.Equal((0, 1), (Prefs.GetInt("Level"), Prefs.GetInt("GdprApplied")));
+        Assert.Equal(content, File.ReadAllText(backup));
+    }
+
+    [Fact]
+    public void A_file_over_a_mebibyte_is_kept_aside_without_being_read()
+    {
+        // Stands for the 1.2 GB file that gave OutOfMemoryException at every start: sparse, so it costs no disk.
+        using (var f = new FileStream(PrefsFile, FileMode.Create)) f.SetLength(1_200_000_000);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        Prefs.Load(_dir.Path);
+
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+        Assert.Contains("over the limit of 1048576", Assert.Single(Debug.Lines));
+        Assert.Single(Directory.GetFiles(_dir.Path, Prefs.FileName + ".corrupt-*"));
+        Assert.False(File.Exists(PrefsFile));
+    }
+
+    [Fact]
+    public void A_save_that_would_pass_the_size_limit_is_refused_and_the_last_good_file_stays()
+    {
+        // Found by the fuzz driver: a file just under the limit, saved again with one more key, came back over it
+        // and the next start threw every setting away.
+        Prefs.Load(_dir.Path);
+        Prefs.SetString("Name", "Ünïcødé 'quoted' <b>");
+        Prefs.Save();
+        Assert.Contains("\"Ünïcødé 'quoted' <b>\"", File.ReadAllText(PrefsFile));
+        Prefs.SetString("Effect", new string('x', (int)PreferenceStore.MaxFileBytes));
+        Prefs.Save();
+        Assert.Contains("over the limit of 1048576", Assert.Single(Debug.Lines, l => l.StartsWith("ERROR: Could not save")));
+
+        Reload();
+        Assert.Equal("Ünïcødé 'quoted' <b>", Prefs.GetString("Name"));
+        Assert.False(Prefs.HasKey("Effect"));
+        Assert.Single(Debug.Lines, l => l.StartsWith("ERROR: "));
     }
 
     [Fact]

@@ -99,6 +99,10 @@ public sealed class ElementTests : UiFixture
     [InlineData("drag 1 2 3 4 -1\n", 1)]
     [InlineData("shot out.jpg\n", 1)]
     [InlineData("\n\ndragnode A B\n", 3)]
+    [InlineData("monkey 10\n", 1)]
+    [InlineData("tap 1 1\nmonkey -1 3\n", 2)]
+    [InlineData("monkey 10 1.5\n", 1)]
+    [InlineData("load\n", 1)]
     public void Malformed_scripts_fail_with_exit_2_and_the_line(string script, int line)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse(script.Split('\n')));

@@ -207,5 +207,9 @@ public sealed class RenderingTests : UiFixture
 
         foreach (var bad in new[] { new[] { "--pref-int", "Level=x" }, new[] { "--pref-int", "=3" }, new[] { "--window", "big" }, new[] { "--scene" }, new[] { "--fly" } })
             Assert.Throws<FormatException>(() => AppOptions.Parse(bad));
+        // 16384 a side took 14 s a frame and 3.5 GB.
+        Assert.Equal((8192, 8192), (AppOptions.Parse(new[] { "--window", "8192x8192" }).WindowWidth, AppOptions.Parse(new[] { "--window", "8192x8192" }).WindowHeight));
+        Assert.Contains("at most 8192 pixels a side", Assert.Throws<FormatException>(() => AppOptions.Parse(new[] { "--window", "16384x16384" })).Message);
+        Assert.Throws<FormatException>(() => AppOptions.Parse(new[] { "--window", "540x8193" }));
     }
 }

@@ -238,11 +238,23 @@ public sealed class GameHarness : IDisposable
     /// <summary>Runs script lines (the scripted-run commands) frame by frame through this harness.</summary>
     public void RunScript(params string[] lines) => new ScriptRunner(new ScriptFrames(this), "").Run(ScriptParser.Parse(lines));
 
+    /// <summary>
+    /// Script frames wait for the loops' decodes, so a run that loads scenes repeats frame for frame whatever
+    /// the machine's load (a decode otherwise ends in whichever frame its worker finishes).
+    /// </summary>
+    public bool SettleLoads;
+
     sealed class ScriptFrames(GameHarness game) : IScriptHost
     {
         public bool Closed => Application.QuitRequested;
 
-        public void Frame() => game.Step();
+        public void Frame()
+        {
+            game.Step();
+            if (!game.SettleLoads) return;
+            foreach (var item in game.Items)
+                item.WaitUntilLoaded();
+        }
 
         public void Shot(string path) => throw new NotSupportedException("this harness draws no pixels");
     }

@@ -74,14 +74,14 @@ public sealed class JsonHandlerTests : AppTest
     [Fact]
     public void Absent_keys_leave_defaults_and_unknown_or_miscased_keys_are_ignored()
     {
-        var path = Write("{\"levels\":[{\"id\":2,\"Name\":\"wrong case\",\"colour\":\"red\",\"notes\":[{\"loop\":\"01_kick\"}]}],\"other\":1}");
+        var path = Write("{\"levels\":[{\"id\":2,\"bpm\":90,\"Name\":\"wrong case\",\"colour\":\"red\",\"notes\":[{\"loop\":\"01_kick\"}]}],\"other\":1}");
         var level = Fresh(path).GetData()!.levels!.Single();
 
         Assert.Equal(2, level.id);
         Assert.Equal("", level.name);
         Assert.Equal("", level.author);
         Assert.Equal("", level.genre);
-        Assert.Equal((0, 0, 0), (level.bpm, level.diff, level.orderBy));
+        Assert.Equal((90, 0, 0), (level.bpm, level.diff, level.orderBy));
         Assert.Equal((0, 0f), (level.notes[0].ticks, level.notes[0].velocity));
     }
 
@@ -94,6 +94,16 @@ public sealed class JsonHandlerTests : AppTest
         { "{\"packs\":[]}", "no 'levels' list" },
         { "{\"levels\":[null]}", "pack 1 of 'levels' is null" },
         { "{\"levels\":[{\"id\":\"one\"}]}", "" },
+        // Null or absurd fields name the field (a missing bpm reads 0, which no tempo is).
+        { "{\"levels\":[" + Pack(1, "One") + ",{\"id\":2,\"name\":null,\"bpm\":120}]}", "pack 2 of 'levels' has \"name\": null" },
+        { "{\"levels\":[" + Pack(1, new string('x', 201)) + "]}", "'name' has 201 characters, over the limit of 200" },
+        { "{\"levels\":[{\"id\":1,\"name\":\"One\"}]}", "'bpm' 0, outside 20 to 400" },
+        { "{\"levels\":[{\"id\":1,\"name\":\"One\",\"bpm\":19}]}", "'bpm' 19, outside 20 to 400" },
+        { "{\"levels\":[{\"id\":1,\"name\":\"One\",\"bpm\":401}]}", "'bpm' 401" },
+        { "{\"levels\":[{\"id\":1,\"name\":\"One\",\"bpm\":2147483647}]}", "'bpm' 2147483647" },
+        { "{\"levels\":[{\"id\":-1,\"name\":\"One\",\"bpm\":120}]}", "'id' -1, outside 0 to 999999" },
+        { "{\"levels\":[{\"id\":2147483647,\"name\":\"One\",\"bpm\":120}]}", "'id' 2147483647" },
+        { "{\"levels\":[{\"id\":1,\"name\":\"One\",\"bpm\":120,\"notes\":[{\"loop\":\"" + new string('y', 300) + "\"}]}]}", "note 1 of pack 1 of 'levels' 'loop' has 300 characters" },
     };
 
     [Theory]
@@ -159,7 +169,7 @@ public sealed class JsonHandlerTests : AppTest
     public void Packs_that_cannot_fill_the_palette_are_kept_and_named_in_the_log()
     {
         var notes = string.Join(",", Enumerable.Range(1, 12).Select(i => $"{{\"loop\":\"{(i == 5 ? "05" : $"{i:00}_kick")}\"}}"));
-        var path = Write("{\"levels\":[" + Pack(1, "Short") + $",{{\"id\":2,\"name\":\"Tiny\",\"notes\":[{notes}]}}]}}");
+        var path = Write("{\"levels\":[" + Pack(1, "Short") + $",{{\"id\":2,\"name\":\"Tiny\",\"bpm\":100,\"notes\":[{notes}]}}]}}");
         var data = Fresh(path).GetData();
 
         Assert.Equal(2, data!.levels!.Count);

@@ -68,4 +68,16 @@ public sealed class SceneStartTests
         game.Step();
         Assert.Equal(States.PLAY, item.State);
     }
+
+    [Fact]
+    public void The_toolbar_shows_the_cover_of_the_pack_it_names_when_no_pack_id_was_saved()
+    {
+        using var game = new GameHarness(level: 2);
+        game.Load(waitForClips: false);
+
+        var cover = ToolbarManager.Instance._cover.sprite!;
+        Assert.False(cover.IsPlaceholder);
+        Assert.Equal("2", cover.name);
+        Assert.DoesNotContain(Platform.Diagnostics.Debug.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
+    }
 }

@@ -4,56 +4,68 @@ namespace Tunelark.Platform.Audio.Decoding;
 
 /// <summary>
 /// Turns a WAV or Ogg Vorbis file into a clip at the engine's output rate. Safe on worker threads; a bad file
-/// throws <see cref="AudioDecodeException"/> naming the file and the fault, and never yields a clip.
+/// throws <see cref="AudioDecodeException"/> naming the file and the fault, and never yields a clip. Every decode
+/// runs within <see cref="DecodeLimits"/> (bytes, length, time), and <see cref="AbandonAll"/> ends the ones running.
 /// </summary>
 public static class AudioClipDecoder
 {
-    /// <summary>The largest file decoded (about 46 minutes of 16-bit stereo at 48 kHz).</summary>
+    /// <summary>
+    /// The largest recording file decoded (about 46 minutes of 16-bit stereo at 48 kHz): the limit of
+    /// <see cref="RecordingLimits"/>. Loops and previews decode within <see cref="DecodeLimits.Current"/>.
+    /// </summary>
     public const long MaxFileBytes = 512L << 20;
+
+    /// <summary>Limits for the user's own recordings, which run as long as they played: minutes, not a loop's seconds.</summary>
+    public static readonly DecodeLimits RecordingLimits = new()
+    {
+        MaxFileBytes = MaxFileBytes,
+        MaxSeconds = MaxFileBytes / (48000.0 * 2 * 2),
+        MaxSourceSamples = MaxFileBytes / 2,
+        MaxTime = TimeSpan.FromMinutes(1),
+    };
+
+    // One per runtime (tests run side by side), or one for the process where no runtime is entered.
+    sealed class Abandonment
+    {
+        public CancellationTokenSource Source = new();
+    }
+
+    static readonly Abandonment Unhosted = new();
+
+    static Abandonment CurrentAbandonment => EngineRuntime.CurrentOrNull?.Item<Abandonment>() ?? Unhosted;
 
     /// <summary>
     /// Decodes the file at <paramref name="path"/> and resamples it to <paramref name="targetRate"/> (default: the
     /// engine's rate). A positive <paramref name="longestSeconds"/> refuses longer audio before its samples are converted.
     /// </summary>
-    public static AudioClip Load(string path, int targetRate = 0, double longestSeconds = 0)
+    public static AudioClip Load(string path, int targetRate, double longestSeconds) =>
+        Load(path, targetRate, longestSeconds > 0
+            ? DecodeLimits.Current with { MaxSeconds = Math.Min(DecodeLimits.Current.MaxSeconds, longestSeconds) }
+            : DecodeLimits.Current);
+
+    /// <summary>Decodes the file at <paramref name="path"/> and resamples it to <paramref name="targetRate"/> (default: the engine's rate).</summary>
+    public static AudioClip Load(string path, int targetRate = 0, DecodeLimits? limits = null)
     {
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new AudioDecodeException($"'{path}': no such file");
-            if (info.Length > MaxFileBytes) throw new AudioDecodeException($"'{path}': file too large ({info.Length} bytes)");
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not AudioDecodeException)
-        {
-            throw new AudioDecodeException($"'{path}': cannot read ({e.Message})", e);
-        }
-        return Decode(bytes, Path.GetFileNameWithoutExtension(path), targetRate, path, longestSeconds);
+        limits ??= DecodeLimits.Current;
+        var bytes = Read(path, limits);
+        return Decode(bytes, Path.GetFileNameWithoutExtension(path), targetRate, path, limits);
     }
 
     /// <summary>
     /// The first <paramref name="seconds"/> of an Ogg Vorbis file, decoded quickly so that playing can start while
-    /// the whole file is decoded; null for a WAV or any other file, whose full decode is what to wait for.
+    /// the whole file is decoded; null for a WAV or any other file, or one the limits refuse, whose full decode is
+    /// what to wait for (and what reports the fault).
     /// </summary>
-    public static AudioClip? LoadHead(string path, float seconds, int targetRate = 0)
+    public static AudioClip? LoadHead(string path, float seconds, int targetRate = 0, DecodeLimits? limits = null)
     {
-        var info = new FileInfo(path);
-        if (!info.Exists || info.Length > MaxFileBytes) return null;
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null; // the full decode reports it
-        }
-        if (!OggDecoder.LooksLikeOgg(bytes)) return null;
+        limits ??= DecodeLimits.Current;
         var rate = targetRate > 0 ? targetRate : AudioEngine.outputSampleRate;
         try
         {
-            var d = OggDecoder.Decode(bytes, seconds);
+            var bytes = Read(path, limits);
+            if (!OggDecoder.LooksLikeOgg(bytes)) return null;
+            var budget = new DecodeBudget(limits.MaxTime, CurrentAbandonment.Source.Token);
+            var d = OggDecoder.Decode(bytes, limits, budget, rate, seconds);
             return new AudioClip(Path.GetFileNameWithoutExtension(path), Resampler.Resample(d.Samples, d.Channels, d.SampleRate, rate), d.Channels, rate);
         }
         catch (AudioDecodeException)
@@ -62,24 +74,59 @@ public static class AudioClipDecoder
         }
     }
 
-    /// <summary>Decodes WAV or Ogg bytes (told apart by their header, not the file name).</summary>
-    public static AudioClip Decode(byte[] bytes, string name, int targetRate = 0, string? source = null, double longestSeconds = 0)
+    static byte[] Read(string path, DecodeLimits limits)
     {
-        var rate = targetRate > 0 ? targetRate : AudioEngine.outputSampleRate;
         try
         {
+            var info = new FileInfo(path);
+            if (!info.Exists) throw new AudioDecodeException($"'{path}': no such file");
+            if (info.Length > limits.MaxFileBytes)
+                throw new AudioDecodeException($"'{path}': file too large ({info.Length} bytes, the limit is {limits.MaxFileBytes})");
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not AudioDecodeException)
+        {
+            throw new AudioDecodeException($"'{path}': cannot read ({e.Message})", e);
+        }
+    }
+
+    /// <summary>Decodes WAV or Ogg bytes (told apart by their header, not the file name).</summary>
+    public static AudioClip Decode(byte[] bytes, string name, int targetRate = 0, string? source = null, DecodeLimits? limits = null,
+        CancellationToken cancel = default)
+    {
+        limits ??= DecodeLimits.Current;
+        var rate = targetRate > 0 ? targetRate : AudioEngine.outputSampleRate;
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel, CurrentAbandonment.Source.Token);
+        var budget = new DecodeBudget(limits.MaxTime, linked.Token);
+        try
+        {
+            if (bytes.Length > limits.MaxFileBytes)
+                throw new AudioDecodeException($"file too large ({bytes.Length} bytes, the limit is {limits.MaxFileBytes})");
             DecodedAudio d;
-            if (WavDecoder.LooksLikeWav(bytes)) d = WavDecoder.Decode(bytes, longestSeconds);
-            else if (OggDecoder.LooksLikeOgg(bytes)) d = OggDecoder.Decode(bytes, longestSeconds: longestSeconds);
+            if (WavDecoder.LooksLikeWav(bytes)) d = WavDecoder.Decode(bytes, limits, rate);
+            else if (OggDecoder.LooksLikeOgg(bytes)) d = OggDecoder.Decode(bytes, limits, budget, rate);
             else if (bytes.Length == 0) throw new AudioDecodeException("the file is empty");
             else throw new AudioDecodeException("not a WAV or Ogg Vorbis file");
+            budget.Check();
             var samples = Resampler.Resample(d.Samples, d.Channels, d.SampleRate, rate);
+            // A clip of no frames would be a loop of length zero for the sources that wrap on it.
+            if (samples.Length < d.Channels) throw new AudioDecodeException($"no whole frame of samples at {rate} Hz");
             return new AudioClip(name, samples, d.Channels, rate);
         }
         catch (AudioDecodeException e) when (source != null && !e.Message.StartsWith("'"))
         {
             throw new AudioDecodeException($"'{source}': {e.Message}", e);
         }
+    }
+
+    /// <summary>
+    /// Ends every decode of the current runtime now running: each stops at its next read or chunk with "decoding
+    /// was abandoned" (quitting, or a host that no longer wants the clips). Later decodes run normally.
+    /// </summary>
+    public static void AbandonAll()
+    {
+        var a = CurrentAbandonment;
+        Interlocked.Exchange(ref a.Source, new CancellationTokenSource()).Cancel();
     }
 
     /// <summary>Decodes on a worker thread.</summary>

@@ -6,12 +6,17 @@ namespace Tunelark.Platform.Audio.Decoding;
 /// </summary>
 public static class Resampler
 {
+    /// <summary>The frames <see cref="Resample"/> makes of <paramref name="frames"/>, known before anything is allocated.</summary>
+    public static long OutputFrames(long frames, int fromRate, int toRate) =>
+        fromRate == toRate ? frames : (long)Math.Round((double)frames * toRate / fromRate);
+
     public static float[] Resample(float[] interleaved, int channels, int fromRate, int toRate)
     {
         if (fromRate == toRate) return interleaved;
         var inFrames = interleaved.Length / channels;
-        var outFrames = (long)Math.Round((double)inFrames * toRate / fromRate);
-        if (outFrames > int.MaxValue / Math.Max(1, channels)) throw new InvalidDataException("clip too long to resample");
+        var outFrames = OutputFrames(inFrames, fromRate, toRate);
+        if (outFrames > Array.MaxLength / Math.Max(1, channels))
+            throw new AudioDecodeException($"{inFrames} frames at {fromRate} Hz are too many to resample to {toRate} Hz");
         var output = new float[outFrames * channels];
         if (inFrames == 0) return output;
         var step = (double)fromRate / toRate;

@@ -14,8 +14,13 @@ public static class WavDecoder
     public static bool LooksLikeWav(ReadOnlySpan<byte> d) =>
         d.Length >= 12 && d[..4].SequenceEqual("RIFF"u8) && d.Slice(8, 4).SequenceEqual("WAVE"u8);
 
-    /// <summary>Decodes the whole file; a positive <paramref name="longestSeconds"/> refuses longer audio before converting it.</summary>
-    public static DecodedAudio Decode(ReadOnlySpan<byte> d, double longestSeconds = 0)
+    public static DecodedAudio Decode(ReadOnlySpan<byte> d) => Decode(d, DecodeLimits.Current, 0);
+
+    /// <summary>
+    /// Decodes within <paramref name="limits"/>; <paramref name="targetRate"/> (0: none) is the rate the clip will be
+    /// resampled to, whose size is checked here too, before the samples are converted.
+    /// </summary>
+    public static DecodedAudio Decode(ReadOnlySpan<byte> d, DecodeLimits limits, int targetRate)
     {
         if (d.Length == 0) throw new AudioDecodeException("the file is empty");
         if (!LooksLikeWav(d)) throw new AudioDecodeException("not a WAV file (no RIFF/WAVE header)");
@@ -49,8 +54,10 @@ public static class WavDecoder
                 Validate(format, channels, rate, bits, blockAlign);
                 if (body + (long)size > d.Length) throw new AudioDecodeException($"the file is truncated: {size} bytes of samples declared, {d.Length - body} present");
                 if (size == 0) throw new AudioDecodeException("no samples (zero-length data)");
-                var seconds = (double)(size / blockAlign) / rate;
-                if (longestSeconds > 0 && seconds > longestSeconds) throw new AudioDecodeException(TooLong(seconds, longestSeconds));
+                var frames = size / (long)blockAlign;
+                limits.CheckLength(frames, rate, "the sample data");
+                limits.CheckSource(frames, channels, "the sample data");
+                if (targetRate > 0) limits.CheckLength(Resampler.OutputFrames(frames, rate, targetRate), targetRate, "the resampled sample data");
                 return new DecodedAudio(Convert(d.Slice(body, (int)size), format, bits, channels), channels, rate);
             }
             // Chunks are padded to an even length.
@@ -60,9 +67,6 @@ public static class WavDecoder
         }
         throw new AudioDecodeException(format < 0 ? "no format chunk" : "no sample data chunk");
     }
-
-    internal static string TooLong(double seconds, double maxSeconds) =>
-        FormattableString.Invariant($"{seconds:0.#} s long, longer than {maxSeconds:0.#} s");
 
     internal static void Validate(int format, int channels, int rate, int bits, int blockAlign)
     {

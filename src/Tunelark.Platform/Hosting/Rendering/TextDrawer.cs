@@ -16,6 +16,12 @@ public sealed class TextDrawer
         public int Start, End, Width;
     }
 
+    /// <summary>
+    /// Text past this many characters is not laid out: no label shows more, and a hostile string of megabytes
+    /// would otherwise be measured every frame.
+    /// </summary>
+    public const int MaxLaidOutChars = 2000;
+
     readonly List<Line> _lines = new();
     readonly GlyphAtlas _atlas;
 
@@ -56,6 +62,7 @@ public sealed class TextDrawer
     /// <summary>Pixel width of text[start..end) at a pixel size.</summary>
     public int Measure(string s, int start, int end, int px, bool bold)
     {
+        end = Math.Min(end, LaidOutEnd(s));
         var w = 0;
         var prev = -1;
         for (var i = start; i < end;)
@@ -85,7 +92,8 @@ public sealed class TextDrawer
         var lastBreak = -1;
         var widthAtBreak = 0;
         var prev = -1;
-        while (i < s.Length)
+        var end = LaidOutEnd(s);
+        while (i < end)
         {
             var c = s[i];
             if (c == '\n')
@@ -120,7 +128,14 @@ public sealed class TextDrawer
             prev = id;
             i += len;
         }
-        _lines.Add(new Line { Start = lineStart, End = s.Length, Width = width });
+        _lines.Add(new Line { Start = lineStart, End = end, Width = width });
+    }
+
+    // Never splits a surrogate pair.
+    static int LaidOutEnd(string s)
+    {
+        if (s.Length <= MaxLaidOutChars) return s.Length;
+        return char.IsHighSurrogate(s[MaxLaidOutChars - 1]) ? MaxLaidOutChars - 1 : MaxLaidOutChars;
     }
 
     /// <summary>

@@ -33,6 +33,12 @@ public sealed class UiRenderer : IDisposable, ChangeTracker.IBounds
     int _screenVersion = -1;
     readonly (float, float, float)[] _planes = new (float, float, float)[2];
 
+    // Picture textures by the sprite they show. A sprite of a scene that was unloaded is collected with it; its
+    // texture is then destroyed here, or every scene rebuild that makes new pictures would keep the old ones.
+    readonly List<(WeakReference<Sprite> Sprite, IntPtr Texture)> _pictures = new();
+    int _framesSinceSweep;
+    const int SweepEveryFrames = 120;
+
     /// <summary>Window background: the app's near-black.</summary>
     public Color Background { get; set; } = Color.FromBytes(16, 15, 17);
 
@@ -175,6 +181,7 @@ public sealed class UiRenderer : IDisposable, ChangeTracker.IBounds
         for (var i = 0; i < entries.Length; i++) DrawEntry(entries[i]);
         _batch.Flush();
         if (_clip != null) _backend.SetClip(null);
+        if (++_framesSinceSweep >= SweepEveryFrames) SweepPictures();
     }
 
     PixelRect? ClipOf(in DrawEntry e)
@@ -279,6 +286,29 @@ public sealed class UiRenderer : IDisposable, ChangeTracker.IBounds
         }
         return colour;
     }
+
+    /// <summary>Destroys the textures of pictures nobody holds any more; returns how many (tests).</summary>
+    internal int SweepPictures()
+    {
+        _framesSinceSweep = 0;
+        var kept = 0;
+        var destroyed = 0;
+        for (var i = 0; i < _pictures.Count; i++)
+        {
+            var entry = _pictures[i];
+            if (entry.Sprite.TryGetTarget(out _)) _pictures[kept++] = entry;
+            else
+            {
+                _backend.DestroyTexture(entry.Texture);
+                destroyed++;
+            }
+        }
+        _pictures.RemoveRange(kept, _pictures.Count - kept);
+        return destroyed;
+    }
+
+    /// <summary>Picture textures alive now (tests).</summary>
+    internal int PictureTextureCount => _pictures.Count;
 
     static SDL_FColor Premultiplied(Color c, float alpha)
     {
@@ -553,6 +583,7 @@ public sealed class UiRenderer : IDisposable, ChangeTracker.IBounds
         if (pixels == null) return IntPtr.Zero;
         sprite.GpuTexture = _backend.CreateTexture(pixels.Width, pixels.Height, BleedEdges(pixels), smooth: true);
         sprite.GpuOwner = _backend.Id;
+        _pictures.Add((new WeakReference<Sprite>(sprite), sprite.GpuTexture));
         return sprite.GpuTexture;
     }
 
@@ -590,6 +621,13 @@ public sealed class UiRenderer : IDisposable, ChangeTracker.IBounds
     {
         _shapes.Clear();
         _text?.ClearLabels();
+
+        foreach (var (sprite, texture) in _pictures)
+        {
+            _backend.DestroyTexture(texture);
+            if (sprite.TryGetTarget(out var s)) s.GpuTexture = IntPtr.Zero;
+        }
+        _pictures.Clear();
         _atlas?.Dispose();
     }
 }

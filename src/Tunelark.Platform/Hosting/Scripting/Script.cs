@@ -18,7 +18,7 @@ public sealed class ScriptException : Exception
     public int Line { get; }
 }
 
-public enum Op { Wait, Frames, Down, Move, Up, Tap, Hold, Drag, TapNode, HoldNode, DragNode, Key, Text, Shot, Dump, ExpectScene, ExpectNode, Log, Quit, Wheel, RightDrag }
+public enum Op { Wait, Frames, Down, Move, Up, Tap, Hold, Drag, TapNode, HoldNode, DragNode, Key, Text, Shot, Dump, ExpectScene, ExpectNode, Log, Quit, Monkey, Load, Wheel, RightDrag }
 
 /// <summary>One parsed command with its line number.</summary>
 public sealed record Command(int Line, Op Op, float[] Numbers, string[] Names, KeyCode Key = KeyCode.None);
@@ -39,6 +39,25 @@ public static class ScriptParser
         }
         return Parse(lines);
     }
+
+    /// <summary>
+    /// Fails with exit code 2, naming the file and the line, when a <c>shot</c> or <c>dump</c> could not write its
+    /// file, so a run does not play for minutes and then die at its first screenshot. Creates the folders, as the
+    /// commands would; leaves no file behind.
+    /// </summary>
+    public static void CheckOutputs(IReadOnlyList<Command> commands, string baseDir)
+    {
+        foreach (var c in commands)
+            if (c.Op is Op.Shot or Op.Dump)
+            {
+                var path = ResolvePath(baseDir, c.Names[0]);
+                var problem = WritableFile.Problem(path);
+                if (problem != null) throw new ScriptException(2, c.Line, $"cannot write '{path}': {problem}");
+            }
+    }
+
+    /// <summary>A script's file name: relative names resolve against the script's folder.</summary>
+    public static string ResolvePath(string baseDir, string file) => Path.IsPathRooted(file) ? file : Path.Combine(baseDir, file);
 
     public static List<Command> Parse(IReadOnlyList<string> lines)
     {
@@ -94,6 +113,7 @@ public static class ScriptParser
             case "rdrag": return NonNegative(Nums(Op.RightDrag, 5), line, 4);
             case "tapnode": return new Command(line, Op.TapNode, Array.Empty<float>(), new[] { Name(rest, tokens, line, word) });
             case "expect-node": return new Command(line, Op.ExpectNode, Array.Empty<float>(), new[] { Name(rest, tokens, line, word) });
+            case "load": return new Command(line, Op.Load, Array.Empty<float>(), new[] { Name(rest, tokens, line, word) });
             case "expect-scene": return new Command(line, Op.ExpectScene, Array.Empty<float>(), new[] { Name(rest, tokens, line, word) });
             case "holdnode":
             {
@@ -127,6 +147,15 @@ public static class ScriptParser
                 return new Command(line, word == "shot" ? Op.Shot : Op.Dump, Array.Empty<float>(), new[] { tokens[0] });
             }
             case "log": return new Command(line, Op.Log, Array.Empty<float>(), new[] { rest });
+            case "monkey":
+            {
+                if (tokens.Count < 2) throw Bad(line, "'monkey' takes SECONDS, a whole-number SEED and, if it may visit them, scene names");
+                var seconds = Number(tokens[0], line, word);
+                var seed = Number(tokens[1], line, word);
+                if (seconds < 0) throw Bad(line, "seconds cannot be negative");
+                if (seed < 0 || seed != MathF.Floor(seed) || seed > int.MaxValue) throw Bad(line, "'monkey' takes a whole-number SEED");
+                return new Command(line, Op.Monkey, new[] { seconds, seed }, tokens.Skip(2).ToArray());
+            }
             case "quit":
                 if (tokens.Count != 0) throw Bad(line, "'quit' takes nothing");
                 return new Command(line, Op.Quit, Array.Empty<float>(), Array.Empty<string>());

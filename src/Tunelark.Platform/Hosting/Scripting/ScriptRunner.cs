@@ -76,8 +76,18 @@ public sealed class ScriptRunner
                 UiInput.TextTyped(c.Names[0]);
                 _host.Frame();
                 break;
-            case Op.Shot: _host.Shot(Resolve(c.Names[0])); break;
-            case Op.Dump: TreeDump.WriteFile(Resolve(c.Names[0])); break;
+            case Op.Shot: Write(c, path => _host.Shot(path)); break;
+            case Op.Dump: Write(c, TreeDump.WriteFile); break;
+            case Op.Load:
+                if (!SceneManager.IsRegistered(c.Names[0])) throw new ScriptException(2, c.Line, $"unknown scene '{c.Names[0]}'");
+                SceneManager.LoadScene(c.Names[0]);
+                _host.Frame();
+                break;
+            case Op.Monkey:
+                foreach (var scene in c.Names)
+                    if (!SceneManager.IsRegistered(scene)) throw new ScriptException(2, c.Line, $"'monkey': unknown scene '{scene}'");
+                new Monkey((int)n[1], _host, c.Names).Run(n[0]);
+                break;
             case Op.ExpectScene:
                 if (SceneManager.ActiveScene.Name != c.Names[0])
                     throw new ScriptException(3, c.Line, $"expected scene '{c.Names[0]}', the active scene is '{SceneManager.ActiveScene.Name}'");
@@ -92,7 +102,19 @@ public sealed class ScriptRunner
         return false;
     }
 
-    string Resolve(string file) => Path.IsPathRooted(file) ? file : Path.Combine(_baseDir, file);
+    // The paths were checked before the run; a disk that fills or a folder that goes since is still one clear line.
+    void Write(Command c, Action<string> write)
+    {
+        var path = ScriptParser.ResolvePath(_baseDir, c.Names[0]);
+        try
+        {
+            write(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ScriptException(2, c.Line, $"cannot write '{path}': {e.Message}");
+        }
+    }
 
     static Vector2 Ref(float x, float y) => UiScreen.ReferenceToScreen(x, y);
 

@@ -12,7 +12,14 @@ public class Text : Graphic
 {
     public Text() => raycastTarget = false;
 
-    public string text { get; set; } = "";
+    string _text = "";
+
+    /// <summary>The label's text; null reads as "".</summary>
+    public string text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
 
     /// <summary>Font size in layout units.</summary>
     public float fontSize { get; set; } = 40f;

@@ -1,0 +1,73 @@
+using System.Diagnostics;
+
+namespace Tunelark.Tests.Hostile;
+
+/// <summary>
+/// The real binary given outputs it cannot write, a window too large, or a video driver that does not exist:
+/// each exits at once with one line naming what is wrong, before any frame runs (no data folder is made).
+/// </summary>
+public sealed class CommandLineFailureTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("tunelark-cli-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    // A path below a plain file cannot be created, whoever runs the tests (root included).
+    string Unwritable(string name)
+    {
+        var blocker = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocker, "");
+        return Path.Combine(blocker, "sub", name);
+    }
+
+    public static TheoryData<string, int, string> Cases => new()
+    {
+        { "shot", 2, "line 3: cannot write '{path}'" },
+        { "dump", 2, "line 3: cannot write '{path}'" },
+        { "capture", 2, "option --capture-audio: cannot write '{path}'" },
+        { "window", 2, "option --window 16384x16384: at most 8192 pixels a side" },
+        { "driver", 1, "SDL_VIDEO_DRIVER='no-such-driver' did not start" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task Bad_outputs_and_options_fail_at_once_with_one_line(string kind, int exitCode, string expected)
+    {
+        var data = Path.Combine(_dir, "data");
+        var script = Path.Combine(_dir, "script.txt");
+        var path = kind switch { "shot" => Unwritable("x.png"), "dump" => Unwritable("x.json"), "capture" => Unwritable("x.wav"), _ => "" };
+        File.WriteAllLines(script, new[] { "# a long run that would only fail at its end", "wait 30", kind == "dump" ? "dump " + path : "shot " + (kind == "shot" ? path : "ok.png") });
+        var run = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Tunelark.dll"), "--headless", "--virtual-time", "--data-dir", data, "--script", script },
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        if (kind == "capture") { run.ArgumentList.Add("--capture-audio"); run.ArgumentList.Add(path); }
+        if (kind == "window") { run.ArgumentList.Add("--window"); run.ArgumentList.Add("16384x16384"); }
+        if (kind == "driver")
+        {
+            // Headless runs draw into memory without SDL's video; the driver is asked for by a run with a window.
+            run.ArgumentList.Remove("--headless");
+            run.Environment["SDL_VIDEO_DRIVER"] = "no-such-driver";
+        }
+
+        using var p = Process.Start(run)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(timeout.Token);
+        await stdout;
+        var lines = (await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)).ToList();
+
+        Assert.Equal(exitCode, p.ExitCode);
+        var line = kind == "driver" ? lines.Last() : Assert.Single(lines);
+        Assert.StartsWith("Tunelark: ", line);
+        Assert.Contains(expected.Replace("{path}", path), line);
+        Assert.DoesNotContain(lines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
+        if (kind != "driver") Assert.False(Directory.Exists(data), "the app started before failing");
+    }
+}
