@@ -1,5 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Tunelark.Platform.Ui.Elements;
 
 namespace Tunelark.Platform.Hosting;
@@ -12,6 +15,7 @@ namespace Tunelark.Platform.Hosting;
 public static class PngFile
 {
     static readonly uint[] CrcTable = MakeCrcTable();
+
     [ThreadStatic] static byte[]? _row;
 
     public static void Write(string path, PicturePixels pixels)
@@ -26,7 +30,6 @@ public static class PngFile
     {
         int w = pixels.Width, h = pixels.Height;
         var opaque = IsOpaque(pixels.Rgba);
-        var channels = opaque ? 3 : 4;
         output.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
         Span<byte> header = stackalloc byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, w);
@@ -35,43 +38,66 @@ public static class PngFile
         header[9] = (byte)(opaque ? 2 : 6); // RGB or RGBA
         Chunk(output, "IHDR"u8, header);
 
+        var rowBytes = w * (opaque ? 3 : 4) + 1;
+        // Vector stores write a few bytes past the row's end.
+        var row = _row is { } r && r.Length >= rowBytes + 16 ? r : (_row = new byte[rowBytes + 16]);
         using var compressed = new MemoryStream(w * h / 4 + 1024);
         using (var z = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            var stride = w * channels;
-            var row = _row is { } r && r.Length >= stride + 1 ? r : (_row = new byte[stride + 1]);
-            var src = pixels.Rgba;
-            for (var y = 0; y < h; y++)
-            {
-                row[0] = 1; // sub: each byte minus the same channel of the pixel to its left
-                var s = y * w * 4;
-                var d = 1;
-                byte pr = 0, pg = 0, pb = 0, pa = 0;
-                for (var x = 0; x < w; x++, s += 4)
-                {
-                    byte cr = src[s], cg = src[s + 1], cb = src[s + 2];
-                    row[d++] = (byte)(cr - pr);
-                    row[d++] = (byte)(cg - pg);
-                    row[d++] = (byte)(cb - pb);
-                    (pr, pg, pb) = (cr, cg, cb);
-                    if (!opaque)
-                    {
-                        var ca = src[s + 3];
-                        row[d++] = (byte)(ca - pa);
-                        pa = ca;
-                    }
-                }
-                z.Write(row, 0, stride + 1);
-            }
-        }
+            Deflate(pixels, opaque, row, z);
         Chunk(output, "IDAT"u8, compressed.GetBuffer().AsSpan(0, (int)compressed.Length));
         Chunk(output, "IEND"u8, ReadOnlySpan<byte>.Empty);
     }
 
+    // A shot is rare, so tiering would keep these loops in slow code for the first dozens: optimise at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Deflate(PicturePixels pixels, bool opaque, byte[] row, ZLibStream z)
+    {
+        var w = pixels.Width;
+        var rowBytes = w * (opaque ? 3 : 4) + 1;
+        for (var y = 0; y < pixels.Height; y++)
+        {
+            FilterRow(pixels.Rgba.AsSpan(y * w * 4, w * 4), row, opaque);
+            z.Write(row, 0, rowBytes);
+        }
+    }
+
+    static readonly Vector128<byte> RgbOfRgba = Vector128.Create((byte)0, 1, 2, 4, 5, 6, 8, 9, 10, 12, 13, 14, 255, 255, 255, 255);
+
+    /// <summary>One row in the "sub" filter: each byte minus the same channel of the pixel to its left.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void FilterRow(ReadOnlySpan<byte> src, byte[] row, bool opaque)
+    {
+        row[0] = 1;
+        var w = src.Length / 4;
+        var channels = opaque ? 3 : 4;
+        for (var c = 0; c < channels; c++) row[1 + c] = src[c];
+        ref var s = ref MemoryMarshal.GetReference(src);
+        ref var d = ref MemoryMarshal.GetArrayDataReference(row);
+        var x = 1;
+        // Four pixels at a time, bytewise, alpha dropped when opaque (each store's last four bytes are overwritten).
+        for (; x + 4 <= w; x += 4)
+        {
+            var diff = Vector128.LoadUnsafe(ref s, (nuint)(x * 4)) - Vector128.LoadUnsafe(ref s, (nuint)(x * 4 - 4));
+            if (opaque) Vector128.Shuffle(diff, RgbOfRgba).StoreUnsafe(ref d, (nuint)(1 + x * 3));
+            else diff.StoreUnsafe(ref d, (nuint)(1 + x * 4));
+        }
+        for (; x < w; x++)
+            for (var c = 0; c < channels; c++)
+                row[1 + x * channels + c] = (byte)(src[x * 4 + c] - src[x * 4 - 4 + c]);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool IsOpaque(byte[] rgba)
     {
-        for (var i = 3; i < rgba.Length; i += 4)
-            if (rgba[i] != 255) return false;
+        // Alpha is the top byte of each little-endian word.
+        var words = MemoryMarshal.Cast<byte, uint>(rgba.AsSpan(0, rgba.Length & ~3));
+        ref var at = ref MemoryMarshal.GetReference(words);
+        var alpha = Vector256.Create(0xFF000000u);
+        var i = 0;
+        for (; i + Vector256<uint>.Count <= words.Length; i += Vector256<uint>.Count)
+            if ((Vector256.LoadUnsafe(ref at, (nuint)i) & alpha) != alpha) return false;
+        for (; i < words.Length; i++)
+            if ((words[i] & 0xFF000000u) != 0xFF000000u) return false;
         return true;
     }
 

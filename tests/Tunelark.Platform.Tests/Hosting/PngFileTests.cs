@@ -7,15 +7,20 @@ namespace Tunelark.Platform.Tests.Hosting;
 public class PngFileTests
 {
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Screenshots_decode_to_the_pixels_written(bool opaque)
+    [InlineData(true, 37)]
+    [InlineData(false, 37)]
+    // narrower than one vector of pixels
+    [InlineData(true, 3)]
+    [InlineData(false, 3)]
+    public void Screenshots_decode_to_the_pixels_written(bool opaque, int w)
     {
-        const int w = 37, h = 23;
+        const int h = 23;
         var rgba = new byte[w * h * 4];
         var rng = new Random(7);
         rng.NextBytes(rgba);
-        for (var i = 3; i < rgba.Length; i += 4) if (opaque) rgba[i] = 255;
+        // Not opaque: only the very last pixel is translucent, which must still keep the alpha channel.
+        for (var i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+        if (!opaque) rgba[^1] = 7;
         var path = Path.Combine(Path.GetTempPath(), $"tunelark-png-{Guid.NewGuid():N}", "shot.png");
         try
         {

@@ -21,7 +21,7 @@ internal sealed class SafetyLimiter
     const int RingSize = 512; // a power of two above the latency plus the interpolator's window
     const int RingMask = RingSize - 1;
     const int Chunk = 256; // frames measured together; their windows stay within one copy of the ring
-    const int HoldSize = 128; // a power of two above the look-ahead window
+    const int HoldSize = 128; // frames: the look-ahead window is kept below this
 
     readonly TruePeakFilter _truePeak = new();
     readonly int _lookAhead;
@@ -35,13 +35,14 @@ internal sealed class SafetyLimiter
     long _frame;
 
     // The needed gain of each frame of a chunk, as it is measured, after its peaks per channel.
-    readonly float[] _needed = new float[Chunk];
+    readonly float[] _needed = new float[2 * Chunk];
     readonly float[] _peaks = new float[2 * Chunk];
 
-    // Minimum of the needed gains over the window, as a queue of increasing gains; gains of 1 are never queued.
-    readonly long[] _holdFrame = new long[HoldSize];
-    readonly float[] _holdGain = new float[HoldSize];
-    int _holdHead, _holdCount;
+    // The needed gains of the look-ahead window's frames before this chunk, then the chunk's own: each frame's
+    // window is a run of this array. Its minimum over every run comes from a copy by repeated halving (min over
+    // 2, 4, 8 ... frames), two overlapping powers of two per window: vector passes, no branch per frame.
+    readonly float[] _window;
+    readonly float[] _windowMins;
 
     // The reduction (1 - gain) as it recovers; kept as a reduction so its decay stays exact near a gain of 1.
     double _reduction;
@@ -56,6 +57,9 @@ internal sealed class SafetyLimiter
     public SafetyLimiter(int sampleRate)
     {
         _lookAhead = Math.Clamp((int)Math.Round(sampleRate * LookAheadSeconds), 1, HoldSize - 2);
+        _window = new float[_lookAhead + Chunk];
+        _windowMins = new float[_lookAhead + Chunk];
+        Array.Fill(_window, 1f);
         _ceiling = MathF.Pow(10f, CeilingDb / 20f);
         // Quieter than this on every sample of the interpolator's window, no point between samples reaches the ceiling.
         _quietLevel = _ceiling / _truePeak.MaxGain;
@@ -75,7 +79,7 @@ internal sealed class SafetyLimiter
     /// <summary>The lowest gain applied so far; exactly 1 while the limiter has never acted.</summary>
     public float LowestGain { get; private set; } = 1f;
 
-    bool AtRest => _holdCount == 0 && _reduction == 0 && _averageBelow == 0;
+    bool AtRest => _reduction == 0 && _averageBelow == 0 && !_window.AsSpan(0, _lookAhead).ContainsAnyExceptInRange(1f, float.MaxValue);
 
     /// <summary>Limits <paramref name="frames"/> interleaved stereo frames in place.</summary>
     public void Process(float[] stereo, int frames)
@@ -89,6 +93,8 @@ internal sealed class SafetyLimiter
                 Delay(stereo, offset, n);
             else
                 Limit(stereo, offset, n);
+            // The window's last frames stay for the next chunk's first windows.
+            Array.Copy(_window, n, _window, 0, _lookAhead);
             _frame += n;
         }
     }
@@ -118,7 +124,7 @@ internal sealed class SafetyLimiter
         // Window of frame n: n - Taps + 1 to n; the chunk's windows run on from the first one's start.
         var start = (int)((_frame - TruePeakFilter.Taps + 1) & RingMask);
         var samples = _ring.AsSpan(start * 2, (frames + TruePeakFilter.Taps - 1) * 2);
-        var needed = _needed.AsSpan(0, frames);
+        var needed = _window.AsSpan(_lookAhead, frames);
         if (SamplePeak(samples) < _quietLevel)
         {
             // Quiet over every window: no point between the samples can reach the ceiling.
@@ -127,9 +133,29 @@ internal sealed class SafetyLimiter
         }
         var peaks = _peaks.AsSpan(0, frames * 2);
         _truePeak.InterSamplePeaks(_ring, start, frames, peaks);
-        var largest = 0f;
         var own = (start + TruePeakFilter.Taps - 1 - TruePeakFilter.Delay) * 2; // frame d's own samples
-        for (var j = 0; j < frames; j++)
+        var j = 0;
+        var largest = 0f;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            // Four frames a vector: each frame's left and right folded together, then its needed gain.
+            var swap = Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6);
+            var evens = Vector256.Create(0, 2, 4, 6, 0, 2, 4, 6);
+            var ceiling = Vector256.Create(_ceiling);
+            var most = Vector256<float>.Zero;
+            ref var ring = ref MemoryMarshal.GetArrayDataReference(_ring);
+            for (; j + 4 <= frames; j += 4)
+            {
+                var m = Vector256.Max(Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(peaks), (nuint)(2 * j)),
+                    Vector256.Abs(Vector256.LoadUnsafe(ref ring, (nuint)(own + 2 * j))));
+                var peak = Vector256.Max(m, Vector256.Shuffle(m, swap));
+                most = Vector256.Max(most, peak);
+                var gain = Vector256.ConditionalSelect(Vector256.GreaterThan(peak, ceiling), ceiling / peak, Vector256<float>.One);
+                Vector256.Shuffle(gain, evens).GetLower().StoreUnsafe(ref MemoryMarshal.GetReference(needed), (nuint)j);
+            }
+            for (var k = 0; k < Vector256<float>.Count; k++) largest = MathF.Max(largest, most[k]);
+        }
+        for (; j < frames; j++)
         {
             var between = MathF.Max(peaks[2 * j], peaks[2 * j + 1]);
             var sample = MathF.Max(MathF.Abs(_ring[own + 2 * j]), MathF.Abs(_ring[own + 2 * j + 1]));
@@ -147,70 +173,106 @@ internal sealed class SafetyLimiter
         Array.Copy(_ring, from * 2, stereo, offset * 2, frames * 2);
     }
 
-    /// <summary>The gain for a measured chunk, frame by frame.</summary>
+    /// <summary>
+    /// The gain for a measured chunk, frame by frame, then applied to the delayed frames. The state lives in locals
+    /// for the loop (fields would be stored back on every frame) and is put back once at the end.
+    /// </summary>
     void Limit(float[] stereo, int offset, int frames)
     {
-        var latency = LatencyFrames;
+        var held = HeldGains(frames);
+        var gains = _needed;
+        var releaseKeep = _releaseKeep;
+        var reduction = _reduction;
+        var average = _average;
+        int averageAt = _averageAt, averageBelow = _averageBelow;
+        var averageSum = _averageSum;
+        var averageScale = _averageScale;
+        var lowest = LowestGain;
         for (var f = 0; f < frames; f++)
         {
-            var n = _frame + f;
-            Hold(n - TruePeakFilter.Delay, _needed[f]);
-
             // Frame d - lookAhead is now covered by the whole window.
-            var held = _holdCount > 0 ? _holdGain[_holdHead] : 1f;
-            var reduction = _reduction * _releaseKeep;
-            if (reduction < RestTolerance) reduction = 0;
-            _reduction = Math.Max(reduction, 1.0 - held);
-            var applied = Average(_reduction == 0 ? 1f : (float)(1.0 - _reduction));
+            var recovering = reduction * releaseKeep;
+            if (recovering < RestTolerance) recovering = 0;
+            reduction = Math.Max(recovering, 1.0 - held[f]);
+            var value = reduction == 0 ? 1f : (float)(1.0 - reduction);
 
-            var o = (int)((n - latency) & RingMask) * 2;
-            var i = (offset + f) * 2;
-            if (applied == 1f)
+            // The moving average of the recovering gain.
+            var old = average[averageAt];
+            average[averageAt] = value;
+            averageAt = averageAt + 1 == average.Length ? 0 : averageAt + 1;
+            if (old < 1f) averageBelow--;
+            if (value < 1f) averageBelow++;
+            float applied;
+            if (averageBelow == 0)
             {
-                stereo[i] = _ring[o];
-                stereo[i + 1] = _ring[o + 1];
+                averageSum = average.Length;
+                applied = 1f;
             }
             else
             {
-                stereo[i] = _ring[o] * applied;
-                stereo[i + 1] = _ring[o + 1] * applied;
-                if (applied < LowestGain) LowestGain = applied;
+                averageSum += value - old;
+                applied = (float)(averageSum * averageScale);
+            }
+            if (applied < lowest) lowest = applied;
+            gains[f] = applied;
+        }
+        _reduction = reduction;
+        (_averageAt, _averageBelow, _averageSum) = (averageAt, averageBelow, averageSum);
+        LowestGain = lowest;
+        Apply(stereo, offset, frames);
+    }
+
+    /// <summary>Per frame of the chunk, the least needed gain of its window: its own frame and the look-ahead before it.</summary>
+    ReadOnlySpan<float> HeldGains(int frames)
+    {
+        var width = _lookAhead + 1;
+        var length = _lookAhead + frames;
+        var mins = _windowMins.AsSpan(0, length);
+        _window.AsSpan(0, length).CopyTo(mins);
+        var span = 1;
+        // After each pass, mins[i] is the least of the span frames from i.
+        for (; span * 2 <= width; span *= 2)
+        {
+            var n = length - span;
+            var i = 0;
+            for (; i + Vector256<float>.Count <= n; i += Vector256<float>.Count)
+            {
+                var m = Vector256.Min(Vector256.Create(mins.Slice(i, Vector256<float>.Count)), Vector256.Create(mins.Slice(i + span, Vector256<float>.Count)));
+                m.CopyTo(mins[i..]);
+            }
+            for (; i < n; i++) mins[i] = MathF.Min(mins[i], mins[i + span]);
+        }
+        // Frame f's window starts at f: two runs of span frames cover its width.
+        var held = _needed.AsSpan(Chunk, frames);
+        for (var f = 0; f < frames; f++) held[f] = MathF.Min(mins[f], mins[f + width - span]);
+        return held;
+    }
+
+    /// <summary>The delayed frames times their gains (a gain of 1 copies the frame exactly).</summary>
+    void Apply(float[] stereo, int offset, int frames)
+    {
+        var from = (int)((_frame - LatencyFrames) & RingMask);
+        // Within one copy of the doubled history, so the run is contiguous.
+        var src = _ring.AsSpan(from * 2, frames * 2);
+        var dst = stereo.AsSpan(offset * 2, frames * 2);
+        var gains = _needed.AsSpan(0, frames);
+        var f = 0;
+        // Four frames a vector: each gain spread over its left and right.
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var spread = Vector256.Create(0, 0, 1, 1, 2, 2, 3, 3);
+            for (; f + 4 <= frames; f += 4)
+            {
+                var g = Vector256.Shuffle(Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(gains), (nuint)f).ToVector256Unsafe(), spread);
+                (Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(src), (nuint)(2 * f)) * g)
+                    .StoreUnsafe(ref MemoryMarshal.GetReference(dst), (nuint)(2 * f));
             }
         }
-    }
-
-    /// <summary>Adds frame <paramref name="d"/>'s needed gain and drops gains older than the window [d - lookAhead, d].</summary>
-    void Hold(long d, float gain)
-    {
-        if (gain < 1f)
+        for (; f < frames; f++)
         {
-            while (_holdCount > 0 && _holdGain[(_holdHead + _holdCount - 1) & (HoldSize - 1)] >= gain) _holdCount--;
-            var at = (_holdHead + _holdCount) & (HoldSize - 1);
-            _holdFrame[at] = d;
-            _holdGain[at] = gain;
-            _holdCount++;
+            dst[2 * f] = src[2 * f] * gains[f];
+            dst[2 * f + 1] = src[2 * f + 1] * gains[f];
         }
-        while (_holdCount > 0 && _holdFrame[_holdHead] < d - _lookAhead)
-        {
-            _holdHead = (_holdHead + 1) & (HoldSize - 1);
-            _holdCount--;
-        }
-    }
-
-    float Average(float value)
-    {
-        var old = _average[_averageAt];
-        _average[_averageAt] = value;
-        _averageAt = _averageAt + 1 == _average.Length ? 0 : _averageAt + 1;
-        if (old < 1f) _averageBelow--;
-        if (value < 1f) _averageBelow++;
-        if (_averageBelow == 0)
-        {
-            _averageSum = _average.Length;
-            return 1f;
-        }
-        _averageSum += value - old;
-        return (float)(_averageSum * _averageScale);
     }
 
     static float SamplePeak(ReadOnlySpan<float> samples)

@@ -67,7 +67,33 @@ internal sealed class TruePeakFilter
         ref var c = ref MemoryMarshal.GetArrayDataReference(_coefficients);
         ref var peak = ref MemoryMarshal.GetReference(peaks);
         var j = 0;
-        // A vector holds four frames of both channels; tap k of each is the vector two floats on.
+        // A vector holds four frames of both channels; tap k of each is the vector two floats on. Two vectors
+        // at once, so that each one's chains of dependent multiply-adds run while the other's wait.
+        for (; j + 8 <= count; j += 8)
+        {
+            var a1 = Vector256<float>.Zero;
+            var a2 = Vector256<float>.Zero;
+            var a3 = Vector256<float>.Zero;
+            var b1 = Vector256<float>.Zero;
+            var b2 = Vector256<float>.Zero;
+            var b3 = Vector256<float>.Zero;
+            for (var k = 0; k < Taps; k++)
+            {
+                var v = Vector256.LoadUnsafe(ref x, (nuint)(2 * (start + j + k)));
+                var w = Vector256.LoadUnsafe(ref x, (nuint)(2 * (start + j + 4 + k)));
+                var c1 = Vector256.Create(Unsafe.Add(ref c, k));
+                var c2 = Vector256.Create(Unsafe.Add(ref c, Taps + k));
+                var c3 = Vector256.Create(Unsafe.Add(ref c, 2 * Taps + k));
+                a1 = Vector256.FusedMultiplyAdd(c1, v, a1);
+                a2 = Vector256.FusedMultiplyAdd(c2, v, a2);
+                a3 = Vector256.FusedMultiplyAdd(c3, v, a3);
+                b1 = Vector256.FusedMultiplyAdd(c1, w, b1);
+                b2 = Vector256.FusedMultiplyAdd(c2, w, b2);
+                b3 = Vector256.FusedMultiplyAdd(c3, w, b3);
+            }
+            Vector256.Max(Vector256.Abs(a1), Vector256.Max(Vector256.Abs(a2), Vector256.Abs(a3))).StoreUnsafe(ref peak, (nuint)(2 * j));
+            Vector256.Max(Vector256.Abs(b1), Vector256.Max(Vector256.Abs(b2), Vector256.Abs(b3))).StoreUnsafe(ref peak, (nuint)(2 * j + 8));
+        }
         for (; j + 4 <= count; j += 4)
         {
             var a1 = Vector256<float>.Zero;

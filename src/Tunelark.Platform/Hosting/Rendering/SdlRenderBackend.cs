@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using SDL;
 using static SDL.SDL3;
 
@@ -190,6 +192,29 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
         SDL_SetRenderTarget(_renderer, _target);
     }
 
+    static readonly Vector128<byte> RgbaOfBgrx =
+        Vector128.Create((byte)2, 1, 0, 3, 6, 5, 4, 7, 10, 9, 8, 11, 14, 13, 12, 15);
+
+    /// <summary>One row of B, G, R, X pixels as R, G, B, opaque A; four pixels at a time (a shot reads millions).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void BgrxToRgba(byte* src, Span<byte> dst)
+    {
+        var opaque = Vector128.Create(0xFF000000u).AsByte();
+        var x = 0;
+        for (; x + 16 <= dst.Length; x += 16)
+        {
+            var v = Vector128.Load(src + x);
+            (Vector128.Shuffle(v, RgbaOfBgrx) | opaque).CopyTo(dst[x..]);
+        }
+        for (; x < dst.Length; x += 4)
+        {
+            dst[x] = src[x + 2];
+            dst[x + 1] = src[x + 1];
+            dst[x + 2] = src[x];
+            dst[x + 3] = 255; // the window is opaque
+        }
+    }
+
     /// <summary>
     /// The pixels drawn so far (call before presenting), as straight RGBA rows top to bottom; into
     /// <paramref name="reuse"/> when it has the size, so repeated screenshots do not pile up large buffers.
@@ -207,19 +232,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend
             if (surface->format is SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888 or SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888)
             {
                 // The software renderer's own format: B, G, R, X bytes in memory.
-                for (var y = 0; y < h; y++)
-                {
-                    var row = (uint*)(src + (long)y * pitch);
-                    var d = y * w * 4;
-                    for (var x = 0; x < w; x++, d += 4)
-                    {
-                        var p = row[x];
-                        data[d] = (byte)(p >> 16);
-                        data[d + 1] = (byte)(p >> 8);
-                        data[d + 2] = (byte)p;
-                        data[d + 3] = 255; // the window is opaque
-                    }
-                }
+                for (var y = 0; y < h; y++) BgrxToRgba(src + (long)y * pitch, data.AsSpan(y * w * 4, w * 4));
                 return pixels;
             }
             var converted = SDL_ConvertSurface(surface, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888);

@@ -82,8 +82,9 @@ internal sealed class ShapeCache
             _seen[key] = _frame;
             if (!stable)
             {
-                // A picture stretched a second time would blur; it is drawn directly until it holds still.
-                if (kind == Kind.Picture || Exact || !TryDrawNear(key, x, y, w, h)) return false;
+                // A picture stretched from a near size is a little softer, but only while it moves: once still it
+                // is drawn exactly again, and a screenshot is always exact.
+                if (Exact || !TryDrawNear(key, x, y, w, h)) return false;
                 DrewApproximation = true;
                 return true;
             }
