@@ -111,7 +111,7 @@ public static class AudioBench
                 Console.WriteLine("sox not found: its comparison is left out");
                 return lines;
             }
-            Console.WriteLine($"sox against ours: pack 1's {string.Join(", ", PackLoops)} mixed into one stereo signal, {seconds:0} s per run, {rounds} rounds interleaved");
+            Console.WriteLine($"sox against ours: pack 1's {string.Join(", ", PackLoops)} mixed into one stereo signal, {seconds:0} s per run, {rounds} rounds interleaved, the output limiter off (sox has none)");
             foreach (var (group, effect, soxArgs) in Effects)
             {
                 var ratios = new List<double>();
@@ -120,7 +120,7 @@ public static class AudioBench
                 for (var r = 0; r < rounds; r++)
                 {
                     double oursFactor;
-                    using (var board = new AudioBoard(group, fullPath: false, new[] { mix }, 1f))
+                    using (var board = new AudioBoard(group, fullPath: false, new[] { mix }, 1f, limiter: false))
                         oursFactor = RealtimeFactor(board, seconds, out _, warmMs: r == 0 ? 1500 : 200);
                     var soxCpu = SoxCpu(input, soxArgs) ?? double.NaN;
                     var soxFactor = seconds / soxCpu;

@@ -16,14 +16,17 @@ public sealed class AudioBoard : IDisposable
     readonly string _dir;
     readonly OutputAudioRecorder? _recorder;
 
-    readonly Tunelark.Platform.EngineRuntime _runtime =
-        TunelarkApp.Definition.CreateRuntime(new Tunelark.Platform.RuntimeOptions { SampleRate = Rate });
+    readonly Tunelark.Platform.EngineRuntime _runtime;
 
     public AudioBoard(string group, bool fullPath) : this(group, fullPath, Loops(), 0.5f) { }
 
-    /// <summary>The given clips, each looping at <paramref name="volume"/>, through one group.</summary>
-    public AudioBoard(string group, bool fullPath, IEnumerable<AudioClip> clips, float volume)
+    /// <summary>
+    /// The given clips, each looping at <paramref name="volume"/>, through one group; without the output limiter
+    /// when <paramref name="limiter"/> is false (an effect timed against another program's effect alone).
+    /// </summary>
+    public AudioBoard(string group, bool fullPath, IEnumerable<AudioClip> clips, float volume, bool limiter = true)
     {
+        _runtime = TunelarkApp.Definition.CreateRuntime(new Tunelark.Platform.RuntimeOptions { SampleRate = Rate, OutputLimiter = limiter });
         _runtime.ClaimProcess(); // as the app's host claims its one runtime
         Tunelark.Platform.Diagnostics.Debug.EchoToConsole = false;
         _dir = Path.Combine(Path.GetTempPath(), "tunelark-bench-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..6]);

@@ -18,6 +18,12 @@ public sealed class RuntimeOptions
     /// <summary>Opens the microphone at a rate (null result: no microphone); null for SDL's recording device.</summary>
     public Func<int, Audio.IRecordingSource?>? MicrophoneSource { get; set; }
 
+    /// <summary>
+    /// The safety limiter on the final mix; on in the app. A bench that times one effect against another program's
+    /// turns it off, so both sides do the same work.
+    /// </summary>
+    public bool OutputLimiter { get; set; } = true;
+
     /// <summary>An SDL audio driver to open instead of the system's choice (tests use a driver that fails).</summary>
     public string? AudioDriver { get; set; }
 }

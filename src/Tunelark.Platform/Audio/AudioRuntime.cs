@@ -33,7 +33,7 @@ public sealed class AudioRuntime
         mixer.Validate();
         _runtime = runtime;
         Rate = sampleRate;
-        Graph = new MixGraph(sampleRate, Commands, Snapshots, mixer);
+        Graph = new MixGraph(sampleRate, Commands, Snapshots, mixer, runtime.Options.OutputLimiter);
         Mixer = new AudioMixer(this, mixer);
         Positions = new PositionBook(runtime.Clock);
         for (var i = MixGraph.MaxVoices - 1; i >= 0; i--) FreeVoices.Push(i);

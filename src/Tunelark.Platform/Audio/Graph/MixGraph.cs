@@ -45,6 +45,7 @@ internal sealed class MixGraph
     readonly MasterGain _outputGain;
     IAudioFilter? _outputTap;
     readonly SafetyLimiter _limiter;
+    readonly bool _limit;
     long _clock;
     int _audioThread;
     long _visibleClock;
@@ -52,7 +53,7 @@ internal sealed class MixGraph
     /// <summary>The first exception a filter threw on the audio thread; the main thread logs it.</summary>
     public volatile Exception? FilterFault;
 
-    public MixGraph(int sampleRate, CommandQueue commands, SnapshotExchange snapshots, MixerDefinition mixer)
+    public MixGraph(int sampleRate, CommandQueue commands, SnapshotExchange snapshots, MixerDefinition mixer, bool limit = true)
     {
         _rate = sampleRate;
         _fade = Math.Max(1, sampleRate / 200); // 5 ms
@@ -81,6 +82,7 @@ internal sealed class MixGraph
         for (var g = 0; g < _groupCount; g++) _bus[g] = new float[MaxBlock * 2];
         for (var g = 1; g < _groupCount; g++) _asleep[g] = true;
         _limiter = new SafetyLimiter(sampleRate);
+        _limit = limit;
     }
 
     /// <summary>The DSP clock of the graph rendering on the calling thread, if one is (a filter during a buffer).</summary>
@@ -183,7 +185,7 @@ internal sealed class MixGraph
         master.AsSpan(0, samples).CopyTo(_out.AsSpan(0, samples));
 
         // After master's volume and before the final-mix callbacks, so a recording holds what the player hears.
-        _limiter.Process(_out, frames);
+        if (_limit) _limiter.Process(_out, frames);
 
         for (var i = 0; i < _finalCount; i++)
         {
