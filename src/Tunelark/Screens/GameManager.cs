@@ -1,4 +1,5 @@
 using Tunelark.Analytics;
+using Tunelark.LoopEngine;
 using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
@@ -20,7 +21,7 @@ public class GameManager : Singleton<GameManager>
     protected override void Start()
     {
         Prefs.SetInt(PrefsUtils.PACK_OPENED_COUNT, Prefs.GetInt(PrefsUtils.PACK_OPENED_COUNT) + 1);
-        AnalyticsManager.Instance.GamePackOpened(Prefs.GetInt(PrefsUtils.LEVEL_ID), false);
+        AnalyticsManager.Instance.GamePackOpened(OpenPack.Id, false);
         if (_needToBlinkHelp) _helpButtonAnim?.Play();
     }
 

@@ -36,9 +36,8 @@ public class ToolbarManager : Singleton<ToolbarManager>
         SetPackName();
     }
 
-    // The cover of the pack whose name it shows: "LevelID" is unset until the first pack is chosen (a run started in
-    // the game scene) or dropped with a bad preferences file, and would name no cover.
-    public void InitLevelInfo() => _levelID = OpenPack.Level?.id ?? Prefs.GetInt(PrefsUtils.LEVEL_ID);
+    // The cover of the pack whose name it shows.
+    public void InitLevelInfo() => _levelID = OpenPack.Id;
 
     public void SetCoverImage() => _cover.sprite = _packCoversAtlas.GetSprite(_levelID.ToString(System.Globalization.CultureInfo.InvariantCulture));
 

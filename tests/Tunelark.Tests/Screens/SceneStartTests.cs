@@ -70,10 +70,13 @@ public sealed class SceneStartTests
     }
 
     [Fact]
-    public void The_toolbar_shows_the_cover_of_the_pack_it_names_when_no_pack_id_was_saved()
+    public void The_toolbar_and_the_usage_event_name_the_open_pack_when_no_pack_id_was_saved()
     {
         using var game = new GameHarness(level: 2);
+        using var events = new UsageEvents();
         game.Load(waitForClips: false);
+
+        Assert.Equal("2", events.Last("game_pack_opened")["pack_id"]);
 
         var cover = ToolbarManager.Instance._cover.sprite!;
         Assert.False(cover.IsPlaceholder);
