@@ -218,12 +218,12 @@ public sealed class LibraryTests
         Assert.False(lib.Row(2).IsShowingPreview);
         Assert.Equal(0, lib.Manager.CurrentPlayLevelIndex);
         var clips = new List<AudioClip>();
-        for (var i = 0; i < 40 && !lib.Row(0).IsPreviewPlaying; i++)
+        // The decode runs on a worker: on a busy machine it can take far longer than a few frames.
+        lib.StepUntil(() =>
         {
-            lib.Step();
             if (lib.Manager.PreviewSound.clip is { } c && !clips.Contains(c)) clips.Add(c);
-            Thread.Sleep(2);
-        }
+            return lib.Row(0).IsPreviewPlaying;
+        }, "the first row's preview did not start");
         lib.Step(10);
         if (lib.Manager.PreviewSound.clip is { } last && !clips.Contains(last)) clips.Add(last);
         Assert.Single(clips);
