@@ -55,11 +55,15 @@ public sealed class GlyphAtlas : IDisposable
 
     IFontSource Face(bool bold) => bold ? _fonts.Bold : _fonts.Regular;
 
+    // The faces are shared by every atlas of the process (runtimes side by side, covers drawn on workers), and
+    // their glyph caches are not safe for two threads at once: every call into them holds the library.
+
     public Metrics GetMetrics(int px, bool bold)
     {
         var key = (long)px << 1 | (bold ? 1L : 0);
         if (_metrics.TryGetValue(key, out var m)) return m;
-        Face(bold).GetMetricsForSize(px, out var asc, out var desc, out var lh);
+        int asc, desc, lh;
+        lock (_fonts) Face(bold).GetMetricsForSize(px, out asc, out desc, out lh);
         m = new Metrics { Ascent = asc, Descent = desc, LineHeight = lh };
         _metrics[key] = m;
         return m;
@@ -70,13 +74,16 @@ public sealed class GlyphAtlas : IDisposable
     {
         var key = (long)codepoint << 1 | (bold ? 1L : 0);
         if (_ids.TryGetValue(key, out var id)) return id;
-        id = Face(bold).GetGlyphId(codepoint) ?? Face(bold).GetGlyphId('?') ?? 0;
+        lock (_fonts) id = Face(bold).GetGlyphId(codepoint) ?? Face(bold).GetGlyphId('?') ?? 0;
         _ids[key] = id;
         return id;
     }
 
-    public int Kerning(int previousId, int id, int px, bool bold) =>
-        previousId < 0 ? 0 : Face(bold).GetGlyphKernAdvance(previousId, id, px);
+    public int Kerning(int previousId, int id, int px, bool bold)
+    {
+        if (previousId < 0) return 0;
+        lock (_fonts) return Face(bold).GetGlyphKernAdvance(previousId, id, px);
+    }
 
     /// <summary>The glyph, rasterised on first use; false when the atlas had to start over (retry after flushing).</summary>
     public bool TryGet(int glyphId, int px, bool bold, out Glyph g)
@@ -84,7 +91,8 @@ public sealed class GlyphAtlas : IDisposable
         var key = (long)glyphId << 21 | (long)px << 1 | (bold ? 1L : 0);
         if (_glyphs.TryGetValue(key, out g)) return true;
         var face = Face(bold);
-        face.GetGlyphMetrics(glyphId, px, out var adv, out var x0, out var y0, out var x1, out var y1);
+        int adv, x0, y0, x1, y1;
+        lock (_fonts) face.GetGlyphMetrics(glyphId, px, out adv, out x0, out y0, out x1, out y1);
         var w = Math.Max(0, x1 - x0);
         var h = Math.Max(0, y1 - y0);
         g = new Glyph { OffX = (short)x0, OffY = (short)y0, W = (short)w, H = (short)h, Advance = (short)adv, Id = glyphId };
@@ -104,7 +112,7 @@ public sealed class GlyphAtlas : IDisposable
             }
             if (_scratch.Length < w * h) _scratch = new byte[w * h * 2];
             Array.Clear(_scratch, 0, w * h);
-            face.RasterizeGlyphBitmap(glyphId, px, _scratch, 0, w, h, w);
+            lock (_fonts) face.RasterizeGlyphBitmap(glyphId, px, _scratch, 0, w, h, w);
             g.X = (short)_shelfX;
             g.Y = (short)_shelfY;
             for (var row = 0; row < h; row++)
