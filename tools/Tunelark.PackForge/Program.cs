@@ -21,7 +21,7 @@ for (int i = 0; i < args.Length; i++)
             var pack = Forge.Packs().Single(p => p.Id == int.Parse(args[i + 1]));
             var rendered = Enumerable.Range(0, pack.Loops.Count).AsParallel().AsOrdered()
                 .Select(k => Files.FromBuffer(Forge.RenderLoop(pack, k, seed))).ToList();
-            File.WriteAllBytes(args[i + 2], Spectrogram.Png(rendered));
+            File.WriteAllBytes(args[i + 2], Sonogram.Png(rendered));
             return 0;
         case "--measure" when i + 1 < args.Length:
             // --measure DIR [PACK]: the levels, bands, pitch, timing and beat figures of the loops under DIR/Sound.
@@ -34,7 +34,7 @@ for (int i = 0; i < args.Length; i++)
             // under each DIR, one strip each (a before and an after, say).
             var mixed = Forge.Packs().Single(p => p.Id == int.Parse(args[i + 2]));
             var strips = args[i + 1].Split(',').Select(dir => Signal.Mix(Files.LoadPack(dir, mixed).Take(PackMeasure.PaletteSize), 0.5f)).ToList();
-            File.WriteAllBytes(args[i + 3], Spectrogram.Png(strips));
+            File.WriteAllBytes(args[i + 3], Sonogram.Png(strips));
             return 0;
         case "--pack" when i + 1 < args.Length && int.TryParse(args[i + 1], out var one):
             // Only this pack's loops and preview (for trying a change): the catalogue and pictures stay as they are.

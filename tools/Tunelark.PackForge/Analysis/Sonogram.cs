@@ -2,8 +2,8 @@ using Tunelark.PackForge.Pictures;
 
 namespace Tunelark.PackForge.Analysis;
 
-/// <summary>Spectrogram strips, one per signal, stacked in one picture for checking by eye.</summary>
-internal static class Spectrogram
+/// <summary>Sonogram strips, one per signal, stacked in one picture for checking by eye.</summary>
+internal static class Sonogram
 {
     const int Height = 160;
     const int N = 2048;
