@@ -127,7 +127,8 @@ public sealed class Chorus : IGroupProcessor
         var one = Vector256.Create(1f);
         var dry = Vector256.Create(Dry);
         Vector256<double> s1 = Vector256.Create(S1), c1 = Vector256.Create(C1), s2 = Vector256.Create(S2), c2 = Vector256.Create(C2);
-        // A delay past this would read the line where this step's later frames are already written.
+        // Whole-sample delays from 0 to this read what one frame at a time reads; past it (or below 0) a tap would
+        // reach where this step's later frames are already written.
         var longest = Vector256.Create((uint)(mask - Step));
         // Where a tap whose frames do not share their delay gathers its pairs: each frame's, then the pair before.
         var gathered = stackalloc double[2 * Step];

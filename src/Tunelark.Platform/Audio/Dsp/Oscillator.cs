@@ -69,7 +69,7 @@ internal struct Oscillator
         while (i < n)
         {
             var left = n - i;
-            if (_count != 0 || left <= 3 * Anchor || !Vector256.IsHardwareAccelerated)
+            if (_count != 0 || left <= 3 * Anchor || !Avx.IsSupported)
             {
                 // The current stretch on its own, from the current values.
                 var run = Math.Min(left, Anchor - _count);
@@ -152,12 +152,6 @@ internal struct Oscillator
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void Transposed(ref double row, Vector256<double> v0, Vector256<double> v1, Vector256<double> v2, Vector256<double> v3)
     {
-        if (!Avx.IsSupported)
-        {
-            for (var j = 0; j < 4; j++)
-                Vector256.Create(v0.GetElement(j), v1.GetElement(j), v2.GetElement(j), v3.GetElement(j)).StoreUnsafe(ref Unsafe.Add(ref row, j * Anchor));
-            return;
-        }
         var t0 = Avx.UnpackLow(v0, v1);
         var t1 = Avx.UnpackHigh(v0, v1);
         var t2 = Avx.UnpackLow(v2, v3);
