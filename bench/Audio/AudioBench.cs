@@ -129,6 +129,7 @@ public static class AudioBench
                     ratios.Add(oursFactor / soxFactor);
                 }
                 Console.WriteLine($"  {effect}: ours {Median(ourFactors):0} x real time ({ourFactors.Min():0} to {ourFactors.Max():0}), sox {Median(soxFactors):0} ({soxFactors.Min():0} to {soxFactors.Max():0}), ratio median {Median(ratios):0.00} ({ratios.Min():0.00} to {ratios.Max():0.00})");
+                Console.WriteLine($"    {effect} ratio per round: {string.Join(" ", ratios.Select(x => x.ToString("0.00")))}");
                 lines.Add($"sox-speed-ratio {effect}: {Median(ratios):0.00}");
             }
         }

@@ -21,7 +21,7 @@ public abstract class AsyncLoad : IAsyncOperation
     /// <summary>0 while loading, 1 when done.</summary>
     public float progress => _done ? 1f : 0f;
 
-    /// <summary>Raised on the main thread when the load completes.</summary>
+    /// <summary>Raised once, on the main thread, when the load completes; subscribe only while not yet done.</summary>
     public event Action<AsyncLoad>? completed;
 
     /// <summary>Runs <see cref="Work"/> on a worker; its results are published by <see cref="Publish"/>.</summary>
@@ -88,6 +88,10 @@ public abstract class AsyncLoad : IAsyncOperation
         }
         Publish();
         _done = true;
-        completed?.Invoke(this);
+        // Handlers run once: a load kept for the whole run (a cover, a cached clip) must not keep the scene
+        // that first waited for it alive after that scene is gone.
+        var handlers = completed;
+        completed = null;
+        handlers?.Invoke(this);
     }
 }

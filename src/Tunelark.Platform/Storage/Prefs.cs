@@ -43,6 +43,12 @@ public sealed class PreferenceStore
         _dirty = false;
         _failedAtChange = -1;
         _path = Path.Combine(dataFolder, FileName);
+        if (Directory.Exists(_path))
+        {
+            // Else every save of the run fails on it, and of every later run too.
+            KeepAside(_path, "it is a folder");
+            return;
+        }
         if (!File.Exists(_path)) return;
         List<string> wrong;
         try
@@ -136,7 +142,8 @@ public sealed class PreferenceStore
         var backup = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss");
         try
         {
-            File.Move(path, backup, overwrite: true);
+            if (Directory.Exists(path)) Directory.Move(path, backup);
+            else File.Move(path, backup, overwrite: true);
             Diagnostics.Debug.LogError($"Preferences file '{path}' is unreadable ({reason}); kept it as '{backup}' and started with empty preferences.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

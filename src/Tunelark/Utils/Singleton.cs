@@ -13,10 +13,12 @@ public abstract class Singleton<T> : Component where T : Component, new()
 {
     public const string FALLBACK_PREFIX = "[SINGLETON] ";
 
-    // One slot per manager type and runtime; its own object is also the lock.
+    // One slot per manager type and runtime; its own object is also the lock. The slot holds its manager weakly:
+    // the scene keeps a live manager alive, and a manager whose scene was unloaded must not keep that scene (its
+    // clips, its pictures) alive until another scene happens to bring the same manager again.
     sealed class Slot
     {
-        public T? Instance;
+        public readonly WeakReference<T?> Instance = new(null);
     }
 
     public static T Instance
@@ -27,19 +29,18 @@ public abstract class Singleton<T> : Component where T : Component, new()
             lock (slot)
             {
                 // A destroyed cache (its scene was unloaded) counts as absent and is looked up again.
-                if (slot.Instance == null || slot.Instance.IsDestroyed)
+                if (slot.Instance.TryGetTarget(out var cached) && cached is { IsDestroyed: false }) return cached;
+                var found = SceneQuery.FindFirst<T>();
+                if (found == null)
                 {
-                    slot.Instance = SceneQuery.FindFirst<T>();
-                    if (slot.Instance == null)
-                    {
-                        // Nothing in the scenes provides it: a stand-in that survives scene loads, said once here.
-                        Debug.Log($"{FALLBACK_PREFIX}no {typeof(T).Name} in the loaded scenes; created one that survives scene changes");
-                        var node = new Node(FALLBACK_PREFIX + typeof(T).Name);
-                        node.DontDestroyOnLoad();
-                        slot.Instance = node.AddComponent<T>();
-                    }
+                    // Nothing in the scenes provides it: a stand-in that survives scene loads, said once here.
+                    Debug.Log($"{FALLBACK_PREFIX}no {typeof(T).Name} in the loaded scenes; created one that survives scene changes");
+                    var node = new Node(FALLBACK_PREFIX + typeof(T).Name);
+                    node.DontDestroyOnLoad();
+                    found = node.AddComponent<T>();
                 }
-                return slot.Instance;
+                slot.Instance.SetTarget(found);
+                return found;
             }
         }
     }

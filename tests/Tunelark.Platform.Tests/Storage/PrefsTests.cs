@@ -92,6 +92,25 @@ public class PrefsTests : EngineTest
     }
 
     [Fact]
+    public void A_folder_in_the_file_s_place_is_kept_aside_so_that_saves_work_again()
+    {
+        Directory.CreateDirectory(PrefsFile);
+        File.WriteAllText(System.IO.Path.Combine(PrefsFile, "inside.txt"), "kept");
+
+        Prefs.Load(_dir.Path);
+
+        Assert.Contains("it is a folder", Assert.Single(Debug.Lines));
+        var backup = Assert.Single(Directory.GetDirectories(_dir.Path, Prefs.FileName + ".corrupt-*"));
+        Assert.Equal("kept", File.ReadAllText(System.IO.Path.Combine(backup, "inside.txt")));
+        Prefs.SetInt("Level", 2);
+        Prefs.Save();
+        Debug.ClearCaptured();
+        Reload();
+        Assert.Equal(2, Prefs.GetInt("Level"));
+        Assert.Empty(Debug.Lines);
+    }
+
+    [Fact]
     public void Values_of_the_wrong_type_are_dropped_and_logged_the_rest_kept_and_the_file_copied_aside()
     {
         const string content = "{\"ints\":{\"Level\":\"3\",\"GdprApplied\":1,\"Big\":4294967296,\"Half\":1.5},\"strings\":{\"Effect\":\"chorus\",\"Name\":7}}";

@@ -140,6 +140,30 @@ public class ResourcesTests : EngineTest
     }
 
     [Fact]
+    public void A_completed_load_that_is_kept_lets_go_of_whoever_waited_for_it()
+    {
+        // A cache keeps its loads for the whole run; what waited on one (a scene's row) must still be collectable.
+        _assets.File("Preset/Preset.json", "{}");
+        var load = Resources.LoadAsync<string>("Preset/Preset");
+        var waiter = Subscribe(load);
+        WaitFor(load);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(waiter.TryGetTarget(out _), "the finished load still holds its handler's target");
+        GC.KeepAlive(load);
+    }
+
+    // Not inlined into the test, so no local of the test's frame keeps the waiter alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference<object> Subscribe(AsyncLoad load)
+    {
+        var row = new object[1];
+        load.completed += _ => row[0] = load;
+        return new WeakReference<object>(row);
+    }
+
+    [Fact]
     public void A_sequence_can_wait_for_an_async_load()
     {
         _assets.File("Preset/Preset.json", "{}");

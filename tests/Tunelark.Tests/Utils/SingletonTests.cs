@@ -14,8 +14,8 @@ public class SingletonTests : AppTest
     {
         SceneManager.Register("First", _ => new Node("first manager").AddComponent<SceneManagerStub>());
         SceneManager.Register("Second", _ => new Node("second manager").AddComponent<SceneManagerStub>());
+        SceneManager.Register("Without", _ => new Node("no manager here"));
     }
-
 
     [Fact]
     public void Instance_is_the_scene_manager_and_follows_it_across_a_scene_change()
@@ -50,5 +50,26 @@ public class SingletonTests : AppTest
         Assert.False(made.IsDestroyed);
         Assert.Single(SceneQuery.FindAll<AbsentManager>());
         Assert.Equal(1, SceneQuery.LoadedScenes.Sum(s => s.RootNodes.Count(n => n.Name.StartsWith("[SINGLETON] "))));
+    }
+
+    [Fact]
+    public void A_manager_whose_scene_is_gone_is_not_kept_alive_by_the_cache()
+    {
+        // Else the unloaded scene, with its clips and pictures, lives on until the manager's type is asked for again.
+        var first = Cache("First");
+        SceneManager.LoadScene("Without");
+        Engine.Frame(1f / 60);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(first.TryGetTarget(out _), "the unloaded scene's manager is still reachable");
+    }
+
+    // Not inlined, so no local of the test's frame holds the manager.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference<SceneManagerStub> Cache(string scene)
+    {
+        SceneManager.LoadNow(scene);
+        return new WeakReference<SceneManagerStub>(SceneManagerStub.Instance);
     }
 }

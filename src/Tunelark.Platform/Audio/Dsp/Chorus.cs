@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Tunelark.Platform.Audio.Dsp;
 
@@ -29,6 +30,11 @@ public sealed class Chorus : IGroupProcessor
     readonly float _glide;
     int _write;
     Oscillator _lfo;
+    // Scratch rows for one chunk of frames: the LFO and the gliding depth and wet levels, frame by frame.
+    const int Chunk = 256, Step = 8;
+    readonly double[] _sin = new double[Chunk + Oscillator.FillSlack], _cos = new double[Chunk + Oscillator.FillSlack];
+    readonly float[] _depths = new float[Chunk], _wets1 = new float[Chunk], _wets2 = new float[Chunk], _wets3 = new float[Chunk];
+    bool _rowsSettled;
     float _depth, _depthTarget;
     float _w1, _w2, _w3, _t1, _t2, _t3;
     // sin/cos of the tap phase offsets 0, 120 and 240 degrees
@@ -69,6 +75,7 @@ public sealed class Chorus : IGroupProcessor
     public void Reset()
     {
         Array.Clear(_line);
+        _rowsSettled = false;
         _depth = _depthTarget;
         _w1 = _t1;
         _w2 = _t2;
@@ -79,49 +86,199 @@ public sealed class Chorus : IGroupProcessor
     {
         if (frames <= 0) return;
         if (frames * 2 > stereo.Length) throw new ArgumentOutOfRangeException(nameof(frames));
-        // Everything the loop touches lives in locals (fields would be stored back on every sample); the delay
-        // line is read without bounds checks, every index being masked into it; left and right go together as
-        // the two low lanes of a vector.
-        ref var line = ref MemoryMarshal.GetArrayDataReference(_line);
-        ref var io = ref MemoryMarshal.GetArrayDataReference(stereo);
-        var mask = _mask;
-        var g = _glide;
+        for (var at = 0; at < frames; at += Chunk) ProcessChunk(stereo, at, Math.Min(Chunk, frames - at));
+    }
+
+    /// <summary>
+    /// One stretch of at most <see cref="Chunk"/> frames in two passes: the LFO and the glides into the scratch
+    /// rows first, then the taps <see cref="Step"/> frames at a time, each lane doing the arithmetic one frame at a
+    /// time does in the same order, so the output is the same bit for bit.
+    /// </summary>
+    void ProcessChunk(float[] stereo, int start, int n)
+    {
+        _lfo.Fill(_sin, _cos, n);
+        Glide(n);
         var w = _write;
-        var lfo = _lfo;
-        float depth = _depth, w1 = _w1, w2 = _w2, w3 = _w3;
-        float dt = _depthTarget, t1 = _t1, t2 = _t2, t3 = _t3;
+        var f = 0;
+        if (Avx2.IsSupported && _mask >= 4 * Step)
+        {
+            // A step the vectors cannot take (the write wraps round the line, or a delay is out of the usual
+            // range) goes frame by frame.
+            while ((f = Steps(stereo, start, f, n, ref w)) + Step <= n)
+            {
+                w = Frames(stereo, start, f, f + Step, w);
+                f += Step;
+            }
+        }
+        _write = Frames(stereo, start, f, n, w);
+    }
+
+    /// <summary>
+    /// The chunk's whole steps of <see cref="Step"/> frames from frame <paramref name="f"/> on, up to the first one
+    /// the vectors cannot take; the frame reached.
+    /// </summary>
+    unsafe int Steps(float[] stereo, int start, int f, int n, ref int write)
+    {
+        var mask = _mask;
+        var w = write;
+        var b0 = Vector256.Create(_base[0]);
+        var b1 = Vector256.Create(_base[1]);
+        var b2 = Vector256.Create(_base[2]);
+        var one = Vector256.Create(1f);
+        var dry = Vector256.Create(Dry);
+        Vector256<double> s1 = Vector256.Create(S1), c1 = Vector256.Create(C1), s2 = Vector256.Create(S2), c2 = Vector256.Create(C2);
+        // Whole-sample delays from 0 to this read what one frame at a time reads; past it (or below 0) a tap would
+        // reach where this step's later frames are already written.
+        var longest = Vector256.Create((uint)(mask - Step));
+        // Where a tap whose frames do not share their delay gathers its pairs: each frame's, then the pair before.
+        var gathered = stackalloc double[2 * Step];
+        fixed (float* io0 = stereo, line = _line, depths = _depths, wets1 = _wets1, wets2 = _wets2, wets3 = _wets3)
+        fixed (double* sin = _sin, cos = _cos)
+        {
+            var io = io0 + 2 * start;
+            for (; f + Step <= n; f += Step)
+            {
+                var dp = Avx.LoadVector256(depths + f);
+                var s = Avx.LoadVector256(sin + f);
+                var c = Avx.LoadVector256(cos + f);
+                var sh = Avx.LoadVector256(sin + f + 4);
+                var ch = Avx.LoadVector256(cos + f + 4);
+                var d0 = b0 * (one + dp * Vector256.Create(Avx.ConvertToVector128Single(s), Avx.ConvertToVector128Single(sh)));
+                var d1 = b1 * (one + dp * Vector256.Create(Avx.ConvertToVector128Single(s * c1 + c * s1), Avx.ConvertToVector128Single(sh * c1 + ch * s1)));
+                var d2 = b2 * (one + dp * Vector256.Create(Avx.ConvertToVector128Single(s * c2 + c * s2), Avx.ConvertToVector128Single(sh * c2 + ch * s2)));
+                var i0 = Avx.ConvertToVector256Int32WithTruncation(d0);
+                var i1 = Avx.ConvertToVector256Int32WithTruncation(d1);
+                var i2 = Avx.ConvertToVector256Int32WithTruncation(d2);
+                var most = Avx2.Max(Avx2.Max(i0.AsUInt32(), i1.AsUInt32()), i2.AsUInt32());
+                if (w > mask - (Step - 1) || !Vector256.EqualsAll(Avx2.Min(most, longest), most)) break;
+                var x = io + 2 * f;
+                var xl = Avx.LoadVector256(x);
+                var xh = Avx.LoadVector256(x + 8);
+                Avx.Store(line + 2 * w, xl);
+                Avx.Store(line + 2 * w + 8, xh);
+                var yl = dry * xl;
+                var yh = dry * xh;
+                Taps(line, w, mask, d0, i0, gathered, out var tl, out var th);
+                Spread(wets1 + f, out var wl, out var wh);
+                yl += tl * wl;
+                yh += th * wh;
+                Taps(line, w, mask, d1, i1, gathered, out tl, out th);
+                Spread(wets2 + f, out wl, out wh);
+                yl += tl * wl;
+                yh += th * wh;
+                Taps(line, w, mask, d2, i2, gathered, out tl, out th);
+                Spread(wets3 + f, out wl, out wh);
+                yl += tl * wl;
+                yh += th * wh;
+                Avx.Store(x, yl);
+                Avx.Store(x + 8, yh);
+                w = (w + Step) & mask;
+            }
+        }
+        write = w;
+        return f;
+    }
+
+    /// <summary>Frames <paramref name="from"/> to <paramref name="to"/> of the chunk one at a time; the write position after them.</summary>
+    int Frames(float[] stereo, int start, int from, int to, int w)
+    {
+        ref var line = ref MemoryMarshal.GetArrayDataReference(_line);
+        ref var io = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(stereo), 2 * start);
+        var mask = _mask;
         float b0 = _base[0], b1 = _base[1], b2 = _base[2];
         var dry = Vector128.Create(Dry);
-        // Once every glide has arrived (a step no longer changes it), the glides stay put for the whole buffer:
-        // parameters only change between buffers.
-        var settled = Arrived(depth, dt, g) && Arrived(w1, t1, g) && Arrived(w2, t2, g) && Arrived(w3, t3, g);
-        for (var f = 0; f < frames; f++)
+        for (var f = from; f < to; f++)
         {
-            if (!settled)
-            {
-                depth += (dt - depth) * g;
-                w1 += (t1 - w1) * g;
-                w2 += (t2 - w2) * g;
-                w3 += (t3 - w3) * g;
-            }
-            var s = lfo.Sin;
-            var c = lfo.Cos;
-            lfo.Advance();
+            double s = _sin[f], c = _cos[f];
             var m0 = (float)s;
             var m1 = (float)(s * C1 + c * S1);
             var m2 = (float)(s * C2 + c * S2);
+            var depth = _depths[f];
             var x = Pair(ref io, f);
             Unsafe.WriteUnaligned(ref Unsafe.As<float, byte>(ref Unsafe.Add(ref line, 2 * w)), x.AsDouble().ToScalar());
             var y = dry * x;
-            y += Tap(ref line, w, mask, b0 * (1f + depth * m0)) * Vector128.Create(w1);
-            y += Tap(ref line, w, mask, b1 * (1f + depth * m1)) * Vector128.Create(w2);
-            y += Tap(ref line, w, mask, b2 * (1f + depth * m2)) * Vector128.Create(w3);
+            y += Tap(ref line, w, mask, b0 * (1f + depth * m0)) * Vector128.Create(_wets1[f]);
+            y += Tap(ref line, w, mask, b1 * (1f + depth * m1)) * Vector128.Create(_wets2[f]);
+            y += Tap(ref line, w, mask, b2 * (1f + depth * m2)) * Vector128.Create(_wets3[f]);
             Unsafe.WriteUnaligned(ref Unsafe.As<float, byte>(ref Unsafe.Add(ref io, 2 * f)), y.AsDouble().ToScalar());
             w = (w + 1) & mask;
         }
-        _write = w;
-        _lfo = lfo;
+        return w;
+    }
+
+    /// <summary>The depth and wet levels of each of the chunk's frames, gliding towards their targets.</summary>
+    void Glide(int n)
+    {
+        float depth = _depth, w1 = _w1, w2 = _w2, w3 = _w3;
+        float dt = _depthTarget, t1 = _t1, t2 = _t2, t3 = _t3;
+        var g = _glide;
+        // Once every glide has arrived (a step no longer changes it), they stay put: parameters only change between
+        // buffers. The rows then keep the arrived values until a glide starts again.
+        if (Arrived(depth, dt, g) && Arrived(w1, t1, g) && Arrived(w2, t2, g) && Arrived(w3, t3, g))
+        {
+            if (_rowsSettled) return;
+            _depths.AsSpan().Fill(depth);
+            _wets1.AsSpan().Fill(w1);
+            _wets2.AsSpan().Fill(w2);
+            _wets3.AsSpan().Fill(w3);
+            _rowsSettled = true;
+            return;
+        }
+        _rowsSettled = false;
+        for (var f = 0; f < n; f++)
+        {
+            _depths[f] = depth += (dt - depth) * g;
+            _wets1[f] = w1 += (t1 - w1) * g;
+            _wets2[f] = w2 += (t2 - w2) * g;
+            _wets3[f] = w3 += (t3 - w3) * g;
+        }
         (_depth, _w1, _w2, _w3) = (depth, w1, w2, w3);
+    }
+
+    /// <summary>
+    /// One tap for a step's frames, linearly interpolated, as two vectors of four stereo pairs: contiguous reads
+    /// of the line when the frames share their whole-sample delay (nearly always: it moves by one every few hundred
+    /// frames), else a gather of each frame's pair.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static unsafe void Taps(float* line, int w, int mask, Vector256<float> d, Vector256<int> di, double* gathered, out Vector256<float> low, out Vector256<float> high)
+    {
+        var frac = d - Avx.ConvertToVector256Single(di);
+        var first = di.ToScalar();
+        var r0 = (w - first) & mask;
+        float* a, b;
+        if (Vector256.EqualsAll(di, Vector256.Create(first)) && (uint)(r0 - 1) <= (uint)(mask - Step))
+        {
+            a = line + 2 * r0;
+            b = a - 2;
+        }
+        else
+        {
+            // A stereo pair is one double's bits: gather pair w + j - d_j and the one before it, round the line.
+            var m = Vector256.Create(mask);
+            var at = (Vector256.Create(w) + Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7) - di) & m;
+            var before = (at - Vector256<int>.One) & m;
+            var pairs = (double*)line;
+            Avx.Store(gathered, Avx2.GatherVector256(pairs, at.GetLower(), 8));
+            Avx.Store(gathered + 4, Avx2.GatherVector256(pairs, at.GetUpper(), 8));
+            Avx.Store(gathered + 8, Avx2.GatherVector256(pairs, before.GetLower(), 8));
+            Avx.Store(gathered + 12, Avx2.GatherVector256(pairs, before.GetUpper(), 8));
+            a = (float*)gathered;
+            b = a + 2 * Step;
+        }
+        var al = Avx.LoadVector256(a);
+        var ah = Avx.LoadVector256(a + 8);
+        low = al + (Avx.LoadVector256(b) - al) * Avx2.PermuteVar8x32(frac, Vector256.Create(0, 0, 1, 1, 2, 2, 3, 3));
+        high = ah + (Avx.LoadVector256(b + 8) - ah) * Avx2.PermuteVar8x32(frac, Vector256.Create(4, 4, 5, 5, 6, 6, 7, 7));
+    }
+
+    /// <summary>A step's values of a row, each spread to its stereo pair, as two vectors of four pairs.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static unsafe void Spread(float* row, out Vector256<float> low, out Vector256<float> high)
+    {
+        var v = Avx.LoadVector256(row);
+        low = Avx2.PermuteVar8x32(v, Vector256.Create(0, 0, 1, 1, 2, 2, 3, 3));
+        high = Avx2.PermuteVar8x32(v, Vector256.Create(4, 4, 5, 5, 6, 6, 7, 7));
     }
 
     static bool Arrived(float value, float target, float glide) => value + (target - value) * glide == value;

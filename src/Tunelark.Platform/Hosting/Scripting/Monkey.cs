@@ -93,14 +93,15 @@ public sealed class Monkey
         Diagnostics.Debug.Log($"monkey: loaded '{name}' ({SceneLoads}) at {_passed:0.0} s; {Memory()}");
     }
 
-    // Measured after a full collection: between collections the heap holds garbage of a size that depends on when
-    // the collector last ran, which would hide a real creep or fake one.
+    // Measured after a full collection that also hands free memory back: between collections the heap holds
+    // garbage, and the collector keeps memory it freed, in amounts that depend on when it last ran, which would
+    // hide a real creep or fake one.
     static string Memory()
     {
         var before = Environment.WorkingSet >> 20;
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        GC.Collect();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         return $"RSS {before} MiB, {Environment.WorkingSet >> 20} MiB after a full collection, live heap {GC.GetTotalMemory(false) >> 20} MiB";
     }
 
