@@ -109,6 +109,7 @@ public static class AppHost
     /// <summary>Runs <paramref name="app"/> with a command line; returns the process exit code.</summary>
     public static int Run(string[] args, AppDefinition app)
     {
+        NativeHeap.LimitArenas();
         AppOptions options;
         try
         {
