@@ -109,6 +109,7 @@ public static class AppHost
     /// <summary>Runs <paramref name="app"/> with a command line; returns the process exit code.</summary>
     public static int Run(string[] args, AppDefinition app)
     {
+        NativeHeap.LimitArenas();
         AppOptions options;
         try
         {
@@ -182,16 +183,19 @@ public static class AppHost
 
     static int RunApp(AppDefinition app, AppOptions options, List<Command>? script, string scriptDir)
     {
+        // Finding and reading the font files asks fontconfig twice (two processes): done while the runtime, the
+        // preferences and the video driver start, it no longer holds up the first frame.
+        var fontsLoading = Task.Run(() => FontLibrary.Shared);
         using var runtime = app.CreateRuntime(new RuntimeOptions { RandomSeed = options.Seed });
         runtime.ClaimProcess();
         var dataFolder = AppPaths.SetUpPersistentDataPath(options.DataDir);
+        StartupProfile.Start(dataFolder);
         Prefs.Load(dataFolder);
         foreach (var (k, v) in options.PrefInts) Prefs.SetInt(k, v);
         foreach (var (k, v) in options.PrefStrings) Prefs.SetString(k, v);
         Prefs.Save();
         Prefs.InstallAutoSave();
 
-        var fonts = FontLibrary.Shared;
         SdlVideo.Start(options.Headless);
         var loop = new Loop { Options = options };
         // A terminal's Ctrl+C or a service manager's TERM ends the run like closing the window: preferences saved.
@@ -199,6 +203,7 @@ public static class AppHost
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, loop.OnSignal);
         try
         {
+            var fonts = fontsLoading.GetAwaiter().GetResult();
             loop.Window = new SdlWindow(options.WindowWidth, options.WindowHeight, visible: !options.Headless, fonts, vsync: !options.VirtualTime)
             {
                 ShowRedraws = options.ShowRedraws,

@@ -25,14 +25,23 @@ public class LoopScrollManager : Singleton<LoopScrollManager>
 
     public IReadOnlyList<string> LoopNames => _loopNamesList;
 
-    protected override void Awake() => Reset();
+    readonly List<LoopClipLoad> _clipLoads = new();
+
+    protected override void Awake()
+    {
+        Reset();
+        SetLoopNamesList(OpenPack.Level);
+        // Decoding the clips takes longer than building the screen: it starts with the scene, not with the items.
+        if (OpenPack.Level is { } pack)
+            foreach (var name in _loopNamesList) _clipLoads.Add(LoopController.StartClipLoad(pack.id, OpenPack.Folder, name));
+    }
 
     public void Reset() => Prefs.SetInt(PrefsUtils.TRACK_PLAYED, 0);
 
     protected override void Start()
     {
-        SetLoopNamesList(OpenPack.Level);
         InstantiateLoops(_loopTemplate, _scroll, _loopNamesList.Count);
+        _clipLoads.Clear();
     }
 
     void SetLoopNamesList(LevelData? pack)
@@ -74,7 +83,7 @@ public class LoopScrollManager : Singleton<LoopScrollManager>
             }
             var name = GetLoopName(i);
             item.Name = name;
-            item.GetComponent<LoopController>()?.SetLoop(name, i);
+            item.GetComponent<LoopController>()?.SetLoop(name, i, i < _clipLoads.Count ? _clipLoads[i] : null);
             var label = LabelOf(name);
             var text = item.GetComponentInChildren<Text>(true);
             if (text != null) text.text = label;

@@ -32,12 +32,6 @@ public class JsonHandler
     /// <summary>The shipped catalogue is a few kilobytes.</summary>
     const long MAX_FILE_BYTES = 1L << 20;
 
-    static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-    };
-
     readonly object _lock = new();
     string? _internalConfig;
 
@@ -111,7 +105,7 @@ public class JsonHandler
             var size = new FileInfo(path).Length;
             if (size > MAX_FILE_BYTES) throw new InvalidDataException($"the file is {size} bytes, over the limit of {MAX_FILE_BYTES}");
             var text = File.ReadAllText(path);
-            var data = JsonSerializer.Deserialize<Data>(text, Options)
+            var data = JsonSerializer.Deserialize(text, CatalogueJson.Default.Data)
                        ?? throw new InvalidDataException("the file holds no catalogue object");
             if (data.levels == null)
                 throw new InvalidDataException("the catalogue has no 'levels' list");

@@ -75,7 +75,11 @@ public class LoopController : Component
         else Debug.LogError($"{TAG}{OpenPack.NotInCatalogue}; the loop has no sound folder.");
     }
 
-    public void SetLoop(string loopName, int index)
+    /// <summary>
+    /// Makes the item the palette's loop <paramref name="loopName"/> at <paramref name="index"/>. <paramref name="started"/>
+    /// is its clip's load when the palette began it already (see <see cref="StartClipLoad"/>); otherwise it starts here.
+    /// </summary>
+    public void SetLoop(string loopName, int index, LoopClipLoad? started = null)
     {
         var space = loopName.IndexOf(' ');
         var groupName = space < 0 ? loopName : loopName[..space];
@@ -84,7 +88,7 @@ public class LoopController : Component
         var image = GetComponent<Image>();
         var colour = GetColorByLoopName(groupName);
         if (image != null) image.color = colour;
-        LoadTrackWAV(levelID, loopName);
+        LoadTrackWAV(loopName, started);
         ToState(States.LOOP, true);
     }
 
@@ -104,38 +108,46 @@ public class LoopController : Component
         (loopName.Length > 3 ? loopName[3..] : "").Replace('_', ' ');
 
     /// <summary>
-    /// Starts decoding the loop on a worker, so the twelve clips of a palette load in parallel and the screen
-    /// stays responsive. When the clip arrives it goes onto the item's source, and onto its slot's source when
-    /// the item already waits in a slot, which queues it.
+    /// Starts decoding a loop of pack <paramref name="packId"/> on a worker, so the twelve clips of a palette load in
+    /// parallel and the screen stays responsive: a shipped loop by its resource path, a folder pack's loop from its
+    /// own file, repeated to the pack's length.
     /// </summary>
-    void LoadTrackWAV(int folder, string loopName)
+    public static LoopClipLoad StartClipLoad(int packId, FolderPack? folderPack, string loopName)
     {
-        _soundPath = SOUND_PATH.FormatWith(folder, loopName);
-        loopAudio = null;
-        _itemSource = LoopSound;
-        var folderLoop = _folderPack?.Loop(loopName);
-        if (_folderPack != null && folderLoop != null)
+        var folderLoop = folderPack?.Loop(loopName);
+        if (folderPack != null && folderLoop != null)
         {
-            // A folder pack's loop is its own file, repeated to the pack's length.
-            _soundPath = folderLoop.File;
-            var pack = _folderPack;
-            var load = ClipLoad.Start(folderLoop.File, () => FolderPackReader.LoadLoop(pack, folderLoop), e => PackAudio.Reason(e, folderLoop.File));
-            _loading = load;
-            load.completed += OnClipLoaded;
-            return;
+            var pack = folderPack;
+            return new LoopClipLoad(folderLoop.File,
+                ClipLoad.Start(folderLoop.File, () => FolderPackReader.LoadLoop(pack, folderLoop), e => PackAudio.Reason(e, folderLoop.File)));
         }
+        var soundPath = SOUND_PATH.FormatWith(packId, loopName);
         try
         {
-            var request = Resources.LoadAsync<AudioClip>(_soundPath);
-            _loading = request;
-            request.completed += OnClipLoaded;
+            return new LoopClipLoad(soundPath, Resources.LoadAsync<AudioClip>(soundPath));
         }
         catch (InvalidOperationException e)
         {
-            _loading = null;
-            Debug.LogError($"{TAG}Loop '{_soundPath}' cannot be loaded: {e.Message}");
-            LogClip();
+            Debug.LogError($"{TAG}Loop '{soundPath}' cannot be loaded: {e.Message}");
+            return new LoopClipLoad(soundPath, null);
         }
+    }
+
+    /// <summary>
+    /// Takes the loop's clip load (starting it unless the palette did). When the clip arrives it goes onto the
+    /// item's source, and onto its slot's source when the item already waits in a slot, which queues it.
+    /// </summary>
+    void LoadTrackWAV(string loopName, LoopClipLoad? started)
+    {
+        loopAudio = null;
+        _itemSource = LoopSound;
+        var clip = started ?? StartClipLoad(levelID, _folderPack, loopName);
+        _soundPath = clip.SoundPath;
+        _loading = clip.Load;
+        if (clip.Load == null) LogClip();
+        // A load begun with the scene may have completed before the item was made.
+        else if (clip.Load.isDone) OnClipLoaded(clip.Load);
+        else clip.Load.completed += OnClipLoaded;
     }
 
     void OnClipLoaded(AsyncLoad load)

@@ -36,6 +36,10 @@ public static class GameScene
             return;
         }
 
+        // Decoded and drawn on workers while the screen is built: one by one they held up the first frame.
+        Style.Prefetch(ShippedPictures(JsonHandler.GetInstance().GetData()!));
+        GameSceneDevice.StartDrawingBodies();
+
         var canvas = scene.Root(CANVAS);
         canvas.Image(Background, ImageShape.Rectangle, hits: false);
         // The menu lies behind the game screen, which slides down to show it.
@@ -70,6 +74,16 @@ public static class GameScene
         dragLayer.SetAsLastSibling();
         GameSceneVolume.Build(canvas);
     }
+
+    /// <summary>
+    /// The shipped pictures the screen and its hidden parts show: the device pictures, the buttons' icons, the
+    /// covers of the help and of the pack toolbar. A name missing here is still decoded when it is asked for.
+    /// </summary>
+    static IEnumerable<string> ShippedPictures(Data catalogue) =>
+        GameSceneDevice.PictureNames
+            .Concat(new[] { "Icons/Background", "Icons/Play", "Icons/Record", "Icons/RecordStop", "Icons/Restart", "Icons/Swipe" })
+            .Concat(new[] { "Icons/TabCollection", "Icons/TabRecords", "Icons/TabMore", "Covers/Position/1", "Covers/Position/2" })
+            .Concat(catalogue.levels!.Where(l => l != null).Select(l => "Covers/Id/" + l.id));
 
     /// <summary>Why the open pack cannot be shown, or null; <paramref name="level"/> is the pack then.</summary>
     static PackProblem? PackProblem(out LevelData level)

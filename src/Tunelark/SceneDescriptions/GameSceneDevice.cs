@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tunelark.Board;
+using Tunelark.Platform;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
@@ -31,14 +32,33 @@ internal static class GameSceneDevice
         (DeviceNames.SYNTH, DeviceColors.BLUE_LIGHT), (DeviceNames.SYNTH, DeviceColors.RED_LIGHT),
     };
 
+    /// <summary>The device pictures, as <see cref="Style.Picture"/> names them.</summary>
+    public static IEnumerable<string> PictureNames => Pairs.Select(p => "Devices/" + p.Device + "_" + p.Colour);
+
+    /// <summary>
+    /// The two body pictures, drawn once per runtime on a worker: each is a megabyte of pixels, and drawing them for
+    /// each of the twelve palette items held up the first frame. Every tile gets pictures of its own over the shared
+    /// pixels, so each is still its own texture and draws as before.
+    /// </summary>
+    sealed class Bodies
+    {
+        // Drawn to the card's own shape: a round picture stretched over a wide card would show an oval.
+        readonly Task<Sprite[]> _drawing = Task.Run(() => new[] { DeviceBodyPictures.Card(Size, 32f), DeviceBodyPictures.Platter(Size, 32f, Centre, PLATTER) });
+
+        public Sprite?[] ForTile() =>
+            Array.ConvertAll(_drawing.GetAwaiter().GetResult(), s => (Sprite?)new Sprite(s.name, s.width, s.height, s.Texture));
+    }
+
+    /// <summary>Starts drawing the device bodies, so the first tile built finds them (or waits only for the rest).</summary>
+    public static void StartDrawingBodies() => EngineRuntime.Current.Item<Bodies>();
+
     public static SpriteAtlas LoadDeviceAtlas()
     {
+        var names = PictureNames.ToList();
+        Style.Prefetch(names);
         var atlas = new SpriteAtlas("Devices");
-        foreach (var (device, colour) in Pairs)
-        {
-            var picture = Picture("Devices/" + device + "_" + colour);
-            if (picture != null) atlas.Add(picture);
-        }
+        foreach (var name in names)
+            if (Picture(name) is { } picture) atlas.Add(picture);
         return atlas;
     }
 
@@ -49,8 +69,7 @@ internal static class GameSceneDevice
         // An opaque backing one level down (so the device alpha leaves it alone): a waiting device is dimmed
         // against the board, not see-through to the palette tile of its item.
         node.Child("Base").Stretch().Child("Backing").Stretch().Image(Surface, ImageShape.RoundedRectangle, 32f, hits: false);
-        // Drawn to the card's own shape: a round picture stretched over a wide card would show an oval.
-        var bodies = new Sprite?[] { DeviceBodyPictures.Card(Size, 32f), DeviceBodyPictures.Platter(Size, 32f, Centre, PLATTER) };
+        var bodies = EngineRuntime.Current.Item<Bodies>().ForTile();
         // The bodies are light shapes meant to be tinted: dark tiles keep the device colours readable.
         var body = node.Child("Body").Stretch().Image(SurfaceRaised, ImageShape.RoundedRectangle, 32f, hits: false);
 

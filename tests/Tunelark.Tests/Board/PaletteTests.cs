@@ -69,6 +69,26 @@ public sealed class PaletteTests
     }
 
     [Fact]
+    public void Clips_decoded_before_the_items_exist_still_reach_every_item()
+    {
+        using var game = new GameHarness(new TestPack());
+        game.Host.LoadScene(Scenes.GAME_SCENE);
+        // The palette starts its decodes with the scene: all of them complete before the first frame makes the items.
+        AsyncLoad.WaitForLoadsInFlight();
+        game.Step();
+
+        Assert.Equal(12, game.Items.Count);
+        Assert.All(game.Items, i =>
+        {
+            Assert.False(i.IsLoading);
+            Assert.NotNull(i.loopAudio);
+            Assert.Same(i.loopAudio, i.LoopSound.clip);
+        });
+        Assert.Equal(TestPack.Loops.Take(12).Select(n => "LOOP CONTROLLER:  LoopSound: " + n).Order(),
+            GameHarness.Lines().Where(l => l.Contains("LoopSound:")).Order());
+    }
+
+    [Fact]
     public void Level_zero_lists_the_first_pack()
     {
         using var game = new GameHarness(new TestPack(extraPacks: new[] { (9, "Other", 90, new[] { "01_beat", "02_vox" }) }), level: 0).Load();
