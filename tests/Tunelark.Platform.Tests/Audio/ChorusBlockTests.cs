@@ -18,25 +18,13 @@ public class ChorusBlockTests
         var b = new float[frames * 2];
         for (var i = 0; i < b.Length; i++) b[i] = (float)(rnd.NextDouble() - 0.5);
         var c = new Chorus(Rate);
-        var step = 0;
-        for (var at = 0; at < frames; step++)
+        return BlockRender.Run(c, b, block, 7001, step =>
         {
             c.SetParameter(Chorus.Depth, depth * (step % 3) / 2);
             c.SetParameter(Chorus.Wet1, step % 2 == 0 ? 0.9f : 0.1f);
             c.SetParameter(Chorus.Wet2, (step % 4) / 3f);
             c.SetParameter(Chorus.Wet3, 0.5f);
-            var end = Math.Min(frames, at + 7001);
-            var piece = new float[block * 2];
-            while (at < end)
-            {
-                var n = Math.Min(block, end - at);
-                Array.Copy(b, at * 2, piece, 0, n * 2);
-                c.Process(piece, n);
-                Array.Copy(piece, 0, b, at * 2, n * 2);
-                at += n;
-            }
-        }
-        return b;
+        });
     }
 
     [Theory]

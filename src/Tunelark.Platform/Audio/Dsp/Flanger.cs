@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Tunelark.Platform.Audio.Dsp;
 
@@ -14,8 +16,14 @@ public sealed class Flanger : IGroupProcessor
     public const int Depth = 0, Rate = 1;
 
     readonly int _sampleRate;
-    readonly float[] _lineL, _lineR;
+    // Both channels in one line, left and right side by side, so a step reads its stereo pairs in one run.
+    readonly float[] _line;
     readonly int _mask;
+    // Scratch rows for one chunk of frames: the LFO and the gliding depth, frame by frame.
+    const int Chunk = 256, Step = 8;
+    readonly double[] _sin = new double[Chunk + Oscillator.FillSlack], _cos = new double[Chunk + Oscillator.FillSlack];
+    readonly float[] _depths = new float[Chunk];
+    bool _rowSettled;
     int _write;
     Oscillator _lfo;
     float _depth, _depthTarget;
@@ -30,8 +38,7 @@ public sealed class Flanger : IGroupProcessor
         SweepDelay = (float)(sampleRate * 9 / 1000.0);
         var size = 1;
         while (size < MinDelay + SweepDelay + 4) size <<= 1;
-        _lineL = new float[size];
-        _lineR = new float[size];
+        _line = new float[size * 2];
         _mask = size - 1;
         _depthCoeff = 1f - MathF.Exp(-1f / (0.01f * sampleRate)); // ~10 ms glide
         _lfo.Reset();
@@ -67,50 +74,142 @@ public sealed class Flanger : IGroupProcessor
 
     public void Reset()
     {
-        Array.Clear(_lineL);
-        Array.Clear(_lineR);
+        Array.Clear(_line);
         _depth = _depthTarget;
+        _rowSettled = false;
     }
 
     public void Process(float[] stereo, int frames)
     {
         if (frames <= 0) return;
         if (frames * 2 > stereo.Length) throw new ArgumentOutOfRangeException(nameof(frames));
-        // Locals for everything the loop touches, and masked delay-line reads without bounds checks.
-        ref var lineL = ref MemoryMarshal.GetArrayDataReference(_lineL);
-        ref var lineR = ref MemoryMarshal.GetArrayDataReference(_lineR);
-        ref var io = ref MemoryMarshal.GetArrayDataReference(stereo);
+        for (var at = 0; at < frames; at += Chunk) ProcessChunk(stereo, at, Math.Min(Chunk, frames - at));
+    }
+
+    /// <summary>
+    /// One stretch of at most <see cref="Chunk"/> frames: the LFO and the depth glide into the scratch rows, then
+    /// the line <see cref="Step"/> frames at a time, each lane doing what one frame at a time does in the same
+    /// order, so the output is the same bit for bit.
+    /// </summary>
+    void ProcessChunk(float[] stereo, int start, int n)
+    {
+        _lfo.Fill(_sin, _cos, n);
+        Glide(n);
+        var w = _write;
+        var f = 0;
+        if (Avx2.IsSupported && _mask >= 4 * Step)
+        {
+            // A step the vectors cannot take (the write or the reads wrap round the line, or its frames do not
+            // share their whole-sample delay) goes frame by frame.
+            while ((f = Steps(stereo, start, f, n, ref w)) + Step <= n)
+            {
+                w = Frames(stereo, start, f, f + Step, w);
+                f += Step;
+            }
+        }
+        _write = Frames(stereo, start, f, n, w);
+    }
+
+    /// <summary>The depth of each of the chunk's frames, gliding towards its target.</summary>
+    void Glide(int n)
+    {
+        float depth = _depth, target = _depthTarget, coeff = _depthCoeff;
+        // Once the glide has arrived (a step no longer changes it) it stays put until the target moves.
+        if (depth + (target - depth) * coeff == depth)
+        {
+            if (_rowSettled) return;
+            _depths.AsSpan().Fill(depth);
+            _rowSettled = true;
+            return;
+        }
+        _rowSettled = false;
+        for (var f = 0; f < n; f++) _depths[f] = depth += (target - depth) * coeff;
+        _depth = depth;
+    }
+
+    /// <summary>
+    /// The chunk's whole steps of <see cref="Step"/> frames from frame <paramref name="f"/> on, up to the first one
+    /// the vectors cannot take; the frame reached.
+    /// </summary>
+    unsafe int Steps(float[] stereo, int start, int f, int n, ref int write)
+    {
+        var mask = _mask;
+        var w = write;
+        var min = Vector256.Create(MinDelay);
+        var sweep = Vector256.Create(SweepDelay);
+        var halfway = Vector256.Create(0.5f);
+        var oneD = Vector256.Create(1.0);
+        var fb = Vector256.Create(_feedback);
+        var half = Vector256.Create(0.5f * _scale);
+        var tiny = Vector256.Create(1e-20f);
+        fixed (float* io0 = stereo, line = _line, depths = _depths)
+        fixed (double* cos = _cos)
+        {
+            var io = io0 + 2 * start;
+            for (; f + Step <= n; f += Step)
+            {
+                var c = Vector256.Create(Avx.ConvertToVector128Single(oneD - Avx.LoadVector256(cos + f)), Avx.ConvertToVector128Single(oneD - Avx.LoadVector256(cos + f + 4)));
+                var m = min + sweep * Avx.LoadVector256(depths + f) * c * halfway;
+                var mi = Avx.ConvertToVector256Int32WithTruncation(m);
+                var first = mi.ToScalar();
+                var r0 = (w - first) & mask;
+                // Delays from a step up to the line's end less a step read only frames written before this step.
+                if (w > mask - (Step - 1) || !Vector256.EqualsAll(mi, Vector256.Create(first)) || first < Step || first > mask - 2 * Step
+                    || (uint)(r0 - 1) > (uint)(mask - Step)) break;
+                var frac = m - Avx.ConvertToVector256Single(mi);
+                var fl = Avx2.PermuteVar8x32(frac, Vector256.Create(0, 0, 1, 1, 2, 2, 3, 3));
+                var fh = Avx2.PermuteVar8x32(frac, Vector256.Create(4, 4, 5, 5, 6, 6, 7, 7));
+                var a = line + 2 * r0;
+                var al = Avx.LoadVector256(a);
+                var ah = Avx.LoadVector256(a + 8);
+                var vl = al + (Avx.LoadVector256(a - 2) - al) * fl;
+                var vh = ah + (Avx.LoadVector256(a + 6) - ah) * fh;
+                var x = io + 2 * f;
+                var xl = Avx.LoadVector256(x);
+                var xh = Avx.LoadVector256(x + 8);
+                var tl = xl + fb * vl;
+                var th = xh + fb * vh;
+                Avx.Store(line + 2 * w, Vector256.AndNot(tl, Vector256.LessThan(Vector256.Abs(tl), tiny)));
+                Avx.Store(line + 2 * w + 8, Vector256.AndNot(th, Vector256.LessThan(Vector256.Abs(th), tiny)));
+                Avx.Store(x, (xl + vl) * half);
+                Avx.Store(x + 8, (xh + vh) * half);
+                w = (w + Step) & mask;
+            }
+        }
+        write = w;
+        return f;
+    }
+
+    /// <summary>Frames <paramref name="from"/> to <paramref name="to"/> of the chunk one at a time; the write position after them.</summary>
+    int Frames(float[] stereo, int start, int from, int to, int w)
+    {
+        ref var line = ref MemoryMarshal.GetArrayDataReference(_line);
+        ref var io = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(stereo), 2 * start);
+        ref var depths = ref MemoryMarshal.GetArrayDataReference(_depths);
+        ref var cos = ref MemoryMarshal.GetArrayDataReference(_cos);
         var mask = _mask;
         var fb = _feedback;
         var half = 0.5f * _scale;
-        var w = _write;
-        var lfo = _lfo;
-        float depth = _depth, target = _depthTarget, coeff = _depthCoeff;
         float min = MinDelay, sweep = SweepDelay;
-        var settled = depth + (target - depth) * coeff == depth;
-        for (var f = 0; f < frames; f++)
+        for (var f = from; f < to; f++)
         {
-            if (!settled) depth += (target - depth) * coeff;
-            var m = min + sweep * depth * (float)(1 - lfo.Cos) * 0.5f;
-            lfo.Advance();
+            var m = min + sweep * Unsafe.Add(ref depths, f) * (float)(1 - Unsafe.Add(ref cos, f)) * 0.5f;
             var mi = Simd.Truncate(m);
             var frac = m - mi;
-            var r0 = (w - mi) & mask;
-            var r1 = (r0 - 1) & mask;
+            var r0 = 2 * ((w - mi) & mask);
+            var r1 = 2 * ((w - mi - 1) & mask);
             var xl = Unsafe.Add(ref io, 2 * f);
             var xr = Unsafe.Add(ref io, 2 * f + 1);
-            float l0 = Unsafe.Add(ref lineL, r0), q0 = Unsafe.Add(ref lineR, r0);
-            var vl = l0 + (Unsafe.Add(ref lineL, r1) - l0) * frac;
-            var vr = q0 + (Unsafe.Add(ref lineR, r1) - q0) * frac;
-            Unsafe.Add(ref lineL, w) = Flush(xl + fb * vl);
-            Unsafe.Add(ref lineR, w) = Flush(xr + fb * vr);
+            float l0 = Unsafe.Add(ref line, r0), q0 = Unsafe.Add(ref line, r0 + 1);
+            var vl = l0 + (Unsafe.Add(ref line, r1) - l0) * frac;
+            var vr = q0 + (Unsafe.Add(ref line, r1 + 1) - q0) * frac;
+            Unsafe.Add(ref line, 2 * w) = Flush(xl + fb * vl);
+            Unsafe.Add(ref line, 2 * w + 1) = Flush(xr + fb * vr);
             Unsafe.Add(ref io, 2 * f) = (xl + vl) * half;
             Unsafe.Add(ref io, 2 * f + 1) = (xr + vr) * half;
             w = (w + 1) & mask;
         }
-        _write = w;
-        _lfo = lfo;
-        _depth = depth;
+        return w;
     }
 
     static float Flush(float v) => MathF.Abs(v) < 1e-20f ? 0f : v;

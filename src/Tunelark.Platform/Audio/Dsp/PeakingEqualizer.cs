@@ -1,10 +1,17 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
 namespace Tunelark.Platform.Audio.Dsp;
 
 /// <summary>
 /// One-band peaking equaliser (the RBJ cookbook biquad) in double precision. The linear band gain G is the
 /// peak gain, so A = sqrt(G). The centre is kept below 0.45 of the sample rate. Parameter moves glide in
 /// steps of 32 samples of the filter's own count (coefficients recomputed there), so sweeps do not zipper
-/// and the output does not depend on buffer boundaries.
+/// and the output does not depend on buffer boundaries. Where AVX2 and FMA are, four frames go at a time in the
+/// filter's block state-space form (the same filter, rounded differently: a few units in the last place of a
+/// double), so the recurrence's chain of dependent operations is paid once per four frames instead of per frame.
 /// </summary>
 public sealed class PeakingEqualizer : IGroupProcessor
 {
@@ -18,6 +25,9 @@ public sealed class PeakingEqualizer : IGroupProcessor
     double _b0, _b1, _b2, _a1, _a2;
     double _z1L, _z2L, _z1R, _z2R;
     int _phase;
+    // The block form's coefficients, each lane-doubled for left and right: see ComputeBlock.
+    readonly Vector256<double>[] _block = new Vector256<double>[BlockTerms];
+    const int BlockTerms = 22;
 
     public PeakingEqualizer(int sampleRate)
     {
@@ -64,7 +74,59 @@ public sealed class PeakingEqualizer : IGroupProcessor
         return ((1 + alpha * a) / a0, -2 * cos / a0, (1 - alpha * a) / a0, -2 * cos / a0, (1 - alpha / a) / a0);
     }
 
-    void Compute() => (_b0, _b1, _b2, _a1, _a2) = Coefficients(_f, _bw, _g, _sampleRate);
+    void Compute()
+    {
+        (_b0, _b1, _b2, _a1, _a2) = Coefficients(_f, _bw, _g, _sampleRate);
+        ComputeBlock();
+    }
+
+    /// <summary>
+    /// With state s = (z1, z2), the filter is s' = A s + B x, y = z1 + b0 x, A = [[-a1, 1], [-a2, 0]],
+    /// B = (b1 - a1 b0, b2 - a2 b0). Over four frames: y_k = (A^k s)_0 + sum_(j &lt;= k) h_(k-j) x_j with h_0 = b0,
+    /// h_m = (A^(m-1) B)_0, and the state after them A^4 s + sum_j A^(3-j) B x_j. The rows hold, in order: frames 0-1
+    /// from z1, z2, x0, x1; frames 2-3 from z1, z2, x0..x3; the next z1 from z1, z2, x0..x3; the next z2 likewise.
+    /// </summary>
+    void ComputeBlock()
+    {
+        double a1 = _a1, a2 = _a2, b0 = _b0;
+        double c1 = _b1 - a1 * b0, c2 = _b2 - a2 * b0;
+        // powers of A, and A^k B
+        Span<double> p00 = stackalloc double[5], p01 = stackalloc double[5], p10 = stackalloc double[5], p11 = stackalloc double[5];
+        Span<double> ab0 = stackalloc double[5], ab1 = stackalloc double[5];
+        (p00[0], p01[0], p10[0], p11[0]) = (1, 0, 0, 1);
+        for (var k = 1; k <= 4; k++)
+        {
+            // A^k = A A^(k-1)
+            p00[k] = -a1 * p00[k - 1] + p10[k - 1];
+            p01[k] = -a1 * p01[k - 1] + p11[k - 1];
+            p10[k] = -a2 * p00[k - 1];
+            p11[k] = -a2 * p01[k - 1];
+        }
+        for (var k = 0; k <= 4; k++)
+        {
+            ab0[k] = p00[k] * c1 + p01[k] * c2;
+            ab1[k] = p10[k] * c1 + p11[k] * c2;
+        }
+        // the impulse response h_m, zero before it starts
+        Span<double> h = stackalloc double[5];
+        h[1] = b0;
+        for (var m = 1; m <= 3; m++) h[m + 1] = ab0[m - 1];
+        var b = _block;
+        static Vector256<double> Pair(double first, double second) => Vector256.Create(first, first, second, second);
+        b[0] = Pair(p00[0], p00[1]);
+        b[1] = Pair(p01[0], p01[1]);
+        b[2] = Pair(h[1], h[2]);
+        b[3] = Pair(h[0], h[1]);
+        b[4] = Pair(p00[2], p00[3]);
+        b[5] = Pair(p01[2], p01[3]);
+        for (var j = 0; j < 4; j++) b[6 + j] = Pair(h[3 - j], h[4 - j]);
+        b[10] = Vector256.Create(p00[4]);
+        b[11] = Vector256.Create(p01[4]);
+        for (var j = 0; j < 4; j++) b[12 + j] = Vector256.Create(ab0[3 - j]);
+        b[16] = Vector256.Create(p10[4]);
+        b[17] = Vector256.Create(p11[4]);
+        for (var j = 0; j < 4; j++) b[18 + j] = Vector256.Create(ab1[3 - j]);
+    }
 
     bool GlideStep()
     {
@@ -96,7 +158,8 @@ public sealed class PeakingEqualizer : IGroupProcessor
             var n = Math.Min(frames - f, Step - _phase);
             Run(stereo, f, n);
             f += n;
-            _phase = (_phase + n) % Step;
+            _phase += n;
+            if (_phase == Step) _phase = 0;
         }
     }
 
@@ -111,10 +174,63 @@ public sealed class PeakingEqualizer : IGroupProcessor
 
     void Run(float[] s, int start, int frames)
     {
+        if ((start + frames) * 2 > s.Length) throw new ArgumentOutOfRangeException(nameof(frames));
+        var done = Fma.IsSupported && Avx2.IsSupported ? Blocks(s, start, frames) : 0;
+        Frames(s, start + done, frames - done);
+    }
+
+    /// <summary>Whole steps of four frames in the block form; the frames done.</summary>
+    unsafe int Blocks(float[] s, int start, int frames)
+    {
+        var steps = frames / 4;
+        if (steps == 0) return 0;
+        var z1 = Vector256.Create(_z1L, _z1R, _z1L, _z1R);
+        var z2 = Vector256.Create(_z2L, _z2R, _z2L, _z2R);
+        ref var b = ref MemoryMarshal.GetArrayDataReference(_block);
+        Vector256<double> y0z1 = Unsafe.Add(ref b, 0), y0z2 = Unsafe.Add(ref b, 1), y0x0 = Unsafe.Add(ref b, 2), y0x1 = Unsafe.Add(ref b, 3);
+        Vector256<double> y2z1 = Unsafe.Add(ref b, 4), y2z2 = Unsafe.Add(ref b, 5);
+        Vector256<double> y2x0 = Unsafe.Add(ref b, 6), y2x1 = Unsafe.Add(ref b, 7), y2x2 = Unsafe.Add(ref b, 8), y2x3 = Unsafe.Add(ref b, 9);
+        Vector256<double> n1z1 = Unsafe.Add(ref b, 10), n1z2 = Unsafe.Add(ref b, 11);
+        Vector256<double> n1x0 = Unsafe.Add(ref b, 12), n1x1 = Unsafe.Add(ref b, 13), n1x2 = Unsafe.Add(ref b, 14), n1x3 = Unsafe.Add(ref b, 15);
+        Vector256<double> n2z1 = Unsafe.Add(ref b, 16), n2z2 = Unsafe.Add(ref b, 17);
+        Vector256<double> n2x0 = Unsafe.Add(ref b, 18), n2x1 = Unsafe.Add(ref b, 19), n2x2 = Unsafe.Add(ref b, 20), n2x3 = Unsafe.Add(ref b, 21);
+        fixed (float* io = s)
+        {
+            var p = io + 2 * start;
+            for (var k = 0; k < steps; k++, p += 8)
+            {
+                // each frame's stereo pair twice over, as doubles: left, right, left, right
+                var x0 = Avx.ConvertToVector256Double(Vector128.Create(*(double*)p).AsSingle());
+                var x1 = Avx.ConvertToVector256Double(Vector128.Create(*(double*)(p + 2)).AsSingle());
+                var x2 = Avx.ConvertToVector256Double(Vector128.Create(*(double*)(p + 4)).AsSingle());
+                var x3 = Avx.ConvertToVector256Double(Vector128.Create(*(double*)(p + 6)).AsSingle());
+                // The inputs' shares first; the state's last, so the chain from one step's state to the next is two
+                // multiply-adds.
+                var u1 = Fma.MultiplyAdd(n1x3, x3, Fma.MultiplyAdd(n1x2, x2, Fma.MultiplyAdd(n1x1, x1, n1x0 * x0)));
+                var u2 = Fma.MultiplyAdd(n2x3, x3, Fma.MultiplyAdd(n2x2, x2, Fma.MultiplyAdd(n2x1, x1, n2x0 * x0)));
+                var v0 = Fma.MultiplyAdd(y0x1, x1, y0x0 * x0);
+                var v2 = Fma.MultiplyAdd(y2x3, x3, Fma.MultiplyAdd(y2x2, x2, Fma.MultiplyAdd(y2x1, x1, y2x0 * x0)));
+                var y01 = Fma.MultiplyAdd(y0z1, z1, Fma.MultiplyAdd(y0z2, z2, v0));
+                var y23 = Fma.MultiplyAdd(y2z1, z1, Fma.MultiplyAdd(y2z2, z2, v2));
+                var next1 = Fma.MultiplyAdd(n1z1, z1, Fma.MultiplyAdd(n1z2, z2, u1));
+                z2 = Fma.MultiplyAdd(n2z1, z1, Fma.MultiplyAdd(n2z2, z2, u2));
+                z1 = next1;
+                Avx.Store(p, Vector256.Create(Avx.ConvertToVector128Single(y01), Avx.ConvertToVector128Single(y23)));
+            }
+        }
+        _z1L = z1.GetElement(0);
+        _z1R = z1.GetElement(1);
+        _z2L = z2.GetElement(0);
+        _z2R = z2.GetElement(1);
+        return steps * 4;
+    }
+
+    /// <summary>Frames one at a time in the direct form.</summary>
+    void Frames(float[] s, int start, int frames)
+    {
         double b0 = _b0, b1 = _b1, b2 = _b2, a1 = _a1, a2 = _a2;
         double z1L = _z1L, z2L = _z2L, z1R = _z1R, z2R = _z2R;
         var end = (start + frames) * 2;
-        if (end > s.Length) throw new ArgumentOutOfRangeException(nameof(frames));
         ref var io = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(s);
         for (var i = start * 2; i < end; i += 2)
         {
