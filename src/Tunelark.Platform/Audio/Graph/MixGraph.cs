@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Tunelark.Platform.Audio.Dsp;
 
 namespace Tunelark.Platform.Audio.Graph;
@@ -66,6 +68,7 @@ internal sealed class MixGraph
         _asleep = new bool[_groupCount];
         _processors = new IGroupProcessor?[_groupCount];
         for (var g = 0; g < _groupCount; g++) _processors[g] = mixer.Groups[g].CreateProcessor?.Invoke(sampleRate);
+        foreach (var type in _processors.Where(p => p != null).Select(p => p!.GetType()).Distinct()) Task.Run(() => Precompile(type));
         _parameterGroup = new int[mixer.Parameters.Count];
         _parameterControl = new int[mixer.Parameters.Count];
         for (var p = 0; p < mixer.Parameters.Count; p++)
@@ -98,6 +101,28 @@ internal sealed class MixGraph
 
     /// <summary>Frames rendered so far; during a buffer, the position of its first frame.</summary>
     public long Clock => Volatile.Read(ref _visibleClock);
+
+    /// <summary>
+    /// Compiles a processor's methods on a worker. Their vector code cannot be precompiled, and compiled on the audio
+    /// thread at the first buffer, one processor after another, it held up the launch's first frame by a tenth of a
+    /// second; the workers compile them side by side, before the first buffer needs them.
+    /// </summary>
+    static void Precompile(Type type)
+    {
+        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var method in type.GetMethods(all))
+        {
+            if (method.IsAbstract || method.ContainsGenericParameters) continue;
+            try
+            {
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException)
+            {
+                // Left to be compiled where it is first called.
+            }
+        }
+    }
 
     internal IGroupProcessor? Processor(int group) => _processors[group];
 
