@@ -10,7 +10,7 @@ namespace Tunelark.Platform.Audio.Dsp;
 /// base delays 20, 27 and 34 ms, rate 0.8 Hz, dry 0.5, linear interpolation. Depth 0 gives each tap exactly at
 /// its base delay; wet levels and depth glide per sample.
 /// </summary>
-public sealed class Chorus : IGroupProcessor
+public sealed class Chorus : ModulatedDelay
 {
     /// <summary>Controls: the wet levels of the three taps and the modulation depth.</summary>
     public const int Wet1 = 0, Wet2 = 1, Wet3 = 2, Depth = 3;
@@ -28,11 +28,7 @@ public sealed class Chorus : IGroupProcessor
     readonly int _mask;
     readonly float[] _base = new float[3];
     readonly float _glide;
-    int _write;
-    Oscillator _lfo;
-    // Scratch rows for one chunk of frames: the LFO and the gliding depth and wet levels, frame by frame.
-    const int Chunk = 256, Step = 8;
-    readonly double[] _sin = new double[Chunk + Oscillator.FillSlack], _cos = new double[Chunk + Oscillator.FillSlack];
+    // Scratch rows for one chunk of frames beside the LFO's: the gliding depth and wet levels, frame by frame.
     readonly float[] _depths = new float[Chunk], _wets1 = new float[Chunk], _wets2 = new float[Chunk], _wets3 = new float[Chunk];
     bool _rowsSettled;
     float _depth, _depthTarget;
@@ -59,9 +55,9 @@ public sealed class Chorus : IGroupProcessor
     /// <summary>Base delay of tap k in samples.</summary>
     public float BaseDelay(int k) => _base[k];
 
-    public int TailFrames => (int)(_base[2] * 2) + _sampleRate / 10;
+    public override int TailFrames => (int)(_base[2] * 2) + _sampleRate / 10;
 
-    public void SetParameter(int control, float value)
+    public override void SetParameter(int control, float value)
     {
         switch (control)
         {
@@ -72,7 +68,7 @@ public sealed class Chorus : IGroupProcessor
         }
     }
 
-    public void Reset()
+    public override void Reset()
     {
         Array.Clear(_line);
         _rowsSettled = false;
@@ -82,42 +78,13 @@ public sealed class Chorus : IGroupProcessor
         _w3 = _t3;
     }
 
-    public void Process(float[] stereo, int frames)
-    {
-        if (frames <= 0) return;
-        if (frames * 2 > stereo.Length) throw new ArgumentOutOfRangeException(nameof(frames));
-        for (var at = 0; at < frames; at += Chunk) ProcessChunk(stereo, at, Math.Min(Chunk, frames - at));
-    }
-
-    /// <summary>
-    /// One stretch of at most <see cref="Chunk"/> frames in two passes: the LFO and the glides into the scratch
-    /// rows first, then the taps <see cref="Step"/> frames at a time, each lane doing the arithmetic one frame at a
-    /// time does in the same order, so the output is the same bit for bit.
-    /// </summary>
-    void ProcessChunk(float[] stereo, int start, int n)
-    {
-        _lfo.Fill(_sin, _cos, n);
-        Glide(n);
-        var w = _write;
-        var f = 0;
-        if (Avx2.IsSupported && _mask >= 4 * Step)
-        {
-            // A step the vectors cannot take (the write wraps round the line, or a delay is out of the usual
-            // range) goes frame by frame.
-            while ((f = Steps(stereo, start, f, n, ref w)) + Step <= n)
-            {
-                w = Frames(stereo, start, f, f + Step, w);
-                f += Step;
-            }
-        }
-        _write = Frames(stereo, start, f, n, w);
-    }
+    protected override int Mask => _mask;
 
     /// <summary>
     /// The chunk's whole steps of <see cref="Step"/> frames from frame <paramref name="f"/> on, up to the first one
     /// the vectors cannot take; the frame reached.
     /// </summary>
-    unsafe int Steps(float[] stereo, int start, int f, int n, ref int write)
+    protected override unsafe int Steps(float[] stereo, int start, int f, int n, ref int write)
     {
         var mask = _mask;
         var w = write;
@@ -180,7 +147,7 @@ public sealed class Chorus : IGroupProcessor
     }
 
     /// <summary>Frames <paramref name="from"/> to <paramref name="to"/> of the chunk one at a time; the write position after them.</summary>
-    int Frames(float[] stereo, int start, int from, int to, int w)
+    protected override int Frames(float[] stereo, int start, int from, int to, int w)
     {
         ref var line = ref MemoryMarshal.GetArrayDataReference(_line);
         ref var io = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(stereo), 2 * start);
@@ -207,7 +174,7 @@ public sealed class Chorus : IGroupProcessor
     }
 
     /// <summary>The depth and wet levels of each of the chunk's frames, gliding towards their targets.</summary>
-    void Glide(int n)
+    protected override void Glide(int n)
     {
         float depth = _depth, w1 = _w1, w2 = _w2, w3 = _w3;
         float dt = _depthTarget, t1 = _t1, t2 = _t2, t3 = _t3;

@@ -10,7 +10,7 @@ namespace Tunelark.Platform.Audio.Dsp;
 /// 0 dB, M(n) = M0 + D depth (1 - cos(2 pi rate n / fs)) / 2 with linear interpolation.
 /// M0 = 1 ms, D = 9 ms (10 ms at most); at 20 Hz the read pointer still never runs backwards.
 /// </summary>
-public sealed class Flanger : IGroupProcessor
+public sealed class Flanger : ModulatedDelay
 {
     /// <summary>Controls: sweep depth (0 to 1) and sweep rate in Hz.</summary>
     public const int Depth = 0, Rate = 1;
@@ -19,13 +19,9 @@ public sealed class Flanger : IGroupProcessor
     // Both channels in one line, left and right side by side, so a step reads its stereo pairs in one run.
     readonly float[] _line;
     readonly int _mask;
-    // Scratch rows for one chunk of frames: the LFO and the gliding depth, frame by frame.
-    const int Chunk = 256, Step = 8;
-    readonly double[] _sin = new double[Chunk + Oscillator.FillSlack], _cos = new double[Chunk + Oscillator.FillSlack];
+    // A scratch row for one chunk of frames beside the LFO's: the gliding depth, frame by frame.
     readonly float[] _depths = new float[Chunk];
     bool _rowSettled;
-    int _write;
-    Oscillator _lfo;
     float _depth, _depthTarget;
     readonly float _depthCoeff;
     float _feedback;
@@ -64,54 +60,25 @@ public sealed class Flanger : IGroupProcessor
         }
     }
 
-    public int TailFrames => (int)((MinDelay + SweepDelay) * 40) + _sampleRate / 10;
+    public override int TailFrames => (int)((MinDelay + SweepDelay) * 40) + _sampleRate / 10;
 
-    public void SetParameter(int control, float value)
+    public override void SetParameter(int control, float value)
     {
         if (control == Depth) _depthTarget = value;
         else if (control == Rate) _lfo.SetRate(value, _sampleRate);
     }
 
-    public void Reset()
+    public override void Reset()
     {
         Array.Clear(_line);
         _depth = _depthTarget;
         _rowSettled = false;
     }
 
-    public void Process(float[] stereo, int frames)
-    {
-        if (frames <= 0) return;
-        if (frames * 2 > stereo.Length) throw new ArgumentOutOfRangeException(nameof(frames));
-        for (var at = 0; at < frames; at += Chunk) ProcessChunk(stereo, at, Math.Min(Chunk, frames - at));
-    }
-
-    /// <summary>
-    /// One stretch of at most <see cref="Chunk"/> frames: the LFO and the depth glide into the scratch rows, then
-    /// the line <see cref="Step"/> frames at a time, each lane doing what one frame at a time does in the same
-    /// order, so the output is the same bit for bit.
-    /// </summary>
-    void ProcessChunk(float[] stereo, int start, int n)
-    {
-        _lfo.Fill(_sin, _cos, n);
-        Glide(n);
-        var w = _write;
-        var f = 0;
-        if (Avx2.IsSupported && _mask >= 4 * Step)
-        {
-            // A step the vectors cannot take (the write or the reads wrap round the line, or its frames do not
-            // share their whole-sample delay) goes frame by frame.
-            while ((f = Steps(stereo, start, f, n, ref w)) + Step <= n)
-            {
-                w = Frames(stereo, start, f, f + Step, w);
-                f += Step;
-            }
-        }
-        _write = Frames(stereo, start, f, n, w);
-    }
+    protected override int Mask => _mask;
 
     /// <summary>The depth of each of the chunk's frames, gliding towards its target.</summary>
-    void Glide(int n)
+    protected override void Glide(int n)
     {
         float depth = _depth, target = _depthTarget, coeff = _depthCoeff;
         // Once the glide has arrived (a step no longer changes it) it stays put until the target moves.
@@ -131,7 +98,7 @@ public sealed class Flanger : IGroupProcessor
     /// The chunk's whole steps of <see cref="Step"/> frames from frame <paramref name="f"/> on, up to the first one
     /// the vectors cannot take; the frame reached.
     /// </summary>
-    unsafe int Steps(float[] stereo, int start, int f, int n, ref int write)
+    protected override unsafe int Steps(float[] stereo, int start, int f, int n, ref int write)
     {
         var mask = _mask;
         var w = write;
@@ -181,7 +148,7 @@ public sealed class Flanger : IGroupProcessor
     }
 
     /// <summary>Frames <paramref name="from"/> to <paramref name="to"/> of the chunk one at a time; the write position after them.</summary>
-    int Frames(float[] stereo, int start, int from, int to, int w)
+    protected override int Frames(float[] stereo, int start, int from, int to, int w)
     {
         ref var line = ref MemoryMarshal.GetArrayDataReference(_line);
         ref var io = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(stereo), 2 * start);

@@ -110,17 +110,22 @@ internal sealed class MixGraph
     static void Precompile(Type type)
     {
         const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
-        foreach (var method in type.GetMethods(all))
+        // Its base's methods too: the chunk loop the chorus and the flanger share lives there.
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            foreach (var method in t.GetMethods(all))
+                Prepare(method);
+    }
+
+    static void Prepare(MethodInfo method)
+    {
+        if (method.IsAbstract || method.ContainsGenericParameters) return;
+        try
         {
-            if (method.IsAbstract || method.ContainsGenericParameters) continue;
-            try
-            {
-                RuntimeHelpers.PrepareMethod(method.MethodHandle);
-            }
-            catch (Exception e) when (e is ArgumentException or NotSupportedException)
-            {
-                // Left to be compiled where it is first called.
-            }
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
+        {
+            // Left to be compiled where it is first called.
         }
     }
 
