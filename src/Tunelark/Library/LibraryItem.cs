@@ -3,13 +3,13 @@ using System.Diagnostics;
 using Tunelark.Analytics;
 using Tunelark.Packs;
 using Tunelark.Platform.Scenes;
-using Debug = Tunelark.Platform.Diagnostics.Debug;
 using Tunelark.Platform.Services;
 using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
 using Utils;
 using Animation = Tunelark.Platform.Ui.Animation;
+using Debug = Tunelark.Platform.Diagnostics.Debug;
 
 namespace Tunelark.Library;
 

@@ -1,6 +1,6 @@
-using Tunelark.Packs;
 using System.Numerics;
 using Tunelark.LoopEngine;
+using Tunelark.Packs;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;

@@ -4,8 +4,8 @@ using Tunelark.Platform.Audio.Devices;
 using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Storage;
-using Tunelark.Tests.Support;
 using Tunelark.Recording;
+using Tunelark.Tests.Support;
 
 namespace Tunelark.Tests.Recording;
 
