@@ -53,9 +53,7 @@ public sealed class PreferenceStore
         List<string> wrong;
         try
         {
-            var size = new FileInfo(_path).Length;
-            if (size > MaxFileBytes) throw new InvalidDataException($"{size} bytes, over the limit of {MaxFileBytes}");
-            wrong = Read(File.ReadAllBytes(_path));
+            wrong = Read(RegularFile.ReadAllBytes(_path, MaxFileBytes));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -78,7 +76,7 @@ public sealed class PreferenceStore
     List<string> Read(byte[] bytes)
     {
         var wrong = new List<string>();
-        using var doc = JsonDocument.Parse(bytes);
+        using var doc = JsonDocument.Parse(StrictText.Decode(bytes));
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
         var sections = new HashSet<string>(StringComparer.Ordinal);
         foreach (var section in doc.RootElement.EnumerateObject())

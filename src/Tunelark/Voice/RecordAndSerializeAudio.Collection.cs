@@ -63,6 +63,12 @@ public partial class RecordAndSerializeAudio
             if (list.Count <= MAX_ENTRIES)
             {
                 var empty = list.RemoveAll(p => p == null);
+                // Escapes can still make half of a surrogate pair, which no text can show or save again.
+                foreach (var pair in list)
+                {
+                    StrictText.Check(pair._Prompt, "a prompt");
+                    StrictText.Check(pair._ClipPath, "a clip path");
+                }
                 if (empty > 0) Debug.LogError($"The voice collection '{path}' has {empty} empty entr{(empty == 1 ? "y" : "ies")}; left out.");
                 return list;
             }

@@ -53,7 +53,7 @@ public class FolderPackReaderTests : IDisposable
         var dir = _folder.Pack("p");
         PackFolder.Loop(dir, "long.wav", 8.0);
         PackFolder.Loop(dir, "bar.wav", 2.0);
-        PackFolder.Loop(dir, "off.wav", 1.997); // 3 ms short: a gap, never a drift
+        PackFolder.Loop(dir, "off.wav", 1.997); // 3 ms short: stretched to its share, never a gap or a drift
         var pack = FolderPackReader.Read(dir, 1_000_001, Rate, decode: true);
         var length = 8 * Rate;
         Assert.Equal(length, pack.Frames);
@@ -64,15 +64,44 @@ public class FolderPackReaderTests : IDisposable
             Assert.Equal(length, clip.samples);
             if (loop.Repeats == 1) continue;
             Assert.Equal(4, loop.Repeats);
-            // The ramp restarts at 0 exactly where each quarter starts.
-            for (var i = 0; i < 4; i++) Assert.Equal(0f, clip.Data[i * length / 4]);
-            // Its own end is there, whole, before the next repeat (before the one-millisecond fade of a short loop).
-            var end = name == "03_off" ? (int)Math.Round(1.997 * Rate) - Rate / 1000 - 1 : length / 4 - 1;
-            Assert.True(clip.Data[end] > 0.49f, name);
+            // The ramp restarts at 0 exactly where each quarter starts, and its own end is the frame before.
+            for (var i = 0; i < 4; i++)
+            {
+                Assert.Equal(0f, clip.Data[i * length / 4]);
+                Assert.True(clip.Data[(i + 1) * length / 4 - 1] > 0.49f, name);
+            }
         }
-        // The 3-ms gap ends silent and fades before it, so the seam does not click.
-        var off = FolderPackReader.LoadLoop(pack, pack.Loop("03_off")!);
-        Assert.Equal(0f, off.Data[length / 4 - 1]);
+    }
+
+    /// <summary>A held tone a few milliseconds off its share: every repeat sounds to its end and joins the next smoothly.</summary>
+    [Theory]
+    [InlineData(-5.0)]
+    [InlineData(-3.0)]
+    [InlineData(-0.5)]
+    [InlineData(3.0)]
+    [InlineData(5.0)]
+    public void A_loop_a_few_milliseconds_off_its_share_plays_without_a_hole_or_a_jump(double offMs)
+    {
+        const int rate = 48000;
+        var share = 2 * rate;
+        var n = share + (int)Math.Round(offMs * rate / 1000);
+        // 100 Hz, whole cycles over the loop: a seamless loop on its own, and the tone a hole or a crossfade would break.
+        var cycles = Math.Round(100.0 * n / rate);
+        var samples = new float[n];
+        for (var i = 0; i < n; i++) samples[i] = (float)(0.5 * Math.Sin(2 * Math.PI * cycles * i / n));
+        var clip = LoopFit.Repeat(new Platform.Audio.AudioClip("tone", samples, 1, rate), 4, 4L * share);
+
+        var largestStep = 2 * Math.PI * cycles / share * 0.5;
+        for (var i = 1; i < clip.samples; i++)
+            Assert.True(Math.Abs(clip.Data[i] - clip.Data[i - 1]) <= largestStep * 1.05, $"a jump at frame {i}");
+        // Every half period (5 ms) holds the tone at its level: no dropout at any seam.
+        const int half = rate / 200;
+        for (var w = 0; w + half <= clip.samples; w += half / 2)
+        {
+            var energy = 0.0;
+            for (var i = w; i < w + half; i++) energy += clip.Data[i] * clip.Data[i];
+            Assert.True(energy / half > 0.8 * 0.5 * 0.5 / 2, $"the tone drops out at frame {w}");
+        }
     }
 
     [Theory]

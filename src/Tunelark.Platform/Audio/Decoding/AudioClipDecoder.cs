@@ -78,13 +78,17 @@ public static class AudioClipDecoder
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new AudioDecodeException($"'{path}': no such file");
-            if (info.Length > limits.MaxFileBytes)
-                throw new AudioDecodeException($"'{path}': file too large ({info.Length} bytes, the limit is {limits.MaxFileBytes})");
-            return File.ReadAllBytes(path);
+            return RegularFile.ReadAllBytes(path, limits.MaxFileBytes);
         }
-        catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not AudioDecodeException)
+        catch (FileNotFoundException e)
+        {
+            throw new AudioDecodeException($"'{path}': no such file", e);
+        }
+        catch (FileTooLargeException e)
+        {
+            throw new AudioDecodeException($"'{path}': file too large ({e.Length} bytes, the limit is {limits.MaxFileBytes})", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new AudioDecodeException($"'{path}': cannot read ({e.Message})", e);
         }

@@ -100,6 +100,12 @@ public static class WavDecoder
         return o;
     }
 
-    // NaN or infinite samples in a file would poison every effect downstream.
-    static float Sanitize(float v) => float.IsFinite(v) ? v : 0f;
+    /// <summary>
+    /// The loudest sample value kept, 12 dB over full scale: a float file may go a little over 1, but far past
+    /// that the value is damage, not sound, and left as it is one such loop silences the whole mix.
+    /// </summary>
+    public const float MaxMagnitude = 4f;
+
+    /// <summary>A decoded sample made safe: NaN and infinities are silence, absurd values are held at <see cref="MaxMagnitude"/>.</summary>
+    internal static float Sanitize(float v) => float.IsFinite(v) ? Math.Clamp(v, -MaxMagnitude, MaxMagnitude) : 0f;
 }

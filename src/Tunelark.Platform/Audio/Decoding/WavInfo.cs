@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Tunelark.Platform.Storage;
 
 namespace Tunelark.Platform.Audio.Decoding;
 
@@ -20,7 +21,7 @@ public readonly record struct WavInfo(int Channels, int SampleRate, int BitsPerS
     {
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 4096);
+            using var file = RegularFile.OpenRead(path, 4096, FileShare.ReadWrite | FileShare.Delete);
             return Read(file);
         }
         catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not AudioDecodeException)
