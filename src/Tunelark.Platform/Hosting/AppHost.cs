@@ -22,6 +22,9 @@ public static class AppHost
     public const int ExitBadInput = 2;
     public const int ExitExpectationFailed = 3;
 
+    /// <summary>Another running app holds the data folder.</summary>
+    public const int ExitDataFolderInUse = 3;
+
     sealed class Loop : IScriptHost
     {
         public SdlWindow Window = null!;
@@ -170,6 +173,11 @@ public static class AppHost
         {
             return Fail(ExitFailure, e.Message);
         }
+        catch (DataFolderInUseException e)
+        {
+            var raised = DataFolderLock.AskHolderToRaise(e.Folder, TimeSpan.FromMilliseconds(500));
+            return Fail(ExitDataFolderInUse, e.Message + (raised ? "; it was asked to bring its window to the front" : "") + ". Close it first, or give this one its own --data-dir.");
+        }
         catch (ScriptException e)
         {
             return ScriptFail(options.ScriptPath ?? "", e);
@@ -188,7 +196,7 @@ public static class AppHost
         var fontsLoading = Task.Run(() => FontLibrary.Shared);
         using var runtime = app.CreateRuntime(new RuntimeOptions { RandomSeed = options.Seed });
         runtime.ClaimProcess();
-        var dataFolder = AppPaths.SetUpPersistentDataPath(options.DataDir);
+        var dataFolder = AppPaths.SetUpPersistentDataPath(options.DataDir, claim: true);
         StartupProfile.Start(dataFolder);
         Prefs.Load(dataFolder);
         foreach (var (k, v) in options.PrefInts) Prefs.SetInt(k, v);
@@ -209,6 +217,9 @@ public static class AppHost
                 ShowRedraws = options.ShowRedraws,
             };
             if (!options.WindowSizeGiven && !options.Headless) loop.Window.FitToDisplayScale();
+            // A second launch on this data folder asks for this window instead of opening its own.
+            var window = loop.Window;
+            if (AppPaths.FolderLock is { } folderLock) folderLock.RaiseRequested += () => runtime.Post(window.Raise);
             Diagnostics.Debug.Log($"Tunelark {Application.version}: {(options.Headless ? "offscreen" : "window")} {Screen.width}x{Screen.height} px, renderer {loop.Window.RendererName}, data folder '{dataFolder}'.");
             UiSystem.Install();
 
@@ -248,6 +259,7 @@ public static class AppHost
         {
             loop.Window?.Dispose();
             SdlVideo.Stop();
+            AppPaths.ReleaseDataFolder();
         }
     }
 
