@@ -219,7 +219,12 @@ public static class AppHost
             if (!options.WindowSizeGiven && !options.Headless) loop.Window.FitToDisplayScale();
             // A second launch on this data folder asks for this window instead of opening its own.
             var window = loop.Window;
-            if (AppPaths.FolderLock is { } folderLock) folderLock.RaiseRequested += () => runtime.Post(window.Raise);
+            if (AppPaths.FolderLock is { } folderLock)
+                folderLock.RaiseRequested += () => runtime.Post(() =>
+                {
+                    Diagnostics.Debug.Log("Another launch on this data folder asked for this window.");
+                    window.Raise();
+                });
             Diagnostics.Debug.Log($"Tunelark {Application.version}: {(options.Headless ? "offscreen" : "window")} {Screen.width}x{Screen.height} px, renderer {loop.Window.RendererName}, data folder '{dataFolder}'.");
             UiSystem.Install();
 

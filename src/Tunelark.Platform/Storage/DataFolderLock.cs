@@ -98,8 +98,9 @@ public sealed class DataFolderLock : IDisposable
                 var got = server.ReadAtLeast(line, 5, throwOnEndOfStream: false);
                 if (got >= 5 && line.AsSpan(0, 5).SequenceEqual("raise"u8)) RaiseRequested?.Invoke();
             }
-            catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+            catch (Exception)
             {
+                // Whatever the pipe throws ends only the courtesy it gives, never the app (this thread is its own).
                 if (_disposed) return;
                 // The socket of a run that was killed can stay behind: this process holds the lock, so it is stale.
                 if (!stale && !OperatingSystem.IsWindows())

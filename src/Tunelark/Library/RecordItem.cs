@@ -12,8 +12,9 @@ namespace Tunelark.Library;
 
 /// <summary>
 /// One row of "My Records": name, date and duration, a play/stop button with its ring, a progress bar and the more
-/// button. The file is decoded only when the row is first played. A file that cannot be played is marked and its
-/// play button disabled; it can still be deleted.
+/// button. The file is opened only when the row is first played, and plays from disk: a take of any length costs
+/// the same little memory. A file that cannot be played is marked and its play button disabled; it can still be
+/// deleted.
 /// </summary>
 public class RecordItem : Singleton<RecordItem>
 {
@@ -148,7 +149,7 @@ public class RecordItem : Singleton<RecordItem>
         _started = true;
     }
 
-    /// <summary>Decodes the file, then plays it if the row still wants to.</summary>
+    /// <summary>Opens the file, then plays it if the row still wants to.</summary>
     IEnumerator LoadMusic(string songPath)
     {
         _path = songPath;
@@ -158,7 +159,7 @@ public class RecordItem : Singleton<RecordItem>
             Broken("the file is no longer in the folder");
             yield break;
         }
-        _audioLoader = ClipLoad.Start(songPath);
+        _audioLoader = ClipLoad.StartStream(songPath);
         yield return _audioLoader;
         if (_audioLoader.clip == null)
         {

@@ -82,8 +82,16 @@ public static class WavDecoder
     {
         var bytes = bits / 8;
         var frames = s.Length / (bytes * channels); // a trailing partial frame is dropped
-        var n = frames * channels;
-        var o = new float[n];
+        var o = new float[frames * channels];
+        ConvertInto(s, format, bits, o);
+        return o;
+    }
+
+    /// <summary>Converts the samples of <paramref name="s"/> into <paramref name="o"/>, one float each (as many as <paramref name="o"/> holds).</summary>
+    internal static void ConvertInto(ReadOnlySpan<byte> s, int format, int bits, Span<float> o)
+    {
+        var bytes = bits / 8;
+        var n = Math.Min(o.Length, s.Length / bytes);
         for (var i = 0; i < n; i++)
         {
             var b = s.Slice(i * bytes, bytes);
@@ -97,7 +105,6 @@ public static class WavDecoder
                 _ => Sanitize((float)BinaryPrimitives.ReadDoubleLittleEndian(b)),
             };
         }
-        return o;
     }
 
     /// <summary>
