@@ -233,6 +233,17 @@ public class RecordItem : Singleton<RecordItem>
         }
     }
 
+    /// <summary>Jumps the playing recording to <paramref name="fraction"/> of its length (nothing while the row is idle).</summary>
+    public void SeekTo(float fraction)
+    {
+        var clip = _recordAudioClip;
+        if (!_started || clip == null || !IsPlaying) return;
+        var screen = RecordsLibraryManager.Instance;
+        if (!screen.IsPlaying(clip)) return;
+        screen.audioSource.timeSamples = (int)Math.Clamp((long)(fraction * clip.samples), 0, Math.Max(0, clip.samples - 1));
+        _trackProgress.fillAmount = fraction;
+    }
+
     public void OnMoreButton()
     {
         AnalyticsManager.Instance.MyRecordsMoreTouched();
