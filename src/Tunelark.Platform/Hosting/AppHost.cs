@@ -270,7 +270,7 @@ public static class AppHost
 
     static int Fail(int code, string message)
     {
-        Console.Error.WriteLine("Tunelark: " + message);
+        Console.Error.WriteLine("Tunelark: " + Diagnostics.LogText.Escape(message));
         return code;
     }
 

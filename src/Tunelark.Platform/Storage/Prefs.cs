@@ -24,6 +24,7 @@ public sealed class PreferenceStore
     bool _autoSaving;
     long _changes;
     long _failedAtChange = -1;
+    string? _lastFailure;
 
     internal PreferenceStore(EngineRuntime runtime) => _runtime = runtime;
 
@@ -234,8 +235,12 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            TryDelete(tmp);
+            // The same fault for the same settings (a full disk, again at quit) is said once.
+            var repeated = _failedAtChange == _changes && _lastFailure == e.Message;
             _failedAtChange = _changes;
-            Diagnostics.Debug.LogError($"Could not save preferences to '{_path}': {e.Message}");
+            _lastFailure = e.Message;
+            if (!repeated) Diagnostics.Debug.LogError($"Could not save preferences to '{_path}': {e.Message}");
         }
     }
 
@@ -262,6 +267,17 @@ public sealed class PreferenceStore
         var list = new List<string>(keys);
         list.Sort(StringComparer.Ordinal);
         return list;
+    }
+
+    static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     // The bytes reach the disk before the rename makes them the preferences file.
