@@ -16,8 +16,13 @@ app=${2:-$root/src/Tunelark/bin/Release/net10.0/Tunelark}
 work=$(mktemp -d /tmp/tunelark-two-XXXXXX)
 data="$work/data"
 script="$work/take.txt"
-# A take: the record key, two seconds of the mix, the record key, the save dialog's Enter.
-printf 'key R\nwait 2\nkey R\nwait 0.5\nkey Return\nwait 0.5\nquit\n' > "$script"
+# A take: the record key, two seconds of the mix with the effect changed every few frames (each change saves the
+# preferences), the record key, the save dialog's Enter.
+{
+    echo "key R"
+    for _ in $(seq 1 20); do printf 'key C\nkey VolumeDown\nframes 3\nkey D\nkey VolumeUp\nframes 3\n'; done
+    printf 'key R\nwait 0.5\nkey Return\nwait 0.5\nquit\n'
+} > "$script"
 
 faults=0; empty=0; lost=0; mixed=0; both_ran=0; refused=0
 check_prefs() {
@@ -51,7 +56,33 @@ sys.exit(1 if bad else 0)
 PY
 }
 
+# Reads prefs.json every few milliseconds while a round runs, as anything else on the machine may: a read that
+# finds it missing (once it existed), empty or not JSON is counted.
+cat > "$work/watch.py" <<'PY'
+import json, os, signal, sys, time
+path, out = sys.argv[1], sys.argv[2]
+seen = os.path.exists(path); bad = 0; reads = 0
+def stop(*_): raise KeyboardInterrupt
+signal.signal(signal.SIGTERM, stop)
+try:
+    while True:
+        try:
+            data = open(path, "rb").read(); seen = True; reads += 1
+            if not data: bad += 1
+            else: json.loads(data)
+        except FileNotFoundError:
+            if seen: bad += 1
+        except ValueError:
+            bad += 1
+        time.sleep(0.002)
+except KeyboardInterrupt:
+    pass
+finally:
+    open(out, "w").write(f"{bad} {reads}\n")
+PY
+torn=0; reads=0
 for i in $(seq 1 "$rounds"); do
+    python3 "$work/watch.py" "$data/prefs.json" "$work/watch.out" & watcher=$!
     "$app" --headless --scene "Game Scene" --data-dir "$data" --pref-int "Round=$i" --script "$script" >/dev/null 2>"$work/a.err" & a=$!
     sleep "0.$((RANDOM % 3))"
     "$app" --headless --scene "Game Scene" --data-dir "$data" --pref-int "Round=$i" --script "$script" >/dev/null 2>"$work/b.err" & b=$!
@@ -68,6 +99,13 @@ for i in $(seq 1 "$rounds"); do
     if grep -q "renderer" "$work/a.err" && grep -q "renderer" "$work/b.err"; then
         both_ran=$((both_ran + 1)); echo "round $i: both runs used the folder"
     fi
+    kill -TERM $watcher 2>/dev/null; wait $watcher 2>/dev/null
+    read -r bad n < "$work/watch.out"; torn=$((torn + bad)); reads=$((reads + n))
+    [ "$bad" -gt 0 ] && echo "round $i: $bad of $n reads of prefs.json found it missing, empty or torn"
+    # One take file written by two runs: both name the same path for their take.
+    pa=$(grep -o "Show screen for record save, path: .*" "$work/a.err" | sed 's/.*path: //')
+    pb=$(grep -o "Show screen for record save, path: .*" "$work/b.err" | sed 's/.*path: //')
+    if [ -n "$pa" ] && [ "$pa" = "$pb" ]; then mixed=$((mixed + 1)); echo "round $i: both runs wrote their take to $pa"; fi
     check_prefs "$i"
     check_takes
     echo "round $i: exits $ra $rb, $(ls "$data/Tunelark Recordings" 2>/dev/null | grep -c '\.wav$') takes"
@@ -77,8 +115,8 @@ printf 'wait 1\nquit\n' > "$work/last.txt"
 "$app" --headless --scene "My Records" --data-dir "$data" --script "$work/last.txt" >/dev/null 2>&1
 check_takes
 takes=$(ls "$data/Tunelark Recordings" 2>/dev/null | grep -c '\.wav$')
-echo "rounds $rounds: $refused second launches refused, $both_ran rounds with both runs on the folder, $empty empty or unreadable preferences, $lost lost, $mixed checks with a mixed or broken take, $takes takes kept"
-[ $((both_ran + empty + lost + mixed)) -eq 0 ]
+echo "rounds $rounds: $refused second launches refused, $both_ran rounds with both runs on the folder, $empty empty or unreadable preferences after a round, $lost lost, $torn of $reads reads during the rounds found prefs.json missing, empty or torn, $mixed mixed or broken takes, $takes takes kept"
+[ $((both_ran + empty + lost + mixed + torn)) -eq 0 ]
 status=$?
 rm -rf "$work"
 exit $status

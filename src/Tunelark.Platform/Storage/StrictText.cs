@@ -5,8 +5,8 @@ namespace Tunelark.Platform.Storage;
 /// <summary>
 /// Text files (JSON above all) decoded without guessing: UTF-8, with or without a byte-order mark, or UTF-16 where
 /// a byte-order mark (or the zero bytes of its first character) says so. A byte sequence that is not valid in its
-/// encoding, or text with half of a surrogate pair, is the file's error with where it is, never replacement
-/// characters that would be written back over the user's text.
+/// encoding is the file's error with where it is, never replacement characters that would be written back over the
+/// user's text.
 /// </summary>
 public static class StrictText
 {
@@ -24,25 +24,6 @@ public static class StrictText
         if (bytes.Length >= 2 && bytes[0] != 0 && bytes[1] == 0) return Run(Utf16Le, "UTF-16", bytes, 0);
         if (bytes.Length >= 2 && bytes[0] == 0 && bytes[1] != 0) return Run(Utf16Be, "UTF-16", bytes, 0);
         return Run(Utf8, "UTF-8", bytes, 0);
-    }
-
-    /// <summary>The index of the first half of a surrogate pair standing alone in <paramref name="s"/>, or -1.</summary>
-    public static int LoneSurrogate(string? s)
-    {
-        if (s == null) return -1;
-        for (var i = 0; i < s.Length; i++)
-        {
-            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) i++;
-            else if (char.IsSurrogate(s[i])) return i;
-        }
-        return -1;
-    }
-
-    /// <summary>Throws <see cref="InvalidDataException"/> when <paramref name="s"/> (a value read from a file) holds half a surrogate pair.</summary>
-    public static void Check(string? s, string what)
-    {
-        var at = LoneSurrogate(s);
-        if (at >= 0) throw new InvalidDataException($"{what} holds half of a UTF-16 surrogate pair (\\u{(int)s![at]:X4}) at character {at + 1}: it is not valid Unicode text");
     }
 
     static string Run(Encoding encoding, string name, ReadOnlySpan<byte> bytes, int skipped)

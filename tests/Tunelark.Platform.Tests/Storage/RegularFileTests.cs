@@ -71,19 +71,4 @@ public class RegularFileTests : IDisposable
         var e = Assert.IsType<InvalidDataException>(Record.Exception(() => StrictText.Decode(bytes)));
         Assert.Contains("not valid UTF-", e.Message);
     }
-
-    [Fact]
-    public void A_half_surrogate_in_a_decoded_value_is_found()
-    {
-        // Built here: a test runner's own serialisation would mend these strings before the test saw them.
-        var cases = new (string Text, int At)[]
-        {
-            ("plain", -1),
-            ("pair " + char.ConvertFromUtf32(0x1F3B5) + " kept", -1),
-            ("lone " + (char)0xD800 + " high", 5),
-            ("lone low " + (char)0xDC00, 9),
-            ("reversed " + (char)0xDC00 + (char)0xD800, 9),
-        };
-        foreach (var (text, at) in cases) Assert.Equal(at, StrictText.LoneSurrogate(text));
-    }
 }
