@@ -240,7 +240,7 @@ public sealed class FolderPacks
         if (summary != null) Debug.Log(summary);
     }
 
-    static (List<string> Errors, string? Summary) LogLines(FolderPack pack)
+    internal static (List<string> Errors, string? Summary) LogLines(FolderPack pack)
     {
         var errors = new List<string>();
         foreach (var p in pack.ManifestProblems) errors.Add($"{TAG} '{pack.Folder}': {p}");
