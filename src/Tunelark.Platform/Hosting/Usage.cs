@@ -42,7 +42,8 @@ public static class Usage
         text.Append(string.Join(", ", scenes.Select(s => "\"" + s + "\""))).Append('\n');
         text.Append("\nScript commands, one a line; # starts a comment; X and Y are in the 1080 x 1920 canvas, origin top-left:\n  ");
         text.Append(ScriptCommands).Append('\n');
-        text.Append("\nExit codes: 0 the run or script ended, 1 a failure, 2 a bad option or script line, 3 an expect-* failed.\n");
+        text.Append("\nExit codes: 0 the run or script ended, 1 a failure, 2 a bad option or script line, 3 an expect-* failed\n")
+            .Append("  or another Tunelark is using the data folder (one runs on a folder at a time).\n");
         return text.ToString();
     }
 }
