@@ -102,7 +102,8 @@ public static class SetFile
         }
         catch (JsonException e)
         {
-            throw new SetFileException("it is not valid JSON (" + e.Message + ")", e);
+            // The parser's own message quotes the file: the place is enough, and never garbles a row.
+            throw new SetFileException($"it is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})", e);
         }
         using (doc)
         {

@@ -36,6 +36,8 @@ static class Mp3Frames
     public static Layout Inspect(byte[] data)
     {
         if (data.Length == 0) throw new AudioDecodeException("the file is empty");
+        // What the dispatch takes for an MP3 is what is measured and decoded as one, and nothing else.
+        if (!LooksLikeMp3(data)) throw new AudioDecodeException("not an MP3 file (no ID3v2 tag or Layer III frame at its start)");
         var pos = SkipId3v2(data);
         var first = FindFrame(data, pos, null) ?? throw new AudioDecodeException("no MPEG Layer III frame found");
         var h = first.Header;
