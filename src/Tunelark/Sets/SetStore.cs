@@ -9,8 +9,8 @@ public sealed class SetStoreException : IOException
     public SetStoreException(string message, Exception? inner = null) : base(message, inner) { }
 }
 
-/// <summary>A deleted set, kept in memory so its deletion can be undone.</summary>
-public sealed record DeletedSet(string Name, byte[] Bytes);
+/// <summary>A deleted set, kept in memory so its deletion can be undone; no set for a file that could not be read.</summary>
+public sealed record DeletedSet(string Name, BoardSet? Set);
 
 /// <summary>
 /// The sets folder: one JSON file a set, named as the player named it, made safe as record names are. Nothing is
@@ -79,17 +79,17 @@ public sealed class SetStore
         }
     }
 
-    /// <summary>Deletes a set; what it returns puts it back with <see cref="Undelete"/>.</summary>
-    public DeletedSet Delete(string name)
+    /// <summary>
+    /// Deletes a listed set; what it returns puts it back with <see cref="Undelete"/>. The undo keeps the set as the
+    /// list read it (nothing is read here); a row that could not be read has nothing to put back.
+    /// </summary>
+    public DeletedSet Delete(SetRow row)
     {
-        var path = PathOf(name);
+        var path = PathOf(row.Name);
         try
         {
-            var info = new FileInfo(path);
-            // Only what a set can be is kept for the undo; anything else is deleted as it is.
-            var bytes = info.Exists && info.Length is > 0 and <= SetFile.MAX_BYTES ? File.ReadAllBytes(path) : Array.Empty<byte>();
             File.Delete(path);
-            return new DeletedSet(name, bytes);
+            return new DeletedSet(row.Name, row.Set);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -100,8 +100,8 @@ public sealed class SetStore
     /// <summary>Puts a deleted set back under its name, numbered if another set has taken it since; the name it got.</summary>
     public string Undelete(DeletedSet deleted)
     {
-        if (deleted.Bytes.Length == 0) throw new SetStoreException($"'{PathOf(deleted.Name)}' was not a set that can be put back");
-        return Place(deleted.Bytes, deleted.Name, "put back");
+        if (deleted.Set == null) throw new SetStoreException($"'{PathOf(deleted.Name)}' could not be read, so it cannot be put back");
+        return Place(SetFile.Write(deleted.Set), deleted.Name, "put back");
     }
 
     string Place(byte[] bytes, string name, string what)

@@ -92,6 +92,32 @@ public sealed class SetBoardTests : IDisposable
         Assert.Equal("flanger", Prefs.GetString(PrefsUtils.EFFECT));
         Assert.True(_game.Audio.GetComponent<AudioSource>()!.volume > 0f);
         Assert.Equal(12, HostActivity.Current.Steps);
+
+        // What is heard: the four loops at their levels, from one position, sample for sample (the click off to hear
+        // them alone; the device gets the mix at the output level, 12/16).
+        _game.Key(KeyCode.M);
+        var at = playing[0].timeSamples;
+        _game.Output = new List<float>();
+        _game.Step(30);
+        var weights = new[] { 1f, 0.4f, 1f, 0.4f }.Select(w => w * 12 / 16f).ToArray();
+        // The snapshot position read between frames is where the next buffer starts, give or take a buffer.
+        var k = Enumerable.Range(-2 * GameHarness.FramesPerStep, 4 * GameHarness.FramesPerStep).OrderBy(Math.Abs)
+            .Select(d => at + d).FirstOrDefault(p => p >= 0 && Explains(_game.Output, weights, p), -1);
+        Assert.True(k >= 0, "no one position of the four loops at their levels explains the mix");
+    }
+
+    /// <summary>True when loops 0 to 3 of the test pack, at half volume times their levels, from frame <paramref name="start"/>, are the mix.</summary>
+    static bool Explains(IReadOnlyList<float> mix, float[] levels, int start)
+    {
+        var tones = levels.Select((_, i) => TestPack.Tone(i)).ToArray();
+        for (var n = 0; n < mix.Count / 2; n++)
+        {
+            var p = (start + n) % TestPack.LoopFrames;
+            var sum = 0f;
+            for (var i = 0; i < tones.Length; i++) sum += 0.5f * levels[i] * tones[i][2 * p];
+            if (Math.Abs(mix[2 * n] - sum) > 1e-5f) return false;
+        }
+        return true;
     }
 
     [Fact]

@@ -43,13 +43,18 @@ public sealed class SetStoreTests : AppTest
         Assert.Equal("Two (2)", _store.Rename("One", "Two"));
         Assert.Equal(new[] { "Two (2).json", "Two.json" }, Directory.GetFiles(_store.Folder).Select(Path.GetFileName).Order());
 
-        var deleted = _store.Delete("Two");
+        var deleted = _store.Delete(SetListing.Describe(_store.PathOf("Two")));
         Assert.False(File.Exists(_store.PathOf("Two")));
         _store.Save(At(3), "Two");
         Assert.Equal("Two (3)", _store.Undelete(deleted));
         Assert.Equal(At(2).SavedUtc, SetFile.Read(_store.PathOf("Two (3)")).SavedUtc);
 
         Assert.Contains("it is gone", Assert.Throws<SetStoreException>(() => _store.Rename("Nine", "Ten")).Message);
+
+        File.WriteAllText(_store.PathOf("Broken"), "{");
+        var broken = _store.Delete(SetListing.Describe(_store.PathOf("Broken")));
+        Assert.False(File.Exists(_store.PathOf("Broken")));
+        Assert.Contains("cannot be put back", Assert.Throws<SetStoreException>(() => _store.Undelete(broken)).Message);
     }
 
     [Fact]
