@@ -39,6 +39,17 @@ public class Mp3DecoderTests
         Assert.Equal(96000, clip.samples);
     }
 
+    [Fact]
+    public void A_file_of_exactly_the_longest_length_is_taken_though_its_padding_runs_past_it()
+    {
+        // Two seconds of music in 85 frames of 1152: 97920 frames decoded, 96000 kept.
+        var limits = new DecodeLimits { MaxSeconds = 2, MaxSourceSamples = 2 * 96000 };
+        var bytes = File.ReadAllBytes(Mp3Probe.Fixture("probe-48k-gapless.mp3"));
+        Assert.Equal(96000, AudioClipDecoder.Decode(bytes, "probe", 48000, limits: limits).samples);
+        Assert.Contains("over the limit", Assert.Throws<AudioDecodeException>(() =>
+            AudioClipDecoder.Decode(bytes, "probe", 48000, limits: limits with { MaxSourceSamples = 2 * 96000 - 1 })).Message);
+    }
+
     public static TheoryData<string, string, string> Hostile()
     {
         var good = File.ReadAllBytes(Mp3Probe.Fixture("probe-48k-gapless.mp3"));

@@ -27,7 +27,8 @@ public static class Mp3Probe
         for (var lag = -range; lag <= range; lag++)
         {
             var sum = 0.0;
-            for (var n = Math.Max(0, -lag); n < frames && n + lag < frames; n += 3) sum += At(n, rate) * decoded[(n + lag) * channels];
+            // The first second, every fifth frame: plenty for a peak this sharp.
+            for (var n = Math.Max(0, -lag); n < Math.Min(frames, rate) && n + lag < frames; n += 5) sum += At(n, rate) * decoded[(n + lag) * channels];
             if (sum > bestSum) (best, bestSum) = (lag, sum);
         }
         return best;

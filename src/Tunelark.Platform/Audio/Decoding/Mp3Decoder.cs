@@ -36,7 +36,8 @@ public static class Mp3Decoder
         var (channels, rate) = (layout.Channels, layout.SampleRate);
         var (start, length) = Trim(layout);
         limits.CheckLength(length, rate, "the stream");
-        limits.CheckSource(layout.TotalSamples, channels, "the stream");
+        // What is allocated is the trimmed length: the padding is decoded a block at a time and dropped.
+        limits.CheckSource(length, channels, "the stream");
         if (targetRate > 0) limits.CheckLength(Resampler.OutputFrames(length, rate, targetRate), targetRate, "the resampled stream");
         try
         {
