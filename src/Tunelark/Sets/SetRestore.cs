@@ -32,7 +32,8 @@ static class SetRestore
         // The slots and palette items are made when the scene starts.
         var palette = LoopScrollManager.Instance;
         var grid = GridManager.Instance;
-        while (grid.Slots.Count == 0 || palette.LoopsParent.ChildCount < palette.LoopNames.Count) yield return null;
+        for (var frame = 0; frame < 600 && (grid.Slots.Count == 0 || palette.LoopsParent.ChildCount < palette.LoopNames.Count); frame++)
+            yield return null;
 
         var wanted = set.Slots.Select(s => (Slot: s, Item: Find(palette, s.Loop))).ToList();
         var deadline = Time.unscaledTime + ClipWait;

@@ -1,4 +1,5 @@
 using Tunelark.Board;
+using Tunelark.Packs;
 using Tunelark.Platform;
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.Diagnostics;
@@ -180,5 +181,36 @@ public sealed class SetBoardTests : IDisposable
         _game.Key(KeyCode.Alpha1);
         EngineRuntime.Current.App.RaiseQuitting();
         Assert.Equal(new[] { false, true }, SetFile.Read(LastBoard.Current).Slots.Select(s => s.Playing));
+    }
+
+    [Fact]
+    public void A_set_of_an_own_pack_opens_that_folder_pack_again()
+    {
+        var root = Directory.CreateTempSubdirectory("tunelark-set-folder-").FullName;
+        try
+        {
+            var dir = Directory.CreateDirectory(Path.Combine(root, "Mine")).FullName;
+            File.WriteAllBytes(Path.Combine(dir, "kick.wav"), TestPack.FloatWav(TestPack.Tone(0).Concat(TestPack.Tone(0)).ToArray(), 2, TestPack.Rate));
+            File.WriteAllBytes(Path.Combine(dir, "bass.wav"), TestPack.FloatWav(TestPack.Tone(1).Concat(TestPack.Tone(1)).ToArray(), 2, TestPack.Rate));
+            FolderPacks.Current.Root = root;
+            _game.Load();
+            var set = SetFileTests.Sample with
+            {
+                PackId = FolderPacks.IdOf("Mine"),
+                OwnPack = true,
+                PackName = "Mine",
+                Slots = new[] { new SetSlot(3, "02_kick", 0.25f, true) },
+            };
+            Assert.True(SetOpening.Open(set, "Mine").Opened);
+            Assert.Empty(StepUntilRestored().Missing);
+            Assert.Equal(FolderPacks.IdOf("Mine"), Tunelark.LoopEngine.OpenPack.Id);
+            Assert.Equal("02_kick", _game.Slots[3].LoopInSlot?.Name);
+            Assert.Equal(0.25f, _game.Slots[3].AudioSource.level);
+            Assert.True(_game.Slots[3].AudioSource.isPlaying);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
     }
 }
