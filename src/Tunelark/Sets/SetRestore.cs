@@ -2,7 +2,6 @@ using System.Collections;
 using Tunelark.Board;
 using Tunelark.Effects;
 using Tunelark.LoopEngine;
-using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Services;
 
 namespace Tunelark.Sets;
@@ -36,8 +35,9 @@ static class SetRestore
             yield return null;
 
         var wanted = set.Slots.Select(s => (Slot: s, Item: Find(palette, s.Loop))).ToList();
-        var deadline = Time.unscaledTime + ClipWait;
-        while (wanted.Any(w => w.Item is { IsLoading: true }) && Time.unscaledTime < deadline) yield return null;
+        // Wall time: the bound is for a decoder that is stuck, whatever the frame clock does (lockstep runs race it).
+        var waiting = System.Diagnostics.Stopwatch.StartNew();
+        while (wanted.Any(w => w.Item is { IsLoading: true }) && waiting.Elapsed.TotalSeconds < ClipWait) yield return null;
 
         var missing = new List<string>();
         foreach (var (entry, item) in wanted)

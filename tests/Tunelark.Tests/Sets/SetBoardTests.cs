@@ -30,8 +30,11 @@ public sealed class SetBoardTests : IDisposable
     SetRestoreOutcome StepUntilRestored()
     {
         var old = Keeper;
-        for (var i = 0; i < 600; i++)
+        // Wall time, as the harness waits for clips: their decodes run on workers however fast frames go.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < deadline)
         {
+            Thread.Sleep(1);
             _game.Step();
             if (!old.IsDestroyed || SceneQueryKeeper() is not { } keeper) continue;
             if (keeper.LastRestore is { } outcome)
@@ -40,7 +43,7 @@ public sealed class SetBoardTests : IDisposable
                 return outcome;
             }
         }
-        throw new TimeoutException("the set was not on the board after 10 s of frames");
+        throw new TimeoutException("the set was not on the board after 20 s");
     }
 
     static BoardKeeper? SceneQueryKeeper() => Tunelark.Platform.Scenes.SceneQuery.FindFirst<BoardKeeper>();
