@@ -51,14 +51,14 @@ public static class SetFile
                 w.WriteStartObject();
                 w.WriteNumber("slot", s.Slot + 1);
                 w.WriteString("loop", s.Loop);
-                w.WriteNumber("level", Math.Round(s.Level, 4));
+                w.WriteNumber("level", s.Level);
                 w.WriteBoolean("playing", s.Playing);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
             w.WriteString("effect", set.Effect);
             w.WriteStartObject("output");
-            w.WriteNumber("level", Math.Round(set.OutputLevel, 4));
+            w.WriteNumber("level", set.OutputLevel);
             w.WriteBoolean("muted", set.OutputMuted);
             w.WriteEndObject();
             w.WriteBoolean("metronome", set.Metronome);

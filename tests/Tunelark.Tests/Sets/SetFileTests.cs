@@ -24,6 +24,9 @@ public sealed class SetFileTests : IDisposable
     {
         var read = SetFile.Parse(SetFile.Write(Sample));
         Assert.True(read.Equivalent(Sample));
+        // Levels keep every bit of their float: a set saved again is the same set.
+        var odd = Sample with { Slots = new[] { new SetSlot(1, "01_kick", 0.123456789f, true) }, OutputLevel = 1f / 3 };
+        Assert.True(SetFile.Parse(SetFile.Write(odd)).Equivalent(odd));
         Assert.Equal(Sample.SavedUtc, read.SavedUtc);
         Assert.Equal(DateTimeKind.Utc, read.SavedUtc.Kind);
     }
