@@ -65,6 +65,27 @@ public class RecordItem : Singleton<RecordItem>
         UpdateTrackInfo();
     }
 
+    /// <summary>
+    /// The row gives up its recording (the list reuses it for another): idle, nothing loading, no clip, the
+    /// labels as a new row has them. Quiet: no haptic and no event, as nobody touched it.
+    /// </summary>
+    public void ResetRow()
+    {
+        StopAllCoroutines();
+        _audioLoader = null;
+        _recordAudioClip = null;
+        _equalizerAnim.Stop();
+        _equalizerAnim.Node.SetActive(false);
+        _isTrackPlaying = false;
+        _started = false;
+        _trackProgress.fillAmount = 0f;
+        _previewButtonProgress.fillAmount = 0f;
+        _info = null;
+        _path = "";
+        _recordLenght.text = "--:--";
+        ShowProblem(null);
+    }
+
     public void SetRecordAudioClip(AudioClip? clip) => _recordAudioClip = clip;
 
     public void SetRecordName(string name)
