@@ -143,13 +143,7 @@ public class LibraryItem : Component
     public void ResetRow()
     {
         StopAllCoroutines();
-        _previewRun++;
-        _askedAt = 0;
-        _equalizerAnim.Stop();
-        _equalizerAnim.Node.SetActive(false);
-        _isPreviewPlaying = false;
-        _previewProgress.fillAmount = 0f;
-        _playIcon.SetActive(true);
+        ShowIdle();
         _status.Node.SetActive(false);
         _details.Node.SetActive(false);
         _folder = null;
@@ -225,13 +219,19 @@ public class LibraryItem : Component
     {
         if (touched) AnalyticsManager.Instance.LibraryPreviewPauseTouched(_levelID);
         Haptics.LightImpact();
+        ShowIdle();
+        LibraryManager.Instance.StopPreview();
+    }
+
+    /// <summary>The preview's look at rest; a start still waiting for its clip stops waiting.</summary>
+    void ShowIdle()
+    {
         _previewRun++;
         _askedAt = 0;
         _equalizerAnim.Stop();
         _equalizerAnim.Node.SetActive(false);
         _isPreviewPlaying = false;
         _previewProgress.fillAmount = 0f;
-        LibraryManager.Instance.StopPreview();
         _playIcon.SetActive(true);
     }
 

@@ -74,12 +74,7 @@ public class RecordItem : Singleton<RecordItem>
         StopAllCoroutines();
         _audioLoader = null;
         _recordAudioClip = null;
-        _equalizerAnim.Stop();
-        _equalizerAnim.Node.SetActive(false);
-        _isTrackPlaying = false;
-        _started = false;
-        _trackProgress.fillAmount = 0f;
-        _previewButtonProgress.fillAmount = 0f;
+        ShowIdle();
         _info = null;
         _path = "";
         _recordLenght.text = "--:--";
@@ -222,14 +217,20 @@ public class RecordItem : Singleton<RecordItem>
     {
         if (touched) AnalyticsManager.Instance.MyRecordsPauseTouched();
         Haptics.LightImpact();
+        ShowIdle();
+        RecordsLibraryManager.Instance.StopRecord();
+        _playIcon.SetActive(_info?.Problem == null);
+    }
+
+    /// <summary>The row's look at rest: no equalizer, both fills empty.</summary>
+    void ShowIdle()
+    {
         _equalizerAnim.Stop();
         _equalizerAnim.Node.SetActive(false);
         _isTrackPlaying = false;
         _started = false;
         _trackProgress.fillAmount = 0f;
         _previewButtonProgress.fillAmount = 0f;
-        RecordsLibraryManager.Instance.StopRecord();
-        _playIcon.SetActive(_info?.Problem == null);
     }
 
     /// <summary>Frees the decoded audio (another row plays now); the next play decodes again.</summary>
