@@ -53,5 +53,8 @@ public static class KeyNames
     /// <summary>The key of an SDL key name (case-insensitive); also accepts the <see cref="KeyCode"/> names.</summary>
     public static bool TryParse(string name, out KeyCode key) => ByName.TryGetValue(name.Trim(), out key);
 
+    /// <summary>The key of a name <see cref="TryParse"/> took.</summary>
+    public static KeyCode Parse(string name) => ByName[name.Trim()];
+
     internal static KeyCode FromScancode(SDL_Scancode sc) => ByScancode.TryGetValue(sc, out var k) ? k : KeyCode.None;
 }

@@ -24,7 +24,7 @@ public static class Usage
 
     internal const string ScriptCommands =
         "wait S, frames N, down X Y, move X Y, up X Y, tap X Y, hold X Y S, drag X1 Y1 X2 Y2 S, rdrag X1 Y1 X2 Y2 S,\n" +
-        "  wheel X Y NOTCHES, tapnode NAME, holdnode NAME S, dragnode FROM TO S, key NAME (e.g. Space), text STRING,\n" +
+        "  wheel X Y NOTCHES, tapnode NAME, holdnode NAME S, dragnode FROM TO S, key NAME (e.g. Space or Ctrl+S), text STRING,\n" +
         "  shot FILE.png, dump FILE.json, expect-scene NAME, expect-node NAME, log TEXT,\n" +
         "  load NAME, monkey SECONDS SEED (then any scene names to visit), quit";
 

@@ -29,7 +29,7 @@ public static class PackAudio
         MaxFileBytes = MAX_FILE_BYTES,
     };
 
-    public static readonly string[] Extensions = { ".wav", ".ogg" };
+    public static readonly string[] Extensions = { ".wav", ".ogg", ".mp3" };
 
     public static bool IsAudioName(string file) =>
         Extensions.Any(e => file.EndsWith(e, StringComparison.OrdinalIgnoreCase));
@@ -61,7 +61,14 @@ public static class PackAudio
             }
             else if (got >= 4 && OggDecoder.LooksLikeOgg(head))
                 (frames, fileRate, channels) = OggDecoder.Probe(file);
-            else throw new AudioDecodeException("not a WAV or Ogg Vorbis file");
+            else if (got >= 4 && Mp3Decoder.LooksLikeMp3(head[..got]))
+            {
+                // Its length is the frames' count less the gapless trim: every frame header is read.
+                var bytes = new byte[file.Length];
+                file.ReadExactly(bytes);
+                (frames, fileRate, channels) = Mp3Decoder.Probe(bytes);
+            }
+            else throw new AudioDecodeException(AudioClipDecoder.NotAudio);
             if (frames <= 0) throw new AudioDecodeException("no samples");
             var seconds = (double)frames / fileRate;
             if (seconds > MAX_LOOP_SECONDS) throw new AudioDecodeException(TooLong(seconds));

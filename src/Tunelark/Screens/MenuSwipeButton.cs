@@ -3,6 +3,7 @@ using Tunelark.LoopEngine;
 using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Storage;
+using Tunelark.Sets;
 using Utils;
 using Animation = Tunelark.Platform.Ui.Animation;
 
@@ -49,6 +50,8 @@ public class MenuSwipeButton : Singleton<MenuSwipeButton>
             return;
         }
         AnalyticsManager.Instance.GameBackTouched();
+        // Kept before the loops stop: "Reopen the last board" brings back what was playing.
+        SceneQuery.FindFirst<BoardKeeper>()?.KeepLastBoard();
         AudioManager.Instance.StopAllLoops();
         TapbarButtonsController.Instance.LibraryButton(false);
         Play(CLOSE, OPEN);

@@ -132,8 +132,12 @@ public static class ScriptParser
             case "key":
             {
                 if (tokens.Count != 1) throw Bad(line, "'key' takes one key name");
-                if (!KeyNames.TryParse(tokens[0], out var key)) throw Bad(line, $"unknown key name '{tokens[0]}'");
-                return new Command(line, Op.Key, Array.Empty<float>(), new[] { tokens[0] }, key);
+                // "Ctrl+S": the keys before the last are held while it is pressed.
+                var chord = tokens[0].Length > 1 ? tokens[0].Split('+') : new[] { tokens[0] };
+                foreach (var part in chord)
+                    if (!KeyNames.TryParse(part, out _)) throw Bad(line, $"unknown key name '{part}'");
+                KeyNames.TryParse(chord[^1], out var key);
+                return new Command(line, Op.Key, Array.Empty<float>(), chord.Prepend(tokens[0]).SkipLast(1).ToArray(), key);
             }
             case "text":
                 if (rest.Length == 0) throw Bad(line, "'text' needs the text to type");

@@ -65,9 +65,12 @@ public sealed class ScriptRunner
             case Op.HoldNode: Hold(NodeCentre(c, c.Names[0]), n[0]); break;
             case Op.DragNode: Drag(NodeCentre(c, c.Names[0]), NodeCentre(c, c.Names[1]), n[0]); break;
             case Op.Key:
+                // Names after the first are the held keys of a chord.
+                foreach (var held in c.Names.Skip(1)) UiInput.Key(KeyNames.Parse(held), true);
                 UiInput.Key(c.Key, true);
                 _host.Frame();
                 UiInput.Key(c.Key, false);
+                foreach (var held in c.Names.Skip(1)) UiInput.Key(KeyNames.Parse(held), false);
                 _host.Frame();
                 break;
             case Op.Text:
