@@ -237,10 +237,14 @@ internal sealed class StreamedReader : IDisposable
 
     const int InFrames = 8192;
 
-    public StreamedReader(StreamedSource source, int rate)
+    // Channels of the frames given: 2 for the ring, or the file's own for a decode into memory.
+    readonly int _outChannels;
+
+    public StreamedReader(StreamedSource source, int rate, bool stereo = true)
     {
         _info = source.Info;
         _channels = _info.Channels;
+        _outChannels = stereo ? 2 : _channels;
         _frameBytes = _channels * _info.BitsPerSample / 8;
         _same = _info.SampleRate == rate;
         _step = (double)_info.SampleRate / rate;
@@ -261,8 +265,10 @@ internal sealed class StreamedReader : IDisposable
         _inStart = _same ? _out : Math.Max(0, (long)(_out * _step) - 1);
     }
 
-    /// <summary>Up to <paramref name="frames"/> stereo output frames into <paramref name="block"/>; 0 at the end.</summary>
-    public int Read(float[] block, int frames)
+    /// <summary>Up to <paramref name="frames"/> output frames into <paramref name="block"/> (stereo unless told); 0 at the end.</summary>
+    public int Read(float[] block, int frames) => Read(block.AsSpan(), frames);
+
+    public int Read(Span<float> block, int frames)
     {
         var n = 0;
         while (n < frames && _out < _outFrames)
@@ -284,7 +290,7 @@ internal sealed class StreamedReader : IDisposable
             var last = Math.Clamp(i1 + 2, 0, _info.Frames - 1);
             if (!Fill(first, last)) break;
             var t = (float)(pos - i1);
-            for (var c = 0; c < 2; c++)
+            for (var c = 0; c < _outChannels; c++)
             {
                 var ch = _channels == 1 ? 0 : c;
                 var y0 = At(i1 - 1, ch);
@@ -294,7 +300,7 @@ internal sealed class StreamedReader : IDisposable
                 var a = -0.5f * y0 + 1.5f * y1 - 1.5f * y2 + 0.5f * y3;
                 var b = y0 - 2.5f * y1 + 2f * y2 - 0.5f * y3;
                 var cc = -0.5f * y0 + 0.5f * y2;
-                block[n * 2 + c] = ((a * t + b) * t + cc) * t + y1;
+                block[n * _outChannels + c] = ((a * t + b) * t + cc) * t + y1;
             }
             n++;
             _out++;
@@ -308,11 +314,11 @@ internal sealed class StreamedReader : IDisposable
         return _in[(int)(i - _inStart) * _channels + ch];
     }
 
-    void Stereo(float[] src, int frame, float[] block, int at)
+    void Stereo(float[] src, int frame, Span<float> block, int at)
     {
         var l = src[frame * _channels];
-        block[at * 2] = l;
-        block[at * 2 + 1] = _channels == 1 ? l : src[frame * _channels + 1];
+        block[at * _outChannels] = l;
+        if (_outChannels == 2) block[at * 2 + 1] = _channels == 1 ? l : src[frame * _channels + 1];
     }
 
     bool Fill(long frame) => Fill(frame, frame);

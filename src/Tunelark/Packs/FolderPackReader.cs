@@ -137,7 +137,23 @@ public static class FolderPackReader
     /// </summary>
     public static AudioClip LoadLoop(FolderPack pack, PackLoop loop)
     {
-        var clip = PackAudio.Decode(loop.File, pack.Rate);
+        // A decode holds the file, its samples and their resampled copy at once, several times what the loop keeps:
+        // twelve side by side took gigabytes. Two at a time keep the pack's loading quick and its peak near its keep.
+        Decodes.Wait();
+        try
+        {
+            return Fit(pack, loop, PackAudio.Decode(loop.File, pack.Rate));
+        }
+        finally
+        {
+            Decodes.Release();
+        }
+    }
+
+    static readonly SemaphoreSlim Decodes = new(2);
+
+    static AudioClip Fit(FolderPack pack, PackLoop loop, AudioClip clip)
+    {
         var repeats = LoopFit.Repeats(clip.samples, pack.Frames, pack.Rate);
         if (repeats == 0) throw new AudioDecodeException(LoopFit.WhyNot(clip.samples, pack.Frames, pack.Rate));
         var fitted = repeats == 1 && clip.samples == pack.Frames ? clip : LoopFit.Repeat(clip, repeats, pack.Frames);

@@ -93,7 +93,8 @@ public static class PackAudio
     {
         // The header refuses a two-hour file before its samples are read into memory.
         Probe(path, rate);
-        var clip = AudioClipDecoder.Load(path, rate, Limits);
+        // A WAV loop goes from the disk straight into the clip: no copy of the file nor of its samples at their rate.
+        var clip = AudioClipDecoder.LoadLean(path, rate, Limits);
         if (clip.samples == 0) throw new AudioDecodeException("no samples");
         return clip;
     }

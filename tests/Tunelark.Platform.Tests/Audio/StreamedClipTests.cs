@@ -101,6 +101,17 @@ public class StreamedClipTests : AudioTestBase
         Assert.Equal(Play(decoded, frames, Jumps), Play(streamed, frames, Jumps));
     }
 
+    [Theory]
+    [MemberData(nameof(Formats))]
+    public void A_lean_decode_from_the_disk_holds_exactly_what_a_decode_of_the_bytes_holds(int rate, int channels, int bits)
+    {
+        var path = Wav("loop.wav", rate, channels, bits, 2.5);
+        var decoded = AudioClipDecoder.Load(path, Rate);
+        var lean = AudioClipDecoder.LoadLean(path, Rate, DecodeLimits.Current);
+        Assert.Equal(decoded.channels, lean.channels);
+        Assert.Equal(decoded.Data, lean.Data);
+    }
+
     [Fact]
     public void A_file_cut_short_after_it_was_opened_plays_what_it_holds_and_ends()
     {
