@@ -161,8 +161,9 @@ internal sealed class ClipStream : IDisposable
                     if (reader.Position < Frames) Error = "the file ends before the length its header gives";
                     _ended = true;
                 }
-                // Full, or at the end: the audio thread drains two seconds meanwhile, and a jump wakes us at once.
-                _wake.WaitOne(room < BlockFrames / 4 ? 20 : 50);
+                // Full (the audio thread takes a tenth of two seconds meanwhile), or at the end: a still source costs
+                // a wake-up now and then, and a play or a jump from the main thread wakes the reader at once.
+                _wake.WaitOne(_ended ? 1000 : 100);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or AudioDecodeException)
