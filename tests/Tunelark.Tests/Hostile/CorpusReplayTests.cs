@@ -62,7 +62,7 @@ public sealed class CorpusReplayTests(ITestOutputHelper output) : AppTest
         { "prefs", "28-05-not-utf8.json", "it is not valid UTF-8 text" },
         { "voice", "28-05-not-utf8.json", "it is not valid UTF-8 text" },
         { "catalogue", "28-05-name-not-utf8.json", "it is not valid UTF-8 text" },
-        { "wav", "28-07-float-samples-1e30.wav", "decoded, the loudest sample 4" },
+        { "wav", "28-07-float-samples-1e30.wav", "decoded, the loudest sample 2" },
         { "records", "28-03-sizes-wrapped-round.wav", "the file is truncated: 4294967295 bytes of samples declared, 4000 present" },
     };
 

@@ -108,10 +108,10 @@ public static class WavDecoder
     }
 
     /// <summary>
-    /// The loudest sample value kept, 12 dB over full scale: a float file may go a little over 1, but far past
-    /// that the value is damage, not sound, and left as it is one such loop silences the whole mix.
+    /// The loudest sample value kept, 6 dB over full scale: a float file may go a few decibels over 1, but past
+    /// that the value is damage, not sound; left as it is, one such loop held the limiter down on the whole mix.
     /// </summary>
-    public const float MaxMagnitude = 4f;
+    public const float MaxMagnitude = 2f;
 
     /// <summary>A decoded sample made safe: NaN and infinities are silence, absurd values are held at <see cref="MaxMagnitude"/>.</summary>
     internal static float Sanitize(float v) => float.IsFinite(v) ? Math.Clamp(v, -MaxMagnitude, MaxMagnitude) : 0f;
