@@ -14,12 +14,16 @@ public sealed class AppDefinition
     /// <summary>The mixer's groups, their processors and the exposed parameters.</summary>
     public MixerDefinition Mixer { get; init; } = MixerDefinition.MasterOnly;
 
+    /// <summary>The colours of the focus ring and the tooltips.</summary>
+    public Ui.Events.OverlayLook OverlayLook { get; init; } = new();
+
     /// <summary>A runtime for this app: its mixer in the options, its scenes registered, entered on the caller's flow.</summary>
     public EngineRuntime CreateRuntime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
         options.Mixer = Mixer;
         var runtime = new EngineRuntime(options);
+        runtime.EventSystem.OverlayLook = OverlayLook;
         RegisterScenes();
         return runtime;
     }

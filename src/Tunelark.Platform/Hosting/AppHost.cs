@@ -204,6 +204,7 @@ public static class AppHost
         try
         {
             var fonts = fontsLoading.GetAwaiter().GetResult();
+            FontMeasure.Install(fonts);
             loop.Window = new SdlWindow(options.WindowWidth, options.WindowHeight, visible: !options.Headless, fonts, vsync: !options.VirtualTime)
             {
                 ShowRedraws = options.ShowRedraws,

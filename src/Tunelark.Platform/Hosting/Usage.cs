@@ -24,8 +24,8 @@ public static class Usage
 
     internal const string ScriptCommands =
         "wait S, frames N, down X Y, move X Y, up X Y, tap X Y, hold X Y S, drag X1 Y1 X2 Y2 S, rdrag X1 Y1 X2 Y2 S,\n" +
-        "  wheel X Y NOTCHES, tapnode NAME, holdnode NAME S, dragnode FROM TO S, key NAME (e.g. Space), text STRING,\n" +
-        "  shot FILE.png, dump FILE.json, expect-scene NAME, expect-node NAME, log TEXT,\n" +
+        "  wheel X Y NOTCHES, tapnode NAME, holdnode NAME S, dragnode FROM TO S, key NAME (e.g. Space or Shift+Tab),\n" +
+        "  text STRING, drop PATH ..., shot FILE.png, dump FILE.json, expect-scene NAME, expect-node NAME, log TEXT,\n" +
         "  load NAME, monkey SECONDS SEED (then any scene names to visit), quit";
 
     /// <summary>The text, with the scenes <paramref name="app"/> registers.</summary>

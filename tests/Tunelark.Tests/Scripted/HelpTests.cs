@@ -12,7 +12,7 @@ public sealed class HelpTests
         ["WxH"] = "540x960", ["DIR"] = "/tmp", ["NAME"] = "Game Scene", ["KEY=VALUE"] = "Level=3", ["FILE"] = "x.txt",
         ["FILE.wav"] = "x.wav", ["N"] = "2", ["S"] = "0.5", ["X"] = "10", ["Y"] = "20", ["X1"] = "1", ["Y1"] = "2",
         ["X2"] = "3", ["Y2"] = "4", ["FROM"] = "A", ["TO"] = "B", ["STRING"] = "hello", ["FILE.png"] = "x.png",
-        ["FILE.json"] = "x.json", ["TEXT"] = "a note", ["NOTCHES"] = "-3", ["SECONDS"] = "1", ["SEED"] = "2",
+        ["FILE.json"] = "x.json", ["TEXT"] = "a note", ["NOTCHES"] = "-3", ["SECONDS"] = "1", ["SEED"] = "2", ["PATH"] = "a.wav", ["..."] = "b.wav",
     };
 
     static string Fill(string word) => Samples.TryGetValue(word, out var s) ? s : word;
