@@ -19,6 +19,8 @@ public static class Usage
         ("--capture-audio FILE.wav", "write what the device plays to a 16-bit stereo WAV file"),
         ("--seed N", "seed the app's random picks, so a run repeats exactly"),
         ("--show-redraws", "tint the regions each frame redraws (F9 switches it in a running app)"),
+        ("--verbose", "print every line of the debug log to stderr, not only warnings and errors"),
+        ("--version", "print the version and quit"),
         ("--help, -h", "this text"),
     };
 

@@ -87,7 +87,7 @@ public class RecordsLibraryManager : Singleton<RecordsLibraryManager>
         var recording = recorder != null && recorder.IsRecording ? OutputAudioRecorder.FilePath : null;
         var listing = RecordsListing.Start(OutputAudioRecorder.RecordingsFolder, recording);
         yield return listing;
-        foreach (var note in listing.Notes) Debug.Log(note);
+        foreach (var note in listing.Notes) Debug.LogWarning(note);
         ClearRecordsLibrary();
         var records = listing.Records;
         _count = records.Count;
