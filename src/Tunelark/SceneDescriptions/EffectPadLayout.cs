@@ -4,6 +4,7 @@ using Tunelark.Platform.Audio;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
+using Tunelark.Platform.Ui.Events;
 using static Tunelark.SceneDescriptions.Style;
 
 namespace Tunelark.SceneDescriptions;
@@ -33,6 +34,7 @@ public static class EffectPadLayout
     {
         var pad = screenRoot.Child("Effect Pad").Place(PadAnchor, Vector2.Zero, PadSize);
         pad.Image(PadColor, ImageShape.RoundedRectangle, 36f);
+        pad.Add(new CursorArea { Cursor = UiCursor.Crosshair });
 
         var grid = BuildGrid(pad);
         var sprites = new Sprite?[] { EffectPadPictures.CrossHair(), EffectPadPictures.Quarters() };

@@ -77,15 +77,17 @@ internal static class GameSceneHelp
         var prev = TurnButton(sheet, PREV_BUTTON, new Vector2(0, 0), new Vector2(120, OVERHANG + 110), Surface, TextFull, ToolbarPictures.ChevronLeft());
         var next = TurnButton(sheet, NEXT_BUTTON, new Vector2(1, 0), new Vector2(-120, OVERHANG + 110), Accent, OnColour, ToolbarPictures.ChevronRight());
         var steps = new HelpStepsController { _nextButton = next, _prevButton = prev, _canvasRect = canvas };
-        prev.Button(steps.ShowPrevStep);
-        next.Button(steps.ShowNextStep);
+        prev.Button(steps.ShowPrevStep, tooltip: "Previous page");
+        next.Button(steps.ShowNextStep, tooltip: "Next page");
         row.Add(steps);
 
         var help = sheet.Add(new HelpScreenManager { _screenAnim = slide, _pointer = pointer });
         var close = sheet.Child(CLOSE_BUTTON).Place(Vector2.One, new Vector2(-84, -74), new Vector2(96, 96));
         close.Image(Surface, ImageShape.Circle);
         close.Child("Cross").Stretch().Label("×", 60, TextFull);
-        close.Button(help.OnClose);
+        close.Button(help.OnClose, tooltip: "Close the help (Esc)", initialFocus: true);
+        // The arrows turn the pages while the focus is in the sheet.
+        sheet.Add(new PageKeys { Previous = steps.ShowPrevStep, Next = steps.ShowNextStep });
         return sheet;
     }
 

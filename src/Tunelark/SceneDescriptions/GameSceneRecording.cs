@@ -26,7 +26,7 @@ internal static class GameSceneRecording
         var icon = node.Child("Icon").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, idle != null ? new Vector2(68, 68) : new Vector2(44, 44))
             .Add(new Image { color = Record, shape = idle != null ? ImageShape.Rectangle : ImageShape.Circle, raycastTarget = false });
         var button = node.Add(new RecordButton { _icon = new[] { idle, Picture("Icons/RecordStop") }, _saveRecordScreen = saveDialog, image = icon });
-        node.Button(button.OnRecord);
+        node.Button(button.OnRecord, tooltip: "Record (R)");
         return button;
     }
 

@@ -51,7 +51,7 @@ internal static class GameSceneToolbar
     /// <summary>The strip's button. While it is switched off it keeps its look (it must not grey out).</summary>
     public static void AddButton(Node strip, Action onClick)
     {
-        var button = new Button { disabledTint = Color.white };
+        var button = new Button { disabledTint = Color.white, tooltip = "Back to the board" };
         button.onClick.AddListener(onClick);
         strip.Add(button);
     }

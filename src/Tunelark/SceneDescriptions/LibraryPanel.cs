@@ -96,7 +96,7 @@ public static class LibraryPanel
             .Label("Preview", 32, TextDim, TextAnchor.MiddleLeft).Node;
 
         var rowButton = new Button();
-        var previewButton = new Button();
+        var previewButton = new Button { tooltip = "Play or stop the preview" };
         var item = row.Add(new LibraryItem
         {
             _cover = coverImage, _coverStandIn = standIn, _name = name, _status = status, _details = details, _previewButton = play, _previewCaption = caption, _previewProgress = parts.Ring,

@@ -2,6 +2,7 @@ using Tunelark.Analytics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
+using Tunelark.Platform.Ui.Events;
 using Utils;
 
 namespace Tunelark.Screens;
@@ -51,6 +52,15 @@ public class TapbarButtonsController : Singleton<TapbarButtonsController>
                 break;
         }
         SetButtonColor(_buttons[buttonIndex], _active);
+        _activeIndex = buttonIndex;
+    }
+
+    int _activeIndex = COLLECTION;
+
+    /// <summary>The menu's first focus: the tab it shows.</summary>
+    public void FocusActiveTab()
+    {
+        if (_activeIndex < _buttons.Length) EventSystem.current.Focus(_buttons[_activeIndex]);
     }
 
     public void DisableAllButtons()

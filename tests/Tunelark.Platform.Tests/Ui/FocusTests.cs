@@ -190,12 +190,18 @@ public sealed class FocusTests : UiFixture
         var root = Root();
         var a = Button(root, "A", 100, 100);
         Button(root, "B", 500, 100);
+        // A layer sorted above the rest of the screen (a dialog's): the ring still goes over it.
+        var sorted = Box(root, "Sorted", 0, 1500, 1080, 400);
+        sorted.AddComponent(new Canvas { overrideSorting = true, sortingOrder = 200 });
         Host.Step();
         Events.SetFocus(a);
         Host.Step();
         var ring = ScriptRunner.FindActive("Focus Ring");
         Assert.NotNull(ring);
         Assert.True(ring!.Rect.WorldRect.Contains(a.Rect.WorldRect.center));
+        var tree = new UiTree();
+        tree.Build();
+        Assert.True(tree.IndexOf(ring) > tree.IndexOf(sorted), "the ring is drawn under a sorted layer");
 
         Host.Tap(600, 150);
         Assert.Equal("B", Focused);

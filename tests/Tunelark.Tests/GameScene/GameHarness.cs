@@ -219,11 +219,12 @@ public sealed class GameHarness : IDisposable
         StepSeconds(DragHandler(item).holdTime);
     }
 
-    /// <summary>A short tap on a node's centre.</summary>
+    /// <summary>A short tap on a node's centre; a device's tap is decided once the double-click time has passed.</summary>
     public void TapNode(Node node)
     {
         PressAt(CentreOf(node));
         Release();
+        if (node.GetComponent<Slot>() is { IsTapPending: true }) StepSeconds(Slot.DOUBLE_CLICK);
     }
 
     /// <summary>One frame in which a key goes down, and the next in which it comes up.</summary>

@@ -174,7 +174,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     /// Scrolls the least distance that brings a world rect (an item of the content) inside the viewport, with a
     /// margin; an item larger than the viewport shows its top or left end.
     /// </summary>
-    public void ScrollIntoView(Rect item, float margin = 16f)
+    public void ScrollIntoView(Rect item, float margin = 32f)
     {
         if (content == null) return;
         var view = Node.Rect.WorldRect;

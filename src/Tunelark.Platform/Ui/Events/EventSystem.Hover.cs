@@ -83,6 +83,7 @@ public sealed partial class EventSystem
     /// <summary>Places the focus ring and the tooltip for this frame; the frame's last stage calls this, after layout.</summary>
     internal void UpdateOverlay()
     {
+        ScrollFocusIntoView();
         var ring = FocusVisible ? RingTarget() : null;
         var tip = TooltipText;
         if (_overlay == null)

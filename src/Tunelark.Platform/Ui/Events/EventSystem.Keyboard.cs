@@ -15,7 +15,6 @@ namespace Tunelark.Platform.Ui.Events;
 public sealed partial class EventSystem
 {
     readonly FocusNavigation _navigation = new();
-    readonly List<Selectable> _offers = new();
     readonly List<(Selectable Owner, Node? Previous)> _restore = new();
     (Node Node, Vector2 At, Vector3 Pointer)? _pendingRelease;
     readonly List<(ICancelHandler Handler, int Z)> _cancel = new();
@@ -26,6 +25,9 @@ public sealed partial class EventSystem
     /// </summary>
     public bool FocusVisible { get; private set; }
 
+    // Whether the keyboard was used last (true before any input, so a screen's first focus shows its ring).
+    bool _keyboardMode = true;
+
     /// <summary>Focuses a node (or none), with or without the ring, and scrolls it into view in its list.</summary>
     public void SetFocus(Node? node, bool visible = true)
     {
@@ -34,14 +36,20 @@ public sealed partial class EventSystem
         if (node != null) ScrollIntoView(node);
     }
 
+    /// <summary>Focuses a node as a screen that changes does: with the ring when the keyboard was used last.</summary>
+    public void Focus(Node? node) => SetFocus(node, _keyboardMode);
+
+    /// <summary>An element that wants the focus as it appears takes it now, noting where the focus was.</summary>
     internal void OfferInitialFocus(Selectable s)
     {
-        if (!_offers.Contains(s)) _offers.Add(s);
+        if (currentSelected == s.Node) return;
+        _restore.RemoveAll(r => r.Owner == s || r.Owner.IsDestroyed);
+        _restore.Add((s, currentSelected));
+        Focus(s.Node);
     }
 
     internal void WithdrawInitialFocus(Selectable s)
     {
-        _offers.Remove(s);
         var i = _restore.FindIndex(r => r.Owner == s);
         if (i < 0) return;
         var previous = _restore[i].Previous;
@@ -50,27 +58,14 @@ public sealed partial class EventSystem
         var focus = currentSelected;
         if (focus != null && focus != s.Node && focus.activeInHierarchy && !focus.IsDestroyed) return;
         if (previous == null || previous.IsDestroyed || !previous.activeInHierarchy) previous = null;
-        SetSelected(previous);
-        if (previous == null) FocusVisible = false;
-    }
-
-    /// <summary>Elements that appeared wanting the focus get it, the last one to appear winning.</summary>
-    void TakeOfferedFocus()
-    {
-        if (_offers.Count == 0) return;
-        Selectable? taker = null;
-        foreach (var s in _offers)
-            if (!s.IsDestroyed && s.isActiveAndEnabled && s.IsInteractable()) taker = s;
-        _offers.Clear();
-        if (taker == null || currentSelected == taker.Node) return;
-        _restore.RemoveAll(r => r.Owner == taker || r.Owner.IsDestroyed);
-        _restore.Add((taker, currentSelected));
-        SetFocus(taker.Node, visible: true);
+        Focus(previous);
     }
 
     bool HandleKey(KeyCode key, InputState input, bool inField)
     {
         if (input.ControlHeld || input.AltHeld) return false;
+        if (key is KeyCode.Tab or KeyCode.Return or KeyCode.Space or KeyCode.Left or KeyCode.Right or KeyCode.Up or KeyCode.Down or KeyCode.Escape)
+            _keyboardMode = true;
         switch (key)
         {
             case KeyCode.Tab:
@@ -102,6 +97,7 @@ public sealed partial class EventSystem
         var at = IndexOf(all, currentSelected);
         var next = at < 0 ? (step > 0 ? 0 : all.Count - 1) : (at + step + all.Count) % all.Count;
         SetFocus(all[next].Selectable.Node);
+        ScrollFocusIntoView();
     }
 
     static int IndexOf(List<FocusNavigation.Candidate> all, Node? node)
@@ -142,13 +138,22 @@ public sealed partial class EventSystem
             return true;
         }
         SetFocus(next.Node);
+        ScrollFocusIntoView();
         return true;
     }
 
-    void ScrollIntoView(Node node)
+    // Scrolled after this frame's layout: a list's items only have their places then (a screen's first focus
+    // is given before its lists were laid out).
+    Node? _scrollTo;
+
+    void ScrollIntoView(Node node) => _scrollTo = node;
+
+    void ScrollFocusIntoView()
     {
-        var scroll = FocusNavigation.EnclosingScroll(node);
-        scroll?.ScrollIntoView(node.Rect.WorldRect);
+        var node = _scrollTo;
+        _scrollTo = null;
+        if (node == null || node != currentSelected || node.IsDestroyed) return;
+        FocusNavigation.EnclosingScroll(node)?.ScrollIntoView(node.Rect.WorldRect);
         TreeDirty = true;
     }
 

@@ -89,7 +89,6 @@ public sealed partial class EventSystem
         input.BeginFrame();
         TreeDirty = true;
         ReleaseKeyPress(input);
-        TakeOfferedFocus();
         for (var i = 0; i < queue.Count; i++)
         {
             ref var item = ref queue.At(i);
@@ -176,7 +175,11 @@ public sealed partial class EventSystem
         // Selection (the focus) follows the press; a pointer's press hides the focus ring until keys move it.
         var sel = FindSelectable(hit);
         SetSelected(sel != null && sel.IsInteractable() ? sel.Node : null);
-        if (!synthetic) FocusVisible = false;
+        if (!synthetic)
+        {
+            FocusVisible = false;
+            _keyboardMode = false;
+        }
 
         var press = FindHandler(hit, Ev.Down);
         if (press != null) Send(press, Ev.Down);
@@ -396,7 +399,6 @@ public sealed partial class EventSystem
         currentSelected = null;
         FocusVisible = false;
         _pendingRelease = null;
-        _offers.Clear();
         _restore.Clear();
         _hover.Clear();
         Hovered(null);

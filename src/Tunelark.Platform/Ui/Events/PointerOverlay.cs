@@ -35,13 +35,15 @@ internal sealed class PointerOverlay
     {
         var scene = EngineRuntime.Current.SceneRuntime.PersistentScene;
         _root = scene.Root(ROOT);
-        _root.Add(new Canvas { overrideSorting = true, sortingOrder = int.MaxValue });
-        _root.Add(new CanvasGroup { blocksRaycasts = false, interactable = false });
-        _ring = _root.Child(RING);
+        // A sorting canvas lifts only a subtree below a root, so the layer is the root's child.
+        var layer = _root.Child("Overlay Layer").Stretch();
+        layer.Add(new Canvas { overrideSorting = true, sortingOrder = int.MaxValue });
+        layer.Add(new CanvasGroup { blocksRaycasts = false, interactable = false });
+        _ring = layer.Child(RING);
         _ringImage = _ring.Add(new Image { shape = ImageShape.RoundedRectangle, ringThickness = RING_THICKNESS, raycastTarget = false });
-        _tipBack = _root.Child(TOOLTIP_BACK);
+        _tipBack = layer.Child(TOOLTIP_BACK);
         _tipBackImage = _tipBack.Add(new Image { shape = ImageShape.RoundedRectangle, raycastTarget = false });
-        _tip = _root.Child(TOOLTIP);
+        _tip = layer.Child(TOOLTIP);
         _tipText = _tip.Add(new Text { wrap = false, alignment = TextAnchor.MiddleCenter });
         _ring.SetActive(false);
         _tipBack.SetActive(false);
