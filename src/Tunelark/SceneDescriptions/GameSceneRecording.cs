@@ -31,7 +31,7 @@ internal static class GameSceneRecording
     }
 
     /// <summary>The indicator over the pack name, the message card under the top bar, then the recorder and its manager.</summary>
-    public static void Build(Node screen, Node managers, RecordButton recordButton, Node saveDialog)
+    public static void Build(Node screen, Node managers, RecordButton recordButton, Node saveDialog, (Node Indicator, Text Elapsed) menuIndicator)
     {
         // A node of its own: on a node with an audio source it would also be taken for that source's filter.
         var recorder = managers.Child(RECORDER).Add(new OutputAudioRecorder());
@@ -51,7 +51,11 @@ internal static class GameSceneRecording
             .Image(Record, ImageShape.RoundedRectangle, 5f, hits: false);
         var toastText = toast.Child("Text").Stretch(60, 16, 36, 16).Label("", 32, TextFull, TextAnchor.MiddleLeft);
 
-        var statusComponent = status.Add(new RecordingStatus { recorder = recorder, _indicator = indicator, _elapsed = elapsed, _toast = toast, _toastText = toastText });
+        var statusComponent = status.Add(new RecordingStatus
+        {
+            recorder = recorder, _indicator = indicator, _elapsed = elapsed, _toast = toast, _toastText = toastText,
+            _menuIndicator = menuIndicator.Indicator, _menuElapsed = menuIndicator.Elapsed,
+        });
         managers.Add(new AudioRecordManager
         {
             recorder = recorder, recordButton = recordButton, saveRecordScreen = saveDialog.GetComponent<SaveRecordScreen>()!, status = statusComponent,
