@@ -102,6 +102,19 @@ public sealed class GameHarness : IDisposable
         return SceneName == name;
     }
 
+    /// <summary>Steps frames (waiting a moment between them for workers) until the condition holds; false when it did not within the time.</summary>
+    public bool StepUntil(Func<bool> condition, float maxSeconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(maxSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Thread.Sleep(1);
+            Step();
+        }
+        return true;
+    }
+
     public void WaitForClips()
     {
         var deadline = DateTime.UtcNow.AddSeconds(20);
