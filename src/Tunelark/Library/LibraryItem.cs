@@ -40,6 +40,9 @@ public class LibraryItem : Component
     public Node _lastPlayedMark = null!;
 
     FolderPackState? _folder;
+
+    /// <summary>The folder pack this row shows, or null for a shipped pack.</summary>
+    public FolderPackState? Folder => _folder;
     FolderPack? _shownPack;
     int _shownPercent = -1;
     int _level = 1;
