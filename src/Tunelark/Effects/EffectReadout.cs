@@ -16,7 +16,7 @@ public class EffectReadout : Component
     public AudioMixer Mixer = null!;
     public Text Title = null!;
     public Text Values = null!;
-    public Color Idle = new(1f, 1f, 1f, 0.4f);
+    public Color Idle = new(1f, 1f, 1f, 0.6f);
     public Color Held = Color.white;
 
     string? _effect;
