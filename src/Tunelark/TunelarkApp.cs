@@ -13,6 +13,7 @@ public static class TunelarkApp
         FirstScene = Utils.Scenes.SPLASH_SCENE,
         RegisterScenes = SceneCatalog.RegisterAll,
         Mixer = MixerSetup.Definition,
+        Keys = Screens.Shortcuts.All,
         OverlayLook = new OverlayLook { FocusRing = Style.Accent, TooltipBack = Style.Track, TooltipText = Style.TextFull },
     };
 }

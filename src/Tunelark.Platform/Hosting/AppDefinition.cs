@@ -14,6 +14,9 @@ public sealed class AppDefinition
     /// <summary>The mixer's groups, their processors and the exposed parameters.</summary>
     public MixerDefinition Mixer { get; init; } = MixerDefinition.MasterOnly;
 
+    /// <summary>The keys the app answers to and what they do, for <c>--help</c>.</summary>
+    public IReadOnlyList<(string Keys, string Does)> Keys { get; init; } = Array.Empty<(string, string)>();
+
     /// <summary>The colours of the focus ring and the tooltips.</summary>
     public Ui.Events.OverlayLook OverlayLook { get; init; } = new();
 

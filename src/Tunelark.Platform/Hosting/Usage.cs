@@ -44,6 +44,12 @@ public static class Usage
         text.Append(string.Join(", ", scenes.Select(s => "\"" + s + "\""))).Append('\n');
         text.Append("\nScript commands, one a line; # starts a comment; X and Y are in the 1080 x 1920 canvas, origin top-left:\n  ");
         text.Append(ScriptCommands).Append('\n');
+        if (app.Keys.Count > 0)
+        {
+            text.Append("\nKeys:\n");
+            var keyWidth = app.Keys.Max(k => k.Keys.Length) + 2;
+            foreach (var (keys, does) in app.Keys) text.Append("  ").Append(keys.PadRight(keyWidth)).Append(does).Append('\n');
+        }
         text.Append("\nExit codes: 0 the run or script ended, 1 a failure, 2 a bad option or script line, 3 an expect-* failed.\n");
         return text.ToString();
     }

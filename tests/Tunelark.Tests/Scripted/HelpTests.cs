@@ -49,6 +49,19 @@ public sealed class HelpTests
     }
 
     [Fact]
+    public void Every_key_is_listed_by_help_and_in_the_readme()
+    {
+        var help = Usage.Text(TunelarkApp.Definition);
+        var readme = File.ReadAllText(AppRun.RepoFile("README.md"));
+        foreach (var (keys, does) in Tunelark.Screens.Shortcuts.All)
+        {
+            Assert.Contains(keys, help);
+            Assert.Contains(does, help);
+            Assert.Contains("| " + keys + " | " + does, readme);
+        }
+    }
+
+    [Fact]
     public void The_readmes_sample_script_parses() =>
         Assert.NotEmpty(ScriptParser.ParseFile(AppRun.RepoFile("examples/first-mix.txt")));
 }

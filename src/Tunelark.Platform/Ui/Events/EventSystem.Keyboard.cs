@@ -116,6 +116,8 @@ public sealed partial class EventSystem
             for (var i = 0; i < comps.Count; i++)
                 if (comps[i] is IMoveHandler h && comps[i].isActiveAndEnabled && h.OnMove(direction))
                 {
+                    // The keys are in use: the ring shows where they act.
+                    FocusVisible = true;
                     TreeDirty = true;
                     return true;
                 }
