@@ -7,7 +7,8 @@ using Tunelark.Platform.Ui.Elements;
 namespace Tunelark.Board;
 
 /// <summary>
-/// The undo of ↻: a board built right after a clear shows "Board cleared · Undo" for <see cref="SHOW_SECONDS"/>.
+/// The undo of ↻: a board built right after a clear shows "Board cleared · Undo" for <see cref="SHOW_SECONDS"/> once
+/// its loops are loaded.
 /// Undo (the button, or Ctrl+Z meanwhile) puts every loop back into its slot at its level, all queued in the same
 /// frame, so they start together: at once on the silent board, or with the next bar when something plays.
 /// Loops that were stopped go back stopped.
@@ -39,8 +40,18 @@ public class BoardUndo : Component
             Undo();
             return;
         }
+        // The offer's time runs once the new board's loops are loaded, so it lasts as long on a slow machine.
+        if (LoopsLoading()) return;
         _left -= Time.unscaledDeltaTime;
         if (_left <= 0) _toast.SetActive(false);
+    }
+
+    static bool LoopsLoading()
+    {
+        var palette = LoopScrollManager.Instance.LoopsParent;
+        foreach (var child in palette.Children)
+            if (child.GetComponent<LoopController>() is { IsLoading: true }) return true;
+        return false;
     }
 
     public void Undo()

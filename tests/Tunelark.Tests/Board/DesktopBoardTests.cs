@@ -60,6 +60,7 @@ public sealed class DesktopBoardTests : IDisposable
 
         RestartButton.Instance.Restart();
         _game.Step();
+        // However long the new board takes to load its loops, the offer's five seconds start after.
         _game.WaitForClips();
         Assert.All(_game.Slots, s => Assert.True(s.IsEmpty));
         Assert.NotNull(ScriptRunner.FindActive(GameSceneUndo.TOAST));
