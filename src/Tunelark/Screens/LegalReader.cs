@@ -97,7 +97,7 @@ public class LegalReader : Singleton<LegalReader>, ICancelHandler, IMoveHandler
 
     public bool OnMove(MoveDirection direction)
     {
-        if (direction is not (MoveDirection.Up or MoveDirection.Down)) return false;
+        if (!IsOpen || direction is not (MoveDirection.Up or MoveDirection.Down)) return false;
         ScrollBy(direction == MoveDirection.Down ? 0.2f : -0.2f);
         return true;
     }

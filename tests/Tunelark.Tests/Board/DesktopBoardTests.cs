@@ -43,6 +43,19 @@ public sealed class DesktopBoardTests : IDisposable
         Assert.True(_game.Slots[2].IsEmpty);
     }
 
+    [Fact]
+    public void Up_from_the_palette_reaches_the_top_bar_and_Tab_goes_on_from_there()
+    {
+        // Nothing closed (the terms' reader, the help) may keep the arrows for itself. The first loop lies under
+        // the ↻ button's middle more than under the menu button's.
+        _game.Key(KeyCode.Up);
+        Assert.Equal(GameSceneTopBar.RESTART_BUTTON, Focused);
+        _game.Host.Key("Shift+Tab");
+        Assert.Equal(GameSceneTopBar.SWIPE_BUTTON, Focused);
+        _game.Key(KeyCode.Down);
+        Assert.Equal(_game.Item(0).Node.Name, Focused);
+    }
+
     public enum Undo { Button, CtrlZ, None }
 
     [Theory]
