@@ -76,5 +76,8 @@ public static class KeyNames
         return true;
     }
 
+    /// <summary>The key of a name <see cref="TryParse"/> took.</summary>
+    public static KeyCode Parse(string name) => ByName[name.Trim()];
+
     internal static KeyCode FromScancode(SDL_Scancode sc) => ByScancode.TryGetValue(sc, out var k) ? k : KeyCode.None;
 }

@@ -5,12 +5,13 @@ using Tunelark.Platform.Services;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Events;
 using Tunelark.Screens;
+using Tunelark.Sets;
 
 namespace Tunelark.Board;
 
 /// <summary>
 /// Desktop shortcuts of the board: 1 to 6 tap the slots (the same path as a short tap), Space stops every loop,
-/// M makes the beat clock's click audible or silent again.
+/// M makes the beat clock's click audible or silent again, Ctrl+S saves the board as a set.
 /// </summary>
 public class BoardKeys : Component, IShortcutKeys
 {
@@ -42,6 +43,8 @@ public class BoardKeys : Component, IShortcutKeys
             if (i < slots.Count) slots[i].Tap();
         }
         if (Input.GetKeyDown(KeyCode.Space)) AudioManager.Instance.StopAllSources();
+        // Ctrl+S keeps the board as a set under a name made of the pack's and the time.
+        if (Input.GetKeyDown(KeyCode.S) && HostActivity.ControlHeld) SceneQuery.FindFirst<BoardKeeper>()?.SaveGenerated();
         // Ctrl+M is the mute key of keyboards without volume keys.
         if (Input.GetKeyDown(KeyCode.M) && !HostActivity.ControlHeld) ToggleClick();
     }
@@ -51,6 +54,13 @@ public class BoardKeys : Component, IShortcutKeys
     {
         var host = AudioManager.Instance.GetComponent<AudioSource>();
         if (host == null) return;
-        host.volume = host.volume > 0f ? 0f : CLICK_VOLUME;
+        SetClick(host.volume == 0f);
+    }
+
+    /// <summary>Makes the click heard or silent (a set being opened puts back its metronome).</summary>
+    public static void SetClick(bool audible)
+    {
+        var host = AudioManager.Instance.GetComponent<AudioSource>();
+        if (host != null) host.volume = audible ? CLICK_VOLUME : 0f;
     }
 }

@@ -7,6 +7,7 @@ using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
+using Tunelark.Sets;
 using Utils;
 using static Tunelark.SceneDescriptions.Style;
 
@@ -55,6 +56,7 @@ public static class GameScene
         managers.Add(new SpriteAtlasScript { deviceAtlas = GameSceneDevice.LoadDeviceAtlas() });
         managers.Add(new RestartButton());
         managers.Add(new BoardKeys());
+        managers.Add(new BoardKeeper());
         managers.Add(new GameWindowTitle());
 
         var screen = canvas.Child(SCREEN).Stretch();

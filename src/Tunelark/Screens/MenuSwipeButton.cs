@@ -4,6 +4,7 @@ using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui.Events;
+using Tunelark.Sets;
 using Utils;
 using Animation = Tunelark.Platform.Ui.Animation;
 
@@ -50,6 +51,8 @@ public class MenuSwipeButton : Singleton<MenuSwipeButton>, ICancelHandler
             return;
         }
         AnalyticsManager.Instance.GameBackTouched();
+        // Kept before the loops stop: "Reopen the last board" brings back what was playing.
+        SceneQuery.FindFirst<BoardKeeper>()?.KeepLastBoard();
         AudioManager.Instance.StopAllLoops();
         TapbarButtonsController.Instance.LibraryButton(false);
         TapbarButtonsController.Instance.FocusActiveTab();

@@ -17,6 +17,7 @@ public static class Shortcuts
         ("Ctrl+Z", "undo the cleared board while it is offered"),
         ("Ctrl+Up, Ctrl+Down", "output level up or down (or the volume keys)"),
         ("Ctrl+M", "mute or unmute the output"),
+        ("Ctrl+S", "save the board as a set"),
         ("Page Up, Page Down", "scroll the terms or the privacy policy"),
     };
 }
