@@ -1,17 +1,15 @@
-using Tunelark.LoopEngine;
 using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
-using Tunelark.Platform.Ui.Elements;
+using Tunelark.Sets;
 
 namespace Tunelark.Board;
 
 /// <summary>
 /// The undo of ↻: a board built right after a clear shows "Board cleared · Undo" for <see cref="SHOW_SECONDS"/> once
-/// its loops are loaded.
-/// Undo (the button, or Ctrl+Z meanwhile) puts every loop back into its slot at its level, all queued in the same
-/// frame, so they start together: at once on the silent board, or with the next bar when something plays.
-/// Loops that were stopped go back stopped.
+/// its loops are loaded. Undo (the button, or Ctrl+Z meanwhile) puts the cleared board back as a set is put back:
+/// every loop into its slot at its level, all queued in the same frame, so they start together (at once on the
+/// silent board, or with the next bar when something plays); loops that were stopped go back stopped.
 /// </summary>
 public class BoardUndo : Component
 {
@@ -20,7 +18,7 @@ public class BoardUndo : Component
     /// <summary>The offer's node; hidden until a clear.</summary>
     public Node _toast = null!;
 
-    IReadOnlyList<ClearedBoard.Loop> _cleared = Array.Empty<ClearedBoard.Loop>();
+    BoardSet? _cleared;
     float _left;
 
     public bool IsOffered => _toast.activeSelf;
@@ -28,8 +26,8 @@ public class BoardUndo : Component
     protected override void Awake()
     {
         _cleared = ClearedBoard.Take();
-        _left = _cleared.Count > 0 ? SHOW_SECONDS : 0f;
-        _toast.SetActive(_cleared.Count > 0);
+        _left = _cleared != null ? SHOW_SECONDS : 0f;
+        _toast.SetActive(_cleared != null);
     }
 
     protected override void Update()
@@ -50,7 +48,7 @@ public class BoardUndo : Component
     {
         var palette = LoopScrollManager.Instance.LoopsParent;
         foreach (var child in palette.Children)
-            if (child.GetComponent<LoopController>() is { IsLoading: true }) return true;
+            if (child.GetComponent<LoopEngine.LoopController>() is { IsLoading: true }) return true;
         return false;
     }
 
@@ -58,32 +56,9 @@ public class BoardUndo : Component
     {
         _left = 0;
         _toast.SetActive(false);
-        var slots = GridManager.Instance.Slots;
-        var palette = LoopScrollManager.Instance.LoopsParent;
-        var put = new List<(LoopController Loop, bool Stopped)>();
-        foreach (var loop in _cleared)
-        {
-            if (loop.Slot >= slots.Count || !slots[loop.Slot].IsEmpty) continue;
-            var item = FindInPalette(palette, loop.PalettePlace);
-            if (item == null) continue;
-            var slot = slots[loop.Slot];
-            // The level belongs to the slot: set first, the loop starts at it.
-            slot.GetComponent<DeviceLevel>()?.SetLevel(loop.Level);
-            item.GetComponent<DragHandler>()!.PlaceInto(slot);
-            put.Add((item.GetComponent<LoopController>()!, loop.Stopped));
-        }
-        foreach (var (controller, stopped) in put)
-            if (stopped) controller.ToState(LoopController.States.STOP, true);
-        Debug.Log($"BOARD UNDO: {put.Count} loop(s) back on the board");
-        _cleared = Array.Empty<ClearedBoard.Loop>();
-    }
-
-    static Node? FindInPalette(Node palette, int place)
-    {
-        foreach (var child in palette.Children)
-            if (child.GetComponent<LoopController>() is { } c && c.SublingIndex == place && child.GetComponent<Button>() is { } b && b.IsInteractable()
-                && child.GetComponent<DragHandler>() != null)
-                return child;
-        return null;
+        if (_cleared == null) return;
+        var set = _cleared;
+        _cleared = null;
+        StartCoroutine(SetRestore.Run(set, "the cleared board", outcome => Debug.Log("BOARD UNDO: " + outcome.Summary)));
     }
 }

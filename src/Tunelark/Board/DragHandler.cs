@@ -92,14 +92,6 @@ public class DragHandler : Component, IPointerExitHandler
         StartCoroutine(Holding());
     }
 
-    /// <summary>Takes this item from the palette into a given empty slot, as tap-to-place does into the first one.</summary>
-    public void PlaceInto(Slot slot)
-    {
-        Take(false);
-        slot.Drop(Node);
-        itemBeingDragged = null;
-    }
-
     IEnumerator Holding()
     {
         scrollNormPos = scrollRect?.horizontalNormalizedPosition ?? 0f;

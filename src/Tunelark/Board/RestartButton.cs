@@ -9,7 +9,7 @@ public class RestartButton : Singleton<RestartButton>
 {
     public void Restart()
     {
-        ClearedBoard.Keep(GridManager.Instance.Slots);
+        ClearedBoard.Keep();
         Prefs.SetInt(PrefsUtils.TRACK_PLAYED, 0);
         SceneManager.LoadScene(Scenes.GAME_SCENE);
     }
