@@ -3,7 +3,10 @@ using Tunelark.Tests.GameScene;
 
 namespace Tunelark.Tests.Scripted;
 
-/// <summary>The real binary's capture: the loops put back by the undo of ↻ start together, and a double click on a device leaves it sounding.</summary>
+/// <summary>
+/// The real binary by keys alone; and its capture: the loops put back by the undo of ↻ start together, and a double
+/// click on a device leaves it sounding.
+/// </summary>
 public sealed class DesktopRunTests : IDisposable
 {
     const int Rate = 48000;
@@ -42,6 +45,18 @@ public sealed class DesktopRunTests : IDisposable
         Assert.True(MixCheck.CommonPosition(after, clips, 2e-4f) >= 0, "after the double click the kick is not back at full level, in step");
         // Before it, the lowered kick is not the full mix (so the check above sees the level come back).
         Assert.Equal(-1, MixCheck.CommonPosition(Window(mix, wheel + Rate / 2, firstClick - Frame), clips, 2e-4f));
+    }
+
+    [Fact]
+    public async Task A_first_launch_goes_from_consent_to_a_saved_take_by_keys_alone()
+    {
+        var data = Path.Combine(_dir, "data");
+        // The script expects every screen on the way (a scene or a node missing fails the run).
+        await AppRun.Run(_dir, "first-launch-keys.txt", "Splash Scene", "keys.wav", data);
+        var take = Assert.Single(Directory.GetFiles(Path.Combine(data, "Tunelark Recordings"), "*.wav"));
+        var samples = AppRun.Samples16(take);
+        Assert.True(samples.Length > 3 * Rate * 2, "the take is shorter than the three seconds recorded");
+        Assert.Contains(samples, v => Math.Abs((int)v) > 1000);
     }
 
     static float[] Window(float[] mix, int fromFrame, int toFrame) => mix.AsSpan(2 * fromFrame, 2 * (toFrame - fromFrame)).ToArray();
