@@ -13,7 +13,7 @@ namespace Tunelark.Board;
 /// Desktop shortcuts of the board: 1 to 6 tap the slots (the same path as a short tap), Space stops every loop,
 /// M makes the beat clock's click audible or silent again, Ctrl+S saves the board as a set.
 /// </summary>
-public class BoardKeys : Component
+public class BoardKeys : Component, IShortcutKeys
 {
     static readonly KeyCode[] SlotKeys = { KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5, KeyCode.Alpha6 };
     /// <summary>
@@ -21,6 +21,14 @@ public class BoardKeys : Component
     /// beat); at a quarter of that it sits under the loops, which play at 0.5 each, and leaves them their headroom.
     /// </summary>
     public const float CLICK_VOLUME = 0.25f;
+
+    /// <summary>
+    /// Space stops every loop wherever the focus is on the game screen; in the menu and in the save dialog it
+    /// presses the focused element, as everywhere else.
+    /// </summary>
+    public bool Claims(KeyCode key) =>
+        key == KeyCode.Space && !MenuSwipeButton.IsMenuShown && !EventSystem.current.IsTextInputFocused
+        && SceneQuery.FindFirst<Recording.SaveRecordScreen>() is not { isActiveAndEnabled: true };
 
     protected override void Update()
     {

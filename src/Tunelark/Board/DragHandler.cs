@@ -41,8 +41,8 @@ public class DragHandler : Component, IPointerExitHandler
     bool isPointerOverItem;
     CanvasGroup? canvasGroup;
     float scrollNormPos;
-    // Presses on this item whose take is still to come.
-    int _pressesPending;
+    // When each press on this item whose take is still to come began.
+    readonly Queue<double> _presses = new();
 
     public bool IsDragged => canDrag;
 
@@ -61,7 +61,7 @@ public class DragHandler : Component, IPointerExitHandler
         {
             Reset();
             CancelInvoke(nameof(TakeObject));
-            _pressesPending = 0;
+            _presses.Clear();
             return;
         }
 
@@ -74,7 +74,7 @@ public class DragHandler : Component, IPointerExitHandler
         if (Input.GetMouseButtonDown(0))
         {
             // The item pressed is known now: its take acts however quickly another item is pressed after it.
-            if (EventSystem.current.currentSelected == Node) _pressesPending++;
+            if (EventSystem.current.currentSelected == Node) _presses.Enqueue(Time.time);
             Invoke(nameof(TakeObject), holdTime);
         }
         if (Input.GetMouseButtonUp(0)) DropObject();
@@ -85,10 +85,11 @@ public class DragHandler : Component, IPointerExitHandler
 
     void TakeObject()
     {
-        var pressedHere = _pressesPending > 0;
-        if (pressedHere) _pressesPending--;
+        // Only a press of this item takes it, once its own hold time is up: every item hears every press, and the one
+        // selected now may be a later one.
+        if (_presses.Count == 0 || Time.time - _presses.Peek() < holdTime - 1e-4f) return;
+        _presses.Dequeue();
         var selected = EventSystem.current.currentSelected == Node;
-        if (!pressedHere && !selected) return;
         // Placed by an earlier tap of the same quick run: it is no longer in the palette to be placed.
         if (Node.Parent != LoopScrollManager.Instance.LoopsParent) return;
         var slot = GridManager.Instance.GetEmptySlot();

@@ -69,8 +69,10 @@ public static class GameScene
         GameScenePalette.Build(screen, managers, dragLayer);
         var padMarker = GameSceneEffectArea.Build(screen);
         GameSceneHelp.Build(screen, canvas.Rect, padMarker);
-        GameSceneRecording.Build(screen, managers, recordButton, saveDialog);
-        GameSceneToolbar.Build(screen);
+        // The toolbar first: the status's message shows over it, and its own recording indicator is the menu's.
+        var toolbar = GameSceneToolbar.Build(screen);
+        GameSceneRecording.Build(screen, managers, recordButton, saveDialog, (toolbar.Recording, toolbar.Elapsed));
+        GameSceneUndo.Build(screen, managers);
         var tabBar = GameSceneTabBar.Build(canvas, menu.Panels, shown: false);
         GameSceneNavigation.Build(managers, screen, tabBar, helpBlink);
         dragLayer.SetAsLastSibling();

@@ -121,7 +121,7 @@ public static class RecordsPanel
         if (morePicture != null) moreIcon.Add(new Image { sprite = morePicture, color = TextDim, shape = ImageShape.Rectangle, raycastTarget = false });
         else moreIcon.Label("⋮", 52, TextDim, bold: true);
 
-        var playButton = play.Add(new Button());
+        var playButton = play.Add(new Button { tooltip = "Play or stop" });
         var item = row.Add(new RecordItem
         {
             _recordName = name, _recordLenght = duration, _creationDate = date, _trackProgress = fill, _previewButtonProgress = ring,
@@ -132,7 +132,7 @@ public static class RecordsPanel
         var seek = column.Child(SEEK_AREA).Anchors(new Vector2(0, 0.14f), new Vector2(1, 0.14f), centre, Vector2.Zero, new Vector2(0, 56));
         seek.Add(new Image { color = Color.clear, raycastTarget = true });
         seek.Add(new RecordSeekBar { item = item });
-        more.Button(item.OnMoreButton);
+        more.Button(item.OnMoreButton, tooltip: "More: delete");
         return row;
     }
 
@@ -153,7 +153,8 @@ public static class RecordsPanel
         var animation = Modal.Fades(sheet, RecordsMoreScreen.OPEN, RecordsMoreScreen.CLOSE, nameof(RecordsMoreScreen.DisableScreen));
         var screen = sheet.Add(new RecordsMoreScreen { _screenAnim = animation, _title = title });
         delete.Button(screen.OnDelete);
-        cancel.Button(screen.OnCancel);
+        // A destructive sheet opens on its harmless choice.
+        cancel.Button(screen.OnCancel, initialFocus: true);
         return sheet;
     }
 }

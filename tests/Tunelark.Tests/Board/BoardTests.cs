@@ -55,8 +55,9 @@ public sealed class BoardTests : IDisposable
     [InlineData(4)]
     public void Quick_taps_on_one_palette_item_after_another_each_place_theirs_in_order(int framesApart)
     {
-        // Taps well inside the hold time of each other: each take is due after the next tap.
-        var items = new[] { _game.Item(0), _game.Item(1), _game.Item(2) };
+        // Taps well inside the hold time of each other: each take is due after the next tap. Out of the palette's
+        // order, so the board shows the order of the taps, not of the items.
+        var items = new[] { _game.Item(2), _game.Item(0), _game.Item(1) };
         foreach (var item in items)
         {
             _game.Press(item);

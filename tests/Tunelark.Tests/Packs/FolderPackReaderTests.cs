@@ -163,7 +163,7 @@ public class FolderPackReaderTests : IDisposable
             Assert.Contains("not a WAV", reasons["text.wav"]);
             Assert.Contains("empty", reasons["zero.ogg"]);
             Assert.Contains("not valid JSON", Assert.Single(pack.ManifestProblems));
-            Assert.Contains("3 left out", pack.Summary());
+            Assert.Contains("left out: long.wav (too long), text.wav (not audio), zero.ogg (empty file)", pack.Summary());
         }
     }
 
@@ -327,7 +327,7 @@ public class FolderPackReaderTests : IDisposable
         Assert.Equal(11, pack.Loops.Count);
         Assert.Equal(new[] { "12_loop.wav", "13_loop.wav" }, pack.LeftOut.Select(l => l.File));
         Assert.All(pack.LeftOut, l => Assert.Contains("more than the 512 MiB a pack may have", l.Reason));
-        Assert.Contains("2 past the pack's memory", pack.Summary());
+        Assert.Contains("left out: 12_loop.wav (past the pack's memory), 13_loop.wav (past the pack's memory)", pack.Summary());
     }
 
     [Fact]

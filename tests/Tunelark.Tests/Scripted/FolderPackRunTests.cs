@@ -109,8 +109,9 @@ public sealed class FolderPackRunTests : IDisposable
         var stderr = await AppRun.Run(_dir, "hostile-packs.txt", "Game Scene", "hostile.wav", data,
             "--pref-int", "Level=7", "--pref-int", "LevelID=" + FolderPacks.IdOf("Broken Text"));
 
-        var lines = stderr.Split('\n').Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)).ToList();
-        Assert.DoesNotContain(lines, l => l.Contains("unhandled", StringComparison.OrdinalIgnoreCase));
+        Assert.DoesNotContain("unhandled", stderr, StringComparison.OrdinalIgnoreCase);
+        // The log file holds every line, plain ones too (stderr has the warnings and errors).
+        var lines = File.ReadAllLines(Path.Combine(data, "tunelark.log")).Select(l => l.Length > 13 ? l[13..] : l).ToList();
         Assert.Contains(lines, l => l.Contains("Broken Text' read:", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("not valid UTF-8", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("02_pipe.wav' left out: cannot read (it is a named pipe", StringComparison.Ordinal));
