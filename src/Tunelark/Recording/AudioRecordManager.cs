@@ -57,7 +57,7 @@ public class AudioRecordManager : Singleton<AudioRecordManager>
         {
             _warned = true;
             var left = Math.Max(0, (int)Math.Round(recorder.LongestSeconds - recorder.RecordedSeconds));
-            status.ShowMessage($"This recording stops in {(left >= 60 ? left / 60 + " min" : left + " s")}: a recording lasts at most {recorder.LongestText}.");
+            status.ShowMessage($"This recording stops in {(left >= 60 ? left / 60 + " min" : left + " s")}, at its longest: {recorder.LongestText}.");
         }
         if (_wasRecording && !recorder.IsRecording && recordButton.State == 1)
         {
