@@ -66,6 +66,37 @@ public static class UiBuilder
         return node;
     }
 
+    /// <summary>
+    /// Where the node sits in a landscape window: <paramref name="place"/> moves it with the helpers above, starting
+    /// from its portrait place (the place it has now, which a portrait window keeps). It runs once the scene is
+    /// built and at every change of the canvas, so it may read the canvas size (<see cref="UiScreen.CanvasSize"/>)
+    /// and its parent's size; it moves the node and changes nothing else.
+    /// </summary>
+    public static Node Landscape(this Node node, Action<Node> place)
+    {
+        Rules(node).SetLandscape(place);
+        return node;
+    }
+
+    /// <summary>
+    /// A setting that differs between the shapes (a layout group's columns, a clip's distance): <paramref name="apply"/>
+    /// sets it for the shape given, both ways, once the scene is built and at every change of the canvas.
+    /// </summary>
+    public static Node OnShape(this Node node, Action<CanvasShape> apply)
+    {
+        Rules(node).AddSetting(apply);
+        return node;
+    }
+
+    static ShapeRules Rules(Node node)
+    {
+        var rules = node.GetComponent<ShapeRules>();
+        if (rules != null) return rules;
+        rules = node.Add(new ShapeRules());
+        ShapeLayout.Register(rules);
+        return rules;
+    }
+
     /// <summary>Attaches a component made with its settings (see the wiring rule) and returns it.</summary>
     public static T Add<T>(this Node node, T component) where T : Component
     {
