@@ -59,6 +59,13 @@ public static class UiBuilder
     public static Node TopLeft(this Node node, float x, float yDown, float width, float height) =>
         node.Anchors(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(x, -yDown), new Vector2(width, height));
 
+    /// <summary>Draws the node and everything under it at <paramref name="factor"/> of its size, about its pivot.</summary>
+    public static Node Scale(this Node node, float factor)
+    {
+        node.Rect.localScale = new Vector3(factor, factor, 1);
+        return node;
+    }
+
     /// <summary>Only a size: the node is placed by its parent's layout group.</summary>
     public static Node Size(this Node node, float width, float height)
     {

@@ -24,7 +24,7 @@ public static class GameScene
     public const string DRAG_LAYER = "Drag Layer";
     const int DRAG_LAYER_SORTING_ORDER = 100;
 
-    public static void Register() => SceneManager.Register(Scenes.GAME_SCENE, Build);
+    public static void Register() => SceneManager.Register(Scenes.GAME_SCENE, Build, landscape: true);
 
     public static void Build(Scene scene)
     {
@@ -66,7 +66,7 @@ public static class GameScene
         dragLayer.Add(new Canvas { overrideSorting = true, sortingOrder = DRAG_LAYER_SORTING_ORDER });
         GameScenePalette.Build(screen, managers, dragLayer);
         var padMarker = GameSceneEffectArea.Build(screen);
-        GameSceneHelp.Build(screen, canvas.Rect, padMarker);
+        GameSceneHelp.Build(screen, padMarker);
         GameSceneRecording.Build(screen, managers, recordButton, saveDialog);
         GameSceneToolbar.Build(screen);
         var tabBar = GameSceneTabBar.Build(canvas, menu.Panels, shown: false);
