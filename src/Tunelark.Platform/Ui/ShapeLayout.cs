@@ -15,6 +15,7 @@ public static class ShapeLayout
     {
         public readonly List<ShapeRules> Rules = new();
         public readonly List<ICanvasChangeHandler> Handlers = new();
+        public CanvasShape? Shown;
     }
 
     internal static void Register(ShapeRules rules) => EngineRuntime.Current.Item<Pending>().Rules.Add(rules);
@@ -39,6 +40,12 @@ public static class ShapeLayout
         var handlers = state.Handlers;
         handlers.Clear();
         var shape = UiScreen.Shape;
+        if (state.Shown != shape)
+        {
+            state.Shown = shape;
+            var canvas = UiScreen.CanvasSize;
+            Diagnostics.Debug.Log($"Layout: {shape.ToString().ToLowerInvariant()}, canvas {canvas.X:0}x{canvas.Y:0} in a {Screen.width}x{Screen.height} px window.");
+        }
         Visit(SceneManager.ActiveScene, shape, handlers);
         Visit(EngineRuntime.Current.SceneRuntime.PersistentScene, shape, handlers);
         ApplyPending();

@@ -82,6 +82,8 @@ public sealed class ScriptRunner
             case Op.Window:
                 _host.Resize((int)n[0], (int)n[1]);
                 _host.Frame();
+                // The window may not take the size asked for (its minimum, the display's size).
+                Diagnostics.Debug.Log($"script line {c.Line}: window {n[0]}x{n[1]} asked, {Screen.width}x{Screen.height} px now, {UiScreen.Shape.ToString().ToLowerInvariant()} layout");
                 break;
             case Op.Shot: Write(c, path => _host.Shot(path)); break;
             case Op.Dump: Write(c, TreeDump.WriteFile); break;
