@@ -19,7 +19,7 @@ public sealed class LayoutShapeTests : IDisposable
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
-    public static readonly TheoryData<string> LandscapeScenes = new() { "Splash Scene", "GDPR Scene", "Onboarding Scene", "Game Scene", "Menu Scene" };
+    public static readonly TheoryData<string> LandscapeScenes = new() { "Splash Scene", "GDPR Scene", "Onboarding Scene", "Game Scene", "Menu Scene", "Voice Scene" };
 
     HeadlessHost Host(int width, int height)
     {
