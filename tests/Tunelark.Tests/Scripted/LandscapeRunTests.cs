@@ -123,13 +123,20 @@ public sealed class LandscapeRunTests : IDisposable
         var wide = Path.Combine(_dir, "wide.json");
         var tall = Path.Combine(_dir, "tall.json");
         var wav = Run("resize", "540x960", 1,
-            "frames 30", "tapnode 01_kick", "tapnode 02_clap", "tapnode 03_cymbals", "tapnode 04_bass",
+            // A tap places its loop a moment after the press; the next tap waits for that.
+            "frames 30", "tapnode 01_kick", "wait 0.3", "tapnode 02_clap", "wait 0.3", "tapnode 03_cymbals", "wait 0.3", "tapnode 04_bass",
             $"wait {2 * seconds + 1:0.###}", // every loop started, and a whole loop of all four
             "window 1920 1080", "wait 1", "dump " + wide,
-            "window 540 960", "wait 1", "dump " + tall, $"wait {seconds:0.###}");
+            "window 800 960", "window 540 960", "wait 1", "dump " + tall, $"wait {seconds:0.###}");
 
-        Assert.Equal("landscape", Dump(wide).GetProperty("layout").GetString());
-        Assert.Equal("portrait", Dump(tall).GetProperty("layout").GetString());
+        foreach (var (dump, layout) in new[] { (wide, "landscape"), (tall, "portrait") })
+        {
+            var tree = Dump(dump);
+            Assert.Equal(layout, tree.GetProperty("layout").GetString());
+            var onBoard = Flatten(tree.GetProperty("nodes")).Count(n => n.GetProperty("path").GetString()!.Contains("/Board/", StringComparison.Ordinal)
+                && n.GetProperty("components").EnumerateArray().Any(c => c.GetString() == "LoopController"));
+            Assert.Equal(4, onBoard);
+        }
 
         // Once all four play, the mix repeats loop for loop: any gap, click or restart shows as a difference.
         var y = Left(wav);
