@@ -75,6 +75,7 @@ public static class AppHost
                 if (!Options.Headless) Window.Present();
             }
             Frames++;
+            Stats?.Count(Window.FramesDrawn, _clock.ElapsedTicks);
             if (!_shownFirst)
             {
                 _shownFirst = true;
@@ -100,6 +101,9 @@ public static class AppHost
             if (early > 0) Window.WaitForInput(Math.Min(early, ns), canWake: false);
             if (ns > early && Window.WaitForInput(ns - early, canWake: true)) _pacer.Resync(_clock.ElapsedTicks);
         }
+
+        /// <summary>A line a second of frames run and drawn, when <see cref="FrameStats.EnvironmentVariable"/> asks for it.</summary>
+        public FrameStats? Stats = FrameStats.FromEnvironment();
 
         PicturePixels? _shot;
 

@@ -39,12 +39,13 @@ public static class LibraryPanel
         list.Image(Color.clear, ImageShape.Rectangle);
         var content = list.Child(CONTENT).Anchors(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
         var scroll = list.ScrollView(content, horizontal: false, vertical: true);
+        var rows = list.Add(new RecyclingList { scroll = scroll });
         var (empty, emptyText) = BuildEmptyState(panel);
 
         var preview = list.Add(new AudioSource { loop = false });
         list.Add(new LibraryManager
         {
-            _content = content, _scrollRect = scroll, _libraryItemTemplate = BuildRow, _fadeInAnim = fade, _fadeInClip = FADE_IN,
+            _content = content, _scrollRect = scroll, _libraryItemTemplate = BuildRow, _list = rows, _fadeInAnim = fade, _fadeInClip = FADE_IN,
             _emptyState = empty, _emptyText = emptyText, PreviewSound = preview,
         });
         return panel;

@@ -47,7 +47,8 @@ public static class RecordsPanel
         var list = panel.Child(LIST).Stretch(0, 0, 0, HEADER);
         list.Image(Color.clear, ImageShape.Rectangle);
         var content = list.Child(CONTENT).Anchors(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
-        list.ScrollView(content, horizontal: false, vertical: true);
+        var scroll = list.ScrollView(content, horizontal: false, vertical: true);
+        var rows = list.Add(new RecyclingList { scroll = scroll });
 
         var empty = BuildEmptyState(list);
         // The sheet dims the whole screen, not only the panel: it goes on the panel's root canvas.
@@ -58,7 +59,7 @@ public static class RecordsPanel
         panel.Add(new AudioSource { loop = false });
         var manager = panel.Add(new RecordsLibraryManager
         {
-            _recordItemTemplate = BuildRow, _content = content, _summary = summary, _emptyState = empty,
+            _recordItemTemplate = BuildRow, _content = content, _list = rows, _summary = summary, _emptyState = empty,
             _summaryColour = TextDim, _messageColour = Record, _sheet = sheet,
         });
         folder.Button(manager.ShowInFolder);

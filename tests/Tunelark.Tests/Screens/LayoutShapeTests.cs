@@ -30,6 +30,16 @@ public sealed class LayoutShapeTests : IDisposable
         return host;
     }
 
+    /// <summary>Frames as a virtual-time run takes them: each waits for the loads in flight, so covers land in the same frame every run.</summary>
+    static void Frames(HeadlessHost host, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Assert.True(Task.Run(Platform.Storage.AsyncLoad.WaitForLoadsInFlight).Wait(TimeSpan.FromSeconds(30)), "loads were still in flight after 30 s");
+            host.Step();
+        }
+    }
+
     static IEnumerable<Node> All(Node node)
     {
         yield return node;
@@ -55,7 +65,7 @@ public sealed class LayoutShapeTests : IDisposable
         using (var host = Host(1080, 1920))
         {
             host.LoadScene(scene);
-            host.StepFrames(12);
+            Frames(host, 12);
             Assert.Equal(CanvasShape.Portrait, UiScreen.Shape);
             portrait = Nodes().Select(Describe).ToList();
         }
@@ -63,14 +73,14 @@ public sealed class LayoutShapeTests : IDisposable
         using (var host = Host(1920, 1080))
         {
             host.LoadScene(scene);
-            host.StepFrames(6);
+            Frames(host, 6);
             Assert.Equal(CanvasShape.Landscape, UiScreen.Shape);
             Assert.Equal(ReferenceCanvas.Landscape, UiScreen.CanvasSize);
             var landscape = Nodes().Select(Describe).ToList();
             Assert.NotEqual(portrait, landscape); // the scene has a layout of its own there
 
             host.Resize(1080, 1920);
-            host.StepFrames(6);
+            Frames(host, 6);
             var back = Nodes().Select(Describe).ToList();
             var firstDifference = Enumerable.Range(0, Math.Min(portrait.Count, back.Count)).FirstOrDefault(i => portrait[i] != back[i], -1);
             Assert.True(firstDifference < 0 && portrait.Count == back.Count,
