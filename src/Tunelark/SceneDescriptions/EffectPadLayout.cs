@@ -155,11 +155,13 @@ public static class EffectPadLayout
         string[] titles = { "CHORUS", "DISTORTION", "FLANGER", "EQUALIZER", "TREMOLO" };
         string[] nodeNames = { "Chorus", "Distortion", "Flanger", "Equalizer", "Tremolo" };
         var labels = new Node[titles.Length];
+        var width = PadSize.X / titles.Length;
         for (var i = 0; i < titles.Length; i++)
         {
-            // A fifth of the strip each, whatever the strip's width.
-            var node = chooser.Child(nodeNames[i] + " Effect").Anchors(new Vector2(i / (float)titles.Length, 0), new Vector2((i + 1) / (float)titles.Length, 1),
-                new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+            // A fifth of the strip each, in either layout.
+            var anchor = new Vector2((i + 0.5f) / titles.Length, 0.5f);
+            var node = chooser.Child(nodeNames[i] + " Effect").Place(anchor, Vector2.Zero, new Vector2(width, ChooserHeight))
+                .Landscape(n => n.Place(anchor, Vector2.Zero, new Vector2(GameLandscape.PAD / titles.Length, ChooserHeight)));
             node.Add(new Image { color = Color.clear }); // takes the press for the label
             node.Button();
             node.Child("Label").Stretch().Label(titles[i], 28f, TextDim, bold: true);

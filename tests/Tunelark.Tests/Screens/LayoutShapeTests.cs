@@ -19,7 +19,7 @@ public sealed class LayoutShapeTests : IDisposable
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
-    public static readonly TheoryData<string> LandscapeScenes = new() { "Splash Scene", "GDPR Scene", "Onboarding Scene", "Game Scene", "Menu Scene", "Voice Scene" };
+    public static readonly TheoryData<string> LandscapeScenes = new() { "Splash Scene", "GDPR Scene", "Onboarding Scene", "Game Scene", "Menu Scene", "Voice Scene", "My Records" };
 
     HeadlessHost Host(int width, int height)
     {
@@ -49,6 +49,22 @@ public sealed class LayoutShapeTests : IDisposable
 
     static List<Node> Nodes() => SceneManager.ActiveScene.RootNodes.SelectMany(All).Where(n => !n.IsDestroyed).ToList();
 
+    /// <summary>
+    /// The nodes to compare: all of them, shown or hidden, but for the spare cells a recycling list keeps hidden for
+    /// later (a layout with more cells in view leaves more of them, and they show nothing).
+    /// </summary>
+    static List<Node> Compared()
+    {
+        var pools = Nodes().Select(n => n.GetComponent<RecyclingList>()?.scroll.content).Where(c => c != null).ToHashSet();
+        bool Spare(Node n)
+        {
+            for (var p = n; p.Parent != null; p = p.Parent)
+                if (!p.activeSelf && pools.Contains(p.Parent)) return true;
+            return false;
+        }
+        return Nodes().Where(n => !Spare(n)).ToList();
+    }
+
     static string Describe(Node n)
     {
         var r = n.Rect.WorldRect;
@@ -67,7 +83,7 @@ public sealed class LayoutShapeTests : IDisposable
             host.LoadScene(scene);
             Frames(host, 12);
             Assert.Equal(CanvasShape.Portrait, UiScreen.Shape);
-            portrait = Nodes().Select(Describe).ToList();
+            portrait = Compared().Select(Describe).ToList();
         }
 
         using (var host = Host(1920, 1080))
@@ -76,12 +92,12 @@ public sealed class LayoutShapeTests : IDisposable
             Frames(host, 6);
             Assert.Equal(CanvasShape.Landscape, UiScreen.Shape);
             Assert.Equal(ReferenceCanvas.Landscape, UiScreen.CanvasSize);
-            var landscape = Nodes().Select(Describe).ToList();
+            var landscape = Compared().Select(Describe).ToList();
             Assert.NotEqual(portrait, landscape); // the scene has a layout of its own there
 
             host.Resize(1080, 1920);
             Frames(host, 6);
-            var back = Nodes().Select(Describe).ToList();
+            var back = Compared().Select(Describe).ToList();
             var firstDifference = Enumerable.Range(0, Math.Min(portrait.Count, back.Count)).FirstOrDefault(i => portrait[i] != back[i], -1);
             Assert.True(firstDifference < 0 && portrait.Count == back.Count,
                 firstDifference < 0 ? $"{portrait.Count} nodes built, {back.Count} after the switch" : $"built: {portrait[firstDifference]}\nback:  {back[firstDifference]}");
