@@ -36,7 +36,12 @@ internal static class GameSceneHelp
     const float CARD_MARGIN = 20f;
     const float CARD_FOOT = 70f;
 
-    static Vector2 CardSize => new(CARD_WIDTH, UiScreen.CanvasSize.Y - GameSceneTopBar.HEIGHT - 2 * CARD_MARGIN);
+    const float CARD_MAX_HEIGHT = 920f;
+
+    // As tall as the window under the top bar allows, up to what the pages need, and centred in that height.
+    static Vector2 CardSize => new(CARD_WIDTH, MathF.Min(CARD_MAX_HEIGHT, UiScreen.CanvasSize.Y - GameSceneTopBar.HEIGHT - 2 * CARD_MARGIN));
+
+    static float CardBottom => (UiScreen.CanvasSize.Y - GameSceneTopBar.HEIGHT - CardSize.Y) / 2;
 
     /// <summary>The card's centre: over the pad's column, kept inside the canvas.</summary>
     static float CardX => MathF.Min(UiScreen.CanvasSize.X / 2 + GameLandscape.RightX, UiScreen.CanvasSize.X - CARD_MARGIN - CARD_WIDTH / 2);
@@ -56,7 +61,7 @@ internal static class GameSceneHelp
     public static Node Build(Node screen, Node pointer)
     {
         var sheet = screen.Child(NODE).Anchors(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, -OVERHANG), new Vector2(0, HEIGHT + OVERHANG))
-            .Landscape(n => n.Place(Vector2.Zero, new Vector2(CardX, CARD_MARGIN), CardSize, pivot: new Vector2(0.5f, 0)));
+            .Landscape(n => n.Place(Vector2.Zero, new Vector2(CardX, CardBottom), CardSize, pivot: new Vector2(0.5f, 0)));
         sheet.SetActive(false);
         sheet.Image(SurfaceRaised, ImageShape.RoundedRectangle, 56f); // takes the taps that land on the sheet, and only those
         sheet.Add(new RectMask2D());
@@ -109,8 +114,8 @@ internal static class GameSceneHelp
     /// <summary>The sheet's slide up from below the canvas and back, to where it shows in that shape.</summary>
     static AnimationClip[] Slides(CanvasShape shape)
     {
-        var shown = shape == CanvasShape.Portrait ? new Vector2(0, -OVERHANG) : new Vector2(CardX, CARD_MARGIN);
-        var away = shape == CanvasShape.Portrait ? new Vector2(0, -OVERHANG - HEIGHT) : new Vector2(CardX, CARD_MARGIN - CardSize.Y - 40);
+        var shown = shape == CanvasShape.Portrait ? new Vector2(0, -OVERHANG) : new Vector2(CardX, CardBottom);
+        var away = shape == CanvasShape.Portrait ? new Vector2(0, -OVERHANG - HEIGHT) : new Vector2(CardX, -CardSize.Y - 40);
         return new[]
         {
             new AnimationClip(HelpScreenManager.OPEN, SLIDE_SECONDS).Move(0, SLIDE_SECONDS, away, shown, Ease.OutQuad),

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Tunelark.Platform.Audio.Decoding;
 using Tunelark.Tests.Effects;
+using Xunit.Abstractions;
 
 namespace Tunelark.Tests.Scripted;
 
@@ -15,7 +16,13 @@ public sealed class LandscapeRunTests : IDisposable
     readonly string _dir = Directory.CreateTempSubdirectory("tunelark-landscape-run").FullName;
     readonly string? _renderer = Environment.GetEnvironmentVariable("SDL_RENDER_DRIVER");
 
-    public LandscapeRunTests() => Environment.SetEnvironmentVariable("SDL_RENDER_DRIVER", "opengl"); // no pixels are checked
+    readonly ITestOutputHelper _output;
+
+    public LandscapeRunTests(ITestOutputHelper output)
+    {
+        _output = output;
+        Environment.SetEnvironmentVariable("SDL_RENDER_DRIVER", "opengl"); // no pixels are checked
+    }
 
     public void Dispose()
     {
@@ -112,7 +119,9 @@ public sealed class LandscapeRunTests : IDisposable
         const int edge = 2400;
         var dry = BandPower.Power(landscape.AsSpan(hold - loop + edge, loop - 2 * edge));
         var held = BandPower.Power(landscape.AsSpan(hold + edge, loop - 2 * edge));
-        Assert.InRange(BandPower.BandGainDb(held, dry, 7780, Rate), 7.0, 8.6);
+        var gain = BandPower.BandGainDb(held, dry, 7780, Rate);
+        _output.WriteLine($"band at 7780 Hz: {gain:0.00} dB in both captures; 1 kHz: {BandPower.BandGainDb(held, dry, 1000, Rate):0.00} dB");
+        Assert.InRange(gain, 7.0, 8.6);
     }
 
     [Fact]
