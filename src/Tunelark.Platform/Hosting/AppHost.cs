@@ -143,6 +143,11 @@ public static class AppHost
             Console.Out.Write(Usage.Text(app));
             return ExitOk;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine("Tunelark " + Application.version);
+            return ExitOk;
+        }
 
         List<Command>? script = null;
         var scriptDir = "";
@@ -206,6 +211,11 @@ public static class AppHost
         // preferences and the video driver start, it no longer holds up the first frame.
         var fontsLoading = Task.Run(() => FontLibrary.Shared);
         using var runtime = app.CreateRuntime(new RuntimeOptions { RandomSeed = options.Seed });
+        // A mistyped scene is refused before anything is made on disk.
+        var scene = options.Scene ?? app.FirstScene;
+        if (!SceneManager.IsRegistered(scene))
+            return Fail(ExitBadInput, $"unknown scene '{scene}'; known scenes: {string.Join(", ", SceneManager.RegisteredNames.OrderBy(n => n))}");
+        runtime.Log.Verbose = options.Verbose;
         runtime.ClaimProcess();
         var dataFolder = AppPaths.SetUpPersistentDataPath(options.DataDir);
         StartupProfile.Start(dataFolder);
@@ -223,6 +233,7 @@ public static class AppHost
         try
         {
             var fonts = fontsLoading.GetAwaiter().GetResult();
+            FontMeasure.Install(fonts);
             var kept = options.Headless || options.WindowSizeGiven ? null : KeptPlacement();
             var (width, height) = options.Headless || options.WindowSizeGiven ? (options.WindowWidth, options.WindowHeight)
                 : kept is { } k ? (k.Width, k.Height) : FirstLaunchSize(app);
@@ -239,10 +250,6 @@ public static class AppHost
             }
             Diagnostics.Debug.Log($"Tunelark {Application.version}: {(options.Headless ? "offscreen" : "window")} {Screen.width}x{Screen.height} px, renderer {loop.Window.RendererName}, data folder '{dataFolder}'.");
             UiSystem.Install();
-
-            var scene = options.Scene ?? app.FirstScene;
-            if (!SceneManager.IsRegistered(scene))
-                return Fail(ExitBadInput, $"unknown scene '{scene}'; known scenes: {string.Join(", ", SceneManager.RegisteredNames.OrderBy(n => n))}");
 
             AudioEngine.StartDevice(options.VirtualTime, options.CaptureAudioPath);
             if (options.VirtualTime) loop.Clock = new LockstepClock(AudioEngine.outputSampleRate);

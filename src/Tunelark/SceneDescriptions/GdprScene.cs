@@ -50,5 +50,6 @@ public static class GdprScene
             .Landscape(n => LandscapeCard.At(n, new Vector2(205, -260), new Vector2(390, 112))), "Privacy Policy", gdpr.ShowPolicy);
         Controls.Primary(canvas.Child(ACCEPT_BUTTON).Place(new Vector2(0.5f, 0), new Vector2(0, 210), new Vector2(880, 140))
             .Landscape(n => LandscapeCard.At(n, new Vector2(0, -395), new Vector2(800, 140))), "Accept and continue", gdpr.OnAccept);
+        LegalReaderSheet.Build(canvas);
     }
 }

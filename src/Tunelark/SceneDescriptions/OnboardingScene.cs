@@ -71,6 +71,8 @@ public static class OnboardingScene
 
         Controls.Primary(canvas.Child(CONTINUE_BUTTON).Place(new Vector2(0.5f, 0), new Vector2(0, 210), new Vector2(880, 140))
             .Landscape(n => LandscapeCard.At(n, new Vector2(TEXT_X, -CardSize.Y / 2 + 120), new Vector2(TEXT_WIDTH, 140))), "Continue", steps.OnContinue);
+        // Right turns to the next page as Continue does; on the last page only Continue (or Enter) starts playing.
+        canvas.Add(new PageKeys { Next = () => { if (steps.CurrentStep < Pages.Length - 1) steps.OnContinue(); } });
     }
 
     /// <summary>One page dot; new dots start dimmed.</summary>

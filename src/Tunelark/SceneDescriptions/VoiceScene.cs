@@ -62,6 +62,7 @@ public static class VoiceScene
         // The way back: the menu on its own, as the "More" tab that leads here belongs to a menu.
         var menu = root.Add(new MenuButton());
         Controls.Pill(root.Child(BACK_BUTTON).TopLeft(820, 62, 200, 88).Landscape(n => LandscapeAt(n, RIGHT + RIGHT_WIDTH - 200, 40, 200, 88)), "Back", Surface, TextFull, menu.OnMenu, 34);
+        root.Add(new EscapeAction { Action = menu.OnMenu });
 
         var cassette = VoiceSceneCassette.Build(root);
         cassette.Body.Landscape(n => LandscapeAt(n, LEFT, TOP, 960, 560));
@@ -79,7 +80,7 @@ public static class VoiceScene
             .Label("", 32, TextDim, TextAnchor.UpperCenter);
 
         var (play, playRing, _) = RoundButton(root, PLAY_BUTTON, new Vector2(330, 1560), new Vector2(RIGHT + RIGHT_WIDTH * 0.25f, 830), SurfaceRaised, "Icons/Play", "▶", TextFull, Accent, "play");
-        var (record, recordRing, recordLabel) = RoundButton(root, RECORD_BUTTON, new Vector2(750, 1560), new Vector2(RIGHT + RIGHT_WIDTH * 0.75f, 830), Style.Record, "Icons/Record", "●", TextFull, Style.Record, RecordAndSerializeAudio.REC_LABEL);
+        var (record, recordRing, recordLabel) = RoundButton(root, RECORD_BUTTON, new Vector2(750, 1560), new Vector2(RIGHT + RIGHT_WIDTH * 0.75f, 830), Style.Record, "Icons/Record", "●", TextFull, Style.Record, RecordAndSerializeAudio.REC_LABEL, initialFocus: true);
 
         var fresh = root.Child(NEW_COLLECTION_BUTTON).TopLeft(340, 1790, 400, 88).Landscape(n => LandscapeAt(n, LEFT + 280, TOP + 600, 400, 88));
         fresh.Add(new Image { color = TextDim, shape = ImageShape.RoundedRectangle, cornerRadius = 44, ringThickness = 3 });
@@ -112,7 +113,7 @@ public static class VoiceScene
     /// <paramref name="centreFromTop"/> of the portrait canvas and <paramref name="landscapeFromTop"/> of the landscape one.
     /// </summary>
     static (Button, Image, Text) RoundButton(Node root, string name, Vector2 centreFromTop, Vector2 landscapeFromTop, Color fill, string icon, string glyph, Color iconColour, Color ringColour,
-        string caption)
+        string caption, bool initialFocus = false)
     {
         const float size = 200f;
         const float ring = 256f;
@@ -133,7 +134,7 @@ public static class VoiceScene
         var node = root.Child(name).Place(centre, at, new Vector2(size, size));
         Landscape(node, size);
         node.Image(fill, ImageShape.Circle);
-        var button = node.Button();
+        var button = node.Button(initialFocus: initialFocus);
         var picture = Picture(icon);
         var mark = node.Child("Icon").Place(centre, Vector2.Zero, new Vector2(88, 88));
         if (picture != null) mark.Add(new Image { sprite = picture, color = iconColour, raycastTarget = false, preserveAspect = true });
