@@ -24,6 +24,10 @@ internal static class GameSceneMenu
     public const float LANDSCAPE_MARGIN = 60f;
     const float LANDSCAPE_LABEL_TOP = 40f;
     const float LANDSCAPE_SCREENS_TOP = 160f;
+    const float LABEL_HEIGHT = 100f;
+
+    /// <summary>How far above a panel's top the screen label's middle is, in a landscape window.</summary>
+    public const float LANDSCAPE_TITLE_ROW = LANDSCAPE_SCREENS_TOP - LANDSCAPE_LABEL_TOP - LABEL_HEIGHT / 2;
 
     public sealed record Parts(Node Node, Node[] Panels);
 

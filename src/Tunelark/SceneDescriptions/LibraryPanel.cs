@@ -49,7 +49,8 @@ public static class LibraryPanel
         var fade = panel.Add(new Animation(new AnimationClip(FADE_IN, FADE_SECONDS).Fade(0f, FADE_SECONDS, 0f, 1f, Ease.OutQuad)));
 
         // In the menu's title row, right of the screen's name, so the list keeps its place.
-        var add = panel.Child(ADD_OWN).Place(new Vector2(1, 1), new Vector2(-48, TITLE_ROW), new Vector2(420, 88), pivot: new Vector2(1, 0.5f));
+        var add = panel.Child(ADD_OWN).Place(new Vector2(1, 1), new Vector2(-48, TITLE_ROW), new Vector2(420, 88), pivot: new Vector2(1, 0.5f))
+            .Landscape(n => n.Place(Vector2.One, new Vector2(-GameSceneMenu.LANDSCAPE_MARGIN, GameSceneMenu.LANDSCAPE_TITLE_ROW), new Vector2(420, 88), pivot: new Vector2(1, 0.5f)));
         add.Image(SurfaceRaised, ImageShape.RoundedRectangle, 44f);
         add.Child("Label").Stretch().Label("Add your own loops…", 32, TextFull);
 
