@@ -269,7 +269,7 @@ public class DecoderTests
     [Fact]
     public async Task Twelve_clips_load_in_parallel()
     {
-        var clips = await AudioClipDecoder.LoadAllAsync(Enumerable.Repeat(OggFixture, 12), 48000);
+        var clips = await AudioClipDecoder.LoadAllAsync(Enumerable.Repeat(OggFixture, 12), 48000).WaitAsync(TimeSpan.FromSeconds(60));
         Assert.Equal(12, clips.Length);
         Assert.All(clips, c => Assert.Equal(clips[0].samples, c.samples));
     }

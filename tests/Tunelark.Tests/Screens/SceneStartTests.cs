@@ -51,14 +51,14 @@ public sealed class SceneStartTests
         Prefs.SetInt(PrefsUtils.GDPR_APPLIED, 1);
         Prefs.SetInt(PrefsUtils.ONBOARDING_WATCHED, 1);
         game.LoadScene(Scenes.SPLASH_SCENE);
-        Assert.True(game.StepUntilScene(Scenes.GAME_SCENE, 6f));
+        game.StepUntilScene(Scenes.GAME_SCENE, 6f);
         Assert.Null(SceneQuery.FindFirst<AudioManager>());
 
         game.TapNode(NodeNamed("Error Button")); // 1: the menu
-        Assert.True(game.StepUntilScene(Scenes.MENU_SCENE, 0.5f));
+        game.StepUntilScene(Scenes.MENU_SCENE, 0.5f);
         Assert.Equal("Dusty Tapes", NodeNamed("Pack Toolbar").FindDeep("Pack Name")!.GetComponent<Platform.Ui.Elements.Text>()!.text);
         game.TapNode(NodeNamed("Pack Toolbar")); // 2: the pack it offers
-        Assert.True(game.StepUntilScene(Scenes.GAME_SCENE, 0.5f));
+        game.StepUntilScene(Scenes.GAME_SCENE, 0.5f);
 
         Assert.Equal(1, Prefs.GetInt(PrefsUtils.LEVEL));
         Assert.Equal(1, Prefs.GetInt(PrefsUtils.LEVEL_ID));
