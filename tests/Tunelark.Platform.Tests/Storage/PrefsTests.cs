@@ -63,6 +63,40 @@ public class PrefsTests : EngineTest
         Assert.Equal(5, Prefs.GetInt("Level"));
     }
 
+    [Fact]
+    public void A_save_cut_off_part_way_through_leaves_the_old_file_whole_and_the_next_save_completes()
+    {
+        Prefs.Load(_dir.Path);
+        Prefs.SetInt("Level", 2);
+        Prefs.SetString("Effect", "chorus");
+        Prefs.Save();
+        var saved = File.ReadAllBytes(PrefsFile);
+        var disk = Runtime.Prefs.WriteFile;
+        // A disk that fills (or a process that dies) half way through the write.
+        Runtime.Prefs.WriteFile = (path, bytes) =>
+        {
+            using (var f = File.Create(path)) f.Write(bytes, 0, bytes.Length / 2);
+            throw new IOException("No space left on device");
+        };
+
+        Prefs.SetInt("Level", 5);
+        Prefs.Save();
+
+        Assert.Contains("No space left on device", Assert.Single(Debug.Lines));
+        Assert.Equal(saved, File.ReadAllBytes(PrefsFile));
+        Debug.ClearCaptured();
+        Reload();
+        Assert.Equal((2, "chorus"), (Prefs.GetInt("Level"), Prefs.GetString("Effect")));
+        Assert.Empty(Debug.Lines);
+
+        Runtime.Prefs.WriteFile = disk;
+        Prefs.SetInt("Level", 5);
+        Prefs.Save();
+        Reload();
+        Assert.Equal(5, Prefs.GetInt("Level"));
+        Assert.False(File.Exists(PrefsFile + ".tmp"));
+    }
+
     [Theory]
     [InlineData("this is not json")]
     [InlineData("[1, 2, 3]")]
