@@ -62,11 +62,15 @@ public static class GameBench
         return 0;
     }
 
+    static Tunelark.Platform.EngineRuntime? _runtime;
+
     static double OpenScene(string assets, int pack)
     {
         // The frame loop alone, as before the UI toolkit hooks in: this measures the game's own work.
-        // Claimed, as the app's host claims its one runtime.
-        TunelarkApp.Definition.CreateRuntime(new Tunelark.Platform.RuntimeOptions { SampleRate = Rate }).ClaimProcess();
+        // Claimed, as the app's host claims its one runtime; the last opening's goes first, so it is the one alive.
+        _runtime?.Dispose();
+        _runtime = TunelarkApp.Definition.CreateRuntime(new Tunelark.Platform.RuntimeOptions { SampleRate = Rate });
+        _runtime.ClaimProcess();
         Tunelark.Platform.Diagnostics.Debug.EchoToConsole = false;
         AppPaths.assetsPath = assets;
         Prefs.SetInt(PrefsUtils.LEVEL, pack);

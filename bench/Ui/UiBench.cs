@@ -24,7 +24,8 @@ public static class UiBench
         var frames = 2000;
         for (var i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
-        new Tunelark.Platform.EngineRuntime().ClaimProcess(); // as the app's host claims its one runtime
+        var plain = new Tunelark.Platform.EngineRuntime();
+        plain.ClaimProcess(); // as the app's host claims its one runtime
         Tunelark.Platform.Diagnostics.Debug.EchoToConsole = false;
         var nodes = BuildTree();
         Console.WriteLine($"ui: tree of {nodes} nodes, {frames} frames each, 1080x1920 px");
@@ -50,6 +51,8 @@ public static class UiBench
         Console.WriteLine($"    per frame: {counting.DrawCalls} draw calls, {counting.Vertices} vertices, {counting.Indices / 3} triangles");
 
         // A whole frame of the gallery scene: frame loop (input stage, updates, animations, layout) plus drawing.
+        // The app's runtime takes the place of the plain one: the one runtime alive, as in the app.
+        plain.Dispose();
         TunelarkApp.Definition.CreateRuntime().ClaimProcess();
         Tunelark.Platform.Diagnostics.Debug.EchoToConsole = false;
         UiSystem.Install();
