@@ -66,7 +66,7 @@ public static class GameBench
 
     static double OpenScene(string assets, int pack)
     {
-        // The frame loop alone, as before the UI toolkit hooks in: this measures the game's own work.
+        // The frame loop alone, without the UI toolkit's hooks: this measures the game's own work.
         // Claimed, as the app's host claims its one runtime; the last opening's goes first, so it is the one alive.
         _runtime?.Dispose();
         _runtime = TunelarkApp.Definition.CreateRuntime(new Tunelark.Platform.RuntimeOptions { SampleRate = Rate });

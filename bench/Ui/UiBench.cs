@@ -65,7 +65,7 @@ public static class UiBench
         });
 
         // The gallery rasterised by SDL's software renderer at 1080x1920, the headless host's renderer: the
-        // whole screen (as every frame was drawn before change tracking), a frame where one ring moves, a still
+        // whole screen (what a frame costs when everything on it changed), a frame where one ring moves, a still
         // frame, and a screenshot.
         SdlVideo.Start(offscreen: true);
         using (var window = new SdlWindow(1080, 1920, visible: false, fonts, vsync: false))
@@ -73,7 +73,7 @@ public static class UiBench
             UiScreen.SetDrawableSize(1080, 1920);
             var few = Math.Max(50, frames / 20);
             window.GeometryOnly = true;
-            Measure("SDL software renderer: whole screen, every shape as triangles (before)", few, () =>
+            Measure("SDL software renderer: whole screen, every shape as triangles (no shape cache)", few, () =>
             {
                 window.Invalidate();
                 window.Render();

@@ -244,7 +244,7 @@ public sealed class PreferenceStore
         }
     }
 
-    // Text as it is, not escaped for a web page: "é" or "'" as \u00E9 or \u0027 made a file of names six times
+    // Text as it is, not escaped for a web page: "é" or "'" as \u00E9 or \u0027 would make a file of names six times
     // larger than the one read, so a file under the size limit could come back over it.
     static readonly JsonSerializerOptions WriteOptions = new()
     {

@@ -44,12 +44,12 @@ public static class OpenPack
         }
     }
 
-    /// <summary>The log text for a preference that names no pack.</summary>
     /// <summary>
     /// The open pack's id: the catalogue's, or the saved "LevelID" when the pack is not in it. The saved id is unset
     /// until a pack is first chosen (a run started in the game scene) or dropped with a bad preferences file.
     /// </summary>
     public static int Id => Level?.id ?? Prefs.GetInt(PrefsUtils.LEVEL_ID);
 
+    /// <summary>The log text for a preference that names no pack.</summary>
     public static string NotInCatalogue => $"\"{PrefsUtils.LEVEL}\" = {Position} is not a pack of the catalogue";
 }

@@ -102,7 +102,7 @@ public class PrefsTests : EngineTest
     [InlineData("[1, 2, 3]")]
     [InlineData("{\"ints\": {\"Level\": 3")]
     [InlineData("\"just a string\"")]
-    [InlineData("{\"ints\":{\"Level\":2,\"Level\":3}}")]   // threw ArgumentException at every start
+    [InlineData("{\"ints\":{\"Level\":2,\"Level\":3}}")]   // a key twice: a dictionary's add throws on it
     [InlineData("{\"ints\":{},\"ints\":{\"Level\":3}}")]
     [InlineData("{\"ints\":[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]}")]
     public void A_corrupt_file_is_logged_kept_aside_and_replaced_by_empty_preferences(string content)
@@ -174,7 +174,7 @@ public class PrefsTests : EngineTest
     [Fact]
     public void A_file_over_a_mebibyte_is_kept_aside_without_being_read()
     {
-        // Stands for the 1.2 GB file that gave OutOfMemoryException at every start: sparse, so it costs no disk.
+        // Stands for a 1.2 GB file, which read whole runs out of memory at every start: sparse, so it costs no disk.
         using (var f = new FileStream(PrefsFile, FileMode.Create)) f.SetLength(1_200_000_000);
         var before = GC.GetAllocatedBytesForCurrentThread();
 
@@ -189,8 +189,8 @@ public class PrefsTests : EngineTest
     [Fact]
     public void A_save_that_would_pass_the_size_limit_is_refused_and_the_last_good_file_stays()
     {
-        // Found by the fuzz driver: a file just under the limit, saved again with one more key, came back over it
-        // and the next start threw every setting away.
+        // A file just under the limit, saved again with one more key, would come back over it and the next start
+        // would throw every setting away.
         Prefs.Load(_dir.Path);
         Prefs.SetString("Name", "Ünïcødé 'quoted' <b>");
         Prefs.Save();

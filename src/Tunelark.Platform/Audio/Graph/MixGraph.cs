@@ -103,9 +103,9 @@ internal sealed class MixGraph
     public long Clock => Volatile.Read(ref _visibleClock);
 
     /// <summary>
-    /// Compiles a processor's methods on a worker. Their vector code cannot be precompiled, and compiled on the audio
-    /// thread at the first buffer, one processor after another, it held up the launch's first frame by a tenth of a
-    /// second; the workers compile them side by side, before the first buffer needs them.
+    /// Compiles a processor's methods on a worker. Their vector code cannot be precompiled; compiled on the audio
+    /// thread at the first buffer, one processor after another, they would hold up the launch's first frame by a tenth
+    /// of a second. The workers compile them side by side, before the first buffer needs them.
     /// </summary>
     static void Precompile(Type type)
     {
