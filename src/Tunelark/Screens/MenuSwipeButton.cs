@@ -60,7 +60,7 @@ public class MenuSwipeButton : Singleton<MenuSwipeButton>
 
     public void OpenGameScreen()
     {
-        AnalyticsManager.Instance.GamePackOpened(OpenPack.Id, true);
+        AnalyticsManager.Instance.GamePackOpened(OpenPack.ReportedId, true);
         RecordsLibraryButton.Instance.DisableAllScreens();
         Play(OPEN, CLOSE);
         TapbarManager.Instance.MoveTapbar(-1);
