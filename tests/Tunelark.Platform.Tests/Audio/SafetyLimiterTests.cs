@@ -1,4 +1,5 @@
 using Tunelark.Platform.Audio.Dsp;
+using Tunelark.Tests.Support;
 
 namespace Tunelark.Platform.Tests.Audio;
 
@@ -193,13 +194,12 @@ public sealed class SafetyLimiterTests
         var buffer = new float[1024];
         Array.Copy(loud, buffer, buffer.Length);
         limiter.Process(buffer, 512);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var k = 0; k < 100; k++)
+        var k = 0;
+        Assert.Equal(0, SteadyAllocation.Measure(() =>
         {
-            Array.Copy(loud, (k % 20) * 1024, buffer, 0, 1024);
+            Array.Copy(loud, (k++ % 20) * 1024, buffer, 0, 1024);
             limiter.Process(buffer, 512);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }, 100));
     }
 
     /// <summary>The largest value of one channel at 8 times the rate, by a long windowed-sinc interpolator.</summary>
