@@ -84,6 +84,7 @@ public sealed class BoardTests : IDisposable
         _game.PressAt(GameHarness.CentreOf(slot.Node));
         for (var f = 1; f < frames; f++) _game.Hold();
         _game.Release();
+        _game.StepSeconds(Slot.DOUBLE_CLICK); // a tap acts once no second click can follow
 
         Assert.Equal(longPress, slot.IsRemoveButtonShown);
         Assert.Equal(longPress ? States.PLAY : States.STOP, item.State);
