@@ -208,7 +208,7 @@ public static class AppHost
     static int RunApp(AppDefinition app, AppOptions options, List<Command>? script, string scriptDir)
     {
         // Finding and reading the font files asks fontconfig twice (two processes): done while the runtime, the
-        // preferences and the video driver start, it no longer holds up the first frame.
+        // preferences and the video driver start, so it does not hold up the first frame.
         var fontsLoading = Task.Run(() => FontLibrary.Shared);
         using var runtime = app.CreateRuntime(new RuntimeOptions { RandomSeed = options.Seed });
         // A mistyped scene is refused before anything is made on disk.

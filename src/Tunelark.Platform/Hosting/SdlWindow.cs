@@ -482,7 +482,7 @@ public sealed unsafe class SdlWindow : IDisposable
     /// <summary>The next <see cref="Render"/> draws everything (benchmarks).</summary>
     public void Invalidate() => _ui.Invalidate();
 
-    /// <summary>Every shape as triangles, as before the shape cache (benchmarks compare the two).</summary>
+    /// <summary>Every shape as triangles, without the shape cache (benchmarks compare the two).</summary>
     public bool GeometryOnly
     {
         get => _ui.GeometryOnly;

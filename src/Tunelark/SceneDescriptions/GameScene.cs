@@ -37,7 +37,8 @@ public static class GameScene
             return;
         }
 
-        // Decoded and drawn on workers while the screen is built: one by one they held up the first frame.
+        // Decoded and drawn on workers while the screen is built: one by one, on the main thread, they would hold up
+        // the first frame.
         Style.Prefetch(ShippedPictures(JsonHandler.GetInstance().GetData()!));
         GameSceneDevice.StartDrawingBodies();
 
