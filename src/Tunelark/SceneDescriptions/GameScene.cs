@@ -25,7 +25,7 @@ public static class GameScene
     public const string DRAG_LAYER = "Drag Layer";
     const int DRAG_LAYER_SORTING_ORDER = 100;
 
-    public static void Register() => SceneManager.Register(Scenes.GAME_SCENE, Build);
+    public static void Register() => SceneManager.Register(Scenes.GAME_SCENE, Build, landscape: true);
 
     public static void Build(Scene scene)
     {
@@ -69,7 +69,7 @@ public static class GameScene
         dragLayer.Add(new Canvas { overrideSorting = true, sortingOrder = DRAG_LAYER_SORTING_ORDER });
         GameScenePalette.Build(screen, managers, dragLayer);
         var padMarker = GameSceneEffectArea.Build(screen);
-        GameSceneHelp.Build(screen, canvas.Rect, padMarker);
+        GameSceneHelp.Build(screen, padMarker);
         // The toolbar first: the status's message shows over it, and its own recording indicator is the menu's.
         var toolbar = GameSceneToolbar.Build(screen);
         GameSceneRecording.Build(screen, managers, recordButton, saveDialog, (toolbar.Recording, toolbar.Elapsed));
