@@ -46,7 +46,13 @@ public abstract class OfflineMenuRig
         }
     }
 
-    /// <summary>Down, one frame, up, one frame, at the node's centre.</summary>
+    /// <summary>Resizes the window (pixels) and runs a frame, as a person dragging its edge would.</summary>
+    public void Resize(int width, int height)
+    {
+        _host.Resize(width, height);
+        Step();
+    }
+
     /// <summary>A press at a fraction of a node's width, across its middle, held for a frame.</summary>
     public void TapAt(Node node, float fraction)
     {
@@ -59,6 +65,7 @@ public abstract class OfflineMenuRig
         Step();
     }
 
+    /// <summary>Down, one frame, up, one frame, at the node's centre.</summary>
     public void Tap(Node node)
     {
         var at = HeadlessHost.CentreOf(node);
