@@ -32,6 +32,7 @@ public sealed class AudioSource : Component
     long _writtenPosition;
     int _filterSignature = -1;
     IAudioFilter[] _filters = Voice.NoFilters;
+    ClipStream? _stream;
 
     public AudioClip? clip
     {
@@ -45,10 +46,30 @@ public sealed class AudioSource : Component
             _playIntent = false;
             _writtenFrame = -1;
             var v = EnsureVoice();
-            if (v < 0) return;
-            var prepared = value?.ForRate(_engine!.Rate);
-            _engine!.Send(new AudioCommand { Kind = CommandKind.SetClip, Voice = v, Int = _clipGeneration, Ref = prepared });
+            if (v < 0)
+            {
+                CloseStream();
+                return;
+            }
+            _engine!.Send(new AudioCommand { Kind = CommandKind.SetClip, Voice = v, Int = _clipGeneration, Ref = Prepared(_engine) });
         }
+    }
+
+    /// <summary>What the audio thread plays for the clip: the clip at the engine's rate, or a new reader of a streamed clip.</summary>
+    object? Prepared(AudioRuntime engine)
+    {
+        CloseStream();
+        var prepared = _clip?.ForRate(engine.Rate);
+        if (prepared?.Source == null) return prepared;
+        // Lockstep and offline renders run on the app's thread and may wait for the disk; a device never does.
+        _stream = ClipStream.Open(prepared.Source, engine.Rate, waitForData: engine.DeviceName is "lockstep" or "offline");
+        return _stream;
+    }
+
+    void CloseStream()
+    {
+        _stream?.Dispose();
+        _stream = null;
     }
 
     /// <summary>0 to 1; ramped over a few milliseconds on the audio thread.</summary>
@@ -155,6 +176,7 @@ public sealed class AudioSource : Component
         _writtenTime = 0;
         _writtenPosition = 0;
         if (voice >= 0) _engine!.Send(new AudioCommand { Kind = CommandKind.Play, Voice = voice, Int = _playGeneration });
+        _stream?.Wake();
     }
 
     public void Stop()
@@ -190,6 +212,7 @@ public sealed class AudioSource : Component
 
     protected internal override void OnDestroy()
     {
+        CloseStream();
         if (_engine != null && _registered)
         {
             _engine.Sources.Remove(this);
@@ -263,6 +286,7 @@ public sealed class AudioSource : Component
         engine.Positions.Note(_writtenTime, frames);
         if (voice >= 0)
             engine.Send(new AudioCommand { Kind = CommandKind.SetPosition, Voice = voice, Long = frames, Stamp = _playIntent ? s.Clock : -1 });
+        _stream?.Wake();
     }
 
     /// <summary>The engine of the runtime this source lives in: the one its commands go to.</summary>
@@ -285,7 +309,7 @@ public sealed class AudioSource : Component
         if (_level != 1f) engine.Send(new AudioCommand { Kind = CommandKind.SetLevel, Voice = _voice, Value = _level, Int = 1 });
         if (_group != null) engine.Send(new AudioCommand { Kind = CommandKind.SetGroup, Voice = _voice, Int = _group.Id });
         if (_clip != null)
-            engine.Send(new AudioCommand { Kind = CommandKind.SetClip, Voice = _voice, Int = _clipGeneration, Ref = _clip.ForRate(engine.Rate) });
+            engine.Send(new AudioCommand { Kind = CommandKind.SetClip, Voice = _voice, Int = _clipGeneration, Ref = Prepared(engine) });
         if (_filters.Length > 0) engine.Send(new AudioCommand { Kind = CommandKind.SetFilters, Voice = _voice, Ref = _filters.ToArray() });
         if (_playIntent) engine.Send(new AudioCommand { Kind = CommandKind.Play, Voice = _voice, Int = _playGeneration });
         return _voice;

@@ -102,9 +102,7 @@ public class JsonHandler
         try
         {
             // The desktop assets folder is a plain directory, so there is no packaged "jar:" path to fetch.
-            var size = new FileInfo(path).Length;
-            if (size > MAX_FILE_BYTES) throw new InvalidDataException($"the file is {size} bytes, over the limit of {MAX_FILE_BYTES}");
-            var text = File.ReadAllText(path);
+            var text = StrictText.Decode(RegularFile.ReadAllBytes(path, MAX_FILE_BYTES));
             var data = JsonSerializer.Deserialize(text, CatalogueJson.Default.Data)
                        ?? throw new InvalidDataException("the file holds no catalogue object");
             if (data.levels == null)

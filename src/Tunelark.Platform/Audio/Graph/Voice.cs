@@ -10,6 +10,8 @@ internal sealed class Voice
     public bool InUse;
     public bool Active;
     public float[]? Data;
+    /// <summary>The clip read from disk as it plays, instead of <see cref="Data"/> (stereo frames).</summary>
+    public ClipStream? Stream;
     public int Channels;
     public long Frames;
     public int ClipGeneration;
@@ -32,6 +34,7 @@ internal sealed class Voice
         InUse = false;
         Active = false;
         Data = null;
+        Stream = null;
         Channels = 0;
         Frames = 0;
         ClipGeneration = 0;
@@ -47,7 +50,7 @@ internal sealed class Voice
         Filters = NoFilters;
     }
 
-    public bool Sounding => Playing && Data != null && Active;
+    public bool Sounding => Playing && (Data != null || Stream != null) && Active;
 }
 
 /// <summary>A fading copy of a playhead that was stopped or moved, so the cut never clicks.</summary>
@@ -55,6 +58,8 @@ internal struct Tail
 {
     public int Voice;
     public float[]? Data;
+    /// <summary>The clip read from disk as it plays, instead of <see cref="Data"/> (stereo frames).</summary>
+    public ClipStream? Stream;
     public int Channels;
     public long Frames;
     public long Position;
