@@ -33,7 +33,7 @@ internal static class DistortionTones
             var full = HarmonicsOverRest(power, 5000, 0, 24000);
             var audible = HarmonicsOverRest(power, 5000, 20, 20000);
             var others = Others(power, 5000);
-            sb.AppendLine(CultureInfo.InvariantCulture, $"| {level:0.00} | {20 * 2 * level:+0} dB | {full:0.0} | {audible:0.0} | {others} |");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"| {level:0.00} | {20 * Math.Log10(Distortion.DriveFor(level)):+0} dB | {full:0.0} | {audible:0.0} | {others} |");
             if (full < worst.ratio) worst = (full, level, power);
         }
         var picture = Path.Combine(outDir, "distortion-5k-worst.png");

@@ -19,6 +19,9 @@ try
             return 0;
         case "run" when rest.Length >= 4:
             return RunAll(rest[1], rest[2], rest[3], rest.Skip(4).Select(int.Parse).DefaultIfEmpty().ToArray(), sweep);
+        case "trace" when rest.Length == 5:
+            Console.Write(new Report(Capture.Read(rest[3]), Make(rest[1], int.Parse(rest[2]), sweep)).Trace(rest[4]));
+            return 0;
         case "distortion" when rest.Length == 2:
             Console.Write(DistortionTones.Run(rest[1]));
             return 0;
@@ -93,4 +96,5 @@ static void Usage() => Console.Error.WriteLine(
     "Usage: Tunelark.EffectMeter script ASSETS PACK FILE.txt [--sweep]      the scripted run for a pack\n" +
     "       Tunelark.EffectMeter report ASSETS PACK CAPTURE.wav [--sweep]   what its capture shows\n" +
     "       Tunelark.EffectMeter run ASSETS APP OUTDIR [PACK ...] [--sweep]  both for each pack (all six by default)\n" +
+    "       Tunelark.EffectMeter trace ASSETS PACK CAPTURE.wav EFFECT       momentary loudness after each press, against a loop later\n" +
     "       Tunelark.EffectMeter distortion OUTDIR                          test tones through the distortion");

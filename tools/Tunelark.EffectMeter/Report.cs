@@ -157,6 +157,21 @@ internal sealed class Report
         return sb;
     }
 
+    /// <summary>Momentary loudness right after each press against a loop later, every 50 ms (for looking into a press).</summary>
+    public string Trace(string effect)
+    {
+        var sb = new StringBuilder();
+        foreach (var p in _t.Presses.Where(p => p.Effect == effect))
+        {
+            var down = At(p.Down);
+            sb.Append(CultureInfo.InvariantCulture, $"{effect} press at {down / (double)Rate:0.00} s:");
+            for (var s = down + Rate / 50; s <= down + 2 * Rate; s += Rate / 20)
+                sb.Append(CultureInfo.InvariantCulture, $" {Loudness.Lufs(_c.Power(s, Momentary)) - Loudness.Lufs(_c.Power(s + LoopFrames, Momentary)):+0.0;-0.0}");
+            sb.AppendLine();
+        }
+        return sb.ToString();
+    }
+
     double Settling(long down)
     {
         var worst = 0.0;

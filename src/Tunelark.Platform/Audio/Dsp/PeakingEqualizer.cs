@@ -12,6 +12,9 @@ namespace Tunelark.Platform.Audio.Dsp;
 /// and the output does not depend on buffer boundaries. Where AVX2 and FMA are, four frames go at a time in the
 /// filter's block state-space form (the same filter, rounded differently: a few units in the last place of a
 /// double), so the recurrence's chain of dependent operations is paid once per four frames instead of per frame.
+/// Loudness: the boost is the effect, but only so far. The band's effect on the loudness of a typical mix of loops
+/// is worked out with its coefficients and what lies past 2 LU either way is taken back in the filter's own gain;
+/// a loudness follower with the same 2 LU of room takes up what the music in hand does differently.
 /// </summary>
 public sealed class PeakingEqualizer : IGroupProcessor
 {
@@ -29,9 +32,37 @@ public sealed class PeakingEqualizer : IGroupProcessor
     readonly Vector256<double>[] _block = new Vector256<double>[BlockTerms];
     const int BlockTerms = 22;
 
-    public PeakingEqualizer(int sampleRate)
+    /// <summary>How far the band may move the loudness, in LU, before its make-up takes the rest back.</summary>
+    public const float LimitLu = 2;
+
+    // The typical mix's frequencies as cos w, sin w, cos 2w, sin 2w, and their shares of its loudness.
+    readonly double[] _c1, _s1, _c2, _s2, _share;
+    readonly bool _follow;
+    readonly LoudnessFollower? _follower;
+    readonly float[] _input = new float[2 * Piece];
+    const int Piece = 256;
+
+    public PeakingEqualizer(int sampleRate) : this(sampleRate, follow: true) { }
+
+    /// <param name="sampleRate">The sample rate.</param>
+    /// <param name="follow">False for the bare band, without its make-up and loudness follower.</param>
+    internal PeakingEqualizer(int sampleRate, bool follow)
     {
         _sampleRate = sampleRate;
+        var (hz, share) = TypicalMix.Grid(3);
+        _share = share;
+        _c1 = new double[hz.Length];
+        _s1 = new double[hz.Length];
+        _c2 = new double[hz.Length];
+        _s2 = new double[hz.Length];
+        for (var i = 0; i < hz.Length; i++)
+        {
+            var w = 2 * Math.PI * Math.Min(hz[i], 0.49 * sampleRate) / sampleRate;
+            (_s1[i], _c1[i]) = Math.SinCos(w);
+            (_s2[i], _c2[i]) = Math.SinCos(2 * w);
+        }
+        _follow = follow;
+        if (follow) _follower = new LoudnessFollower(sampleRate, LimitLu);
         _f = _fT = 8000f;
         _bw = _bwT = 1f;
         _g = _gT = 3f;
@@ -50,8 +81,18 @@ public sealed class PeakingEqualizer : IGroupProcessor
         }
     }
 
+    /// <summary>The follower's gain now, in dB.</summary>
+    internal double FollowerDb => _follower?.GainDb ?? 0;
+
+    /// <summary>The make-up in the filter's gain now, in dB.</summary>
+    public double MakeupDb { get; private set; }
+
+    /// <summary>The band's effect on the typical mix's loudness, in LU, before its make-up.</summary>
+    public double TypicalLu { get; private set; }
+
     public void Reset()
     {
+        _follower?.Reset();
         _z1L = _z2L = _z1R = _z2R = 0;
         _f = _fT;
         _bw = _bwT;
@@ -77,7 +118,29 @@ public sealed class PeakingEqualizer : IGroupProcessor
     void Compute()
     {
         (_b0, _b1, _b2, _a1, _a2) = Coefficients(_f, _bw, _g, _sampleRate);
+        if (_follow)
+        {
+            TypicalLu = 10 * Math.Log10(TypicalPowerGain());
+            MakeupDb = -(TypicalLu - Math.Clamp(TypicalLu, -LimitLu, LimitLu));
+            var k = Math.Pow(10, MakeupDb / 20);
+            _b0 *= k;
+            _b1 *= k;
+            _b2 *= k;
+        }
         ComputeBlock();
+    }
+
+    /// <summary>The mean of |H|^2 over the typical mix (its share of the loudness at each frequency).</summary>
+    double TypicalPowerGain()
+    {
+        double sum = 0;
+        for (var i = 0; i < _share.Length; i++)
+        {
+            double nr = _b0 + _b1 * _c1[i] + _b2 * _c2[i], ni = _b1 * _s1[i] + _b2 * _s2[i];
+            double dr = 1 + _a1 * _c1[i] + _a2 * _c2[i], di = _a1 * _s1[i] + _a2 * _s2[i];
+            sum += _share[i] * (nr * nr + ni * ni) / (dr * dr + di * di);
+        }
+        return sum;
     }
 
     /// <summary>
@@ -145,17 +208,36 @@ public sealed class PeakingEqualizer : IGroupProcessor
         return Math.Abs(next - target) <= Math.Abs(target) * 1e-4 ? target : next;
     }
 
-    public void Process(float[] stereo, int frames)
+    public unsafe void Process(float[] stereo, int frames)
     {
-        var f = 0;
-        while (f < frames)
+        if ((uint)(frames * 2) > (uint)stereo.Length) throw new ArgumentOutOfRangeException(nameof(frames));
+        if (_follower == null)
+        {
+            Band(stereo, 0, frames);
+            return;
+        }
+        for (var at = 0; at < frames; at += Piece)
+        {
+            var n = Math.Min(Piece, frames - at);
+            Array.Copy(stereo, 2 * at, _input, 0, 2 * n);
+            Band(stereo, at, n);
+            fixed (float* input = _input, output = stereo) _follower.Process(input, output + 2 * at, n);
+        }
+    }
+
+    /// <summary>Frames <paramref name="start"/> on through the band, gliding on the filter's own 32-frame grid.</summary>
+    void Band(float[] stereo, int start, int frames)
+    {
+        var f = start;
+        var end = start + frames;
+        while (f < end)
         {
             if (_phase == 0)
             {
                 FlushDenormals();
                 if (GlideStep()) Compute();
             }
-            var n = Math.Min(frames - f, Step - _phase);
+            var n = Math.Min(end - f, Step - _phase);
             Run(stereo, f, n);
             f += n;
             _phase += n;
