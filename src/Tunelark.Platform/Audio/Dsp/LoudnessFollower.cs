@@ -11,8 +11,10 @@ namespace Tunelark.Platform.Audio.Dsp;
 /// the music in hand does differently. With a limit, differences up to it are left as the effect makes them (an
 /// equaliser's boost is the effect) and only the part beyond is taken back.
 /// The gain moves on a grid of 64 frames of the follower's own count, ramping linearly across each, so it does
-/// not depend on how the audio is cut into buffers. The detectors run on every other frame: power survives the
-/// folding, and the weighting is flat from 2 kHz up, where the folded frequencies land.
+/// not depend on how the audio is cut into buffers. The detectors run on every fourth frame: power survives the
+/// folding, and the weighting is nearly flat from 2 kHz up, where most folded frequencies land (measured against
+/// every frame on the shipped loops' mixes through an equaliser, a comb, a clip: within 0.3 LU, 0.65 for a boost
+/// at 14 kHz, most of which folds onto the bass).
 /// Each time the effect starts again (<see cref="Reset"/>) the follower starts from no gain, the effect's own
 /// make-up, and leaves it there until it has heard a fifth of a second; it learns nothing from silent input (an
 /// effect's tail after the sound has moved away).
@@ -20,6 +22,7 @@ namespace Tunelark.Platform.Audio.Dsp;
 internal sealed class LoudnessFollower
 {
     public const int Block = 64;
+    const int Every = 4;
     const double Gate = 1e-10; // K-weighted mean power under which nothing is learnt (about -100 LUFS)
     const double Steady = 0.0058; // 0.05 dB
 
@@ -49,7 +52,7 @@ internal sealed class LoudnessFollower
         _warm = (int)(0.2 * rate / Block);
         _powerGlide = 1 - Math.Exp(-Block / (seconds * rate));
         _gainGlide = 1 - Math.Exp(-Block / (seconds / 2 * rate));
-        var (shelf, high) = KWeighting(rate / 2.0);
+        var (shelf, high) = KWeighting(rate / (double)Every);
         (_sb0, _sb1, _sb2, _sa1, _sa2) = (V(shelf[0]), V(shelf[1]), V(shelf[2]), V(shelf[3]), V(shelf[4]));
         (_ha1, _ha2) = (V(high[3]), V(high[4]));
     }
@@ -79,8 +82,18 @@ internal sealed class LoudnessFollower
     }
 
     /// <summary>
-    /// Measures <paramref name="frames"/> interleaved stereo frames of the effect's input and of its output, then
-    /// applies the gain to the output in place.
+    /// Copies the input frames the next <see cref="Process"/> of <paramref name="frames"/> frames measures (every
+    /// fourth), and only those, from <paramref name="from"/> to the same places of <paramref name="to"/>: an effect
+    /// that works in place keeps what the follower needs of its input before overwriting it.
+    /// </summary>
+    public unsafe void Keep(float* from, float* to, int frames)
+    {
+        for (var f = (Every - _phase % Every) % Every; f < frames; f += Every) *(double*)(to + 2 * f) = *(double*)(from + 2 * f);
+    }
+
+    /// <summary>
+    /// Measures <paramref name="frames"/> interleaved stereo frames of the effect's input (only every fourth frame
+    /// is read: see <see cref="Keep"/>) and of its output, then applies the gain to the output in place.
     /// </summary>
     public unsafe void Process(float* input, float* output, int frames)
     {
@@ -117,8 +130,8 @@ internal sealed class LoudnessFollower
         // Locals, so the loop keeps its state in registers.
         Vector128<float> x1 = _x1, x2 = _x2, y1 = _y1, y2 = _y2, z1 = _z1, z2 = _z2, sum = _sum;
         Vector128<float> b0 = _sb0, b1 = _sb1, b2 = _sb2, na1 = -_sa1, a2 = _sa2, nh1 = -_ha1, h2 = _ha2, two = Vector128.Create(2f);
-        // The even frames of the follower's count.
-        for (var f = _phase & 1; f < n; f += 2)
+        // Every fourth frame of the follower's count.
+        for (var f = (Every - _phase % Every) % Every; f < n; f += Every)
         {
             // Both stereo pairs at once, as the bits of two doubles.
             var x = Vector128.Create(*(double*)(input + 2 * f), *(double*)(output + 2 * f)).AsSingle();
@@ -142,7 +155,7 @@ internal sealed class LoudnessFollower
         _sum = Vector128<float>.Zero;
         _from = _to;
         double heardIn = (double)s[0] + s[1], heardOut = (double)s[2] + s[3];
-        if (heardIn < Gate * Block / 2) return;
+        if (heardIn < Gate * Block / Every) return;
         // From silence the averages rise together, so their ratio is right from the start; it only steadies with time.
         _in += _powerGlide * (heardIn - _in);
         _out += _powerGlide * (heardOut - _out);

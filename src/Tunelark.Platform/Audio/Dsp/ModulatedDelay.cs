@@ -51,10 +51,15 @@ public abstract class ModulatedDelay : IGroupProcessor
                 ProcessChunk(stereo, at, n);
                 continue;
             }
-            Array.Copy(stereo, 2 * at, _input, 0, 2 * n);
+            Keep(_follower, stereo, at, n);
             ProcessChunk(stereo, at, n);
             Follow(_follower, stereo, at, n);
         }
+    }
+
+    unsafe void Keep(LoudnessFollower follower, float[] stereo, int at, int n)
+    {
+        fixed (float* input = _input, io = stereo) follower.Keep(io + 2 * at, input, n);
     }
 
     unsafe void Follow(LoudnessFollower follower, float[] stereo, int at, int n)

@@ -25,7 +25,8 @@ internal sealed unsafe class Oversampler
 
     // Half-band lengths: 4 T - 1 taps with T non-zero coefficients a side. The 48 to 96 kHz stage needs its
     // stopband from 32 kHz (the images of everything up to 16 kHz); the stages at 192 kHz have from 24 to 72 kHz to
-    // fall in and need few taps. The last low-pass (29 taps at 96 kHz) passes to 16 kHz and stops from 24 kHz.
+    // fall in and need few taps. The last low-pass (29 taps at 96 kHz) is flat to 15 kHz (0.4 dB down at 16, 8.5 at
+    // 20) and 45 dB down from 24 kHz.
     // Delays: 4.5 + 1.25 + 1.25 + 7 input frames, a whole 14.
     const int T1 = 5, T2 = 3, T3 = 3, Taps4 = 29;
     const double Pass1 = 16000, Pass2 = 24000, Pass4 = 16000, Stop4 = 24000, StopWeight = 100;

@@ -219,7 +219,7 @@ public sealed class PeakingEqualizer : IGroupProcessor
         for (var at = 0; at < frames; at += Piece)
         {
             var n = Math.Min(Piece, frames - at);
-            Array.Copy(stereo, 2 * at, _input, 0, 2 * n);
+            fixed (float* input = _input, io = stereo) _follower.Keep(io + 2 * at, input, n);
             Band(stereo, at, n);
             fixed (float* input = _input, output = stereo) _follower.Process(input, output + 2 * at, n);
         }
@@ -236,6 +236,15 @@ public sealed class PeakingEqualizer : IGroupProcessor
             {
                 FlushDenormals();
                 if (GlideStep()) Compute();
+                else if (end - f >= 2 * Step && Fma.IsSupported && Avx2.IsSupported)
+                {
+                    // Settled, and the targets only move between buffers: the whole steps left go in one run, each
+                    // step's flush inside it.
+                    var whole = (end - f) / Step * Step;
+                    Blocks(stereo, f, whole, flushing: true);
+                    f += whole;
+                    continue;
+                }
             }
             var n = Math.Min(end - f, Step - _phase);
             Run(stereo, f, n);
@@ -257,12 +266,15 @@ public sealed class PeakingEqualizer : IGroupProcessor
     void Run(float[] s, int start, int frames)
     {
         if ((start + frames) * 2 > s.Length) throw new ArgumentOutOfRangeException(nameof(frames));
-        var done = Fma.IsSupported && Avx2.IsSupported ? Blocks(s, start, frames) : 0;
+        var done = Fma.IsSupported && Avx2.IsSupported ? Blocks(s, start, frames, flushing: false) : 0;
         Frames(s, start + done, frames - done);
     }
 
-    /// <summary>Whole steps of four frames in the block form; the frames done.</summary>
-    unsafe int Blocks(float[] s, int start, int frames)
+    /// <summary>
+    /// Whole steps of four frames in the block form; the frames done. <paramref name="flushing"/>: the frames are whole
+    /// glide steps from one's start, and each later one starts with the flush of <see cref="FlushDenormals"/>.
+    /// </summary>
+    unsafe int Blocks(float[] s, int start, int frames, bool flushing)
     {
         var steps = frames / 4;
         if (steps == 0) return 0;
@@ -279,8 +291,14 @@ public sealed class PeakingEqualizer : IGroupProcessor
         fixed (float* io = s)
         {
             var p = io + 2 * start;
+            var tiny = Vector256.Create(1e-30);
             for (var k = 0; k < steps; k++, p += 8)
             {
+                if (flushing && k > 0 && k % (Step / 4) == 0)
+                {
+                    z1 = Vector256.AndNot(z1, Vector256.LessThan(Vector256.Abs(z1), tiny));
+                    z2 = Vector256.AndNot(z2, Vector256.LessThan(Vector256.Abs(z2), tiny));
+                }
                 // each frame's stereo pair twice over, as doubles: left, right, left, right
                 var x0 = Avx.ConvertToVector256Double(Vector128.Create(*(double*)p).AsSingle());
                 var x1 = Avx.ConvertToVector256Double(Vector128.Create(*(double*)(p + 2)).AsSingle());
