@@ -20,7 +20,8 @@ try
         case "run" when rest.Length >= 4:
             return RunAll(rest[1], rest[2], rest[3], rest.Skip(4).Select(int.Parse).DefaultIfEmpty().ToArray(), sweep);
         case "trace" when rest.Length == 5:
-            Console.Write(new Report(Capture.Read(rest[3]), Make(rest[1], int.Parse(rest[2]), sweep)).Trace(rest[4]));
+            var traced = new Report(Capture.Read(rest[3]), Make(rest[1], int.Parse(rest[2]), sweep));
+            Console.Write(traced.Trace(rest[4]) + traced.Releases(rest[4]));
             return 0;
         case "distortion" when rest.Length == 2:
             Console.Write(DistortionTones.Run(rest[1]));

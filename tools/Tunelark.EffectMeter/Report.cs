@@ -172,6 +172,20 @@ internal sealed class Report
         return sb.ToString();
     }
 
+    /// <summary>For each release of an effect: the click figure and where in the 40 ms the sharpest step lies.</summary>
+    public string Releases(string effect)
+    {
+        var sb = new StringBuilder();
+        foreach (var p in _t.Presses.Where(p => p.Effect == effect))
+        {
+            var up = At(p.Up);
+            long at = up - Rate / 100, worst = at;
+            for (var i = at; i < at + Rate / 25; i++) if (EdgeAt(i) > EdgeAt(worst)) worst = i;
+            sb.AppendLine(CultureInfo.InvariantCulture, $"{effect} release at {up / (double)Rate:0.000} s: {Click(up, up - LoopFrames):+0.0;-0.0} dB, sharpest {EdgeAt(worst):0.0000} at {(worst - up) * 1000.0 / Rate:+0.0;-0.0} ms");
+        }
+        return sb.ToString();
+    }
+
     double Settling(long down)
     {
         var worst = 0.0;

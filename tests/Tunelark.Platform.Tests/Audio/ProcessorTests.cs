@@ -89,6 +89,30 @@ public class ProcessorTests : AudioTestBase
         Assert.Equal(Math.Abs(bare) <= PeakingEqualizer.LimitLu ? bare : Math.Sign(bare) * PeakingEqualizer.LimitLu, made, 9);
     }
 
+    [Fact]
+    public void Equaliser_jumping_across_the_pad_glides_without_a_step()
+    {
+        // A slow sine through the pad's bottom right (-26 dB over five octaves), then the rest values at once, as a
+        // release does. Coefficients stepped from one filter to the other put a corner of 0.34 into the output;
+        // faded, the wave bends no more sharply than a tenth of that.
+        var eq = new PeakingEqualizer(Rate, follow: false);
+        eq.SetParameter(PeakingEqualizer.CenterFreq, 1844);
+        eq.SetParameter(PeakingEqualizer.OctaveRange, 5);
+        eq.SetParameter(PeakingEqualizer.FrequencyGain, 0.05f);
+        eq.Reset();
+        var b = StereoSine(100, 9600, 0.8f);
+        eq.Process(b, 4800 + 7); // the jump lands mid-step
+        eq.SetParameter(PeakingEqualizer.CenterFreq, 8000);
+        eq.SetParameter(PeakingEqualizer.OctaveRange, 1);
+        eq.SetParameter(PeakingEqualizer.FrequencyGain, 3);
+        var rest = b[(2 * (4800 + 7))..];
+        eq.Process(rest, 4800 - 7);
+        Array.Copy(rest, 0, b, 2 * (4800 + 7), rest.Length);
+        var corner = 0f;
+        for (var i = 2 * 4000; i < b.Length - 2; i += 2) corner = Math.Max(corner, Math.Abs(b[i + 2] - 2 * b[i] + b[i - 2]));
+        Assert.True(corner < 0.034f, $"second difference {corner}");
+    }
+
     /// <summary>The level at each of the tones against the level at the first, all played at once (a follower moves them all alike).</summary>
     static double[] RelativeDb(IGroupProcessor p, params double[] hz)
     {

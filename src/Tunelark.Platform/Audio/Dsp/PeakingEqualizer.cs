@@ -9,7 +9,9 @@ namespace Tunelark.Platform.Audio.Dsp;
 /// One-band peaking equaliser (the RBJ cookbook biquad) in double precision. The linear band gain G is the
 /// peak gain, so A = sqrt(G). The centre is kept below 0.45 of the sample rate. Parameter moves glide in
 /// steps of 32 samples of the filter's own count (coefficients recomputed there), so sweeps do not zipper
-/// and the output does not depend on buffer boundaries. Where AVX2 and FMA are, four frames go at a time in the
+/// and the output does not depend on buffer boundaries; across each step that changes the coefficients the output
+/// fades from the old filter's to the new one's (both run from the same state), so even a jump across the pad's
+/// whole range (a release puts the rest values back at once) has no step in it. Where AVX2 and FMA are, four frames go at a time in the
 /// filter's block state-space form (the same filter, rounded differently: a few units in the last place of a
 /// double), so the recurrence's chain of dependent operations is paid once per four frames instead of per frame.
 /// Loudness: the boost is the effect, but only so far. The band's effect on the loudness of a typical mix of loops
@@ -29,7 +31,13 @@ public sealed class PeakingEqualizer : IGroupProcessor
     double _z1L, _z2L, _z1R, _z2R;
     int _phase;
     // The block form's coefficients, each lane-doubled for left and right: see ComputeBlock.
-    readonly Vector256<double>[] _block = new Vector256<double>[BlockTerms];
+    Vector256<double>[] _block = new Vector256<double>[BlockTerms];
+    // The filter of the step before, while the output fades from it: its coefficients, block form and state.
+    double _ob0, _ob1, _ob2, _oa1, _oa2;
+    double _oz1L, _oz2L, _oz1R, _oz2R;
+    Vector256<double>[] _oldBlock = new Vector256<double>[BlockTerms];
+    bool _fading;
+    readonly float[] _old = new float[2 * Step];
     const int BlockTerms = 22;
 
     /// <summary>How far the band may move the loudness, in LU, before its make-up takes the rest back.</summary>
@@ -94,6 +102,7 @@ public sealed class PeakingEqualizer : IGroupProcessor
     {
         _follower?.Reset();
         _z1L = _z2L = _z1R = _z2R = 0;
+        _fading = false;
         _f = _fT;
         _bw = _bwT;
         _g = _gT;
@@ -235,7 +244,13 @@ public sealed class PeakingEqualizer : IGroupProcessor
             if (_phase == 0)
             {
                 FlushDenormals();
-                if (GlideStep()) Compute();
+                _fading = false;
+                if (GlideStep())
+                {
+                    KeepOld();
+                    Compute();
+                    _fading = true;
+                }
                 else if (end - f >= 2 * Step && Fma.IsSupported && Avx2.IsSupported)
                 {
                     // Settled, and the targets only move between buffers: the whole steps left go in one run, each
@@ -247,10 +262,50 @@ public sealed class PeakingEqualizer : IGroupProcessor
                 }
             }
             var n = Math.Min(end - f, Step - _phase);
-            Run(stereo, f, n);
+            if (_fading) Fade(stereo, f, n);
+            else Run(stereo, f, n);
             f += n;
             _phase += n;
             if (_phase == Step) _phase = 0;
+        }
+    }
+
+    /// <summary>The filter as it is becomes the old one, its state shared: the new coefficients go into the other block.</summary>
+    void KeepOld()
+    {
+        (_ob0, _ob1, _ob2, _oa1, _oa2) = (_b0, _b1, _b2, _a1, _a2);
+        (_oz1L, _oz2L, _oz1R, _oz2R) = (_z1L, _z2L, _z1R, _z2R);
+        (_block, _oldBlock) = (_oldBlock, _block);
+    }
+
+    void SwapOld()
+    {
+        (_ob0, _b0) = (_b0, _ob0);
+        (_ob1, _b1) = (_b1, _ob1);
+        (_ob2, _b2) = (_b2, _ob2);
+        (_oa1, _a1) = (_a1, _oa1);
+        (_oa2, _a2) = (_a2, _oa2);
+        (_oz1L, _z1L) = (_z1L, _oz1L);
+        (_oz2L, _z2L) = (_z2L, _oz2L);
+        (_oz1R, _z1R) = (_z1R, _oz1R);
+        (_oz2R, _z2R) = (_z2R, _oz2R);
+        (_block, _oldBlock) = (_oldBlock, _block);
+    }
+
+    /// <summary>Frames of a step that changed the coefficients: the old filter's output fading into the new one's.</summary>
+    void Fade(float[] stereo, int start, int frames)
+    {
+        Array.Copy(stereo, 2 * start, _old, 0, 2 * frames);
+        SwapOld();
+        Run(_old, 0, frames);
+        SwapOld();
+        Run(stereo, start, frames);
+        for (var j = 0; j < frames; j++)
+        {
+            var w = (_phase + j + 1) / (float)Step;
+            var i = 2 * (start + j);
+            stereo[i] = _old[2 * j] + (stereo[i] - _old[2 * j]) * w;
+            stereo[i + 1] = _old[2 * j + 1] + (stereo[i + 1] - _old[2 * j + 1]) * w;
         }
     }
 
