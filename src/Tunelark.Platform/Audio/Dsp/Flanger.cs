@@ -8,9 +8,11 @@ namespace Tunelark.Platform.Audio.Dsp;
 /// <summary>
 /// Feedback flanger: v[n] = x[n - M(n)] + fb v[n - M(n)], y = k (x + v), M(n) = M0 + D depth (1 - cos(2 pi rate n / fs)) / 2
 /// with linear interpolation. M0 = 1 ms, D = 9 ms (10 ms at most); at 20 Hz the read pointer still never runs
-/// backwards. The mix k is normalised: the comb's power gain on a typical mix of loops, averaged over the sweep at
-/// the current depth, is taken back, so the level holds wherever the notches are and the sweep is heard as a sweep;
-/// the loudness follower takes up what the music in hand does differently.
+/// backwards. The mix k is normalised: the comb's power gain on a typical mix of loops at the current delay is taken
+/// back, smoothed over 150 ms (every 256 frames of the flanger's own count, ramping between), so a slow sweep holds
+/// its level wherever the notches are and a fast one is not turned into a tremolo; the sweep is heard as a sweep.
+/// The loudness follower (a faster one, 0.2 s, to keep up with a slow sweep) takes up what the music in hand does
+/// differently.
 /// </summary>
 public sealed class Flanger : ModulatedDelay
 {
@@ -27,15 +29,23 @@ public sealed class Flanger : ModulatedDelay
     float _depth, _depthTarget;
     readonly float _depthCoeff;
     float _feedback;
-    // The normalised mix at depths 0, 1/32, ..., 1.
+    // The normalised mix at depths 0, 1/32, ..., 1 (averaged over a sweep), and the comb's typical power gain for
+    // delays from the shortest on, every half sample.
     float[] _mixByDepth = Array.Empty<float>();
+    double[] _gainByDelay = Array.Empty<double>();
     const int DepthSteps = 32;
+    // The mix in use: smoothed towards the current delay's, on a grid of its own.
+    const int MixGrid = 256;
+    readonly double _mixGlide;
+    double _mix;
+    float _mixFrom, _mixTo;
+    int _mixPhase;
 
     public Flanger(int sampleRate) : this(sampleRate, follow: true) { }
 
     /// <param name="sampleRate">The sample rate.</param>
     /// <param name="follow">False for the bare effect, without its loudness follower.</param>
-    internal Flanger(int sampleRate, bool follow) : base(sampleRate, follow)
+    internal Flanger(int sampleRate, bool follow) : base(sampleRate, follow, followSeconds: 0.2)
     {
         _sampleRate = sampleRate;
         MinDelay = (float)(sampleRate / 1000.0);
@@ -45,9 +55,10 @@ public sealed class Flanger : ModulatedDelay
         _line = new float[size * 2];
         _mask = size - 1;
         _depthCoeff = 1f - MathF.Exp(-1f / (0.01f * sampleRate)); // ~10 ms glide
+        _mixGlide = 1 - Math.Exp(-MixGrid / (0.15 * sampleRate));
         _lfo.Reset();
-        Feedback = 0.5f;
         _depth = _depthTarget = 1f;
+        Feedback = 0.5f;
         _lfo.SetRate(0.1f, sampleRate);
     }
 
@@ -64,8 +75,9 @@ public sealed class Flanger : ModulatedDelay
         set
         {
             _feedback = Math.Clamp(value, 0f, 0.95f);
-            _mixByDepth = Mixes(_feedback);
+            (_gainByDelay, _mixByDepth) = Mixes(_feedback);
             _rowSettled = false;
+            StartMix();
         }
     }
 
@@ -78,10 +90,10 @@ public sealed class Flanger : ModulatedDelay
     }
 
     /// <summary>
-    /// k for each depth step: 1 / sqrt of the comb's power gain |1 + z^-M / (1 - fb z^-M)|^2 on the typical mix,
-    /// averaged over the sweep's delays (evenly in its phase) at that depth.
+    /// The comb's power gain |1 + z^-M / (1 - fb z^-M)|^2 on the typical mix for each delay (every half sample), and
+    /// k for each depth step: 1 / sqrt of that gain averaged over the sweep's delays (evenly in its phase).
     /// </summary>
-    float[] Mixes(float fb)
+    (double[] gains, float[] mixes) Mixes(float fb)
     {
         var (hz, share) = TypicalMix.Grid(16);
         // The gain for delays from the shortest to the longest, every half sample.
@@ -112,7 +124,23 @@ public sealed class Flanger : ModulatedDelay
             }
             mixes[k] = (float)(1 / Math.Sqrt(sum / phases));
         }
-        return mixes;
+        return (gain, mixes);
+    }
+
+    /// <summary>k for the comb at a delay of <paramref name="delay"/> samples.</summary>
+    double MixAtDelay(double delay)
+    {
+        var at = Math.Clamp(2 * (delay - MinDelay), 0, _gainByDelay.Length - 1.001);
+        var i = (int)at;
+        return 1 / Math.Sqrt(_gainByDelay[i] + (_gainByDelay[i + 1] - _gainByDelay[i]) * (at - i));
+    }
+
+    /// <summary>The mix at the start of a sound: the sweep's average at the depth.</summary>
+    void StartMix()
+    {
+        _mix = MixAt(_depth);
+        _mixFrom = _mixTo = (float)_mix;
+        _mixPhase = 0;
     }
 
     public override int TailFrames => (int)((MinDelay + SweepDelay) * 40) + _sampleRate / 10;
@@ -128,30 +156,40 @@ public sealed class Flanger : ModulatedDelay
         Array.Clear(_line);
         _depth = _depthTarget;
         _rowSettled = false;
+        StartMix();
     }
 
     protected override int Mask => _mask;
 
-    /// <summary>The depth of each of the chunk's frames, gliding towards its target, and the mix for it.</summary>
+    /// <summary>The depth of each of the chunk's frames, gliding towards its target, and the mix for each.</summary>
     protected override void Glide(int n)
     {
         float depth = _depth, target = _depthTarget, coeff = _depthCoeff;
         // Once the glide has arrived (a step no longer changes it) it stays put until the target moves.
         if (depth + (target - depth) * coeff == depth)
         {
-            if (_rowSettled) return;
-            _depths.AsSpan().Fill(depth);
-            _mixes.AsSpan().Fill(MixAt(depth));
+            if (!_rowSettled) _depths.AsSpan().Fill(depth);
             _rowSettled = true;
-            return;
         }
-        _rowSettled = false;
+        else
+        {
+            _rowSettled = false;
+            for (var f = 0; f < n; f++) _depths[f] = depth += (target - depth) * coeff;
+            _depth = depth;
+        }
         for (var f = 0; f < n; f++)
         {
-            _depths[f] = depth += (target - depth) * coeff;
-            _mixes[f] = MixAt(depth);
+            if (_mixPhase == 0)
+            {
+                // Where the delay is at this frame, and the mix moving a step towards its own there.
+                var delay = MinDelay + SweepDelay * _depths[f] * (1 - _cos[f]) / 2;
+                _mix += _mixGlide * (MixAtDelay(delay) - _mix);
+                _mixFrom = _mixTo;
+                _mixTo = (float)_mix;
+            }
+            _mixes[f] = _mixFrom + (_mixTo - _mixFrom) * (_mixPhase + 1) / MixGrid;
+            _mixPhase = (_mixPhase + 1) % MixGrid;
         }
-        _depth = depth;
     }
 
     /// <summary>

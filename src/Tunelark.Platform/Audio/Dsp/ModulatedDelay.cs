@@ -20,7 +20,9 @@ public abstract class ModulatedDelay : IGroupProcessor
 
     /// <param name="sampleRate">The sample rate.</param>
     /// <param name="follow">False for the bare effect, without its loudness follower (for measuring the effect itself).</param>
-    private protected ModulatedDelay(int sampleRate, bool follow) => _follower = follow ? new LoudnessFollower(sampleRate) : null;
+    /// <param name="followSeconds">The follower's time constant.</param>
+    private protected ModulatedDelay(int sampleRate, bool follow, double followSeconds = 0.4) =>
+        _follower = follow ? new LoudnessFollower(sampleRate, seconds: followSeconds) : null;
 
     public abstract int TailFrames { get; }
 
