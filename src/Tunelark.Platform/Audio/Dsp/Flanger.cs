@@ -177,7 +177,8 @@ public sealed class Flanger : ModulatedDelay
             for (var f = 0; f < n; f++) _depths[f] = depth += (target - depth) * coeff;
             _depth = depth;
         }
-        for (var f = 0; f < n; f++)
+        var mixes = _mixes;
+        for (var f = 0; f < n;)
         {
             if (_mixPhase == 0)
             {
@@ -187,8 +188,11 @@ public sealed class Flanger : ModulatedDelay
                 _mixFrom = _mixTo;
                 _mixTo = (float)_mix;
             }
-            _mixes[f] = _mixFrom + (_mixTo - _mixFrom) * (_mixPhase + 1) / MixGrid;
-            _mixPhase = (_mixPhase + 1) % MixGrid;
+            int phase = _mixPhase, length = Math.Min(n - f, MixGrid - phase);
+            float from = _mixFrom, step = (_mixTo - _mixFrom) * (1f / MixGrid);
+            for (var j = 0; j < length; j++) mixes[f + j] = from + step * (phase + j + 1);
+            f += length;
+            _mixPhase = (phase + length) % MixGrid;
         }
     }
 
