@@ -16,7 +16,14 @@ internal static class Preview
 
     static bool Named(LoopDef l, params string[] words) => words.Contains(l.Word);
 
-    public static StereoBuffer Arrange(PackDef pack, IReadOnlyList<StereoBuffer> loops)
+    /// <summary>What plays in each bar of the preview, and where its drop starts.</summary>
+    internal sealed record Plan(int Frames, double BarFrames, int DropFrame, int[][] Bars)
+    {
+        /// <summary>The most loops that sound together in any bar.</summary>
+        public int MostAtOnce => Bars.Max(b => b.Length);
+    }
+
+    public static Plan PlanOf(PackDef pack)
     {
         int n = pack.Frames;
         double barFrames = n / (double)pack.Bars;
@@ -26,7 +33,6 @@ internal static class Preview
         int totalBars = Math.Max(preBars + 2, (int)Math.Round(TargetSeconds / barSeconds));
         int introBars = preBars / 2;
         int frames = (int)Math.Round(totalBars * barFrames);
-        var outBuf = new StereoBuffer(frames);
 
         var defs = pack.Loops;
         int[] Pick(Func<LoopDef, bool> f) => Enumerable.Range(0, defs.Count).Where(i => f(defs[i])).ToArray();
@@ -46,14 +52,25 @@ internal static class Preview
         var build = intro.Concat(hats).Concat(clap).Concat(vocal).Concat(rise).Distinct().ToArray();
         var drop = kick.Concat(clap).Concat(hats).Concat(bass).Concat(harmony).Concat(lead).Concat(vocal).Concat(chops).Concat(hit)
             .Distinct().ToArray();
+        var bars = Enumerable.Range(0, totalBars).Select(bar => bar < introBars ? intro : bar < preBars ? build : drop).ToArray();
+        return new Plan(frames, barFrames, (int)Math.Round(preBars * barFrames), bars);
+    }
+
+    public static StereoBuffer Arrange(PackDef pack, IReadOnlyList<StereoBuffer> loops)
+    {
+        var plan = PlanOf(pack);
+        int n = pack.Frames;
+        int frames = plan.Frames, totalBars = plan.Bars.Length, dropFrame = plan.DropFrame;
+        double barFrames = plan.BarFrames;
+        var outBuf = new StereoBuffer(frames);
 
         // Intro and build run through a low-pass that opens from 500 Hz to fully open at the drop.
         var pre = new StereoBuffer(frames);
-        int dropFrame = (int)Math.Round(preBars * barFrames);
         for (int bar = 0; bar < totalBars; bar++)
         {
-            var section = bar < introBars ? intro : bar < preBars ? build : drop;
-            var target = bar < preBars ? pre : outBuf;
+            var section = plan.Bars[bar];
+            int from0 = (int)Math.Round(bar * barFrames);
+            var target = from0 < dropFrame ? pre : outBuf;
             int from = (int)Math.Round(bar * barFrames), to = (int)Math.Round((bar + 1) * barFrames);
             foreach (var i in section)
             {

@@ -24,16 +24,28 @@ for (int i = 0; i < args.Length; i++)
             File.WriteAllBytes(args[i + 2], Sonogram.Png(rendered));
             return 0;
         case "--measure" when i + 1 < args.Length:
-            // --measure DIR [PACK]: the levels, bands, pitch, timing and beat figures of the loops under DIR/Sound.
+            // --measure DIR [PACK]: the figures of the loops under DIR/Sound and the previews under DIR/Preview, the
+            // loops' width also against a fresh render of them (so DIR should hold what this forge writes).
             int? only = i + 2 < args.Length && int.TryParse(args[i + 2], out var id) ? id : null;
             foreach (var p in Forge.Packs().Where(p => only == null || p.Id == only))
-                Console.WriteLine(PackMeasure.Of(p, Files.LoadPack(args[i + 1], p)).Table());
+            {
+                var renders = Enumerable.Range(0, p.Loops.Count).AsParallel().AsOrdered()
+                    .Select(k => Files.FromBuffer(Forge.RenderLoop(p, k, seed))).ToList();
+                var previewFile = Path.Combine(args[i + 1], "Preview", p.Id + ".ogg");
+                var preview = File.Exists(previewFile) ? Files.Load(previewFile) : null;
+                Console.WriteLine(PackMeasure.Of(p, Files.LoadPack(args[i + 1], p), renders, preview).Table());
+            }
             return 0;
         case "--mix-spectrogram" when i + 3 < args.Length:
-            // --mix-spectrogram DIR[,DIR2...] PACK FILE.png: that pack's twelve palette loops mixed at 0.5, as shipped
-            // under each DIR, one strip each (a before and an after, say).
+            // --mix-spectrogram DIR[,DIR2...] PACK FILE.png: that pack's six-loop board mixed at 0.5, as shipped under
+            // each DIR, one strip each (a before and an after, say).
             var mixed = Forge.Packs().Single(p => p.Id == int.Parse(args[i + 2]));
-            var strips = args[i + 1].Split(',').Select(dir => Signal.Mix(Files.LoadPack(dir, mixed).Take(PackMeasure.PaletteSize), 0.5f)).ToList();
+            var six = Tunelark.PackForge.Music.Board.Six(mixed);
+            var strips = args[i + 1].Split(',').Select(dir =>
+            {
+                var shipped = Files.LoadPack(dir, mixed);
+                return Signal.Mix(six.Select(b => shipped[b]), 0.5f);
+            }).ToList();
             File.WriteAllBytes(args[i + 3], Sonogram.Png(strips));
             return 0;
         case "--pack" when i + 1 < args.Length && int.TryParse(args[i + 1], out var one):

@@ -1,0 +1,71 @@
+namespace Tunelark.PackForge.Analysis;
+
+/// <summary>
+/// True peak as a meter reads it (ITU-R BS.1770 annex 2): the signal oversampled four times through a 48-tap
+/// interpolator and the largest magnitude of either channel, in dBTP. A loop is read round the wrap.
+/// </summary>
+internal static class TruePeak
+{
+    const int Factor = 4;
+    const int TapsPerPhase = 12;
+
+    // Windowed-sinc low-pass at a quarter of the oversampled band, split into its four phases.
+    static readonly double[][] Phases = Build();
+
+    static double[][] Build()
+    {
+        int taps = Factor * TapsPerPhase;
+        var h = new double[taps];
+        double centre = (taps - 1) / 2.0;
+        for (int k = 0; k < taps; k++)
+        {
+            double x = (k - centre) / Factor;
+            double sinc = Math.Abs(x) < 1e-12 ? 1 : Math.Sin(Math.PI * x) / (Math.PI * x);
+            double window = 0.5 - 0.5 * Math.Cos(2 * Math.PI * (k + 0.5) / taps);
+            h[k] = sinc * window;
+        }
+        var phases = new double[Factor][];
+        for (int p = 0; p < Factor; p++)
+        {
+            phases[p] = new double[TapsPerPhase];
+            double sum = 0;
+            for (int j = 0; j < TapsPerPhase; j++) sum += phases[p][j] = h[j * Factor + p];
+            // Each phase passes DC at unity, so a constant reads as itself.
+            for (int j = 0; j < TapsPerPhase; j++) phases[p][j] /= sum;
+        }
+        return phases;
+    }
+
+    /// <summary>The largest inter-sample magnitude of one channel (a linear value).</summary>
+    static double Channel(float[] x, bool wrap)
+    {
+        int n = x.Length;
+        // The channel with the filter's reach on either side: the loop's other end, or silence.
+        var padded = new double[n + TapsPerPhase];
+        for (int k = 0; k < padded.Length; k++)
+        {
+            int at = k - TapsPerPhase / 2;
+            padded[k] = at >= 0 && at < n ? x[at] : wrap && n > 0 ? x[((at % n) + n) % n] : 0;
+        }
+        double peak = 0;
+        for (int i = 0; i < n; i++)
+        {
+            peak = Math.Max(peak, Math.Abs(x[i]));
+            foreach (var phase in Phases)
+            {
+                double y = 0;
+                for (int j = 0; j < TapsPerPhase; j++) y += phase[j] * padded[i + TapsPerPhase - j];
+                peak = Math.Max(peak, Math.Abs(y));
+            }
+        }
+        return peak;
+    }
+
+    /// <summary>True peak in dBTP; <paramref name="loop"/> reads past the end into the start, as a loop plays.</summary>
+    public static double Dbtp(Signal s, bool loop = true)
+    {
+        double left = 0, right = 0;
+        Parallel.Invoke(() => left = Channel(s.L, loop), () => right = Channel(s.R, loop));
+        return 20 * Math.Log10(Math.Max(Math.Max(left, right), 1e-9));
+    }
+}
