@@ -6,6 +6,7 @@ string? outDir = null;
 ulong seed = Forge.DefaultSeed;
 string? contactSheet = null;
 int? onlyPack = null;
+bool unchecked_ = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -53,6 +54,10 @@ for (int i = 0; i < args.Length; i++)
             onlyPack = one;
             i++;
             break;
+        case "--unchecked":
+            // For tuning: a pack that fails its checks is written anyway, its problems printed.
+            unchecked_ = true;
+            break;
         case "--seed" when i + 1 < args.Length && ulong.TryParse(args[i + 1], out var s):
             seed = s;
             i++;
@@ -79,7 +84,7 @@ var sw = Stopwatch.StartNew();
 var gate = new object();
 try
 {
-    Forge.WriteAll(Path.GetFullPath(outDir), seed, line => { lock (gate) Console.WriteLine(line); }, onlyPack);
+    Forge.WriteAll(Path.GetFullPath(outDir), seed, line => { lock (gate) Console.WriteLine(line); }, onlyPack, unchecked_);
 }
 catch (AggregateException e) when (e.InnerExceptions.All(x => x is PackCheckException))
 {
@@ -100,7 +105,7 @@ Console.WriteLine($"Done in {sw.Elapsed.TotalSeconds:0.0} s (seed {seed}).");
 return 0;
 
 static void Usage() => Console.Error.WriteLine(
-    "Usage: Tunelark.PackForge --out DIR [--seed N] [--pack ID] [--contact-sheet FILE.png]\n" +
+    "Usage: Tunelark.PackForge --out DIR [--seed N] [--pack ID] [--unchecked] [--contact-sheet FILE.png]\n" +
     "       Tunelark.PackForge --measure DIR [PACK]\n" +
     "       Tunelark.PackForge [--seed N] --spectrograms PACK FILE.png\n" +
     "       Tunelark.PackForge --mix-spectrogram DIR[,DIR...] PACK FILE.png");

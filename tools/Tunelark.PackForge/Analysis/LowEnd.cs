@@ -32,6 +32,20 @@ internal static class LowEnd
         return y;
     }
 
+    /// <summary>How much a signal's energy rises across <paramref name="at"/>: the 5 ms after it over the 5 ms before, in dB.</summary>
+    public static double RiseDb(double[] band, long at)
+    {
+        int n = band.Length, w = Signal.Rate / 200;
+        double before = 0, after = 0;
+        for (int i = 0; i < w; i++)
+        {
+            double a = band[(int)(((at + i) % n + n) % n)], b = band[(int)(((at - 1 - i) % n + n) % n)];
+            after += a * a;
+            before += b * b;
+        }
+        return 10 * Math.Log10(Math.Max(after, 1e-30) / Math.Max(before, 1e-30));
+    }
+
     public static Margin AtHits(Signal kick, Signal bass, IReadOnlyList<double> hits)
     {
         if (hits.Count == 0) return new Margin(0, double.NaN, double.NaN, double.NaN);

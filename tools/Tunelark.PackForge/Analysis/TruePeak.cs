@@ -36,8 +36,8 @@ internal static class TruePeak
         return phases;
     }
 
-    /// <summary>The largest inter-sample magnitude of one channel (a linear value).</summary>
-    static double Channel(float[] x, bool wrap)
+    /// <summary>Per frame, the largest magnitude of the frame and of the interpolated points around it, one channel.</summary>
+    static void Channel(float[] x, bool wrap, float[] peaks)
     {
         int n = x.Length;
         // The channel with the filter's reach on either side: the loop's other end, or silence.
@@ -47,25 +47,29 @@ internal static class TruePeak
             int at = k - TapsPerPhase / 2;
             padded[k] = at >= 0 && at < n ? x[at] : wrap && n > 0 ? x[((at % n) + n) % n] : 0;
         }
-        double peak = 0;
         for (int i = 0; i < n; i++)
         {
-            peak = Math.Max(peak, Math.Abs(x[i]));
+            double peak = Math.Abs(x[i]);
             foreach (var phase in Phases)
             {
                 double y = 0;
                 for (int j = 0; j < TapsPerPhase; j++) y += phase[j] * padded[i + TapsPerPhase - j];
                 peak = Math.Max(peak, Math.Abs(y));
             }
+            peaks[i] = Math.Max(peaks[i], (float)peak);
         }
-        return peak;
+    }
+
+    /// <summary>Per frame, the true peak of either channel there (linear), for a limiter that must hold the true peak.</summary>
+    public static float[] PerFrame(float[] left, float[] right, bool loop = true)
+    {
+        var l = new float[left.Length];
+        var r = new float[right.Length];
+        Parallel.Invoke(() => Channel(left, loop, l), () => Channel(right, loop, r));
+        for (int i = 0; i < l.Length; i++) l[i] = Math.Max(l[i], r[i]);
+        return l;
     }
 
     /// <summary>True peak in dBTP; <paramref name="loop"/> reads past the end into the start, as a loop plays.</summary>
-    public static double Dbtp(Signal s, bool loop = true)
-    {
-        double left = 0, right = 0;
-        Parallel.Invoke(() => left = Channel(s.L, loop), () => right = Channel(s.R, loop));
-        return 20 * Math.Log10(Math.Max(Math.Max(left, right), 1e-9));
-    }
+    public static double Dbtp(Signal s, bool loop = true) => 20 * Math.Log10(Math.Max(PerFrame(s.L, s.R, loop).DefaultIfEmpty(0f).Max(), 1e-9));
 }
