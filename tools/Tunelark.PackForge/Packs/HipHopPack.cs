@@ -55,7 +55,7 @@ internal static class HipHopPack
                 Reverb(c, 0.45, 0.18);
                 Wide(c, 0.5, 12);
             }),
-            new("03_cymbals", Role.Drums, c => Drum(c, HatPat, Hat, 0.7f, 0.4f, 0.15, HatFeel)),
+            new("03_cymbals", Role.Drums, c => { Drum(c, HatPat, Hat, 0.7f, 0.4f, 0.15, HatFeel); Wide(c, 0.4, 8); }),
             new("04_bass", Role.Bass, c =>
                 Line(c, "R-------..R-5-..|R-----R-..o-R---|R-------..R-5-..|R-----R-..5-3-b-|" +
                         "R-------..R-5-..|R-----R-..o-5---|R-------..R-3-..|R-----R-5-o-5-3-", Sub(Bass), 2, 1f, feel: Feel.Bass))
@@ -64,28 +64,29 @@ internal static class HipHopPack
             {
                 Chords(c, "x--.....x-.x....|x--.......x-....|x--.....x-.x....|x--.....x-.x.x..|" +
                           "x--.....x-.x....|x--...x...x-....|x--.....x-.x..x.|x--.....x-.x.x.x", Keys(2.4, 1.0), 63, 1f, 0.6f, feel: Feel.Keys);
-                Wide(c, 0.6);
+                Wide(c, 0.8);
                 Reverb(c, 0.6, 0.25);
             }),
-            new("06_pad", Role.Harmony, c => { Parts.Pad(c, Sub(Strings), 64, 1f); Wide(c, 0.7, 13); Reverb(c, 0.85, 0.3); }),
+            new("06_pad", Role.Harmony, c => { Parts.Pad(c, Sub(Strings), 64, 1f); Wide(c, 0.9, 13); Reverb(c, 0.85, 0.3); }),
             new("07_lead", Role.Lead, c =>
             {
                 var call = new Motif(new double[] { 0, 2, 4, 7, 10, 12 }, new double[] { 2, 2, 3, 3, 2, 4 }, new[] { 12, 10, 7, 8, 7, 3 });
                 Melody(c, Sub(Whistle), Phrase.Develop(call, new[] { 7, 8, 10, 12, 10, 7 }, 2), 72, 0.8f, 0.2f, glide: true, feel: Feel.Lead);
                 Echo(c, 3, 0.35, 0.25);
+                Wide(c, 0.4, 9);
                 Reverb(c, 0.7, 0.2);
             }),
             new("08_vox", Role.Vocal, c =>
             {
                 var call = new Motif(new double[] { 0, 4, 8, 14 }, new double[] { 4, 4, 6, 2 }, new[] { 7, 3, 5, 3 });
                 Melody(c, Voice("oaaoeaoo", 0.3, 0.07, 0.05, 0.2, "h.ks.t.."), Phrase.Develop(call, new[] { 0, 2, 3, 2 }, 4), 67, 0.9f, feel: Feel.Lead);
-                Wide(c, 0.4, 9);
+                Wide(c, 0.6, 9);
                 Reverb(c, 0.8, 0.3);
             }),
             new("09_piano", Role.Harmony, c =>
             {
                 Arp(c, Keys(1.5, 0.8), 4, 4, new[] { 0, 2, 4, 2 }, 3, 0.9f, 0.4f, "xoxo", Feel.Keys);
-                Wide(c, 0.4, 17);
+                Wide(c, 0.6, 17);
                 Reverb(c, 0.6, 0.2);
             }),
             new("10_perc", Role.Drums, c =>
@@ -95,6 +96,7 @@ internal static class HipHopPack
                 Drum(c, "...o......o.....|...o......o.....|...o......o.....|...o......o..o..|...o......o.....|...o......o.....|...o......o.....|...o...o..o.o.o.",
                     r => Drums.Tom(r, 180, 0.12, 0.2), 0.6f, -0.4f, feel: PercFeel.Named("conga"));
                 Drum(c, "g.g.g.g.g.g.g.g.", r => Drums.Shaker(r, 0.03, 8000), 0.5f, -0.45f, feel: HatFeel.Named("shaker"));
+                Wide(c, 0.4, 10);
             }),
             new("11_scratch", Role.Fx, c =>
             {
@@ -107,21 +109,21 @@ internal static class HipHopPack
                 Moments.Scratch(c, src, 92, 4, 6, 0.9f, 0.3f);
                 Moments.Scratch(c, src, 112, 16, 20, 0.9f, -0.2f);
             }),
-            new("12_voc", Role.Vocal, c =>
+            new("12_beat", Role.Drums, c =>
+            {
+                Layer(c, -20, l => Drum(l, BeatKickPat, Kick, 1f, humanize: 0, feel: KickFeel));
+                Layer(c, -20, l => Drum(l, SnarePat, Snare, 1f, humanize: 0, feel: SnareFeel));
+                Layer(c, -21, l => Drum(l, HatPat, Hat, 1f, 0.35f, 0.15, HatFeel));
+                Wide(c, 0.5, 10);
+                TapeColour(c, 1.15, 14000);
+            }) { Kick = new(BeatKickPat, KickFeel), LevelOffset = -3 },
+            new("13_voc", Role.Vocal, c =>
             {
                 var chop = new Motif(new double[] { 0, 2, 6, 8, 11 }, new double[] { 1.5, 3, 1.5, 2, 3 }, new[] { 3, 3, 7, 5, 3 });
                 Melody(c, Voice("eoaoeaoi", 0.05, 0.06, 0.008, 0.04, "t.kd."), Phrase.Develop(chop, new[] { 5, 5, 3, 2, 0 }, 2), 72, 0.85f, 0.15f, feel: Feel.Lead);
                 Echo(c, 2, 0.3, 0.25);
                 Wide(c, 0.4, 7);
             }),
-            new("13_beat", Role.Drums, c =>
-            {
-                Layer(c, -20, l => Drum(l, BeatKickPat, Kick, 1f, humanize: 0, feel: KickFeel));
-                Layer(c, -20, l => Drum(l, SnarePat, Snare, 1f, humanize: 0, feel: SnareFeel));
-                Layer(c, -21, l => Drum(l, HatPat, Hat, 1f, 0.35f, 0.15, HatFeel));
-                Wide(c, 0.3, 10);
-                TapeColour(c, 1.15, 14000);
-            }) { Kick = new(BeatKickPat, KickFeel) },
             new("14_fill", Role.Drums, c =>
             {
                 Moments.Fill(c, 3, "............x.x.", 200, 160, 0.7f);

@@ -71,15 +71,16 @@ internal static class LofiPack
             {
                 Chords(c, "x-------x--x----|x-----x-------x-|x-------x--x----|x-----x---x-x-x-|" +
                           "x-------x--x-x--|x-----x-------x-|x---x---x--x----|x-----x---x-x-x-", Keys(2.2, 1.6), 62, 1f, 0.6f, feel: Feel.Keys);
-                Wide(c, 0.6);
+                Wide(c, 0.8);
                 Reverb(c, 0.7, 0.3);
                 TapeColour(c, 1.3, 10000);
             }),
-            new("06_pad", Role.Harmony, c => { Parts.Pad(c, Sub(PadPatch), 60, 1f); Sweep(c, 2200, 8000, 1); Wide(c, 0.7, 13); Reverb(c, 0.8, 0.3); }),
+            new("06_pad", Role.Harmony, c => { Parts.Pad(c, Sub(PadPatch), 60, 1f); Sweep(c, 2200, 8000, 1); Wide(c, 0.9, 13); Reverb(c, 0.8, 0.3); }),
             new("07_pluck", Role.Lead, c =>
             {
                 Arp(c, Pluck(0.994, 0.8, 1.2, 0.6), 4, 2, new[] { 0, 2, 1, 3, 4, 3, 2, 1 }, 2, 0.9f, 0.55f, feel: Feel.Lead);
                 Echo(c, 3, 0.35, 0.3);
+                Wide(c, 0.4, 9);
                 TapeColour(c, 1.2, 10000);
             }),
             new("08_vox", Role.Vocal, c =>
@@ -87,7 +88,7 @@ internal static class LofiPack
                 var call = new Motif(new double[] { 0, 6, 8, 12 }, new double[] { 6, 2, 4, 4 }, new[] { 4, 2, 0, -1 });
                 Melody(c, Voice("aooaeauo", 0.3, 0.08, 0.06, 0.18, "h.t.s.d."), Phrase.Develop(call, new[] { 2, 4, 2, 0 }, 3), 69, 0.9f, feel: Feel.Lead);
                 Echo(c, 6, 0.3, 0.25);
-                Wide(c, 0.4, 9);
+                Wide(c, 0.6, 9);
                 Reverb(c, 0.85, 0.35);
             }),
             new("09_flute", Role.Lead, c =>
@@ -96,6 +97,7 @@ internal static class LofiPack
                 var home = new Motif(new double[] { 0, 4, 8, 12, 14 }, new double[] { 4, 4, 4, 2, 2 }, new[] { 4, 2, 0, 2, 5 });
                 Melody(c, Sub(Flute), Phrase.Develop(call, new[] { 4, 5, 7, 9, 7 }, 2, turn: home), 76, 0.8f, 0.15f, feel: Feel.Lead);
                 Echo(c, 3, 0.3, 0.25);
+                Wide(c, 0.4, 9);
                 Reverb(c, 0.7, 0.25);
             }),
             new("10_perc", Role.Drums, c =>
@@ -112,7 +114,16 @@ internal static class LofiPack
                 Drum(c, "................|................|................|............x...|................|................|................|........x...x...", r => Fx.Zap(r, 900, 140, 0.4), 0.3f, 0.3f);
                 Echo(c, 4, 0.45, 0.35);
             }),
-            new("12_voc", Role.Vocal, c =>
+            // The beat: its own kick pattern, snare and hats standing level with the kick, glued by the tape.
+            new("12_beat", Role.Drums, c =>
+            {
+                Layer(c, -20, l => Drum(l, BeatKickPat, Kick, 1f, humanize: 0, feel: KickFeel));
+                Layer(c, -20, l => Drum(l, SnarePat, Snare, 1f, humanize: 0, feel: SnareFeel));
+                Layer(c, -21, l => Drum(l, HatPat, Hat, 1f, 0.35f, 0.12, HatFeel));
+                Wide(c, 0.5, 10);
+                TapeColour(c, 1.3, 9500);
+            }) { Kick = new(BeatKickPat, KickFeel), LevelOffset = -3 },
+            new("13_voc", Role.Vocal, c =>
             {
                 var chop = new Motif(new double[] { 0, 3, 6, 10, 12 }, new double[] { 2, 2, 3, 2, 2 }, new[] { 7, 7, 4, 2, 4 });
                 Melody(c, Voice("eaaoeooa", 0.05, 0.05, 0.01, 0.05, "tk.d"), Phrase.Develop(chop, new[] { 9, 9, 7, 4, 2 }, 2), 72, 0.8f, -0.2f, feel: Feel.Lead);
@@ -120,15 +131,6 @@ internal static class LofiPack
                 Wide(c, 0.4, 7);
                 TapeColour(c, 1.3, 9000);
             }),
-            // The beat: its own kick pattern, snare and hats standing level with the kick, glued by the tape.
-            new("13_beat", Role.Drums, c =>
-            {
-                Layer(c, -20, l => Drum(l, BeatKickPat, Kick, 1f, humanize: 0, feel: KickFeel));
-                Layer(c, -20, l => Drum(l, SnarePat, Snare, 1f, humanize: 0, feel: SnareFeel));
-                Layer(c, -21, l => Drum(l, HatPat, Hat, 1f, 0.35f, 0.12, HatFeel));
-                Wide(c, 0.3, 10);
-                TapeColour(c, 1.3, 9500);
-            }) { Kick = new(BeatKickPat, KickFeel) },
             new("14_guitar", Role.Harmony, c =>
             {
                 Chords(c, "x-----x-----x---|x-----x-----x---|x-----x-----x---|x-----x---x-x---|x-----x-----x---|x---x-x-----x---|x-----x-----x---|x-----x---x-x-x-",

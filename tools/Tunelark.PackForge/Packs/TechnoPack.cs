@@ -8,7 +8,7 @@ namespace Tunelark.PackForge.Packs;
 internal static class TechnoPack
 {
     static readonly Func<Rng, float[]> Kick = r => Drums.Kick(r, 200, 46, 0.025, 0.26, 0.5, 2.4);
-    static readonly Func<Rng, float[]> Hat = r => Drums.Metal(r, 0.03, 1.2, 0.35, 8000);
+    static readonly Func<Rng, float[]> Hat = r => Drums.Metal(r, 0.03, 1.2, 0.35, 5000);
 
     const string Four = "x...x...x...x...";
     const string KickPat = Four + "|" + Four + "|" + Four + "|" + Four + "|" + Four + "|" + Four + "|" + Four + "|x...x...x...x..x";
@@ -22,8 +22,8 @@ internal static class TechnoPack
     static readonly Patch Rolling = new() { Saw = 1, Cutoff = 260, Resonance = 1.2, FilterEnv = 2.0, FilterDecay = 0.06, A = 0.002, D = 0.1, S = 0.3, Rel = 0.03, KeyTrack = 0.2, Drive = 1.6 };
     static readonly Patch Acid = new() { Saw = 1, Cutoff = 420, Resonance = 1.6, FilterEnv = 2.4, FilterDecay = 0.16, A = 0.002, D = 0.2, S = 0.6, Rel = 0.04, KeyTrack = 1.0, Drive = 1.8, Glide = 0.012, Gain = 0.7 };
     static readonly Patch Dub = new() { Saw = 1, Square = 0.4, Unison = 2, DetuneCents = 6, Cutoff = 2000, Resonance = 1.1, FilterEnv = 2.0, FilterDecay = 0.1, A = 0.002, D = 0.15, S = 0.1, Rel = 0.12 };
-    static readonly Patch Drone = new() { Saw = 1, Unison = 3, DetuneCents = 14, Cutoff = 4800, Resonance = 1.2, A = 1.0, D = 1.0, S = 0.9, Rel = 1.0, KeyTrack = 0, Gain = 0.7, Air = 0.05, AirHz = 4000 };
-    static readonly Patch ArpPatch = new() { Saw = 0, Square = 1, PulseWidth = 0.5, Cutoff = 1800, Resonance = 2.0, FilterEnv = 1.8, FilterDecay = 0.05, A = 0.001, D = 0.08, S = 0.0, Rel = 0.04 };
+    static readonly Patch Drone = new() { Saw = 1, Unison = 3, DetuneCents = 14, Cutoff = 4800, Resonance = 1.2, A = 1.0, D = 1.0, S = 0.9, Rel = 1.0, KeyTrack = 0, Gain = 0.7, Air = 0.1, AirHz = 4000 };
+    static readonly Patch ArpPatch = new() { Saw = 0, Square = 1, PulseWidth = 0.5, Cutoff = 2600, Resonance = 2.0, FilterEnv = 1.8, FilterDecay = 0.05, A = 0.001, D = 0.08, S = 0.0, Rel = 0.04 };
 
     public static PackDef Build() => new()
     {
@@ -41,7 +41,7 @@ internal static class TechnoPack
         Loops = new()
         {
             new("01_kick", Role.Drums, c => Drum(c, KickLoopPat, Kick, 1f, 0, 0.01, Feel.Kick)) { Kick = new(KickLoopPat, Feel.Kick) },
-            new("02_clap", Role.Drums, c => { Drum(c, ClapPat, r => Drums.Clap(r, 1600, 0.16), 1f, -0.1f, feel: Feel.Snare); Reverb(c, 0.75, 0.3); Wide(c, 0.4, 12); }),
+            new("02_clap", Role.Drums, c => { Drum(c, ClapPat, r => Drums.Clap(r, 2200, 0.16), 1f, -0.1f, feel: Feel.Snare); Reverb(c, 0.75, 0.3); Wide(c, 0.4, 12); }) { LevelOffset = 1 },
             new("03_cymbals", Role.Drums, c =>
             {
                 Drum(c, HatPat, Hat, 0.6f, 0.45f, 0.2, HatFeel);
@@ -50,18 +50,21 @@ internal static class TechnoPack
                 Wide(c, 0.4, 8);
             }),
             new("04_bass", Role.Bass, c =>
+            {
                 Line(c, ".RRR.RRR.RRR.RRR|.RRR.RRR.RRR.RRR|.RRR.RRR.RRR.RRR|.RRR.RRR.RRR.5o5|" +
-                        ".RRR.RRR.RRR.RRR|.RRR.RRR.RoR.RRR|.RRR.RRR.RRR.RRR|.RRR.RoR.R5R.o5o", Sub(Rolling), 2, 1f, 0, false, 0.7, Feel.Bass))
-            { Duck = new(0.6, 0.1) },
+                        ".RRR.RRR.RRR.RRR|.RRR.RRR.RoR.RRR|.RRR.RRR.RRR.RRR|.RRR.RoR.R5R.o5o", Sub(Rolling), 2, 1f, 0, false, 0.7, Feel.Bass);
+                Wide(c, 0.3, 9);
+            })
+            { Duck = new(0.6, 0.1), LevelOffset = -1 },
             new("05_chords", Role.Harmony, c =>
             {
                 Chords(c, "..x.....x..x....|......x.....x...|..x.....x..x....|......x...x.x...|..x.....x..x....|......x...x.x...|..x..x..x..x....|......x...x.x.x.",
                     Sub(Dub), 60, 1f, 0.6f, feel: Feel.Keys);
-                Wide(c, 0.7);
+                Wide(c, 0.9);
                 Echo(c, 3, 0.55, 0.4);
                 Reverb(c, 0.8, 0.25);
             }),
-            new("06_pad", Role.Harmony, c => { Parts.Pad(c, Sub(Drone), 55, 1f); Sweep(c, 1500, 8000, 1, 1.0); Wide(c, 0.9, 13); Reverb(c, 0.9, 0.3); }),
+            new("06_pad", Role.Harmony, c => { Parts.Pad(c, Sub(Drone), 55, 1f); Sweep(c, 1500, 8000, 1, 1.0); Wide(c, 1.0, 13); Reverb(c, 0.9, 0.3); }),
             new("07_acid", Role.Lead, c =>
             {
                 // Less resonance and a short glide, so the line's notes read clearly; the cutoff follows the key.
@@ -76,7 +79,7 @@ internal static class TechnoPack
                 var call = new Motif(new double[] { 0, 4, 8 }, new double[] { 4, 4, 8 }, new[] { 0, 3, 7 });
                 Melody(c, Voice("ooaaooee", 0.0, 0.02, 0.03, 0.1, "t.hd"), Phrase.Develop(call, new[] { 5, 3, 0 }, 2), 65, 0.9f, feel: Feel.Lead);
                 Echo(c, 3, 0.45, 0.3);
-                Wide(c, 0.4, 9);
+                Wide(c, 0.8, 9);
                 Reverb(c, 0.85, 0.3);
             }),
             new("09_arp", Role.Lead, c =>
@@ -84,7 +87,7 @@ internal static class TechnoPack
                 Arp(c, Sub(ArpPatch), 4, 1, new[] { 0, 2, 4, 2, 5, 2, 4, 1 }, 0.6, 0.8f, 0.55f, feel: Feel.Lead with { WalkMs = 2 });
                 Sweep(c, 1500, 9000, 1, 1.0);
                 Echo(c, 3, 0.4, 0.25);
-                Wide(c, 0.5, 9);
+                Wide(c, 0.7, 9);
             }),
             new("10_perc", Role.Drums, c =>
             {
@@ -93,7 +96,7 @@ internal static class TechnoPack
                 Drum(c, "......x.......x.|......x.......x.|......x.......x.|......x.......x.|......x.......x.|......x.......x.|......x.......x.|......x...x.x.x.",
                     r => Drums.Tom(r, 110, 0.25, 0.5), 0.6f, -0.45f, feel: Feel.Perc.Named("tom"));
                 Reverb(c, 0.6, 0.2);
-                Wide(c, 0.5, 10);
+                Wide(c, 0.7, 10);
             }),
             new("11_fx", Role.Fx, c =>
             {
@@ -102,20 +105,21 @@ internal static class TechnoPack
                 Echo(c, 3, 0.6, 0.45);
                 Reverb(c, 0.9, 0.3);
             }),
-            new("12_voc", Role.Vocal, c =>
+            new("12_drums", Role.Drums, c =>
+            {
+                Layer(c, -20, l => Drum(l, KickPat, Kick, 1f, 0, 0.01, Feel.Kick));
+                Layer(c, -20, l => Drum(l, ClapPat, r => Drums.Clap(r, 2200, 0.16), 1f, feel: Feel.Snare));
+                Layer(c, -21, l => Drum(l, HatPat, Hat, 1f, 0.45f, 0.2, HatFeel));
+                Layer(c, -24, l => Drum(l, "...x..x....x..x.", r => Drums.Rim(r, 1600), 1f, -0.4f, feel: Feel.Perc));
+                Wide(c, 0.5, 10);
+            }) { Kick = new(KickPat, Feel.Kick), LevelOffset = -3 },
+            new("13_voc", Role.Vocal, c =>
             {
                 var chop = new Motif(new double[] { 0, 3, 6, 10 }, new double[] { 1, 1, 1, 1 }, new[] { 12, 12, 7, 12 });
                 Melody(c, Voice("aieoaoie", 0.0, 0.05, 0.004, 0.03, "tkd."), Phrase.Develop(chop, new[] { 7, 7, 3, 5 }, 2), 65, 0.85f, 0.15f, feel: Feel.Lead);
                 Echo(c, 3, 0.5, 0.35);
                 Wide(c, 0.4, 7);
             }),
-            new("13_drums", Role.Drums, c =>
-            {
-                Layer(c, -20, l => Drum(l, KickPat, Kick, 1f, 0, 0.01, Feel.Kick));
-                Layer(c, -20, l => Drum(l, ClapPat, r => Drums.Clap(r, 1600, 0.16), 1f, feel: Feel.Snare));
-                Layer(c, -21, l => Drum(l, HatPat, Hat, 1f, 0.45f, 0.2, HatFeel));
-                Layer(c, -24, l => Drum(l, "...x..x....x..x.", r => Drums.Rim(r, 1600), 1f, -0.4f, feel: Feel.Perc));
-            }) { Kick = new(KickPat, Feel.Kick) },
             new("14_riser", Role.Fx, c => Moments.Riser(c, 4, 0.8f, 150, 11000, 53)),
             new("15_crash", Role.Drums, c => { Moments.Crash(c, 0, 0.9f, 1.4, 1.5); Moments.Crash(c, 64, 0.6f, 1.1, 1.5); Reverb(c, 0.8, 0.2); }) { Moment = true },
             new("16_fill", Role.Drums, c =>

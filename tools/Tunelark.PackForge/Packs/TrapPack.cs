@@ -50,7 +50,7 @@ internal static class TrapPack
                 Drum(c, ClapPat, r => Drums.Snare(r, 220, 0.12, 0.8, 8000), 0.5f, -0.1f, feel: Feel.Snare);
                 Reverb(c, 0.6, 0.22);
             }),
-            new("03_cymbals", Role.Drums, c => { Drum(c, HatPat, Hat, 0.6f, 0.4f, 0.15, HatFeel); Wide(c, 0.4, 8); }),
+            new("03_cymbals", Role.Drums, c => { Drum(c, HatPat, Hat, 0.6f, 0.4f, 0.15, HatFeel); Wide(c, 0.6, 8); }),
             new("04_bass", Role.Bass, c =>
                 Line(c, "R---------R-----|R------o--5-----|R---------R-----|R------o--5---3-|" +
                         "R---------R-----|R------o--5--3--|R---------R--5--|R------o--5-3-o-", Bass808(3.0, 1.2, 0.04), 1, 1f, 0, true, 0.95, Feel.Bass))
@@ -59,7 +59,7 @@ internal static class TrapPack
             {
                 var call = new Motif(new double[] { 0, 3, 6, 8, 10, 12 }, new double[] { 3, 3, 2, 2, 2, 4 }, new[] { 7, 3, 0, 3, 7, 10 });
                 Melody(c, Bell(1.2, 3.5, 2.2), Phrase.Develop(call, new[] { 10, 7, 3, 5, 7, 3 }, 2), 79, 0.9f, 0.3f, feel: Feel.Keys);
-                Wide(c, 0.4, 11);
+                Wide(c, 0.6, 11);
                 Reverb(c, 0.8, 0.3);
             }),
             new("06_pad", Role.Harmony, c => { Parts.Pad(c, Sub(PadPatch), 62, 1f); Wide(c, 0.7, 13); Reverb(c, 0.9, 0.35); }),
@@ -68,6 +68,7 @@ internal static class TrapPack
                 var call = new Motif(new double[] { 0, 6, 8, 12 }, new double[] { 6, 2, 4, 4 }, new[] { 12, 10, 7, 5 });
                 Melody(c, Sub(Lead), Phrase.Develop(call, new[] { 3, 5, 7, 3 }, 2), 74, 0.8f, 0, glide: true, feel: Feel.Lead);
                 Echo(c, 3, 0.35, 0.25);
+                Wide(c, 0.3, 9);
                 Reverb(c, 0.8, 0.25);
             }),
             new("08_vox", Role.Vocal, c =>
@@ -82,7 +83,7 @@ internal static class TrapPack
             {
                 Chords(c, "x-------........|x-------....x---|x-------........|x-------x---x-x-|x-------........|x-------....x---|x-------....x---|x-------x---x-x-",
                     Keys(2.2, 1.8), 60, 1f, 0.6f, feel: Feel.Keys);
-                Wide(c, 0.6);
+                Wide(c, 0.8);
                 Reverb(c, 0.8, 0.3);
             }),
             new("10_perc", Role.Drums, c =>
@@ -91,6 +92,7 @@ internal static class TrapPack
                     r => Drums.Rim(r, 1600), 0.5f, 0.45f, feel: Feel.Perc);
                 Drum(c, "...............x|........o.o.x...|...............x|........o.o.x...|...............x|........o.o.x...|...............x|....o.o.o.o.x.x.",
                     r => Drums.Tom(r, 150, 0.18, 0.4), 0.6f, -0.45f, feel: Feel.Perc.Named("tom"));
+                Wide(c, 0.4, 10);
             }),
             new("11_fx", Role.Fx, c =>
             {
@@ -99,19 +101,20 @@ internal static class TrapPack
                 Echo(c, 3, 0.45, 0.35);
                 Reverb(c, 0.9, 0.3);
             }),
-            new("12_voc", Role.Vocal, c =>
+            new("12_beat", Role.Drums, c =>
+            {
+                Layer(c, -20, l => Drum(l, BeatKickPat, Kick, 1f, 0, 0.02, Feel.Kick));
+                Layer(c, -20, l => Drum(l, ClapPat, r => Drums.Clap(r, 1600, 0.2), 1f, feel: Feel.Snare));
+                Layer(c, -21, l => Drum(l, HatPat, Hat, 1f, 0.4f, 0.15, HatFeel));
+                Wide(c, 0.5, 10);
+            }) { Kick = new(BeatKickPat, Feel.Kick), LevelOffset = -2 },
+            new("13_voc", Role.Vocal, c =>
             {
                 var chop = new Motif(new double[] { 0, 1, 4, 8, 9, 12 }, new double[] { 1, 2, 2, 1, 2, 3 }, new[] { 7, 7, 3, 7, 7, 10 });
                 Melody(c, Voice("eeaoiiao", 0.05, 0.05, 0.004, 0.04, "tt.kd."), Phrase.Develop(chop, new[] { 5, 5, 3, 2, 2, 0 }, 2), 67, 0.85f, -0.15f, feel: Feel.Lead);
                 Echo(c, 3, 0.35, 0.25);
                 Wide(c, 0.4, 7);
             }),
-            new("13_beat", Role.Drums, c =>
-            {
-                Layer(c, -20, l => Drum(l, BeatKickPat, Kick, 1f, 0, 0.02, Feel.Kick));
-                Layer(c, -20, l => Drum(l, ClapPat, r => Drums.Clap(r, 1600, 0.2), 1f, feel: Feel.Snare));
-                Layer(c, -21, l => Drum(l, HatPat, Hat, 1f, 0.4f, 0.15, HatFeel));
-            }) { Kick = new(BeatKickPat, Feel.Kick) },
             new("14_riser", Role.Fx, c => Moments.Riser(c, 2, 0.8f, 300, 8000, 55)),
             new("15_fill", Role.Drums, c =>
             {
