@@ -49,6 +49,24 @@ for (int i = 0; i < args.Length; i++)
             }).ToList();
             File.WriteAllBytes(args[i + 3], Sonogram.Png(strips));
             return 0;
+        case "--duck-capture" when i + 3 < args.Length:
+        {
+            // --duck-capture CAPTURE.wav DIR PACK: a capture of the pack's beat and bass (no kick loop) read against
+            // their files under DIR: where the bass dips, against where the beat's kicks and the kick loop's are.
+            var pk = Forge.Packs().Single(p => p.Id == int.Parse(args[i + 3]));
+            var shipped = Files.LoadPack(args[i + 2], pk);
+            Console.WriteLine(DuckReport.Of(pk, shipped, Files.Load(args[i + 1]), seed));
+            return 0;
+        }
+        case "--measure-capture" when i + 1 < args.Length:
+        {
+            // --measure-capture FILE.wav [SKIP]: a capture (what the app played) as a master is read, from SKIP seconds on.
+            var capture = Files.Load(args[i + 1]);
+            int skip = i + 2 < args.Length && double.TryParse(args[i + 2], out var sec) ? (int)(sec * Signal.Rate) : 0;
+            var heard = new Signal(capture.L[skip..], capture.R[skip..]);
+            Console.WriteLine($"{args[i + 1]} from {skip / (double)Signal.Rate:0.0} s: " + MixMeasure.Of(heard, loop: false).Line());
+            return 0;
+        }
         case "--pack" when i + 1 < args.Length && int.TryParse(args[i + 1], out var one):
             // Only this pack's loops and preview (for trying a change): the catalogue and pictures stay as they are.
             onlyPack = one;
