@@ -5,8 +5,10 @@ using static SDL.SDL3;
 namespace Tunelark.Bench.App;
 
 /// <summary>
-/// The peer the app is measured against: the smallest .NET and SDL3 program that shows a window and redraws it
-/// every frame (clear, 40 rectangles, present) at 60 frames a second. `bench -- peer [--window WxH] [--seconds S]`.
+/// The peers the app is measured against: the smallest .NET and SDL3 program that shows a window and redraws it
+/// every frame (clear, 40 rectangles, present) at 60 frames a second, the peer of busy screens; or, with
+/// <c>--idle</c>, draws it once and then sleeps on the window's events, drawing again only when the window asks
+/// (exposed, resized), the peer of a still screen. `bench -- peer [--idle] [--window WxH] [--seconds S]`.
 /// </summary>
 public static unsafe class PeerLoop
 {
@@ -14,6 +16,7 @@ public static unsafe class PeerLoop
     {
         int width = 540, height = 960;
         var seconds = double.PositiveInfinity;
+        var idle = args.Contains("--idle");
         for (var i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--window")
@@ -53,8 +56,21 @@ public static unsafe class PeerLoop
         while (!quit && clock.Elapsed.TotalSeconds < seconds)
         {
             SDL_Event e;
-            while (SDL_PollEvent(&e))
-                if (e.Type == SDL_EventType.SDL_EVENT_QUIT) quit = true;
+            if (idle && !first)
+            {
+                // Blocked on the window's events: a quarter of a second at most, to see the signal's flag.
+                var redraw = false;
+                if (SDL_WaitEventTimeout(&e, 250))
+                    do
+                    {
+                        if (e.Type == SDL_EventType.SDL_EVENT_QUIT) quit = true;
+                        if (e.Type is SDL_EventType.SDL_EVENT_WINDOW_EXPOSED or SDL_EventType.SDL_EVENT_WINDOW_RESIZED) redraw = true;
+                    } while (SDL_PollEvent(&e));
+                if (!redraw) continue;
+            }
+            else
+                while (SDL_PollEvent(&e))
+                    if (e.Type == SDL_EventType.SDL_EVENT_QUIT) quit = true;
             SDL_SetRenderDrawColor(renderer, 16, 15, 17, 255);
             SDL_RenderClear(renderer);
             for (var i = 0; i < rects.Length; i++)
@@ -69,6 +85,7 @@ public static unsafe class PeerLoop
                 var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 Console.Error.WriteLine($"peer: First frame shown {since.TotalMilliseconds:0} ms after launch.");
             }
+            if (idle) continue;
             next += period;
             var wait = next - clock.ElapsedTicks;
             if (wait > 0) SDL_DelayNS((ulong)(wait * 1_000_000_000L / Stopwatch.Frequency));

@@ -8,10 +8,13 @@ namespace Tunelark.Bench.Audio;
 
 /// <summary>
 /// `audio [--quick]`: BenchmarkDotNet's per-buffer figures (time and allocated bytes; skipped with --quick),
-/// then a timed harness on this thread: real-time factor of each group and of the full board (metronome and
-/// recorder on), allocations per buffer; then each effect against sox's nearest effect on the same work: the
-/// first six loops of pack 1 mixed into one stereo signal, through the effect at our rest parameters and sox's
-/// matching ones, ours and sox's runs interleaved, several rounds, the median ratio of the pairs.
+/// then a timed harness: real-time factor of each group and of the full board (metronome and recorder on), all on
+/// pack 1's first six shipped loops, and allocations per buffer. The groups count this thread's CPU; the full
+/// board counts the whole process's, from the first measured buffer until its recorder's writer thread has
+/// written the last byte, so every thread it starts is paid for. Then each effect against sox's nearest effect
+/// on the same signal (those loops mixed into one stereo loop), ours and sox's runs interleaved, several rounds,
+/// the median ratio of the pairs. Both sides are timed on the effect alone: ours renders from memory, and sox's
+/// figure is its effect run less its read-only run of the same file, paired round by round.
 /// </summary>
 public static class AudioBench
 {
@@ -27,8 +30,6 @@ public static class AudioBench
         // three sine-swept taps at 20, 27 and 34 ms, 3 % of each delay deep at 0.8 Hz, dry and taps at half level
         ("Chorus", "chorus", new[] { "chorus", "1", "0.5", "20", "1", "0.8", "0.6", "-s", "27", "1", "0.8", "0.81", "-s", "34", "1", "0.8", "1.02", "-s" }),
     };
-
-    static readonly string[] PackLoops = { "01_kick", "02_clap", "03_cymbals", "04_bass", "05_keys", "06_pad" };
 
     public static int Run(string[] args)
     {
@@ -48,15 +49,15 @@ public static class AudioBench
             ours[g] = RealtimeFactor(board, seconds, out _);
             Console.WriteLine($"six sources through {g}: {ours[g]:0} x real time");
         }
-        double full;
+        double full, fullRender;
         double bytes;
         float fullGain;
         using (var board = new AudioBoard("Equalizer", fullPath: true))
         {
-            full = RealtimeFactor(board, seconds, out bytes);
+            (full, fullRender) = FullBoardFactor(board, seconds, out bytes);
             fullGain = board.LimiterLowestGain;
         }
-        Console.WriteLine($"full board (six sources, equalizer, metronome, recorder): {full:0} x real time");
+        Console.WriteLine($"full board (six sources, equalizer, metronome, recorder): {full:0} x real time with every thread counted ({fullRender:0} x on the rendering thread alone)");
         var quiet = LimiterNanoseconds(loud: false);
         var limiting = LimiterNanoseconds(loud: true);
 
@@ -100,18 +101,16 @@ public static class AudioBench
     static List<string> SoxComparison(int rounds, double seconds)
     {
         var lines = new List<string>();
-        var folder = Path.Combine(Tunelark.Platform.Storage.AppPaths.assetsPath, "Sound", "1");
-        var clips = PackLoops.Select(n => Tunelark.Platform.Audio.Decoding.AudioClipDecoder.Load(Path.Combine(folder, n + ".ogg"), AudioBoard.Rate)).ToList();
-        var mix = Premix(clips);
+        var mix = Premix(AudioBoard.Loops());
         var input = WriteWav(mix, seconds);
         try
         {
-            if (SoxCpu(input, new[] { "vol", "1" }) == null)
+            if (SoxCpu(input, Array.Empty<string>()) == null)
             {
                 Console.WriteLine("sox not found: its comparison is left out");
                 return lines;
             }
-            Console.WriteLine($"sox against ours: pack 1's {string.Join(", ", PackLoops)} mixed into one stereo signal, {seconds:0} s per run, {rounds} rounds interleaved, the output limiter off (sox has none)");
+            Console.WriteLine($"sox against ours: pack 1's {string.Join(", ", AudioBoard.PackLoops)} mixed into one stereo signal, {seconds:0} s per run, {rounds} rounds interleaved, the output limiter off (sox has none); the effect alone on both sides: ours from memory, sox's effect run less its read-only run");
             foreach (var (group, effect, soxArgs) in Effects)
             {
                 var ratios = new List<double>();
@@ -122,7 +121,9 @@ public static class AudioBench
                     double oursFactor;
                     using (var board = new AudioBoard(group, fullPath: false, new[] { mix }, 1f, limiter: false))
                         oursFactor = RealtimeFactor(board, seconds, out _, warmMs: r == 0 ? 1500 : 200);
-                    var soxCpu = SoxCpu(input, soxArgs) ?? double.NaN;
+                    // The read-only run right beside the effect run, so both see the same machine.
+                    var soxReading = SoxCpu(input, Array.Empty<string>()) ?? double.NaN;
+                    var soxCpu = (SoxCpu(input, soxArgs) ?? double.NaN) - soxReading;
                     var soxFactor = seconds / soxCpu;
                     ourFactors.Add(oursFactor);
                     soxFactors.Add(soxFactor);
@@ -169,6 +170,30 @@ public static class AudioBench
         var cpu = ThreadCpu() - cpu0;
         bytesPerBuffer = (double)(GC.GetAllocatedBytesForCurrentThread() - bytes0) / buffers;
         return buffers * (double)AudioBoard.Frames / AudioBoard.Rate / cpu.TotalSeconds;
+    }
+
+    /// <summary>
+    /// The full board's real-time factor counting the whole process's CPU (the rendering thread, the recorder's
+    /// writer thread and anything else running) from the first measured buffer until the take is finished on
+    /// disk; and, beside it, the rendering thread's alone.
+    /// </summary>
+    static (double All, double Render) FullBoardFactor(AudioBoard board, double audioSeconds, out double bytesPerBuffer)
+    {
+        var buffers = (int)(audioSeconds * AudioBoard.Rate / AudioBoard.Frames);
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 1500) board.Render();
+        board.RestartRecording();
+        var bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var all0 = Interop.ProcessCpu();
+        var cpu0 = ThreadCpu();
+        for (var i = 0; i < buffers; i++) board.Render();
+        var render = ThreadCpu() - cpu0;
+        bytesPerBuffer = (double)(GC.GetAllocatedBytesForCurrentThread() - bytes0) / buffers;
+        // The writer drains what is left and the header gets its sizes: that work belongs to these buffers too.
+        board.FinishRecording();
+        var all = Interop.ProcessCpu() - all0;
+        var audio = buffers * (double)AudioBoard.Frames / AudioBoard.Rate;
+        return (audio / all, audio / render.TotalSeconds);
     }
 
     static TimeSpan ThreadCpu()
@@ -238,6 +263,13 @@ static class Interop
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getrusage")]
     static extern int GetRUsage(int who, out RUsage usage);
+
+    /// <summary>CPU seconds of this process, every thread of it.</summary>
+    public static double ProcessCpu()
+    {
+        GetRUsage(0, out var u); // RUSAGE_SELF
+        return u.UserSeconds + u.UserMicros / 1e6 + u.SystemSeconds + u.SystemMicros / 1e6;
+    }
 
     /// <summary>CPU seconds of all reaped child processes.</summary>
     public static double ChildrenCpu()

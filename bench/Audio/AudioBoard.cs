@@ -7,7 +7,7 @@ using Tunelark.Recording;
 
 namespace Tunelark.Bench.Audio;
 
-/// <summary>Six looping stereo sources on an offline engine, optionally through one group, with metronome and recorder.</summary>
+/// <summary>Six looping stereo sources (pack 1's shipped loops unless given) on an offline engine, optionally through one group, with metronome and recorder.</summary>
 public sealed class AudioBoard : IDisposable
 {
     public const int Rate = 48000;
@@ -65,6 +65,9 @@ public sealed class AudioBoard : IDisposable
     /// <summary>The lowest gain the output limiter applied so far (1 while it never acted).</summary>
     public float LimiterLowestGain => _runtime.Audio.Graph.Limiter.LowestGain;
 
+    /// <summary>Stops the take and waits until its writer thread has written all of it.</summary>
+    public void FinishRecording() => _recorder?.StopRecording();
+
     /// <summary>A fresh take, its ring empty, right before a measurement.</summary>
     public void RestartRecording()
     {
@@ -73,29 +76,14 @@ public sealed class AudioBoard : IDisposable
         _recorder.StartRecording("bench");
     }
 
-    /// <summary>The same six loops, for the sox comparison: 2-second loops of tones, a noise hat and a kick.</summary>
+    /// <summary>Pack 1's first six palette loops, as the board plays them: decoded from the shipped files at the bench's rate.</summary>
     public static List<AudioClip> Loops()
     {
-        var list = new List<AudioClip>();
-        var rnd = new Random(7);
-        for (var k = 0; k < 6; k++)
-        {
-            var frames = Rate * 2;
-            var d = new float[frames * 2];
-            for (var i = 0; i < frames; i++)
-            {
-                var t = (double)i / Rate;
-                var beat = t % 0.5;
-                var v = 0.3 * Math.Sin(2 * Math.PI * (110 * (k + 1)) * t) * Math.Exp(-3 * beat)
-                        + 0.1 * (rnd.NextDouble() * 2 - 1) * Math.Exp(-30 * (t % 0.25))
-                        + (k == 0 ? 0.5 * Math.Sin(2 * Math.PI * 50 * beat * Math.Exp(-beat)) * Math.Exp(-8 * beat) : 0);
-                d[2 * i] = (float)v;
-                d[2 * i + 1] = (float)(v * (0.8 + 0.04 * k));
-            }
-            list.Add(new AudioClip("loop" + k, d, 2, Rate));
-        }
-        return list;
+        var folder = Path.Combine(AppContext.BaseDirectory, "assets", "Sound", "1");
+        return PackLoops.Select(n => Tunelark.Platform.Audio.Decoding.AudioClipDecoder.Load(Path.Combine(folder, n + ".ogg"), Rate)).ToList();
     }
+
+    public static readonly string[] PackLoops = { "01_kick", "02_clap", "03_cymbals", "04_bass", "05_keys", "06_pad" };
 
     public void Dispose()
     {

@@ -31,12 +31,18 @@ public class EffectsBench
     /// </summary>
     public static int Run(string[] args)
     {
-        var rig = new EffectsRig();
+        // The pad's control path (pointer, parameters, volume hold, audio) allocates nothing. The readout's words are
+        // a new string whenever the values they show change, so they are measured apart, against one string a frame.
+        var rig = new EffectsRig(readout: false);
         rig.Press();
         var pad = Measure(rig.PadFrame);
         var writes = Measure(rig.ParameterWrites);
+        var shown = new EffectsRig(readout: true);
+        shown.Press();
+        var readout = Measure(shown.PadFrame);
         Console.WriteLine($"effects pad-frame bytes-per-frame: {pad}");
         Console.WriteLine($"effects parameter-writes bytes-per-frame: {writes}");
+        Console.WriteLine($"effects pad-frame-with-readout bytes-per-frame: {readout} (at most {ReadoutStringBytes} allowed: one readout text a frame)");
 
         // For the record: the tremolo writes its log lines every step, and formatting them allocates.
         var tremolo = new EffectsRig();
@@ -44,8 +50,11 @@ public class EffectsBench
         tremolo.Press();
         Console.WriteLine($"effects tremolo-frame bytes-per-frame (log lines included): {Measure(tremolo.IdleFrame)}");
         if (!args.Contains("--quick")) BenchmarkRunner.Run<EffectsBench>();
-        return pad == 0 && writes == 0 ? 0 : 1;
+        return pad == 0 && writes == 0 && readout <= ReadoutStringBytes ? 0 : 1;
     }
+
+    /// <summary>One readout text a frame: its string (about 40 characters) and the formatting of its two values.</summary>
+    const int ReadoutStringBytes = 256;
 
     static double Measure(Action frame)
     {

@@ -22,11 +22,12 @@ internal sealed class EffectsRig
 
     readonly EffectPadRig _rig = new(sources: 6);
 
-    public EffectsRig()
+    public EffectsRig(bool readout = true)
     {
         _rig.Host.Runtime.ClaimProcess(); // as the app's host claims its one runtime
         Mixer = _rig.Mixer;
         Effects = _rig.BuildPad(sourcesFirst: true);
+        foreach (var r in SceneQuery.FindAll<EffectReadout>()) r.enabled = readout;
         // A circle around the pad's centre, inside the active rectangle.
         for (var i = 0; i < _path.Length; i++)
         {

@@ -22,7 +22,22 @@ public static class GameBench
     const float Dt = 1f / 60f;
     const int Rate = 48000;
 
+    static readonly List<string> DataFolders = new();
+
     public static int Run(string[] args)
+    {
+        try
+        {
+            return Measure(args);
+        }
+        finally
+        {
+            foreach (var d in DataFolders)
+                try { Directory.Delete(d, true); } catch (IOException) { }
+        }
+    }
+
+    static int Measure(string[] args)
     {
         var pack = Option(args, "--pack", 1);
         var runs = Option(args, "--runs", 5);
@@ -69,6 +84,10 @@ public static class GameBench
         TunelarkApp.Definition.CreateRuntime(new Tunelark.Platform.RuntimeOptions { SampleRate = Rate }).ClaimProcess();
         Tunelark.Platform.Diagnostics.Debug.EchoToConsole = false;
         AppPaths.assetsPath = assets;
+        // A fresh data folder per run, as a first launch has: the library lists its own packs from there.
+        var data = Directory.CreateTempSubdirectory("tunelark-gamebench-").FullName;
+        DataFolders.Add(data);
+        AppPaths.persistentDataPath = data;
         Prefs.SetInt(PrefsUtils.LEVEL, pack);
         var sw = Stopwatch.StartNew();
         SceneManager.LoadNow(Scenes.GAME_SCENE);

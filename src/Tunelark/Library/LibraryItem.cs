@@ -39,7 +39,11 @@ public class LibraryItem : Component
     /// <summary>Marks the pack that was played last.</summary>
     public Node _lastPlayedMark = null!;
 
+    LibraryEntry? _entry;
     FolderPackState? _folder;
+
+    /// <summary>The folder pack this row shows, or null for a shipped pack.</summary>
+    public FolderPackState? Folder => _folder;
     FolderPack? _shownPack;
     int _shownPercent = -1;
     int _level = 1;
@@ -72,9 +76,13 @@ public class LibraryItem : Component
     /// <summary>Why the last preview could not be played, or "".</summary>
     public string Problem => _status.Node.activeSelf ? _status.text : "";
 
+    /// <summary>The pack the row shows; null while the row shows none.</summary>
+    public LibraryEntry? Entry => _entry;
+
     /// <summary>Fills the row for one pack; <paramref name="cover"/> may come later (<see cref="SetCover"/>).</summary>
     public void SetItem(LibraryEntry entry, Sprite? cover)
     {
+        _entry = entry;
         _level = entry.Level;
         _levelID = entry.Id;
         // Named by position, so a script or a tree dump can tell the rows apart.
@@ -99,7 +107,8 @@ public class LibraryItem : Component
         // Drawing a cover takes about a millisecond: two hundred packs draw on a worker, not in one frame.
         Task.Run(() => PackCover.For(name)).ContinueWith(t =>
         {
-            if (t.IsCompletedSuccessfully) runtime.Post(() => { if (!IsDestroyed && _folder != null) SetCover(t.Result); });
+            // The row may show another pack by then (the list reuses rows): the cover goes only to its own.
+            if (t.IsCompletedSuccessfully) runtime.Post(() => { if (!IsDestroyed && _folder != null && ReferenceEquals(_entry, entry)) SetCover(t.Result); });
         }, TaskScheduler.Default);
     }
 
@@ -114,7 +123,7 @@ public class LibraryItem : Component
             if (percent == _shownPercent) return;
             _shownPercent = percent;
             _details.text = $"Reading the loops… {percent} %";
-            _details.color = _name.color.WithAlpha(0.4f);
+            _details.color = _name.color.WithAlpha(0.6f);
             _button.interactable = false;
             return;
         }
@@ -124,10 +133,29 @@ public class LibraryItem : Component
         if (pack == null) return;
         _name.text = pack.Name.ToUpperInvariant();
         _details.text = pack.Summary();
-        _details.color = pack.Playable && pack.LeftOut.Count == 0 ? _name.color.WithAlpha(0.4f) : _status.color;
+        _details.color = pack.Playable && pack.LeftOut.Count == 0 ? _name.color.WithAlpha(0.6f) : _status.color;
         _button.interactable = pack.Playable;
         _previewButton.SetActive(pack.Playable);
         _previewCaption?.SetActive(pack.Playable);
+    }
+
+    /// <summary>
+    /// The row gives up its pack (the list reuses it for another): idle, no preview, and the parts a folder pack
+    /// changes as a new row has them. Quiet: no haptic and no event, as nobody touched it.
+    /// </summary>
+    public void ResetRow()
+    {
+        StopAllCoroutines();
+        ShowIdle();
+        _status.Node.SetActive(false);
+        _details.Node.SetActive(false);
+        _folder = null;
+        _shownPack = null;
+        _shownPercent = -1;
+        _button.interactable = true;
+        _previewButton.SetActive(true);
+        _previewCaption?.SetActive(true);
+        _entry = null;
     }
 
     /// <summary>Shows the cover, or the pack's initials on a plain tile while there is none.</summary>
@@ -194,13 +222,19 @@ public class LibraryItem : Component
     {
         if (touched) AnalyticsManager.Instance.LibraryPreviewPauseTouched(_levelID);
         Haptics.LightImpact();
+        ShowIdle();
+        LibraryManager.Instance.StopPreview();
+    }
+
+    /// <summary>The preview's look at rest; a start still waiting for its clip stops waiting.</summary>
+    void ShowIdle()
+    {
         _previewRun++;
         _askedAt = 0;
         _equalizerAnim.Stop();
         _equalizerAnim.Node.SetActive(false);
         _isPreviewPlaying = false;
         _previewProgress.fillAmount = 0f;
-        LibraryManager.Instance.StopPreview();
         _playIcon.SetActive(true);
     }
 

@@ -17,8 +17,8 @@ using Animation = Tunelark.Platform.Ui.Animation;
 namespace Tunelark.Library;
 
 /// <summary>
-/// The pack library ("Collection"): one row per pack, scrolled at start so the pack played last is in view, and
-/// one preview at a time through the library's own audio source. Previews and covers are read on workers. In the
+/// The pack library ("Collection"): one row per pack, made only while in view by a recycling list, scrolled at
+/// start so the pack played last is in view, and one preview at a time through the library's own audio source. Previews and covers are read on workers. In the
 /// "Menu Scene" a preview that ends hands over to the next row's, round the list.
 /// </summary>
 public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
@@ -40,6 +40,9 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
     /// <summary>Builds one row (with its <see cref="LibraryItem"/>) under the given parent.</summary>
     public Func<Node, Node> _libraryItemTemplate = null!;
 
+    /// <summary>The scrolled list that makes and reuses the rows in view (a scene setting).</summary>
+    public RecyclingList _list = null!;
+
     public Animation? _fadeInAnim;
     public string _fadeInClip = "";
 
@@ -57,7 +60,6 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
 
     public bool IsSnapTo;
 
-    readonly List<LibraryItem> _levelsOrderInSelector = new();
     int _itemsCount;
     int _shipped;
     bool _built;
@@ -69,7 +71,11 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
     Coroutine? _load;
     bool _wholePreview;
 
-    public IReadOnlyList<LibraryItem> Rows => _levelsOrderInSelector;
+    /// <summary>The rows made now (those in view, and one that shows its preview), in the list's order.</summary>
+    public IReadOnlyList<LibraryItem> Rows => _list.Cells.Select(c => c.Value.GetComponent<LibraryItem>()!).ToList();
+
+    /// <summary>The row of the pack at <paramref name="index"/>, made now if it is out of view.</summary>
+    public LibraryItem RowAt(int index) => _list.Show(index).GetComponent<LibraryItem>()!;
 
     public int CurrentPlayLevelIndex => _currentPlayLevelIndexInSelector;
 
@@ -94,12 +100,18 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
     /// <summary>The rows of the shipped packs and then of the folder packs, as the folders are now.</summary>
     void BuildRows()
     {
-        foreach (var row in _levelsOrderInSelector) row.Node.Destroy();
-        _levelsOrderInSelector.Clear();
+        // The rows are reused for the new list: none may go on being the current preview's.
+        _currentPreview = null;
         entries!.RemoveRange(_shipped, entries.Count - _shipped);
         entries.AddRange(LibraryEntry.FromFolders(FolderPacks.Current.Packs, _shipped));
         _itemsCount = entries.Count;
-        ListContent.Fit(_content.Rect, _anchorMinY, _itemsCount);
+        _list.makeCell = _libraryItemTemplate;
+        _list.rowShare = _anchorMinY;
+        _list.bindCell = (cell, index) => Bind(cell.GetComponent<LibraryItem>()!, index);
+        _list.releaseCell = cell => cell.GetComponent<LibraryItem>()!.ResetRow();
+        // The row whose preview shows keeps its pack while it is scrolled away: its progress and hand-over go on.
+        _list.keepCell = cell => cell.GetComponent<LibraryItem>()!.IsShowingPreview;
+        _list.SetCount(_itemsCount);
         _emptyState.SetActive(_itemsCount == 0);
         _emptyText.text = _catalogueProblem ?? "";
         SetLibrary();
@@ -133,45 +145,48 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
         StopPreview();
     }
 
+    /// <summary>Lists the folder packs again (one was just added) and scrolls to the row of <paramref name="folder"/>.</summary>
+    public void ShowFolderPack(string folder)
+    {
+        if (!_built) return;
+        if (FolderPacks.Current.Refresh()) BuildRows();
+        var index = entries!.FindIndex(e => e.Folder?.Folder == folder);
+        if (index >= 0) SnapTo(index + 1);
+    }
+
     public void FadeIn()
     {
         if (_fadeInAnim != null && _fadeInClip.Length > 0) _fadeInAnim.Play(_fadeInClip);
     }
 
+    /// <summary>Scrolls to the pack played last.</summary>
     public void SetLibrary()
     {
         var lastPlayed = Prefs.GetInt(PrefsUtils.LEVEL_ID);
         for (var i = 0; i < _itemsCount; i++)
+            if (lastPlayed == entries![i].Id) SnapTo(i + 1);
+    }
+
+    /// <summary>Shows pack <paramref name="index"/> in a row the list placed for it.</summary>
+    void Bind(LibraryItem item, int index)
+    {
+        var entry = entries![index];
+        if (entry.Folder != null)
         {
-            var entry = entries![i];
-            var row = _libraryItemTemplate(_content);
-            if (row.Parent != _content) row.SetParent(_content, false);
-            // Each row is one share of the content, which is _anchorMinY of the viewport per row.
-            var r = row.Rect;
-            r.anchorMin = new Vector2(0, 1 - (i + 1f) / _itemsCount);
-            r.anchorMax = new Vector2(1, 1 - (float)i / _itemsCount);
-            r.sizeDelta = Vector2.Zero;
-            r.anchoredPosition = Vector2.Zero;
-            var item = row.GetComponent<LibraryItem>()!;
-            _levelsOrderInSelector.Add(item);
-            if (entry.Folder != null)
-            {
-                item.SetFolderPack(entry);
-                if (lastPlayed == entry.Id) SnapTo(i + 1);
-                continue;
-            }
-            var cover = PackCovers.Current.Load(entry.Cover);
-            item.SetItem(entry, cover.isDone ? cover.asset : null);
-            if (!cover.isDone) cover.completed += _ => ShowCover(item, entry, cover.asset);
-            else if (cover.asset == null) ReportMissingCover(entry);
-            if (lastPlayed == entry.Id) SnapTo(i + 1);
+            item.SetFolderPack(entry);
+            return;
         }
+        var cover = PackCovers.Current.Load(entry.Cover);
+        item.SetItem(entry, cover.isDone ? cover.asset : null);
+        if (!cover.isDone) cover.completed += _ => ShowCover(item, entry, cover.asset);
+        else if (cover.asset == null) ReportMissingCover(entry);
     }
 
     static void ShowCover(LibraryItem item, LibraryEntry entry, Sprite? cover)
     {
         if (cover == null) ReportMissingCover(entry);
-        if (!item.IsDestroyed) item.SetCover(cover);
+        // The row may show another pack by then (the list reuses rows): the cover goes only to its own.
+        if (!item.IsDestroyed && ReferenceEquals(item.Entry, entry)) item.SetCover(cover);
     }
 
     static void ReportMissingCover(LibraryEntry entry) =>
@@ -261,7 +276,7 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
         level.LoadPreviewTrack(false);
     }
 
-    public void LoadTrack(int index) => LoadTrack(_levelsOrderInSelector[index]);
+    public void LoadTrack(int index) => LoadTrack(RowAt(index));
 
     public IEnumerator LoadTrackCor(int levelID)
     {
@@ -353,15 +368,15 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
 
     public int GetCurrentPlayLevelIndexInSelector(int levelID)
     {
-        for (var i = 0; i < _levelsOrderInSelector.Count; i++)
-            if (_levelsOrderInSelector[i].LevelID == levelID) return i;
+        for (var i = 0; i < _itemsCount; i++)
+            if (entries![i].Id == levelID) return i;
         return 0;
     }
 
     public void AutoPlayNextPreview()
     {
         var i = _currentPlayLevelIndexInSelector + 1;
-        if (i >= _levelsOrderInSelector.Count) i = 0;
+        if (i >= _itemsCount) i = 0;
         _currentPlayLevelIndexInSelector = i;
         LoadTrack(i);
     }

@@ -65,6 +65,22 @@ public class RecordItem : Singleton<RecordItem>
         UpdateTrackInfo();
     }
 
+    /// <summary>
+    /// The row gives up its recording (the list reuses it for another): idle, nothing loading, no clip, the
+    /// labels as a new row has them. Quiet: no haptic and no event, as nobody touched it.
+    /// </summary>
+    public void ResetRow()
+    {
+        StopAllCoroutines();
+        _audioLoader = null;
+        _recordAudioClip = null;
+        ShowIdle();
+        _info = null;
+        _path = "";
+        _recordLenght.text = "--:--";
+        ShowProblem(null);
+    }
+
     public void SetRecordAudioClip(AudioClip? clip) => _recordAudioClip = clip;
 
     public void SetRecordName(string name)
@@ -201,14 +217,20 @@ public class RecordItem : Singleton<RecordItem>
     {
         if (touched) AnalyticsManager.Instance.MyRecordsPauseTouched();
         Haptics.LightImpact();
+        ShowIdle();
+        RecordsLibraryManager.Instance.StopRecord();
+        _playIcon.SetActive(_info?.Problem == null);
+    }
+
+    /// <summary>The row's look at rest: no equalizer, both fills empty.</summary>
+    void ShowIdle()
+    {
         _equalizerAnim.Stop();
         _equalizerAnim.Node.SetActive(false);
         _isTrackPlaying = false;
         _started = false;
         _trackProgress.fillAmount = 0f;
         _previewButtonProgress.fillAmount = 0f;
-        RecordsLibraryManager.Instance.StopRecord();
-        _playIcon.SetActive(_info?.Problem == null);
     }
 
     /// <summary>Frees the decoded audio (another row plays now); the next play decodes again.</summary>

@@ -12,9 +12,9 @@ using Utils;
 namespace Tunelark.Library;
 
 /// <summary>
-/// "My Records": lists the recordings folder each time the screen is enabled (the listing runs on a worker and
-/// the rows are made over a few frames), plays one recording at a time through the screen's own audio source,
-/// and empties the list and stops playing when the screen is hidden.
+/// "My Records": lists the recordings folder each time the screen is enabled (the listing runs on a worker), shows
+/// it through a recycling list that makes rows only for the recordings in view, plays one recording at a time
+/// through the screen's own audio source, and empties the list and stops playing when the screen is hidden.
 /// </summary>
 public class RecordsLibraryManager : Singleton<RecordsLibraryManager>
 {
@@ -24,6 +24,9 @@ public class RecordsLibraryManager : Singleton<RecordsLibraryManager>
     /// <summary>Builds one row under the given parent (a scene setting).</summary>
     public Func<Node, Node> _recordItemTemplate = null!;
     public Node _content = null!;
+
+    /// <summary>The scrolled list that makes and reuses the rows in view (a scene setting).</summary>
+    public RecyclingList _list = null!;
     public AudioSource audioSource = null!;
     public float _anchorMinY = 0.195f;
 
@@ -43,17 +46,27 @@ public class RecordsLibraryManager : Singleton<RecordsLibraryManager>
     /// <summary>Opens a folder in the system's file manager; true when that worked.</summary>
     public Func<string, bool> openFolder = SystemFolder.Open;
 
-    /// <summary>Rows made per frame, so that hundreds of recordings do not stall one frame.</summary>
-    public int rowsPerFrame = 24;
-
-    readonly List<RecordItem> _rows = new();
+    IReadOnlyList<RecordInfo> _records = Array.Empty<RecordInfo>();
     float _messageLeft;
     int _count;
+    bool _wired;
 
     /// <summary>Playback time of the screen's source, in seconds.</summary>
     public float RecordCurTime => audioSource.time;
 
-    public IReadOnlyList<RecordItem> Rows => _rows;
+    /// <summary>The rows made now (those in view, and one that plays), in the list's order.</summary>
+    public IReadOnlyList<RecordItem> Rows => _list.Cells.Select(c => c.Value.GetComponent<RecordItem>()!).ToList();
+
+    /// <summary>The recordings listed, newest first: one per row of the list, made or not.</summary>
+    public IReadOnlyList<RecordInfo> Records => _records;
+
+    /// <summary>The row of recording <paramref name="index"/>, made and scrolled to if it is out of view.</summary>
+    public RecordItem ShowRow(int index)
+    {
+        var share = _count == 0 ? 0 : (float)index / Math.Max(1, _count - 1);
+        _list.scroll.verticalNormalizedPosition = 1 - share;
+        return _list.Show(index).GetComponent<RecordItem>()!;
+    }
 
     /// <summary>True while a listing or the making of its rows is under way.</summary>
     public bool IsLoading { get; private set; }
@@ -61,7 +74,20 @@ public class RecordsLibraryManager : Singleton<RecordsLibraryManager>
     protected override void OnEnable()
     {
         audioSource = GetComponent<AudioSource>()!;
+        Wire();
         InitRecordsLibrary();
+    }
+
+    void Wire()
+    {
+        if (_wired) return;
+        _wired = true;
+        _list.makeCell = _recordItemTemplate;
+        _list.rowShare = _anchorMinY;
+        _list.bindCell = (cell, index) => cell.GetComponent<RecordItem>()!.SetInfo(_records[index]);
+        _list.releaseCell = cell => cell.GetComponent<RecordItem>()!.ResetRow();
+        // The row that plays keeps its recording while it is scrolled away, so its progress and its end go on.
+        _list.keepCell = cell => cell.GetComponent<RecordItem>()!.IsPlaying;
     }
 
     protected override void OnDisable()
@@ -87,11 +113,10 @@ public class RecordsLibraryManager : Singleton<RecordsLibraryManager>
         var recording = recorder != null && recorder.IsRecording ? OutputAudioRecorder.FilePath : null;
         var listing = RecordsListing.Start(OutputAudioRecorder.RecordingsFolder, recording);
         yield return listing;
-        foreach (var note in listing.Notes) Debug.Log(note);
-        ClearRecordsLibrary();
-        var records = listing.Records;
-        _count = records.Count;
-        ListContent.Fit(_content.Rect, _anchorMinY, _count);
+        foreach (var note in listing.Notes) Debug.LogWarning(note);
+        _records = listing.Records;
+        _count = _records.Count;
+        _list.SetCount(_count);
         _emptyState.SetActive(_count == 0);
         ShowCount();
         if (listing.error != null)
@@ -99,26 +124,16 @@ public class RecordsLibraryManager : Singleton<RecordsLibraryManager>
             Debug.LogError("My Records: the recordings folder cannot be read: " + listing.error);
             ShowMessage("The recordings folder cannot be read: " + listing.error);
         }
-        for (var i = 0; i < _count; i++)
-        {
-            var row = _recordItemTemplate(_content);
-            // Each row is one share of the content: 0.195 of the viewport's height.
-            row.Rect.anchorMin = new Vector2(0, 1 - (i + 1f) / _count);
-            row.Rect.anchorMax = new Vector2(1, 1 - (float)i / _count);
-            row.Rect.sizeDelta = Vector2.Zero;
-            row.Rect.anchoredPosition = Vector2.Zero;
-            var item = row.GetComponent<RecordItem>()!;
-            item.SetInfo(records[i]);
-            _rows.Add(item);
-            if ((i + 1) % rowsPerFrame == 0) yield return null;
-        }
         IsLoading = false;
     }
 
+    /// <summary>Empties the list; its rows are kept, hidden, for the next listing.</summary>
     public void ClearRecordsLibrary()
     {
-        _rows.Clear();
-        Extensions.Clear(_content);
+        Wire();
+        _records = Array.Empty<RecordInfo>();
+        _count = 0;
+        _list.SetCount(0);
     }
 
     public void UpdateRecordsLibrary()
@@ -141,7 +156,7 @@ public class RecordsLibraryManager : Singleton<RecordsLibraryManager>
     /// <summary>Puts every row but <paramref name="keep"/> back to idle, and frees their decoded audio.</summary>
     public void StopOtherRows(RecordItem keep)
     {
-        foreach (var row in _rows)
+        foreach (var row in Rows)
         {
             if (row == keep || row.IsDestroyed) continue;
             if (row.IsPlaying) row.HidePreview(false);

@@ -47,7 +47,8 @@ public static class RecordsPanel
         var list = panel.Child(LIST).Stretch(0, 0, 0, HEADER);
         list.Image(Color.clear, ImageShape.Rectangle);
         var content = list.Child(CONTENT).Anchors(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
-        list.ScrollView(content, horizontal: false, vertical: true);
+        var scroll = list.ScrollView(content, horizontal: false, vertical: true);
+        var rows = list.Add(new RecyclingList { scroll = scroll });
 
         var empty = BuildEmptyState(list);
         // The sheet dims the whole screen, not only the panel: it goes on the panel's root canvas.
@@ -58,7 +59,7 @@ public static class RecordsPanel
         panel.Add(new AudioSource { loop = false });
         var manager = panel.Add(new RecordsLibraryManager
         {
-            _recordItemTemplate = BuildRow, _content = content, _summary = summary, _emptyState = empty,
+            _recordItemTemplate = BuildRow, _content = content, _list = rows, _summary = summary, _emptyState = empty,
             _summaryColour = TextDim, _messageColour = Record, _sheet = sheet,
         });
         folder.Button(manager.ShowInFolder);
@@ -119,14 +120,14 @@ public static class RecordsPanel
         if (morePicture != null) moreIcon.Add(new Image { sprite = morePicture, color = TextDim, shape = ImageShape.Rectangle, raycastTarget = false });
         else moreIcon.Label("⋮", 52, TextDim, bold: true);
 
-        var playButton = play.Add(new Button());
+        var playButton = play.Add(new Button { tooltip = "Play or stop" });
         var item = row.Add(new RecordItem
         {
             _recordName = name, _recordLenght = duration, _creationDate = date, _trackProgress = fill, _previewButtonProgress = ring,
             _equalizerAnim = equalizer, _playIcon = playIcon, _problemMark = mark, _problem = problem, _progressBar = bar, _playButton = playButton,
         });
         playButton.onClick.AddListener(() => item.PlayPreviewTrack(true));
-        more.Button(item.OnMoreButton);
+        more.Button(item.OnMoreButton, tooltip: "More: delete");
         return row;
     }
 
@@ -147,7 +148,8 @@ public static class RecordsPanel
         var animation = Modal.Fades(sheet, RecordsMoreScreen.OPEN, RecordsMoreScreen.CLOSE, nameof(RecordsMoreScreen.DisableScreen));
         var screen = sheet.Add(new RecordsMoreScreen { _screenAnim = animation, _title = title });
         delete.Button(screen.OnDelete);
-        cancel.Button(screen.OnCancel);
+        // A destructive sheet opens on its harmless choice.
+        cancel.Button(screen.OnCancel, initialFocus: true);
         return sheet;
     }
 }

@@ -259,7 +259,7 @@ public sealed class RecordsScreenTests : IDisposable
         Assert.Equal(new[] { "killed" }, _h.Rows.Select(r => r.RecordName));
         Assert.Equal("00:02", Label(_h.Row("killed"), RecordsPanel.DURATION).text);
         Assert.Null(_h.Row("killed").Problem);
-        Assert.Contains(Debug.Lines, l => l.StartsWith("Repaired the unfinished recording " + killed));
+        Assert.Contains(Debug.Lines, l => l.StartsWith("WARNING: Repaired the unfinished recording " + killed));
     }
 
     [Fact]
@@ -278,17 +278,37 @@ public sealed class RecordsScreenTests : IDisposable
     }
 
     [Fact]
-    public void Hundreds_of_recordings_are_made_into_rows_over_several_frames()
+    public void A_thousand_recordings_make_rows_only_in_view_and_the_one_that_plays_goes_on_when_scrolled_away()
     {
-        for (var i = 0; i < 300; i++) _h.Wav($"take {i:000}.wav", 1);
+        for (var i = 0; i < 1000; i++) _h.Wav($"take {i:0000}.wav", 4800, sample: Tone(3 + i % 5));
         _h.Load();
-        Assert.Equal(300, _h.Rows.Count);
-        Named(RecordsPanel.NODE).SetActive(false);
-        Named(RecordsPanel.NODE).SetActive(true);
-        _h.StepUntil(() => _h.Rows.Count > 0, "no rows");
-        Assert.Equal(_h.Manager.rowsPerFrame, _h.Rows.Count);
-        _h.WaitForList();
-        Assert.Equal(300, _h.Rows.Count);
+        var names = _h.Manager.Records.Select(r => r.Name).ToList();
+        Assert.Equal(1000, names.Count);
+        Assert.Equal("1000 recordings", Named(RecordsPanel.SUMMARY).GetComponent<Text>()!.text);
+        // About five rows fill the view; one more is made below it.
+        Assert.Equal(names.Take(7), _h.Rows.Select(r => r.RecordName));
+
+        var playing = _h.Rows[0];
+        _h.TapIn(playing, RecordsPanel.PLAY_BUTTON);
+        _h.StepUntil(() => _h.Manager.audioSource.isPlaying, "the first take playing");
+        var list = Named(RecordsPanel.LIST).GetComponent<ScrollRect>()!;
+        list.verticalNormalizedPosition = 0;
+        _h.Step();
+        Assert.Equal(names.TakeLast(7).Prepend(names[0]), _h.Rows.Select(r => r.RecordName));
+        Assert.True(playing.IsPlaying);
+
+        // The take plays to its end out of view: its row goes back to idle and then to the rows in view.
+        _h.StepUntil(() => !playing.IsPlaying, "the take's end");
+        _h.Step();
+        Assert.Equal(names.TakeLast(7), _h.Rows.Select(r => r.RecordName));
+        Assert.False(_h.Manager.audioSource.isPlaying);
+
+        // A row far down is made on demand, labelled as its recording.
+        var row = _h.Manager.ShowRow(500);
+        _h.Step();
+        Assert.Equal(names[500], row.RecordName);
+        Assert.Equal("00:00", Label(row, RecordsPanel.DURATION).text);
+        Assert.InRange(_h.Rows.Count, 7, 9);
     }
 
     static int IndexOf(List<float> haystack, float[] needle)
