@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Tunelark.Platform.Audio.Graph;
 
 /// <summary>
@@ -43,6 +46,7 @@ internal sealed class Sidechain
     readonly int[] _attack = new int[MaxHits];
     readonly float[] _strength = new float[MaxHits];
     int _count;
+    readonly float[] _gains = new float[MixGraph.MaxBlock];
 
     public Sidechain(int sampleRate, SidechainDefinition shape)
     {
@@ -127,12 +131,18 @@ internal sealed class Sidechain
         return lo;
     }
 
-    /// <summary>Dips a ducked voice's interleaved stereo signal by its envelope, frame by frame.</summary>
+    /// <summary>
+    /// Dips a ducked voice's interleaved stereo signal by its envelope. The envelope is worked out frame by frame in
+    /// stretches (its attack, its hold, its release, each up to the next hit), the same whatever the buffer size,
+    /// into a row of gains that is then applied to both channels in one vector pass.
+    /// </summary>
     public void Apply(ref Duck duck, float[] stereo, int frames)
     {
         if (duck.Depth <= 0f || (_count == 0 && duck.Resting)) return;
+        var gains = _gains;
         var t = 0;
-        for (var f = 0; f < frames; f++)
+        var f = 0;
+        while (f < frames)
         {
             while (t < _count && _at[t] == f)
             {
@@ -144,21 +154,82 @@ internal sealed class Sidechain
                 duck.HoldLeft = _hold;
                 t++;
             }
-            var gain = 1f - duck.Depth * duck.Amount;
-            stereo[2 * f] *= gain;
-            stereo[2 * f + 1] *= gain;
+            var end = t < _count ? _at[t] : frames;
+            f = Envelope(ref duck, gains, f, end);
+        }
+        Multiply(stereo, gains, frames);
+    }
+
+    /// <summary>The gains of frames [<paramref name="from"/>, <paramref name="to"/>), no hit among them; returns <paramref name="to"/>.</summary>
+    static int Envelope(ref Duck duck, float[] gains, int from, int to)
+    {
+        var f = from;
+        var depth = duck.Depth;
+        while (f < to)
+        {
             if (duck.AttackLeft > 0)
             {
-                duck.AttackLeft--;
-                duck.Amount = duck.AttackLeft == 0 ? duck.Peak : duck.Amount + duck.AttackStep;
+                var n = Math.Min(to - f, duck.AttackLeft);
+                for (var i = 0; i < n; i++, f++)
+                {
+                    gains[f] = 1f - depth * duck.Amount;
+                    duck.AttackLeft--;
+                    duck.Amount = duck.AttackLeft == 0 ? duck.Peak : duck.Amount + duck.AttackStep;
+                }
             }
-            else if (duck.HoldLeft > 0) duck.HoldLeft--;
+            else if (duck.HoldLeft > 0)
+            {
+                var n = Math.Min(to - f, duck.HoldLeft);
+                gains.AsSpan(f, n).Fill(1f - depth * duck.Amount);
+                duck.HoldLeft -= n;
+                f += n;
+            }
             else if (duck.Amount != 0f)
             {
-                duck.Amount *= duck.ReleaseKeep;
-                // Under a millionth the dip is inaudible; at 0 the voice passes untouched again.
-                if (duck.Amount < 1e-6f) duck.Amount = 0f;
+                var amount = duck.Amount;
+                var keep = duck.ReleaseKeep;
+                for (; f < to; f++)
+                {
+                    gains[f] = 1f - depth * amount;
+                    amount *= keep;
+                    // Under a millionth the dip is inaudible; at 0 the voice passes untouched again.
+                    if (amount < 1e-6f)
+                    {
+                        amount = 0f;
+                        f++;
+                        break;
+                    }
+                }
+                duck.Amount = amount;
             }
+            else
+            {
+                gains.AsSpan(f, to - f).Fill(1f);
+                f = to;
+            }
+        }
+        return f;
+    }
+
+    /// <summary>Both channels of each frame times its gain.</summary>
+    static void Multiply(float[] stereo, float[] gains, int frames)
+    {
+        var f = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var spread = Vector256.Create(0, 0, 1, 1, 2, 2, 3, 3);
+            ref var g = ref MemoryMarshal.GetArrayDataReference(gains);
+            ref var x = ref MemoryMarshal.GetArrayDataReference(stereo);
+            for (; f + 4 <= frames; f += 4)
+            {
+                var four = Vector256.Shuffle(Vector128.LoadUnsafe(ref g, (nuint)f).ToVector256Unsafe(), spread);
+                (Vector256.LoadUnsafe(ref x, (nuint)(2 * f)) * four).StoreUnsafe(ref x, (nuint)(2 * f));
+            }
+        }
+        for (; f < frames; f++)
+        {
+            stereo[2 * f] *= gains[f];
+            stereo[2 * f + 1] *= gains[f];
         }
     }
 }
