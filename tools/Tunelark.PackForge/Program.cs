@@ -42,11 +42,9 @@ for (int i = 0; i < args.Length; i++)
             // each DIR, one strip each (a before and an after, say).
             var mixed = Forge.Packs().Single(p => p.Id == int.Parse(args[i + 2]));
             var six = Tunelark.PackForge.Music.Board.Six(mixed);
-            var strips = args[i + 1].Split(',').Select(dir =>
-            {
-                var shipped = Files.LoadPack(dir, mixed);
-                return Signal.Mix(six.Select(b => shipped[b]), 0.5f);
-            }).ToList();
+            // Only the board's six, by name: an older content folder may name its other loops differently.
+            var strips = args[i + 1].Split(',').Select(dir => Signal.Mix(six.Select(b =>
+                Files.Load(Files.Find(dir, mixed.Id, mixed.Loops[b].Name) ?? throw new FileNotFoundException($"no {mixed.Loops[b].Name} of pack {mixed.Id} under {dir}"))), 0.5f)).ToList();
             File.WriteAllBytes(args[i + 3], Sonogram.Png(strips));
             return 0;
         case "--duck-capture" when i + 3 < args.Length:
