@@ -27,6 +27,9 @@ public sealed class PreferenceStore
 
     internal PreferenceStore(EngineRuntime runtime) => _runtime = runtime;
 
+    /// <summary>Writes the bytes to a path and makes them durable; tests put a disk that fails part way in its place.</summary>
+    internal Action<string, byte[]> WriteFile = WriteDurably;
+
     public string? FilePath => _path;
 
     /// <summary>
@@ -229,7 +232,7 @@ public sealed class PreferenceStore
         }
         try
         {
-            WriteDurably(tmp, bytes);
+            WriteFile(tmp, bytes);
             File.Move(tmp, _path, overwrite: true);
             _dirty = false;
             _failedAtChange = -1;
@@ -241,7 +244,7 @@ public sealed class PreferenceStore
         }
     }
 
-    // Text as it is, not escaped for a web page: "é" or "'" as \u00E9 or \u0027 made a file of names six times
+    // Text as it is, not escaped for a web page: "é" or "'" as \u00E9 or \u0027 would make a file of names six times
     // larger than the one read, so a file under the size limit could come back over it.
     static readonly JsonSerializerOptions WriteOptions = new()
     {

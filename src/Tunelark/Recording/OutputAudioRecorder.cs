@@ -1,6 +1,7 @@
 using Tunelark.Platform;
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.Audio.Devices;
+using Tunelark.Platform.Audio.Writing;
 using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Storage;

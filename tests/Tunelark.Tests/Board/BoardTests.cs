@@ -68,6 +68,29 @@ public sealed class BoardTests : IDisposable
         Assert.Single(Pulses);
     }
 
+    /// <summary>Presses of half a second give or take a frame, from the frame of the press to the frame of the release.</summary>
+    [Theory]
+    [InlineData(-1, false)]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    public void A_press_of_half_a_second_or_more_shows_the_remove_button_and_a_shorter_one_is_a_tap(int framesPastHalfASecond, bool longPress)
+    {
+        var item = _game.Item(0);
+        _game.TapItem(item);
+        var slot = _game.SlotOf(item);
+        ForgetPulses();
+        var frames = (int)Math.Round(0.5 / GameHarness.Dt) + framesPastHalfASecond;
+
+        _game.PressAt(GameHarness.CentreOf(slot.Node));
+        for (var f = 1; f < frames; f++) _game.Hold();
+        _game.Release();
+        _game.StepSeconds(Slot.DOUBLE_CLICK); // a tap acts once no second click can follow
+
+        Assert.Equal(longPress, slot.IsRemoveButtonShown);
+        Assert.Equal(longPress ? States.PLAY : States.STOP, item.State);
+        Assert.Equal(longPress ? new[] { HapticPulse.Selection } : Array.Empty<HapticPulse>(), Pulses);
+    }
+
     [Fact]
     public void Removal_returns_the_item_to_its_place_and_empties_the_slot()
     {

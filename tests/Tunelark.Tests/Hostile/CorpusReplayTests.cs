@@ -10,7 +10,7 @@ namespace Tunelark.Tests.Hostile;
 
 /// <summary>
 /// Every corpus input through the app's own reader: each ends in its documented error, naming the fault, within
-/// 2 s and 64 MiB. Before the fixes these hung, crashed or allocated gigabytes (tests/Corpus/README.md).
+/// 2 s and 64 MiB. Read naively, each hangs, crashes or allocates gigabytes (tests/Corpus/README.md).
 /// </summary>
 public sealed class CorpusReplayTests(ITestOutputHelper output) : AppTest
 {

@@ -46,6 +46,13 @@ public abstract class OfflineMenuRig
     }
 
     /// <summary>Down, one frame, up, one frame, at the node's centre.</summary>
+    /// <summary>Resizes the window (pixels) and runs a frame, as a person dragging its edge would.</summary>
+    public void Resize(int width, int height)
+    {
+        _host.Resize(width, height);
+        Step();
+    }
+
     public void Tap(Node node)
     {
         var at = HeadlessHost.CentreOf(node);

@@ -78,10 +78,13 @@ public sealed class VoiceHarness : IDisposable
         _host.Tap(c.X, c.Y);
     }
 
-    /// <summary>Frames until every entry's clip load has finished (loads complete on later frames).</summary>
+    /// <summary>
+    /// Frames until every entry's clip load has finished (loads complete on later frames), within the deadline the
+    /// other harnesses give loads on the shared thread pool.
+    /// </summary>
     public void WaitForClipLoads()
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
         while (Debug.Lines.Count(l => l.StartsWith("Loading... ", StringComparison.Ordinal))
                > Debug.Lines.Count(l => l.StartsWith("Loading complete: ", StringComparison.Ordinal) || l.StartsWith("ERROR: Voice clip not loaded", StringComparison.Ordinal)))
         {

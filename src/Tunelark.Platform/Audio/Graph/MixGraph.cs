@@ -69,7 +69,8 @@ internal sealed class MixGraph
         _asleep = new bool[_groupCount];
         _processors = new IGroupProcessor?[_groupCount];
         for (var g = 0; g < _groupCount; g++) _processors[g] = mixer.Groups[g].CreateProcessor?.Invoke(sampleRate);
-        foreach (var type in _processors.Where(p => p != null).Select(p => p!.GetType()).Distinct()) Task.Run(() => Precompile(type));
+        foreach (var type in _processors.Where(p => p != null).Select(p => p!.GetType()).Distinct())
+            if (Precompiled.TryAdd(type, 0)) Task.Run(() => Precompile(type));
         _parameterGroup = new int[mixer.Parameters.Count];
         _parameterControl = new int[mixer.Parameters.Count];
         for (var p = 0; p < mixer.Parameters.Count; p++)
@@ -104,10 +105,14 @@ internal sealed class MixGraph
     /// <summary>Frames rendered so far; during a buffer, the position of its first frame.</summary>
     public long Clock => Volatile.Read(ref _visibleClock);
 
+    // Compiled code serves the whole process: each processor type is compiled once, not again for every graph
+    // (every runtime makes one, and a run of the tests makes hundreds, whose compiles would crowd the thread pool).
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, byte> Precompiled = new();
+
     /// <summary>
-    /// Compiles a processor's methods on a worker. Their vector code cannot be precompiled, and compiled on the audio
-    /// thread at the first buffer, one processor after another, it held up the launch's first frame by a tenth of a
-    /// second; the workers compile them side by side, before the first buffer needs them.
+    /// Compiles a processor's methods on a worker. Their vector code cannot be precompiled; compiled on the audio
+    /// thread at the first buffer, one processor after another, they would hold up the launch's first frame by a tenth
+    /// of a second. The workers compile them side by side, before the first buffer needs them.
     /// </summary>
     static void Precompile(Type type)
     {

@@ -1,10 +1,10 @@
-namespace Tunelark.Recording;
+namespace Tunelark.Platform.Audio.Writing;
 
 /// <summary>
-/// A ring of bytes allocated once, with one writer (the audio thread) and one reader (the recording's writer
+/// A ring of bytes allocated once, with one writer (the audio thread) and one reader (a <see cref="RecordingWriter"/>'s
 /// thread). Neither side ever waits: a write that does not fit is refused whole.
 /// </summary>
-internal sealed class SampleRing
+public sealed class SampleRing
 {
     readonly byte[] _buffer;
     long _written;

@@ -1,15 +1,15 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 
-namespace Tunelark.Recording;
+namespace Tunelark.Platform.Audio.Writing;
 
 /// <summary>
-/// The thread that does a recording's disk writes. It drains the ring that the audio thread fills and, about once
-/// a second, rewrites the two sizes of the header and flushes the file to the disk: a recording cut off by a kill
-/// or a power cut is a playable file that lacks a second at most. A failed write ends the thread and is reported
-/// through <see cref="Error"/>; nothing is thrown.
+/// The thread that does the disk writes of a 16-bit stereo WAV recorded from the mix (a take, a capture). It drains
+/// the ring that the audio thread fills and, every <c>sizesInterval</c>, rewrites the two sizes of the header and
+/// flushes the file to the disk: a file cut off by a kill or a power cut is playable and lacks that much at most.
+/// A failed write ends the thread and is reported through <see cref="Error"/>; nothing is thrown.
 /// </summary>
-internal sealed class RecordingWriter
+public sealed class RecordingWriter
 {
     const int WakeMilliseconds = 20;
     const int HeaderSize = 44;
@@ -23,18 +23,26 @@ internal sealed class RecordingWriter
     volatile string? _error;
     long _dataBytes;
 
-    public RecordingWriter(Stream file, SampleRing ring, TimeSpan sizesInterval)
+    /// <param name="file">The file, its header already written, positioned after it.</param>
+    /// <param name="name">The thread's name.</param>
+    public RecordingWriter(Stream file, SampleRing ring, TimeSpan sizesInterval, string name = "Recording writer")
     {
         _file = file;
         _ring = ring;
         _sizesInterval = sizesInterval;
-        _thread = new Thread(Run) { IsBackground = true, Name = "Recording writer" };
+        _thread = new Thread(Run) { IsBackground = true, Name = name };
     }
 
     /// <summary>Why writing failed, or null while it works.</summary>
     public string? Error => _error;
 
+    /// <summary>False once the thread has ended (after <see cref="Finish"/>, or a failed write).</summary>
+    public bool IsWriting => _thread.IsAlive;
+
     public void Start() => _thread.Start();
+
+    /// <summary>Drains the ring now rather than at the next wake-up. Any thread but the audio thread.</summary>
+    public void Wake() => _wake.Set();
 
     /// <summary>Main thread, once the audio thread writes no more: writes what is left and waits for the thread to end.</summary>
     public void Finish()
@@ -96,6 +104,7 @@ internal sealed class RecordingWriter
             _file.Write(size);
             _file.Position = end;
             if (_file is FileStream disk) disk.Flush(flushToDisk: true);
+            else if (_file is CheckedFileStream checkedDisk) checkedDisk.FlushToDisk();
             else _file.Flush();
             return true;
         }
