@@ -33,6 +33,9 @@ public sealed class AudioSource : Component
     int _filterSignature = -1;
     IAudioFilter[] _filters = Voice.NoFilters;
     ClipStream? _stream;
+    double[]? _keys;
+    float _duckDepth;
+    float _duckRelease = 0.1f;
 
     public AudioClip? clip
     {
@@ -114,6 +117,58 @@ public sealed class AudioSource : Component
             if (voice >= 0) _engine!.Send(new AudioCommand { Kind = CommandKind.SetLoop, Voice = voice, Int = value ? 1 : 0 });
         }
     }
+
+    /// <summary>Most key hits a source can carry: a hit every sixteenth of a minute-long loop at 240 bpm.</summary>
+    public const int MaxSidechainKeys = 4096;
+
+    /// <summary>
+    /// Where this source's clip hits the mixer's sidechain key, in seconds from the clip's start (a kick's hits,
+    /// say); null: it keys nothing. While it plays, every ducked source (<see cref="SetDuck"/>) dips under each hit
+    /// it actually plays, to the frame. Negative, non-finite and surplus positions are left out.
+    /// </summary>
+    public IReadOnlyList<double>? sidechainKeys
+    {
+        get => _keys;
+        set
+        {
+            double[]? keys = null;
+            if (value != null)
+                keys = value.Where(double.IsFinite).Where(t => t >= 0).Take(MaxSidechainKeys).Order().ToArray();
+            if (keys is { Length: 0 }) keys = null;
+            if (keys == null && _keys == null) return;
+            _keys = keys;
+            var voice = EnsureVoice();
+            if (voice >= 0) SendKeys(voice);
+        }
+    }
+
+    /// <summary>How far this source dips under the sidechain's key hits: 0 (not at all) to 1 (to silence).</summary>
+    public float duckDepth => _duckDepth;
+
+    /// <summary>Seconds the dip takes to come back (to a third of its depth).</summary>
+    public float duckRelease => _duckRelease;
+
+    /// <summary>Ducks this source under the sidechain's keys by <paramref name="depth"/> (0: not ducked).</summary>
+    public void SetDuck(float depth, float releaseSeconds)
+    {
+        var d = float.IsNaN(depth) ? 0f : Math.Clamp(depth, 0f, 1f);
+        var r = float.IsNaN(releaseSeconds) ? 0.1f : Math.Clamp(releaseSeconds, 0.001f, 5f);
+        if (d == _duckDepth && r == _duckRelease) return;
+        _duckDepth = d;
+        _duckRelease = r;
+        var voice = EnsureVoice();
+        if (voice >= 0) SendDuck(voice);
+    }
+
+    void SendKeys(int voice)
+    {
+        var rate = _engine!.Rate;
+        var frames = _keys?.Select(t => (long)Math.Round(t * rate)).Distinct().ToArray();
+        _engine.Send(new AudioCommand { Kind = CommandKind.SetSidechainKey, Voice = voice, Ref = frames });
+    }
+
+    void SendDuck(int voice) =>
+        _engine!.Send(new AudioCommand { Kind = CommandKind.SetDuck, Voice = voice, Value = _duckDepth, Long = (long)Math.Round(_duckRelease * _engine.Rate) });
 
     public bool playOnAwake { get; set; }
 
@@ -311,6 +366,8 @@ public sealed class AudioSource : Component
         if (_clip != null)
             engine.Send(new AudioCommand { Kind = CommandKind.SetClip, Voice = _voice, Int = _clipGeneration, Ref = Prepared(engine) });
         if (_filters.Length > 0) engine.Send(new AudioCommand { Kind = CommandKind.SetFilters, Voice = _voice, Ref = _filters.ToArray() });
+        if (_keys != null) SendKeys(_voice);
+        if (_duckDepth > 0f) SendDuck(_voice);
         if (_playIntent) engine.Send(new AudioCommand { Kind = CommandKind.Play, Voice = _voice, Int = _playGeneration });
         return _voice;
     }

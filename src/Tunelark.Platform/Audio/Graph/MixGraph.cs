@@ -50,6 +50,7 @@ internal sealed class MixGraph
     IAudioFilter? _outputTap;
     readonly SafetyLimiter _limiter;
     readonly bool _limit;
+    readonly Sidechain _sidechain;
     long _clock;
     int _audioThread;
     long _visibleClock;
@@ -90,6 +91,7 @@ internal sealed class MixGraph
         for (var g = 1; g < _groupCount; g++) _asleep[g] = true;
         _limiter = new SafetyLimiter(sampleRate);
         _limit = limit;
+        _sidechain = new Sidechain(sampleRate, mixer.Sidechain);
     }
 
     /// <summary>The DSP clock of the graph rendering on the calling thread, if one is (a filter during a buffer).</summary>
@@ -193,6 +195,8 @@ internal sealed class MixGraph
             if (g == Master || !_asleep[g]) Array.Clear(_bus[g], 0, samples);
         }
 
+        // Where the keys hit in this buffer, before any ducked voice renders its share of it.
+        _sidechain.Collect(_voices, _order, _orderCount, frames);
         for (var k = 0; k < _orderCount; k++) RenderVoice(_order[k], frames);
 
         var master = _bus[Master];
@@ -317,6 +321,7 @@ internal sealed class MixGraph
             }
         }
 
+        _sidechain.Apply(ref v.Duck, scratch, frames);
         MixInto(v, frames);
     }
 
@@ -624,6 +629,8 @@ internal sealed class MixGraph
                 break;
             case CommandKind.Play:
                 SpawnTail(c.Voice);
+                v.Duck.Reset();
+                v.KeyNext = -1;
                 v.PlayGeneration = c.Int;
                 v.Position = 0;
                 v.Playing = (v.Data != null || v.Stream != null) && v.Frames > 0;
@@ -654,6 +661,15 @@ internal sealed class MixGraph
                 v.PreviousGroup = v.Group;
                 v.Group = g;
                 v.CrossfadeLeft = _fade;
+                break;
+            case CommandKind.SetSidechainKey:
+                v.KeyHits = c.Ref as long[];
+                v.KeyNext = -1;
+                break;
+            case CommandKind.SetDuck:
+                v.Duck.Depth = Math.Clamp((float)c.Value, 0f, 1f);
+                v.Duck.ReleaseKeep = Sidechain.ReleaseKeep(c.Long);
+                if (v.Duck.Depth == 0f) v.Duck.Reset();
                 break;
             case CommandKind.SetFilters:
                 v.Filters = c.Ref as IAudioFilter[] ?? Voice.NoFilters;

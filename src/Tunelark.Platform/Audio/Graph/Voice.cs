@@ -29,6 +29,13 @@ internal sealed class Voice
     public int CrossfadeLeft;
     public IAudioFilter[] Filters = NoFilters;
 
+    /// <summary>Frames of the clip (at the output rate, sorted) where this voice hits the sidechain key; null: no key.</summary>
+    public long[]? KeyHits;
+    /// <summary>The position the key scan expects at the next buffer; anything else is a start or a jump.</summary>
+    public long KeyNext = -1;
+    /// <summary>How this voice ducks under a key hit (0: not at all) and its state.</summary>
+    public Duck Duck;
+
     public void Clear()
     {
         InUse = false;
@@ -48,6 +55,9 @@ internal sealed class Voice
         Group = PreviousGroup = 0;
         CrossfadeLeft = 0;
         Filters = NoFilters;
+        KeyHits = null;
+        KeyNext = -1;
+        Duck = default;
     }
 
     public bool Sounding => Playing && (Data != null || Stream != null) && Active;
