@@ -3,6 +3,7 @@ using Tunelark.Packs;
 using Tunelark.Platform.Scenes;
 using Tunelark.SceneDescriptions;
 using Tunelark.Tests.GameScene;
+using Tunelark.Tests.Shared;
 using Utils;
 using Xunit;
 
@@ -42,7 +43,7 @@ public sealed class FolderPackLibraryTests : IDisposable
 
     void ReadAll()
     {
-        FolderPacks.Current.WaitForReads();
+        Waits.Until(() => !FolderPacks.Current.IsReading, "the folder reads did not end");
         _game.Step(2);
     }
 

@@ -5,6 +5,7 @@ using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Storage;
 using Tunelark.Recording;
+using Tunelark.Tests.Shared;
 using Tunelark.Tests.Support;
 
 namespace Tunelark.Tests.Recording;
@@ -103,25 +104,14 @@ public class OutputAudioRecorderTests : AppTest
         Assert.Equal(WavHeader.Build(Rate, 0), provisional);
         AudioEngine.Render(1000);
         // The writer thread drains the ring and rewrites the two sizes while the recording runs.
-        var during = WaitFor(() => ReadShared(OutputAudioRecorder.FilePath), b => b.Length == 44 + 4000 && U32(b, 40) == 4000);
+        var during = Waits.For(() => ReadShared(OutputAudioRecorder.FilePath), b => b.Length == 44 + 4000 && U32(b, 40) == 4000,
+            "the recorder's writer thread did not write the block and its sizes");
         Assert.Equal(4036u, U32(during, 4));
         Assert.True(_rec.IsRecording);
         _rec.StopRecording();
         var b = File.ReadAllBytes(OutputAudioRecorder.FilePath);
         var values = Enumerable.Range(0, 4).Select(i => BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(44 + 2 * i))).ToArray();
         Assert.Equal(new short[] { 16383, -16383, 8191, -8191 }, values);
-    }
-
-    static T WaitFor<T>(Func<T> read, Func<T, bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (true)
-        {
-            var v = read();
-            if (done(v)) return v;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the recorder's writer thread did not get there");
-            Thread.Sleep(2);
-        }
     }
 
     [Fact]
@@ -323,7 +313,7 @@ public class OutputAudioRecorderTests : AppTest
         AudioEngine.Render(1000);
         AudioEngine.Render(512); // the writer thread's write fails part-way
         AudioEngine.Render(512);
-        WaitFor(() => { Engine.Frame(1f / 60); return _rec.IsRecording; }, recording => !recording);
+        Waits.Until(() => !_rec.IsRecording, "the failed write did not stop the recording", () => Engine.Frame(1f / 60));
         Assert.Equal("writing the file failed (No space left on device)", _rec.LastError);
         Assert.Contains(Debug.Lines, l => l.StartsWith("ERROR: Recording stopped: writing the file failed"));
         var b = disk!.Contents;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Tunelark.Sets;
+using Tunelark.Tests.Shared;
 using Xunit;
 
 namespace Tunelark.Tests.Sets;
@@ -69,13 +70,7 @@ public sealed class SetStoreTests : AppTest
         Directory.CreateDirectory(_store.PathOf("Folder"));
 
         var listing = SetListing.Start(_store.Folder);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!listing.isDone)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the listing waited on a file for 10 s");
-            Thread.Sleep(5);
-            Host.Step(1f / 60);
-        }
+        Waits.Until(() => listing.isDone, "the listing waited on a file", () => Host.Step(1f / 60));
         var rows = listing.Rows;
         Assert.Null(listing.error);
         Assert.Equal(new[] { "Newer", "Older" }, rows.Where(r => r.Error == null).Select(r => r.Name));
