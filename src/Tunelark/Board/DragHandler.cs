@@ -67,16 +67,29 @@ public class DragHandler : Component, IPointerExitHandler
             DropObject();
         }
 
-        if (Input.GetMouseButtonDown(0)) Invoke(nameof(TakeObject), holdTime);
+        if (Input.GetMouseButtonDown(0) && PressedHere()) Invoke(nameof(TakeObject), holdTime);
         if (Input.GetMouseButtonUp(0)) DropObject();
         if (Input.GetMouseButton(0)) MoveObject();
     }
 
     public void OnPointerExit(PointerEventData eventData) => isPointerOverItem = false;
 
+    /// <summary>
+    /// Whether the pointer's latest press landed on this item. Every item sees every press in its Update, and
+    /// the selection alone cannot say which item was pressed: the focus also moves by keys and when the game
+    /// screen comes back, so a press elsewhere followed by a focus on this item would place it.
+    /// </summary>
+    bool PressedHere()
+    {
+        for (var n = EventSystem.current.PointerData.pointerPressRaycast; n != null; n = n.Parent)
+            if (n == Node) return true;
+        return false;
+    }
+
     void TakeObject()
     {
-        if (EventSystem.current.currentSelected != Node) return;
+        // A later press elsewhere (a quick tap on another item) cancels this one's take.
+        if (!PressedHere()) return;
         var slot = GridManager.Instance.GetEmptySlot();
         if (slot != null)
         {
