@@ -163,7 +163,8 @@ public static partial class AppBench
     {
         var data = Path.Combine(work, "data-" + Interlocked.Increment(ref _work));
         Directory.CreateDirectory(data);
-        var args = new List<string> { app, "--window", size, "--data-dir", data, "--seed", "1" };
+        // --verbose: the log lines this bench waits for (first frame, each clip) go to stderr only then.
+        var args = new List<string> { app, "--window", size, "--data-dir", data, "--seed", "1", "--verbose" };
         args.AddRange(PackOne);
         var script = Path.Combine(work, s.Name + "-" + size + ".txt");
         switch (s.Name)

@@ -22,6 +22,9 @@ public static class AppHost
     public const int ExitBadInput = 2;
     public const int ExitExpectationFailed = 3;
 
+    /// <summary>Another running app holds the data folder.</summary>
+    public const int ExitDataFolderInUse = 3;
+
     sealed class Loop : IScriptHost
     {
         public SdlWindow Window = null!;
@@ -194,6 +197,11 @@ public static class AppHost
         {
             return Fail(ExitFailure, e.Message);
         }
+        catch (DataFolderInUseException e)
+        {
+            var raised = DataFolderLock.AskHolderToRaise(e.Folder, TimeSpan.FromMilliseconds(500));
+            return Fail(ExitDataFolderInUse, e.Message + (raised ? "; it was asked to bring its window to the front" : "") + ". Close it first, or give this one its own --data-dir.");
+        }
         catch (ScriptException e)
         {
             return ScriptFail(options.ScriptPath ?? "", e);
@@ -217,7 +225,7 @@ public static class AppHost
             return Fail(ExitBadInput, $"unknown scene '{scene}'; known scenes: {string.Join(", ", SceneManager.RegisteredNames.OrderBy(n => n))}");
         runtime.Log.Verbose = options.Verbose;
         runtime.ClaimProcess();
-        var dataFolder = AppPaths.SetUpPersistentDataPath(options.DataDir);
+        var dataFolder = AppPaths.SetUpPersistentDataPath(options.DataDir, claim: true);
         StartupProfile.Start(dataFolder);
         Prefs.Load(dataFolder);
         foreach (var (k, v) in options.PrefInts) Prefs.SetInt(k, v);
@@ -248,6 +256,14 @@ public static class AppHost
                 else loop.Window.Centre();
                 loop.Window.Show();
             }
+            // A second launch on this data folder asks for this window instead of opening its own.
+            var window = loop.Window;
+            if (AppPaths.FolderLock is { } folderLock)
+                folderLock.RaiseRequested += () => runtime.Post(() =>
+                {
+                    Diagnostics.Debug.Log("Another launch on this data folder asked for this window.");
+                    window.Raise();
+                });
             Diagnostics.Debug.Log($"Tunelark {Application.version}: {(options.Headless ? "offscreen" : "window")} {Screen.width}x{Screen.height} px, renderer {loop.Window.RendererName}, data folder '{dataFolder}'.");
             UiSystem.Install();
 
@@ -284,6 +300,7 @@ public static class AppHost
         {
             loop.Window?.Dispose();
             SdlVideo.Stop();
+            AppPaths.ReleaseDataFolder();
         }
     }
 
@@ -306,7 +323,7 @@ public static class AppHost
 
     static int Fail(int code, string message)
     {
-        Console.Error.WriteLine("Tunelark: " + message);
+        Console.Error.WriteLine("Tunelark: " + Diagnostics.LogText.Escape(message));
         return code;
     }
 

@@ -571,6 +571,14 @@ public sealed unsafe class SdlWindow : IDisposable
     }
 
     /// <summary>Shows the canvas if something was drawn since the last time (a still screen presents nothing).</summary>
+    /// <summary>Brings the window to the front (restoring it when minimised), as far as the window system lets an app.</summary>
+    public void Raise()
+    {
+        if (_window == null) return;
+        SDL_RestoreWindow(_window);
+        SDL_RaiseWindow(_window);
+    }
+
     public void Present()
     {
         if (_window == null || (!_presentPending && !_tintShown)) return;

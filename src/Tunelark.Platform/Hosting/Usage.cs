@@ -51,7 +51,8 @@ public static class Usage
             var keyWidth = app.Keys.Max(k => k.Keys.Length) + 2;
             foreach (var (keys, does) in app.Keys) text.Append("  ").Append(keys.PadRight(keyWidth)).Append(does).Append('\n');
         }
-        text.Append("\nExit codes: 0 the run or script ended, 1 a failure, 2 a bad option or script line, 3 an expect-* failed.\n");
+        text.Append("\nExit codes: 0 the run or script ended, 1 a failure, 2 a bad option or script line, 3 an expect-* failed\n")
+            .Append("  or another Tunelark is using the data folder (one runs on a folder at a time).\n");
         return text.ToString();
     }
 }

@@ -24,6 +24,7 @@ public sealed class PreferenceStore
     bool _autoSaving;
     long _changes;
     long _failedAtChange = -1;
+    string? _lastFailure;
 
     internal PreferenceStore(EngineRuntime runtime) => _runtime = runtime;
 
@@ -56,9 +57,7 @@ public sealed class PreferenceStore
         List<string> wrong;
         try
         {
-            var size = new FileInfo(_path).Length;
-            if (size > MaxFileBytes) throw new InvalidDataException($"{size} bytes, over the limit of {MaxFileBytes}");
-            wrong = Read(File.ReadAllBytes(_path));
+            wrong = Read(RegularFile.ReadAllBytes(_path, MaxFileBytes));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -81,7 +80,7 @@ public sealed class PreferenceStore
     List<string> Read(byte[] bytes)
     {
         var wrong = new List<string>();
-        using var doc = JsonDocument.Parse(bytes);
+        using var doc = JsonDocument.Parse(StrictText.Decode(bytes));
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
         var sections = new HashSet<string>(StringComparer.Ordinal);
         foreach (var section in doc.RootElement.EnumerateObject())
@@ -239,8 +238,12 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            TryDelete(tmp);
+            // The same fault for the same settings (a full disk, again at quit) is said once.
+            var repeated = _failedAtChange == _changes && _lastFailure == e.Message;
             _failedAtChange = _changes;
-            Diagnostics.Debug.LogError($"Could not save preferences to '{_path}': {e.Message}");
+            _lastFailure = e.Message;
+            if (!repeated) Diagnostics.Debug.LogError($"Could not save preferences to '{_path}': {e.Message}");
         }
     }
 
@@ -267,6 +270,17 @@ public sealed class PreferenceStore
         var list = new List<string>(keys);
         list.Sort(StringComparer.Ordinal);
         return list;
+    }
+
+    static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     // The bytes reach the disk before the rename makes them the preferences file.

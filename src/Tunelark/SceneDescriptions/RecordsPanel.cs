@@ -29,6 +29,7 @@ public static class RecordsPanel
     public const string DURATION = "Duration";
     public const string PROBLEM = "Problem";
     public const string PLAY_BUTTON = "Play Button";
+    public const string SEEK_AREA = "Seek Area";
     public const string MORE_BUTTON = "More Button";
     public const string SHEET = "Records More Screen";
     public const string DELETE_BUTTON = "Delete Record Button";
@@ -126,6 +127,10 @@ public static class RecordsPanel
             _equalizerAnim = equalizer, _playIcon = playIcon, _problemMark = mark, _problem = problem, _progressBar = bar, _playButton = playButton,
         });
         playButton.onClick.AddListener(() => item.PlayPreviewTrack(true));
+        // Tall enough to hit, over the thin bar: a press or a drag there jumps the playing take.
+        var seek = column.Child(SEEK_AREA).Anchors(new Vector2(0, 0.14f), new Vector2(1, 0.14f), centre, Vector2.Zero, new Vector2(0, 56));
+        seek.Add(new Image { color = Color.clear, raycastTarget = true });
+        seek.Add(new RecordSeekBar { item = item });
         ListPanel.MoreButton(tile, MORE_BUTTON, item.OnMoreButton, "More: export, delete");
         return row;
     }

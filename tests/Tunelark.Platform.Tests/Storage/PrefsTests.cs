@@ -243,6 +243,9 @@ public class PrefsTests : EngineTest
 
         Prefs.SetInt("Level", 4);
         Frames(5);
+        // Quitting tries again, and a fault that has not changed is not said again (a full disk at quit: one line).
+        Runtime.App.RaiseQuitting();
+        Prefs.Save();
         Assert.Single(Debug.Lines, l => l.StartsWith("ERROR: ") && l.Contains("Could not save preferences"));
 
         Directory.CreateDirectory(folder);

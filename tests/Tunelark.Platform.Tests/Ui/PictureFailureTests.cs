@@ -21,7 +21,7 @@ public sealed class PictureFailureTests : EngineTest
     {
         // A folder in the picture's place fails the read as an unreadable (mode 000) file does, even for root:
         // neither may throw out of the scene build and end the app.
-        { "folder", "Access to the path" },
+        { "folder", "it is a folder" },
         { "missing", "Could not find file" },
         { "empty", "the file is empty" },
         { "not a png", "not a PNG file" },

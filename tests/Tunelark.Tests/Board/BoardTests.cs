@@ -49,6 +49,30 @@ public sealed class BoardTests : IDisposable
         return drag;
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Quick_taps_on_one_palette_item_after_another_each_place_theirs_in_order(int framesApart)
+    {
+        // Taps well inside the hold time of each other: each take is due after the next tap. Out of the palette's
+        // order, so the board shows the order of the taps, not of the items.
+        var items = new[] { _game.Item(2), _game.Item(0), _game.Item(1) };
+        foreach (var item in items)
+        {
+            _game.Press(item);
+            _game.Release();
+            _game.Step(framesApart - 1);
+        }
+        // A second quick tap on a placed item places nothing more.
+        _game.Press(items[2]);
+        _game.Release();
+        _game.StepSeconds(GameHarness.DragHandler(items[0]).holdTime * 2);
+
+        Assert.Equal(items.Select(i => i.Node), _game.Slots.Take(3).Select(s => s.LoopInSlot));
+        Assert.All(_game.Slots.Skip(3), s => Assert.Null(s.LoopInSlot));
+    }
+
     [Fact]
     public void A_long_press_shows_the_remove_button_once_and_the_next_short_tap_only_hides_it()
     {

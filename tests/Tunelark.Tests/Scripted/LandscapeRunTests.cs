@@ -120,8 +120,10 @@ public sealed class LandscapeRunTests : IDisposable
         var dry = BandPower.Power(landscape.AsSpan(hold - loop + edge, loop - 2 * edge));
         var held = BandPower.Power(landscape.AsSpan(hold + edge, loop - 2 * edge));
         var gain = BandPower.BandGainDb(held, dry, 7780, Rate);
-        _output.WriteLine($"band at 7780 Hz: {gain:0.00} dB in both captures; 1 kHz: {BandPower.BandGainDb(held, dry, 1000, Rate):0.00} dB");
-        Assert.InRange(gain, 7.0, 8.6);
+        var mids = BandPower.BandGainDb(held, dry, 1000, Rate);
+        _output.WriteLine($"band at 7780 Hz: {gain:0.00} dB in both captures; 1 kHz: {mids:0.00} dB");
+        // Over the mids: the equaliser lets its boost raise the loudness by 2 LU at most, so the whole may sit lower.
+        Assert.InRange(gain - mids, 7.0, 8.6);
     }
 
     [Fact]

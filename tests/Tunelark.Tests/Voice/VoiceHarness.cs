@@ -85,8 +85,7 @@ public sealed class VoiceHarness : IDisposable
     public void WaitForClipLoads()
     {
         var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (Debug.Lines.Count(l => l.StartsWith("Loading... ", StringComparison.Ordinal))
-               > Debug.Lines.Count(l => l.StartsWith("Loading complete: ", StringComparison.Ordinal) || l.StartsWith("ERROR: Voice clip not loaded", StringComparison.Ordinal)))
+        while (Voice.ClipsLoading > 0)
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("clip loads did not finish");
             Thread.Sleep(1);
