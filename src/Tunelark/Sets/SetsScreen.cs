@@ -209,9 +209,8 @@ public class SetsScreen : Singleton<SetsScreen>
 
     protected override void Update()
     {
-        if (_deleted != null && Input.GetKeyDown(KeyCode.Z) && HostActivity.ControlHeld && !EventSystem.current.IsTextInputFocused
-            && !_sheet.activeSelf && !_renameDialog.Node.activeSelf)
-            Undo();
+        // Typing a name keeps its keys.
+        if (_deleted != null && Input.GetKeyDown(KeyCode.Z) && HostActivity.ControlHeld && !EventSystem.current.IsTextInputFocused) Undo();
         if (_undoLeft > 0)
         {
             _undoLeft -= Time.unscaledDeltaTime;
