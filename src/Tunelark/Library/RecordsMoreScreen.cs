@@ -110,7 +110,8 @@ public class RecordsMoreScreen : Singleton<RecordsMoreScreen>, ICancelHandler
 
     /// <summary>A file size a person reads: "840 KB", "3.2 MB".</summary>
     public static string SizeText(long bytes) =>
-        bytes < 1_000_000 ? $"{Math.Max(1, (bytes + 500) / 1000)} KB" : (bytes / 1e6).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " MB";
+        // A no-break space keeps the number and its unit on one line.
+        bytes < 1_000_000 ? $"{Math.Max(1, (bytes + 500) / 1000)}\u00a0KB" : (bytes / 1e6).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "\u00a0MB";
 
     void Say(string text, bool problem)
     {

@@ -9,7 +9,7 @@ namespace Tunelark.SceneDescriptions;
 
 /// <summary>
 /// The game scene's sets: the save set button's dialog (a name dialog over everything, as a take's save dialog is)
-/// and the card at the top of the window that says what a save or an opened set did. The card is drawn above the
+/// and the card near the foot of the window that says what a save or an opened set did. The card is drawn above the
 /// menu's tab bar, so it also shows there.
 /// </summary>
 internal static class GameSceneSets
@@ -24,6 +24,7 @@ internal static class GameSceneSets
     public const string NOTICE_CLOSE = "Set Notice Close";
     const int DIALOG_SORTING_ORDER = 200;
     const int NOTICE_SORTING_ORDER = 150;
+    const float NOTICE_LIFT = GameSceneTabBar.HEIGHT + GameSceneToolbar.HEIGHT + 40;
 
     /// <summary>Wires the save set button; returns the notice card, which others tell what they have to say.</summary>
     public static SetNotice Build(Node canvas, Node saveSetButton, Node managers)
@@ -40,9 +41,11 @@ internal static class GameSceneSets
     {
         var layer = canvas.Child(NOTICE + " Layer").Stretch();
         layer.Add(new Canvas { overrideSorting = true, sortingOrder = NOTICE_SORTING_ORDER });
-        var top = new Vector2(0.5f, 1f);
-        var card = layer.Child(NOTICE).Place(top, new Vector2(0, -150), new Vector2(980, 150), pivot: top)
-            .Landscape(n => n.Place(top, new Vector2(0, -150), new Vector2(1100, 130), pivot: top));
+        // Over the foot of the pad, which only a held pointer uses, and above the menu's toolbar and tabs when the menu
+        // shows; in a landscape window over the foot of the pad's column.
+        var foot = new Vector2(0.5f, 0f);
+        var card = layer.Child(NOTICE).Place(foot, new Vector2(0, NOTICE_LIFT), new Vector2(980, 150), pivot: foot)
+            .Landscape(n => n.Place(foot, new Vector2(GameLandscape.RightX, GameSceneToolbar.HEIGHT + 40), new Vector2(GameLandscape.PAD, 150), pivot: foot));
         card.Image(SurfaceRaised, ImageShape.RoundedRectangle, 28f);
         var mark = card.Child("Mark").Anchors(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(10, -50))
             .Image(Accent, ImageShape.RoundedRectangle, 5f, hits: false);

@@ -21,12 +21,14 @@ public static class SetsPanel
     public const string LIST = "Sets List";
     public const string CONTENT = "Content";
     public const string EMPTY = "Sets Empty";
+    /// <summary>A row's name before it shows a set; one that shows a set is named <see cref="SetItem.ROW_PREFIX"/> and the set's name.</summary>
     public const string ROW = "Set";
     public const string COVER = "Cover";
     public const string NAME = "Name";
     public const string PACK = "Pack";
     public const string DATE = "Date";
     public const string ERROR = "Error";
+    /// <summary>A row's more button before it shows a set; then <see cref="SetItem.MORE_PREFIX"/> and the set's name.</summary>
     public const string MORE_BUTTON = "Set More Button";
     public const string COLUMNS = "Sets Columns";
     public const string SHEET = "Sets More Screen";
@@ -120,12 +122,13 @@ public static class SetsPanel
 
         // A set that cannot be opened keeps the row's look: its mark and its line say why.
         var button = tile.Add(new Button { disabledTint = Color.white });
-        var item = row.Add(new SetItem
+        SetItem? item = null;
+        var more = ListPanel.MoreButton(tile, MORE_BUTTON, () => item?.OnMoreButton(), "More: open, rename, delete");
+        item = row.Add(new SetItem
         {
-            _cover = coverImage, _coverStandIn = standIn, _name = name, _pack = pack, _date = date, _error = error, _button = button,
+            _cover = coverImage, _coverStandIn = standIn, _name = name, _pack = pack, _date = date, _error = error, _button = button, _more = more,
         });
         button.onClick.AddListener(item.OnTap);
-        ListPanel.MoreButton(tile, MORE_BUTTON, item.OnMoreButton, "More: open, rename, delete");
         return row;
     }
 
@@ -140,7 +143,7 @@ public static class SetsPanel
             text = node.Child("Label").Stretch().Label(label, 40, colour, bold: colour != TextFull);
             return node;
         }
-        var open = Choice(OPEN_BUTTON, "Open", Accent, 0, out _);
+        var open = Choice(OPEN_BUTTON, "Open", Accent, 0, out var openLabel);
         var rename = Choice(RENAME_BUTTON, "Rename", TextFull, 1, out _);
         var delete = Choice(DELETE_BUTTON, "Delete set", Record, 2, out var deleteLabel);
         var cancel = Choice(CANCEL_BUTTON, "Cancel", TextFull, 3, out _);
@@ -148,6 +151,7 @@ public static class SetsPanel
         var screen = sheet.Node.Add(new SetsMoreScreen
         {
             _screenAnim = animation, _title = sheet.Title, _detail = sheet.Line, _detailColour = TextDim, _errorColour = Record, _deleteLabel = deleteLabel,
+            _openLabel = openLabel, _openColour = Accent, _unavailableColour = TextDim.WithAlpha(0.3f),
         });
         screen._openButton = open.Button(screen.OnOpen);
         rename.Button(screen.OnRename);

@@ -13,6 +13,10 @@ namespace Tunelark.Sets;
 /// </summary>
 public class SetItem : Component
 {
+    /// <summary>A row showing a set is named after it, and so is its more button, so a script finds either by the set's name.</summary>
+    public const string ROW_PREFIX = "Set: ";
+    public const string MORE_PREFIX = "Set More: ";
+
     public Image _cover = null!;
 
     /// <summary>Shown in place of a cover that is missing, and on a row that cannot be read.</summary>
@@ -24,12 +28,14 @@ public class SetItem : Component
     /// <summary>Why the set cannot be opened, shown in place of its pack and date.</summary>
     public Text _error = null!;
     public Button _button = null!;
+    public Node _more = null!;
 
     // Longer names (the generated ones are) are drawn smaller.
     const int SHORT_NAME = 24;
 
     SetRow? _row;
     float _nameSize;
+    string _blankName = "", _blankMoreName = "";
 
     public SetRow? Row => _row;
 
@@ -38,12 +44,20 @@ public class SetItem : Component
     /// <summary>Why the row cannot be opened, or "".</summary>
     public string Error => _error.Node.activeSelf ? _error.text : "";
 
-    protected override void Awake() => _nameSize = _name.fontSize;
+    protected override void Awake()
+    {
+        _nameSize = _name.fontSize;
+        // The template's names, which a row gives back when the list takes its set away.
+        _blankName = Node.Name;
+        _blankMoreName = _more.Name;
+    }
 
     /// <summary>Fills the row; its cover comes when it has been decoded or drawn.</summary>
     public void SetRow(SetRow row)
     {
         _row = row;
+        Node.Name = ROW_PREFIX + row.Name;
+        _more.Name = MORE_PREFIX + row.Name;
         _name.text = row.Name;
         _name.fontSize = row.Name.Length > SHORT_NAME ? _nameSize * 0.75f : _nameSize;
         var broken = row.Set == null;
@@ -82,6 +96,8 @@ public class SetItem : Component
     public void ResetRow()
     {
         _row = null;
+        Node.Name = _blankName;
+        _more.Name = _blankMoreName;
         SetCover(null);
     }
 

@@ -7,7 +7,7 @@ using Tunelark.Screens;
 namespace Tunelark.Sets;
 
 /// <summary>
-/// A card at the top of the window for what the sets have to say: a set saved, a set opened, and above all what an
+/// A card near the foot of the window for what the sets have to say: a set saved, a set opened, and above all what an
 /// opened set is missing, which stays until it is closed (its × or Escape) or for <see cref="LONG_SECONDS"/>. It also
 /// watches the board: when an opened set has been put on it, it says how that went.
 /// </summary>
@@ -67,8 +67,8 @@ public class SetNotice : Component, ICancelHandler
         if (_keeper is { LastRestore: { } outcome } && !ReferenceEquals(outcome, _seen))
         {
             _seen = outcome;
-            Show(outcome.Missing.Count == 0 ? $"Opened \"{outcome.Name}\"." : $"Opened \"{outcome.Name}\" without {string.Join("; ", outcome.Missing)}.",
-                problem: outcome.Missing.Count > 0);
+            var opened = outcome.Name == SetOpening.LAST_BOARD ? "Reopened the last board" : $"Opened \"{outcome.Name}\"";
+            Show(outcome.Missing.Count == 0 ? opened + "." : $"{opened} without {string.Join("; ", outcome.Missing)}.", problem: outcome.Missing.Count > 0);
         }
         // A passing line belongs to the screen it was said on: sliding to the other one takes it away.
         var menu = MenuShown;

@@ -24,6 +24,11 @@ public class SetsMoreScreen : Singleton<SetsMoreScreen>, ICancelHandler
     public Color _detailColour = Color.white;
     public Color _errorColour = Color.white;
     public Button _openButton = null!;
+    public Text _openLabel = null!;
+
+    /// <summary>The open label's colour, and its colour while the set cannot be opened.</summary>
+    public Color _openColour = Color.white;
+    public Color _unavailableColour = Color.white;
     public Text _deleteLabel = null!;
 
     SetRow? _row;
@@ -41,6 +46,7 @@ public class SetsMoreScreen : Singleton<SetsMoreScreen>, ICancelHandler
         _detail.text = broken ? "Can't be opened: " + row.Error : row.PackName + " · " + SetItem.DateText(row.Date);
         _detail.color = broken ? _errorColour : _detailColour;
         _openButton.interactable = !broken;
+        _openLabel.color = broken ? _unavailableColour : _openColour;
         _deleteLabel.text = broken ? "Delete for good" : "Delete set";
         Node.SetActive(true);
         _screenAnim.Play(OPEN);

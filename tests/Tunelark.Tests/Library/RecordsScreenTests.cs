@@ -380,7 +380,7 @@ public sealed class RecordsScreenTests : IDisposable
         Assert.False(Named(RecordsPanel.DELETE_BUTTON).GetComponent<Button>()!.interactable);
         _h.StepUntil(() => !sheet.IsExporting, "the export did not end");
         Assert.True(File.Exists(Path.Combine(_h.Folder, "short.ogg")));
-        Assert.Matches(@"^Saved ""short\.ogg"" \(\d+ KB\) beside the recording\.$", sheet.Message);
+        Assert.Matches("^Saved \"short\\.ogg\" \\(\\d+\u00a0KB\\) beside the recording\\.$", sheet.Message);
         Assert.Equal(("Export as Ogg", "Cancel"), (Label(RecordsPanel.EXPORT_BUTTON).text, Label(RecordsPanel.CANCEL_BUTTON).text));
         _h.Tap(Named(RecordsPanel.CANCEL_BUTTON));
         _h.StepSeconds(0.3f);

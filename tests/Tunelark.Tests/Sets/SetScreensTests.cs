@@ -52,7 +52,7 @@ public sealed class SetScreensTests : GameScreenTest
     void OpenSheet(string row)
     {
         _game.StepSeconds(0.3f); // a sheet or dialog that just closed is gone
-        _game.TapNode(Row(row).Node.FindDeep(SetsPanel.MORE_BUTTON)!);
+        _game.TapNode(Named(SetItem.MORE_PREFIX + row));
         _game.StepSeconds(0.3f);
     }
 
@@ -104,6 +104,9 @@ public sealed class SetScreensTests : GameScreenTest
         OpenSets();
 
         Assert.Equal("4 sets", Screen.Summary);
+        // A script finds a row, and its more button, by the set's name.
+        Assert.Same(Row("Newer").Node, Named("Set: Newer"));
+        Assert.True(Shown("Set More: Older"));
         Assert.Equal(new[] { "Newer", "Older", "Future", "Garbage" }, Screen.Sets.Select(s => s.Name));
         var newer = Row("Newer");
         Assert.Equal("", newer.Error);
@@ -212,6 +215,6 @@ public sealed class SetScreensTests : GameScreenTest
         Assert.True(_game.StepUntil(() => SceneQuery.FindFirst<BoardKeeper>() is { LastRestore: not null }, 20), "the last board never came back");
         _game.Step(2);
         Assert.Equal(new[] { "01_kick", "02_clap" }, _game.Slots.Take(2).Select(s => s.LoopInSlot?.Name));
-        Assert.Contains("Opened \"the last board\"", Notice.Text);
+        Assert.Equal("Reopened the last board.", Notice.Text);
     }
 }
