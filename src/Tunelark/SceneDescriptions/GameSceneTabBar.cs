@@ -58,7 +58,10 @@ internal static class GameSceneTabBar
             else icon.Image(TextDim, ImageShape.RoundedRectangle, 16f, hits: false);
             button.Child("Caption").Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(width, 44)).Landscape(n => n.Size(RAIL_WIDTH, 44))
                 .Label(tabs[i].Title, 30, TextDim, bold: true);
-            button.Button(() => TapbarButtonsController.Instance.ActivateButton(index, true));
+            var tab = button.Button(() => TapbarButtonsController.Instance.ActivateButton(index, true));
+            // The rail is a landscape menu's first column: Tab goes down its tabs before the panel, as Tab along the
+            // portrait bar goes from one tab to the next.
+            button.OnShape(shape => tab.focusOrder = shape == CanvasShape.Landscape ? -1 : 0);
             buttons[i] = button;
         }
 
