@@ -39,6 +39,7 @@ public static class AppHost
         readonly Stopwatch _clock = Stopwatch.StartNew();
         long _lastTicks;
         readonly FramePacer _pacer = new();
+        readonly HeapSettle _settle = new();
         bool _shownFirst;
 
         /// <summary>Frames run so far.</summary>
@@ -76,6 +77,7 @@ public static class AppHost
             }
             Frames++;
             Stats?.Count(Window.FramesDrawn, _clock.ElapsedTicks);
+            _settle.AfterFrame(Frames);
             if (!_shownFirst)
             {
                 _shownFirst = true;
