@@ -1,5 +1,6 @@
 using Tunelark.Effects;
 using Tunelark.Platform.Hosting;
+using Tunelark.Platform.Ui.Events;
 using Tunelark.SceneDescriptions;
 
 namespace Tunelark;
@@ -12,5 +13,7 @@ public static class TunelarkApp
         FirstScene = Utils.Scenes.SPLASH_SCENE,
         RegisterScenes = SceneCatalog.RegisterAll,
         Mixer = MixerSetup.Definition,
+        Keys = Screens.Shortcuts.All,
+        OverlayLook = new OverlayLook { FocusRing = Style.Accent, TooltipBack = Style.Track, TooltipText = Style.TextFull },
     };
 }

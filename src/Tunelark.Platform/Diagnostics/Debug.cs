@@ -1,8 +1,9 @@
 namespace Tunelark.Platform.Diagnostics;
 
 /// <summary>
-/// One runtime's debug log sinks: plain lines and error lines, to stderr and to a small log file in the data
-/// folder, and kept in memory while a test captures them. Written through <see cref="Debug"/>.
+/// One runtime's debug log sinks: plain lines, warnings and errors. Every line goes to a small log file in the data
+/// folder (and into memory while a test captures them); stderr shows the warnings and errors, and the plain
+/// lines too when <see cref="Verbose"/>. Written through <see cref="Debug"/>.
 /// Main thread and workers only: the audio thread never logs.
 /// </summary>
 public sealed class LogSinks
@@ -23,7 +24,10 @@ public sealed class LogSinks
     /// <summary>When false, lines are not echoed to stderr (tests keep their output quiet).</summary>
     public bool EchoToConsole { get; set; } = true;
 
-    /// <summary>Lines captured since <see cref="Capture"/> was switched on, errors prefixed "ERROR: ".</summary>
+    /// <summary>When true, stderr shows the plain lines as well as the warnings and errors (<c>--verbose</c>).</summary>
+    public bool Verbose { get; set; }
+
+    /// <summary>Lines captured since <see cref="Capture"/> was switched on, errors prefixed "ERROR: " and warnings "WARNING: ".</summary>
     public IReadOnlyList<string> Lines
     {
         get { lock (_gate) return _captured?.ToArray() ?? Array.Empty<string>(); }
@@ -104,17 +108,19 @@ public sealed class LogSinks
         }
     }
 
-    internal void Write(string text, bool error)
+    internal void Write(string text, LogLevel level)
     {
-        var line = error ? "ERROR: " + text : text;
+        var line = level switch { LogLevel.Error => "ERROR: " + text, LogLevel.Warning => "WARNING: " + text, _ => text };
         lock (_gate)
         {
             _captured?.Add(line);
-            if (EchoToConsole) Console.Error.WriteLine(line);
+            if (EchoToConsole && (Verbose || level != LogLevel.Info)) Console.Error.WriteLine(line);
             if (_file != null) WriteToFile(line);
         }
     }
 }
+
+public enum LogLevel { Info, Warning, Error }
 
 /// <summary>The engine's debug log, written to the current runtime's sinks (stderr alone without a runtime).</summary>
 public static class Debug
@@ -139,16 +145,19 @@ public static class Debug
 
     public static void ClearCaptured() => Required.ClearCaptured();
 
-    public static void Log(object? message) => Write(message?.ToString() ?? "Null", false);
+    public static void Log(object? message) => Write(message?.ToString() ?? "Null", LogLevel.Info);
 
-    public static void LogFormat(string format, params object?[] args) => Write(string.Format(format, args), false);
+    public static void LogFormat(string format, params object?[] args) => Write(string.Format(format, args), LogLevel.Info);
 
-    public static void LogError(object? message) => Write(message?.ToString() ?? "Null", true);
+    /// <summary>Something the user may want to know went wrong, and was mended or worked around.</summary>
+    public static void LogWarning(object? message) => Write(message?.ToString() ?? "Null", LogLevel.Warning);
 
-    public static void LogErrorFormat(string format, params object?[] args) => Write(string.Format(format, args), true);
+    public static void LogError(object? message) => Write(message?.ToString() ?? "Null", LogLevel.Error);
+
+    public static void LogErrorFormat(string format, params object?[] args) => Write(string.Format(format, args), LogLevel.Error);
 
     /// <summary>An error line with the exception's type and message, then its stack trace to the file and stderr.</summary>
-    public static void LogException(Exception e) => Write($"{e.GetType().Name}: {e.Message}\n{e.StackTrace}", true);
+    public static void LogException(Exception e) => Write($"{e.GetType().Name}: {e.Message}\n{e.StackTrace}", LogLevel.Error);
 
     public static string? FilePath => Sinks?.FilePath;
 
@@ -156,10 +165,10 @@ public static class Debug
 
     public static void CloseFile() => Sinks?.CloseFile();
 
-    static void Write(string text, bool error)
+    static void Write(string text, LogLevel level)
     {
         var sinks = Sinks;
-        if (sinks != null) sinks.Write(text, error);
-        else Console.Error.WriteLine(error ? "ERROR: " + text : text);
+        if (sinks != null) sinks.Write(text, level);
+        else if (level != LogLevel.Info) Console.Error.WriteLine((level == LogLevel.Error ? "ERROR: " : "WARNING: ") + text);
     }
 }

@@ -14,12 +14,19 @@ public sealed class AppDefinition
     /// <summary>The mixer's groups, their processors and the exposed parameters.</summary>
     public MixerDefinition Mixer { get; init; } = MixerDefinition.MasterOnly;
 
+    /// <summary>The keys the app answers to and what they do, for <c>--help</c>.</summary>
+    public IReadOnlyList<(string Keys, string Does)> Keys { get; init; } = Array.Empty<(string, string)>();
+
+    /// <summary>The colours of the focus ring and the tooltips.</summary>
+    public Ui.Events.OverlayLook OverlayLook { get; init; } = new();
+
     /// <summary>A runtime for this app: its mixer in the options, its scenes registered, entered on the caller's flow.</summary>
     public EngineRuntime CreateRuntime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
         options.Mixer = Mixer;
         var runtime = new EngineRuntime(options);
+        runtime.EventSystem.OverlayLook = OverlayLook;
         RegisterScenes();
         return runtime;
     }

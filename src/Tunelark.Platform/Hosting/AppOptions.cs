@@ -28,6 +28,12 @@ public sealed class AppOptions
     /// <summary>--help or -h: print what the command line and scripts accept, and start nothing.</summary>
     public bool Help;
 
+    /// <summary>--version: print the version and start nothing.</summary>
+    public bool Version;
+
+    /// <summary>--verbose: stderr shows every line of the debug log, not only its warnings and errors.</summary>
+    public bool Verbose;
+
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a one-line reason on a bad one.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
@@ -48,6 +54,8 @@ public sealed class AppOptions
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--headless": o.Headless = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--show-redraws": o.ShowRedraws = true; break;
                 case "--scene": o.Scene = Value(); break;
                 case "--seed":

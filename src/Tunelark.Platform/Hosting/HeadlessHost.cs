@@ -121,11 +121,23 @@ public sealed class HeadlessHost : IScriptHost, IDisposable
         Tap(c.X, c.Y);
     }
 
-    /// <summary>Press and release a key (an SDL key name such as "Space" or a <see cref="KeyCode"/> name).</summary>
+    /// <summary>Press and release a key (an SDL key name such as "Space", a <see cref="KeyCode"/> name, or a chord such as "Shift+Tab").</summary>
     public void Key(string name)
     {
-        if (!KeyNames.TryParse(name, out var key)) throw new ArgumentException($"unknown key '{name}'", nameof(name));
-        Key(key);
+        if (!KeyNames.TryParseChord(name, out var key, out var modifiers)) throw new ArgumentException($"unknown key '{name}'", nameof(name));
+        foreach (var m in modifiers) UiInput.Key(m, true);
+        UiInput.Key(key, true);
+        Step();
+        UiInput.Key(key, false);
+        foreach (var m in modifiers) UiInput.Key(m, false);
+        Step();
+    }
+
+    /// <summary>Files or folders dropped on the window, as one drop.</summary>
+    public void Drop(params string[] paths)
+    {
+        UiInput.FilesDropped(paths);
+        Step();
     }
 
     public void Key(KeyCode key)

@@ -42,6 +42,10 @@ public static class KeyNames
         Map("=", KeyCode.Equals, "SDL_SCANCODE_EQUALS");
         Map("Ctrl", KeyCode.LeftControl, "SDL_SCANCODE_LCTRL");
         Map("RightCtrl", KeyCode.RightControl, "SDL_SCANCODE_RCTRL");
+        Map("Shift", KeyCode.LeftShift, "SDL_SCANCODE_LSHIFT");
+        Map("RightShift", KeyCode.RightShift, "SDL_SCANCODE_RSHIFT");
+        Map("Alt", KeyCode.LeftAlt, "SDL_SCANCODE_LALT");
+        Map("RightAlt", KeyCode.RightAlt, "SDL_SCANCODE_RALT");
     }
 
     static void Map(string name, KeyCode key, string scancode)
@@ -52,6 +56,28 @@ public static class KeyNames
 
     /// <summary>The key of an SDL key name (case-insensitive); also accepts the <see cref="KeyCode"/> names.</summary>
     public static bool TryParse(string name, out KeyCode key) => ByName.TryGetValue(name.Trim(), out key);
+
+    /// <summary>
+    /// A key with the modifiers held for it, written "Shift+Tab" or "Ctrl+Z"; a lone "+" or "-" is a key of its own.
+    /// </summary>
+    public static bool TryParseChord(string chord, out KeyCode key, out KeyCode[] modifiers)
+    {
+        modifiers = Array.Empty<KeyCode>();
+        var parts = chord.Trim().Split('+');
+        if (parts.Length == 1 || parts.Any(p => p.Length == 0)) return TryParse(chord, out key);
+        if (!TryParse(parts[^1], out key)) return false;
+        modifiers = new KeyCode[parts.Length - 1];
+        for (var i = 0; i < modifiers.Length; i++)
+        {
+            if (!TryParse(parts[i], out modifiers[i])) return false;
+            if (modifiers[i] is not (KeyCode.LeftShift or KeyCode.RightShift or KeyCode.LeftControl or KeyCode.RightControl or KeyCode.LeftAlt or KeyCode.RightAlt))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>The key of a name <see cref="TryParse"/> took.</summary>
+    public static KeyCode Parse(string name) => ByName[name.Trim()];
 
     internal static KeyCode FromScancode(SDL_Scancode sc) => ByScancode.TryGetValue(sc, out var k) ? k : KeyCode.None;
 }

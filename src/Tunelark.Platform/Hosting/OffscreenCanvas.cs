@@ -12,6 +12,7 @@ internal sealed class OffscreenCanvas : IDisposable
     public OffscreenCanvas(int width, int height)
     {
         SdlVideo.Start(offscreen: true);
+        FontMeasure.Install(FontLibrary.Shared);
         _window = new SdlWindow(width, height, visible: false, FontLibrary.Shared, vsync: false);
         // The offscreen window's size is its drawable size; keep the host's chosen size authoritative.
         UiScreen.SetDrawableSize(width, height);

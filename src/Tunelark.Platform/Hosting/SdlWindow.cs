@@ -32,6 +32,10 @@ public sealed unsafe class SdlWindow : IDisposable
     bool _presentPending;
     bool _tintShown;
     readonly List<PixelRect> _redrawn = new();
+    // The files of a drop in progress (SDL sends them one by one between a begin and a complete).
+    readonly List<string> _dropping = new();
+    readonly Dictionary<UiCursor, IntPtr> _cursors = new();
+    UiCursor _cursor;
 
     /// <summary>Tints the regions each frame redraws, so anyone can see what is drawn (<c>--show-redraws</c>, F9).</summary>
     public bool ShowRedraws { get; set; }
@@ -253,6 +257,22 @@ public sealed unsafe class SdlWindow : IDisposable
                     UiInput.Key(key, e.key.down);
                     break;
                 }
+                case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE:
+                    UiInput.PointerLeft();
+                    break;
+                case SDL_EventType.SDL_EVENT_DROP_BEGIN:
+                    _dropping.Clear();
+                    break;
+                case SDL_EventType.SDL_EVENT_DROP_FILE:
+                {
+                    var path = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)e.drop.data);
+                    if (!string.IsNullOrEmpty(path)) _dropping.Add(path);
+                    break;
+                }
+                case SDL_EventType.SDL_EVENT_DROP_COMPLETE:
+                    if (_dropping.Count > 0) UiInput.FilesDropped(_dropping);
+                    _dropping.Clear();
+                    break;
                 case SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED:
                     Tunelark.Platform.Audio.AudioEngine.NotifyDeviceRemoved();
                     break;
@@ -313,6 +333,28 @@ public sealed unsafe class SdlWindow : IDisposable
             if (wantText) SDL_StartTextInput(_window);
             else SDL_StopTextInput(_window);
         }
+        var cursor = EventSystem.current.Cursor;
+        if (cursor != _cursor)
+        {
+            _cursor = cursor;
+            SDL_SetCursor((SDL_Cursor*)SystemCursor(cursor));
+        }
+    }
+
+    /// <summary>SDL's system cursor for a shape, made once; the default arrow where a shape is missing.</summary>
+    IntPtr SystemCursor(UiCursor cursor)
+    {
+        if (_cursors.TryGetValue(cursor, out var made)) return made;
+        var id = cursor switch
+        {
+            UiCursor.Hand => SDL_SystemCursor.SDL_SYSTEM_CURSOR_POINTER,
+            UiCursor.Text => SDL_SystemCursor.SDL_SYSTEM_CURSOR_TEXT,
+            UiCursor.Crosshair => SDL_SystemCursor.SDL_SYSTEM_CURSOR_CROSSHAIR,
+            _ => SDL_SystemCursor.SDL_SYSTEM_CURSOR_DEFAULT,
+        };
+        var c = (IntPtr)SDL_CreateSystemCursor(id);
+        _cursors[cursor] = c;
+        return c;
     }
 
     /// <summary>The next <see cref="Render"/> draws everything (benchmarks).</summary>
@@ -432,6 +474,9 @@ public sealed unsafe class SdlWindow : IDisposable
     public void Dispose()
     {
         if (_renderer == null) return;
+        foreach (var c in _cursors.Values)
+            if (c != IntPtr.Zero) SDL_DestroyCursor((SDL_Cursor*)c);
+        _cursors.Clear();
         _ui.Dispose();
         _backend.DestroyAll();
         SDL_DestroyRenderer(_renderer);

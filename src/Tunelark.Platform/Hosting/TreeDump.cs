@@ -16,6 +16,9 @@ public static class TreeDump
 {
     public static string ToJson()
     {
+        var tree = new UiTree();
+        tree.Build();
+        _shown = Shown(tree);
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
@@ -29,6 +32,35 @@ public static class TreeDump
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    [ThreadStatic] static HashSet<Graphic>? _shown;
+
+    /// <summary>
+    /// The graphics a person sees: drawn, not see-through, not clipped away, and their middle not under an opaque
+    /// plain shape drawn after them (a sheet, the game screen over the menu) or a dialog's dimming behind it.
+    /// </summary>
+    static HashSet<Graphic> Shown(UiTree tree)
+    {
+        var shown = new HashSet<Graphic>();
+        var entries = tree.Entries;
+        for (var i = 0; i < entries.Length; i++)
+        {
+            ref readonly var e = ref entries[i];
+            if (e.GroupAlpha * e.Graphic.color.a <= 0.02f || !e.Graphic.enabled) continue;
+            if (e.Graphic is Text t && t.text.Length == 0) continue;
+            var centre = e.World.center;
+            if (e.Clipped && !e.Clip.Contains(centre)) continue;
+            var covered = false;
+            for (var j = i + 1; j < entries.Length && !covered; j++)
+            {
+                ref readonly var o = ref entries[j];
+                covered = o.Graphic is Image { sprite: null } img && img.enabled && o.GroupAlpha * img.color.a >= 0.5f && img.fillMethod == FillMethod.None
+                    && img.ringThickness <= 0 && o.World.Contains(centre) && (!o.Clipped || o.Clip.Contains(centre));
+            }
+            if (!covered) shown.Add(e.Graphic);
+        }
+        return shown;
     }
 
     public static void WriteFile(string path)
@@ -60,6 +92,7 @@ public static class TreeDump
         if (field != null) w.WriteString("text", field.text);
         else if (text != null) w.WriteString("text", text.text);
         var g = n.GetComponent<Graphic>();
+        if (g != null) w.WriteBoolean("shown", _shown?.Contains(g) == true);
         if (g != null)
         {
             w.WriteStartArray("color");

@@ -19,13 +19,15 @@ public static class Usage
         ("--capture-audio FILE.wav", "write what the device plays to a 16-bit stereo WAV file"),
         ("--seed N", "seed the app's random picks, so a run repeats exactly"),
         ("--show-redraws", "tint the regions each frame redraws (F9 switches it in a running app)"),
+        ("--verbose", "print every line of the debug log to stderr, not only warnings and errors"),
+        ("--version", "print the version and quit"),
         ("--help, -h", "this text"),
     };
 
     internal const string ScriptCommands =
         "wait S, frames N, down X Y, move X Y, up X Y, tap X Y, hold X Y S, drag X1 Y1 X2 Y2 S, rdrag X1 Y1 X2 Y2 S,\n" +
-        "  wheel X Y NOTCHES, tapnode NAME, holdnode NAME S, dragnode FROM TO S, key NAME (e.g. Space), text STRING,\n" +
-        "  shot FILE.png, dump FILE.json, expect-scene NAME, expect-node NAME, log TEXT,\n" +
+        "  wheel X Y NOTCHES, tapnode NAME, holdnode NAME S, dragnode FROM TO S, key NAME (e.g. Space or Shift+Tab),\n" +
+        "  text STRING, drop PATH ..., shot FILE.png, dump FILE.json, expect-scene NAME, expect-node NAME, log TEXT,\n" +
         "  load NAME, monkey SECONDS SEED (then any scene names to visit), quit";
 
     /// <summary>The text, with the scenes <paramref name="app"/> registers.</summary>
@@ -42,6 +44,12 @@ public static class Usage
         text.Append(string.Join(", ", scenes.Select(s => "\"" + s + "\""))).Append('\n');
         text.Append("\nScript commands, one a line; # starts a comment; X and Y are in the 1080 x 1920 canvas, origin top-left:\n  ");
         text.Append(ScriptCommands).Append('\n');
+        if (app.Keys.Count > 0)
+        {
+            text.Append("\nKeys:\n");
+            var keyWidth = app.Keys.Max(k => k.Keys.Length) + 2;
+            foreach (var (keys, does) in app.Keys) text.Append("  ").Append(keys.PadRight(keyWidth)).Append(does).Append('\n');
+        }
         text.Append("\nExit codes: 0 the run or script ended, 1 a failure, 2 a bad option or script line, 3 an expect-* failed.\n");
         return text.ToString();
     }

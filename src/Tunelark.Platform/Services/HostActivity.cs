@@ -103,6 +103,19 @@ public sealed class HostActivity : Component
         foreach (var listener in _delivering) listener._OnVolumeButtonEvent(key);
     }
 
+    /// <summary>
+    /// Sets the level (sixteenths, brought into 0 to <see cref="STEPS"/>) and the mute at once, kept as a key press
+    /// keeps them; no listener is told, as no key was pressed.
+    /// </summary>
+    public void SetLevel(int steps, bool muted)
+    {
+        _steps = Math.Clamp(steps, 0, STEPS);
+        _muted = muted;
+        Prefs.SetInt(LEVEL_PREF, _steps);
+        Prefs.SetInt(MUTED_PREF, _muted ? 1 : 0);
+        Apply();
+    }
+
     void Apply() => AudioEngine.outputLevel = _muted ? 0f : _steps / (float)STEPS;
 
     /// <summary>A host method with a float result: only "getSystemVolumeLevel".</summary>

@@ -10,7 +10,7 @@ public enum KeyCode
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Space, Return, Escape, Backspace, Tab, Delete, Left, Right, Up, Down, Home, End,
     VolumeUp, VolumeDown, Mute, Minus, Equals, PageUp, PageDown,
-    LeftControl, RightControl,
+    LeftControl, RightControl, LeftShift, RightShift, LeftAlt, RightAlt,
 }
 
 /// <summary>
@@ -41,6 +41,18 @@ public sealed class InputState
     public bool GetKeyUp(KeyCode key) => _up.Contains(key);
 
     public bool GetKey(KeyCode key) => _held.Contains(key);
+
+    public bool ShiftHeld => _held.Contains(KeyCode.LeftShift) || _held.Contains(KeyCode.RightShift);
+
+    public bool ControlHeld => _held.Contains(KeyCode.LeftControl) || _held.Contains(KeyCode.RightControl);
+
+    public bool AltHeld => _held.Contains(KeyCode.LeftAlt) || _held.Contains(KeyCode.RightAlt);
+
+    /// <summary>
+    /// Takes this frame's press of a key away from everyone who polls it: the focus moved, a button was activated
+    /// or a sheet closed on it, and nothing else may act on the same press.
+    /// </summary>
+    public void Consume(KeyCode key) => _down.Remove(key);
 
     // Host side: called by the window host or the headless host while collecting a frame's input.
 

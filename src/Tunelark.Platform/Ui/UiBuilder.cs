@@ -81,10 +81,14 @@ public static class UiBuilder
     public static Text Label(this Node node, string text, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false) =>
         node.Add(new Text { text = text, fontSize = size, color = color, alignment = alignment, bold = bold });
 
-    /// <summary>A button on the node (give the node an image so it has something to press).</summary>
-    public static Button Button(this Node node, Action? onClick = null)
+    /// <summary>
+    /// A button on the node (give the node an image so it has something to press). <paramref name="tooltip"/> is
+    /// what the pointer shows after a short rest on it (every icon-only button says what it does);
+    /// <paramref name="initialFocus"/> makes it the keyboard's focus whenever it appears (a screen's main action).
+    /// </summary>
+    public static Button Button(this Node node, Action? onClick = null, string? tooltip = null, bool initialFocus = false)
     {
-        var button = new Button();
+        var button = new Button { tooltip = tooltip, initialFocus = initialFocus };
         if (onClick != null) button.onClick.AddListener(onClick);
         return node.Add(button);
     }

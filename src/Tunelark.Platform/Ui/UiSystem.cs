@@ -27,6 +27,8 @@ public static class UiSystem
             Animation.TickAll(rt.Animations, rt.Clock.deltaTime);
             LayoutPass.Run();
             rt.EventSystem.TreeDirty = true;
+            // The ring and the tooltip follow what they point at, wherever this frame's layout put it.
+            rt.EventSystem.UpdateOverlay();
         });
         if (!rt.Resources.HasLoader<Sprite>()) Pictures.RegisterResourceLoader();
     }

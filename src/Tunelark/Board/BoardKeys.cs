@@ -5,14 +5,15 @@ using Tunelark.Platform.Services;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Events;
 using Tunelark.Screens;
+using Tunelark.Sets;
 
 namespace Tunelark.Board;
 
 /// <summary>
 /// Desktop shortcuts of the board: 1 to 6 tap the slots (the same path as a short tap), Space stops every loop,
-/// M makes the beat clock's click audible or silent again.
+/// M makes the beat clock's click audible or silent again, Ctrl+S saves the board as a set.
 /// </summary>
-public class BoardKeys : Component
+public class BoardKeys : Component, IShortcutKeys
 {
     static readonly KeyCode[] SlotKeys = { KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5, KeyCode.Alpha6 };
     /// <summary>
@@ -20,6 +21,14 @@ public class BoardKeys : Component
     /// beat); at a quarter of that it sits under the loops, which play at 0.5 each, and leaves them their headroom.
     /// </summary>
     public const float CLICK_VOLUME = 0.25f;
+
+    /// <summary>
+    /// Space stops every loop wherever the focus is on the game screen; in the menu and in the save dialog it
+    /// presses the focused element, as everywhere else.
+    /// </summary>
+    public bool Claims(KeyCode key) =>
+        key == KeyCode.Space && !MenuSwipeButton.IsMenuShown && !EventSystem.current.IsTextInputFocused
+        && SceneQuery.FindFirst<Recording.SaveRecordScreen>() is not { isActiveAndEnabled: true };
 
     protected override void Update()
     {
@@ -34,6 +43,8 @@ public class BoardKeys : Component
             if (i < slots.Count) slots[i].Tap();
         }
         if (Input.GetKeyDown(KeyCode.Space)) AudioManager.Instance.StopAllSources();
+        // Ctrl+S keeps the board as a set under a name made of the pack's and the time.
+        if (Input.GetKeyDown(KeyCode.S) && HostActivity.ControlHeld) SceneQuery.FindFirst<BoardKeeper>()?.SaveGenerated();
         // Ctrl+M is the mute key of keyboards without volume keys.
         if (Input.GetKeyDown(KeyCode.M) && !HostActivity.ControlHeld) ToggleClick();
     }
@@ -43,6 +54,13 @@ public class BoardKeys : Component
     {
         var host = AudioManager.Instance.GetComponent<AudioSource>();
         if (host == null) return;
-        host.volume = host.volume > 0f ? 0f : CLICK_VOLUME;
+        SetClick(host.volume == 0f);
+    }
+
+    /// <summary>Makes the click heard or silent (a set being opened puts back its metronome).</summary>
+    public static void SetClick(bool audible)
+    {
+        var host = AudioManager.Instance.GetComponent<AudioSource>();
+        if (host != null) host.volume = audible ? CLICK_VOLUME : 0f;
     }
 }

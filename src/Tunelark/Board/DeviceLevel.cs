@@ -7,10 +7,10 @@ namespace Tunelark.Board;
 
 /// <summary>
 /// A slot's level, 0 to 1: the mouse wheel over the device or a vertical drag with the right button sets it, a
-/// double click puts it back to full. It is a gain on the slot's source apart from the volume that starts and
+/// double click (the slot tells it) puts it back to full. It is a gain on the slot's source apart from the volume that starts and
 /// stops loops, so it holds for every loop the slot plays; the tile in the slot shows it as a thin arc.
 /// </summary>
-public class DeviceLevel : Component, IScrollHandler, ISecondaryDragHandler, IPointerClickHandler
+public class DeviceLevel : Component, IScrollHandler, ISecondaryDragHandler
 {
     public const string TAG = "DEVICE LEVEL: ";
 
@@ -20,11 +20,7 @@ public class DeviceLevel : Component, IScrollHandler, ISecondaryDragHandler, IPo
     /// <summary>A right-button drag over this many layout units moves the level from 0 to 1.</summary>
     public const float DRAG_RANGE = 400f;
 
-    /// <summary>Two clicks within this many seconds are a double click.</summary>
-    public const float DOUBLE_CLICK = 0.35f;
-
     Slot _slot = null!;
-    float _lastClick = float.NegativeInfinity;
     Node? _shownItem;
     float _shownLevel = -1f;
 
@@ -51,18 +47,6 @@ public class DeviceLevel : Component, IScrollHandler, ISecondaryDragHandler, IPo
         if (_slot.LoopInSlot == null) return;
         // Screen pixels, y up: dragging up raises the level whatever the window's size.
         SetLevel(Level + delta.Y / (DRAG_RANGE * UiScreen.Scale));
-    }
-
-    public void OnPointerClick(PointerEventData e)
-    {
-        var now = (float)Time.unscaledTime;
-        if (now - _lastClick <= DOUBLE_CLICK && _slot.LoopInSlot != null)
-        {
-            SetLevel(1f);
-            _lastClick = float.NegativeInfinity;
-            return;
-        }
-        _lastClick = now;
     }
 
     protected override void Update() => ShowLevel();

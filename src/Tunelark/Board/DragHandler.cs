@@ -80,11 +80,8 @@ public class DragHandler : Component, IPointerExitHandler
         var slot = GridManager.Instance.GetEmptySlot();
         if (slot != null)
         {
-            Take(false);
-            slot.Drop(Node);
-            // A placed item is not kept as the taken one: a later palette drag released over a slot would
-            // otherwise move it out of its slot while that slot still plays it.
-            itemBeingDragged = null;
+            Haptics.Selection();
+            PlaceIn(slot);
             return;
         }
         // A full board only offers the drag, and that needs the finger still down.
@@ -115,12 +112,22 @@ public class DragHandler : Component, IPointerExitHandler
             timer -= Time.deltaTime;
             yield return null;
         }
+        Haptics.Selection();
         Take(true);
+    }
+
+    /// <summary>Takes this palette item and puts it into the empty <paramref name="slot"/>: tap-to-place, and a set put back on the board.</summary>
+    public void PlaceIn(Slot slot)
+    {
+        Take(false);
+        slot.Drop(Node);
+        // A placed item is not kept as the taken one: a later palette drag released over a slot would
+        // otherwise move it out of its slot while that slot still plays it.
+        itemBeingDragged = null;
     }
 
     void Take(bool drag)
     {
-        Haptics.Selection();
         itemBeingDragged = Node;
         GetComponent<LoopController>()?.ToState(LoopController.States.ACTIVE_LOOP, true);
         canDrag = drag;

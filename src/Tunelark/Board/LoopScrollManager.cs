@@ -4,6 +4,7 @@ using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
+using Tunelark.Platform.Ui.Events;
 using Utils;
 
 namespace Tunelark.Board;
@@ -42,6 +43,18 @@ public class LoopScrollManager : Singleton<LoopScrollManager>
     {
         InstantiateLoops(_loopTemplate, _scroll, _loopNamesList.Count);
         _clipLoads.Clear();
+        FocusFirstLoop();
+    }
+
+    /// <summary>The game screen's first focus: the palette's first loop that can still be taken.</summary>
+    public void FocusFirstLoop()
+    {
+        foreach (var child in _scroll.Children)
+            if (child.GetComponent<Button>() is { } b && b.IsInteractable() && child.GetComponent<LoopController>() != null)
+            {
+                EventSystem.current.Focus(child);
+                return;
+            }
     }
 
     void SetLoopNamesList(LevelData? pack)

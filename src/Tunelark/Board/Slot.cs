@@ -15,9 +15,11 @@ namespace Tunelark.Board;
 
 /// <summary>
 /// One device slot: owns the audio source its loop plays on, takes drops, and turns a short tap into stop or
-/// re-queue and a long press into showing the remove button.
+/// re-queue and a long press into showing the remove button. A pointer's tap on a device is decided once the
+/// double-click time has passed without a second click: a double click puts the slot's level back to full and
+/// leaves the loop playing, so its first click must not stop the loop. The number keys tap at once.
 /// </summary>
-public class Slot : Component, IDropHandler, IPointerDownHandler, IPointerUpHandler
+public class Slot : Component, IDropHandler, IPointerDownHandler, IPointerUpHandler, ICursorHint
 {
     public const string TAG = "SLOT: ";
     const int REMOVE_BUTTON_SORTING_ORDER = 10;
@@ -30,8 +32,22 @@ public class Slot : Component, IDropHandler, IPointerDownHandler, IPointerUpHand
     readonly float _holdTime = 0.5f;
     bool _isHolding;
     float _backgroundAlpha = 1f;
+    bool _tapPending;
+    double _tapDue;
+
+    /// <summary>
+    /// Seconds a device's tap waits for a second click. 0.3 s takes the quick double clicks of most people and
+    /// keeps a stop or a restart prompt; a slower double click counts as two taps.
+    /// </summary>
+    public const float DOUBLE_CLICK = 0.3f;
+
+    /// <summary>True while a pointer's tap on the device waits out the double-click time.</summary>
+    public bool IsTapPending => _tapPending;
 
     public AudioSource AudioSource => _audioSource;
+
+    /// <summary>A device can be tapped, held and double-clicked: the hand shows over it.</summary>
+    public UiCursor Cursor => LoopInSlot != null ? UiCursor.Hand : UiCursor.Default;
 
     /// <summary>Two children (decoration, remove button) when empty, three with the loop item at position 1.</summary>
     public bool IsEmpty => Node.ChildCount == 2;
@@ -88,6 +104,7 @@ public class Slot : Component, IDropHandler, IPointerDownHandler, IPointerUpHand
     public void OnDrop(PointerEventData eventData)
     {
         _timer = _holdTime;
+        _tapPending = false;
         var item = DragHandler.itemBeingDragged;
         if (eventData.pointerDrag == null || item == null) return;
         if (Node.ChildCount == 3)
@@ -106,6 +123,7 @@ public class Slot : Component, IDropHandler, IPointerDownHandler, IPointerUpHand
     {
         if (LoopInSlot == null) return;
         var item = LoopInSlot;
+        _tapPending = false;
         _loopController = item.GetComponent<LoopController>();
         SetBackgroundShown(true);
         _audioSource.clip = null;
@@ -156,10 +174,15 @@ public class Slot : Component, IDropHandler, IPointerDownHandler, IPointerUpHand
                 _removeButton.SetActive(false);
                 return;
             }
-            Debug.Log(TAG + "Tap on loop: " + (LoopInSlot.GetComponentInChildren<Text>(true)?.text ?? LoopInSlot.Name));
-            var controller = LoopInSlot.GetComponent<LoopController>();
-            if (_audioSource.volume > 0f) controller?.ToState(LoopController.States.STOP, true);
-            else controller?.ToState(LoopController.States.WAIT, true);
+            if (_tapPending)
+            {
+                _tapPending = false;
+                GetComponent<DeviceLevel>()?.SetLevel(1f);
+                Debug.Log(TAG + "Double click: level back to full on " + LoopInSlot.Name);
+                return;
+            }
+            _tapPending = true;
+            _tapDue = Time.unscaledTime + DOUBLE_CLICK;
         }
         else if (under != null && under.CompareTag(Tags.SLOT))
         {
@@ -167,12 +190,37 @@ public class Slot : Component, IDropHandler, IPointerDownHandler, IPointerUpHand
         }
     }
 
-    /// <summary>A short tap without a pointer (the desktop number keys take this path).</summary>
+    protected override void Update()
+    {
+        if (!_tapPending || Time.unscaledTime < _tapDue) return;
+        _tapPending = false;
+        if (LoopInSlot != null) ToggleLoop();
+    }
+
+    /// <summary>A short tap's action: the loop stops when it sounds, and is queued again when it does not.</summary>
+    void ToggleLoop()
+    {
+        Debug.Log(TAG + "Tap on loop: " + (LoopInSlot!.GetComponentInChildren<Text>(true)?.text ?? LoopInSlot.Name));
+        var controller = LoopInSlot.GetComponent<LoopController>();
+        if (_audioSource.volume > 0f) controller?.ToState(LoopController.States.STOP, true);
+        else controller?.ToState(LoopController.States.WAIT, true);
+    }
+
+    /// <summary>A short tap without a pointer (the desktop number keys take this path): it acts at once.</summary>
     public void Tap()
     {
-        var e = new PointerEventData { pointerPress = Node, pointerCurrentRaycast = Node };
-        OnPointerDown(e);
-        OnPointerUp(e);
+        if (LoopInSlot == null)
+        {
+            GetComponentInChildren<Animation>()?.Play();
+            return;
+        }
+        if (_removeButton.activeSelf)
+        {
+            _removeButton.SetActive(false);
+            return;
+        }
+        _tapPending = false;
+        ToggleLoop();
     }
 
     void SetBackgroundShown(bool shown)

@@ -46,11 +46,11 @@ public partial class SoundEffectManager : Singleton<SoundEffectManager>, IPointe
     internal float _xCenter, _yCenter;
     readonly int _offset = 20;
 
-    readonly Color _chorusColor = new(1, 1, 1, 0.4f);
-    readonly Color _distortionColor = new(1, 1, 1, 0.4f);
-    readonly Color _echoColor = new(1, 1, 1, 0.4f);
-    readonly Color _reverbColor = new(1, 1, 1, 0.4f);
-    readonly Color _equalizerColor = new(1, 1, 1, 0.4f);
+    readonly Color _chorusColor = new(1, 1, 1, 0.6f);
+    readonly Color _distortionColor = new(1, 1, 1, 0.6f);
+    readonly Color _echoColor = new(1, 1, 1, 0.6f);
+    readonly Color _reverbColor = new(1, 1, 1, 0.6f);
+    readonly Color _equalizerColor = new(1, 1, 1, 0.6f);
 
     // Resolved once in Awake: the pad writes these every frame a finger moves, without looking names up.
     MixerParameterHandle _distortionLevel, _depth, _rate, _centerFreq, _octaveRange, _frequencyGain;

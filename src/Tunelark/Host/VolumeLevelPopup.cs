@@ -5,7 +5,8 @@ namespace Tunelark.Host;
 
 /// <summary>
 /// Shows the output level for a moment after each volume key, then fades away; at rest it is invisible and lets
-/// presses through. Listener of the volume-key event.
+/// presses through. While it shows, its − and + can be clicked (each click shows it afresh). Listener of the
+/// volume-key event.
 /// </summary>
 public class VolumeLevelPopup : Component
 {
@@ -22,19 +23,27 @@ public class VolumeLevelPopup : Component
 
     public bool IsShown => _left > 0f;
 
-    protected override void Awake() => group.alpha = 0f;
+    protected override void Awake() => SetShown(0f);
 
     public void Show(VolumeButtonsEventType e, VolumeButtons ctrl)
     {
         fill.fillAmount = ctrl.SystemVolumeLevel;
         _left = SHOW_SECONDS + FADE_SECONDS;
-        group.alpha = 1f;
+        SetShown(1f);
     }
 
     protected override void Update()
     {
         if (_left <= 0f) return;
         _left = MathF.Max(0f, _left - Time.unscaledDeltaTime);
-        group.alpha = Math.Clamp(_left / FADE_SECONDS, 0f, 1f);
+        SetShown(Math.Clamp(_left / FADE_SECONDS, 0f, 1f));
+    }
+
+    void SetShown(float alpha)
+    {
+        group.alpha = alpha;
+        var shown = alpha > 0f;
+        group.blocksRaycasts = shown;
+        group.interactable = shown;
     }
 }

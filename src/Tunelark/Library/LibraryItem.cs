@@ -41,6 +41,9 @@ public class LibraryItem : Component
 
     LibraryEntry? _entry;
     FolderPackState? _folder;
+
+    /// <summary>The folder pack this row shows, or null for a shipped pack.</summary>
+    public FolderPackState? Folder => _folder;
     FolderPack? _shownPack;
     int _shownPercent = -1;
     int _level = 1;
@@ -120,7 +123,7 @@ public class LibraryItem : Component
             if (percent == _shownPercent) return;
             _shownPercent = percent;
             _details.text = $"Reading the loops… {percent} %";
-            _details.color = _name.color.WithAlpha(0.4f);
+            _details.color = _name.color.WithAlpha(0.6f);
             _button.interactable = false;
             return;
         }
@@ -130,7 +133,7 @@ public class LibraryItem : Component
         if (pack == null) return;
         _name.text = pack.Name.ToUpperInvariant();
         _details.text = pack.Summary();
-        _details.color = pack.Playable && pack.LeftOut.Count == 0 ? _name.color.WithAlpha(0.4f) : _status.color;
+        _details.color = pack.Playable && pack.LeftOut.Count == 0 ? _name.color.WithAlpha(0.6f) : _status.color;
         _button.interactable = pack.Playable;
         _previewButton.SetActive(pack.Playable);
         _previewCaption?.SetActive(pack.Playable);

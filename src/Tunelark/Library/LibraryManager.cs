@@ -145,6 +145,15 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
         StopPreview();
     }
 
+    /// <summary>Lists the folder packs again (one was just added) and scrolls to the row of <paramref name="folder"/>.</summary>
+    public void ShowFolderPack(string folder)
+    {
+        if (!_built) return;
+        if (FolderPacks.Current.Refresh()) BuildRows();
+        var index = entries!.FindIndex(e => e.Folder?.Folder == folder);
+        if (index >= 0) SnapTo(index + 1);
+    }
+
     public void FadeIn()
     {
         if (_fadeInAnim != null && _fadeInClip.Length > 0) _fadeInAnim.Play(_fadeInClip);

@@ -113,7 +113,7 @@ public class RecordsLibraryManager : Singleton<RecordsLibraryManager>
         var recording = recorder != null && recorder.IsRecording ? OutputAudioRecorder.FilePath : null;
         var listing = RecordsListing.Start(OutputAudioRecorder.RecordingsFolder, recording);
         yield return listing;
-        foreach (var note in listing.Notes) Debug.Log(note);
+        foreach (var note in listing.Notes) Debug.LogWarning(note);
         _records = listing.Records;
         _count = _records.Count;
         _list.SetCount(_count);

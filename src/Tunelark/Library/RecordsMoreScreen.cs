@@ -1,6 +1,7 @@
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
+using Tunelark.Platform.Ui.Events;
 using Utils;
 using Animation = Tunelark.Platform.Ui.Animation;
 
@@ -10,7 +11,7 @@ namespace Tunelark.Library;
 /// The action sheet of a row: it names the recording and offers Delete (at once and for good) and Cancel. It is
 /// a modal: while it shows, nothing under it reacts. Escape cancels.
 /// </summary>
-public class RecordsMoreScreen : Singleton<RecordsMoreScreen>
+public class RecordsMoreScreen : Singleton<RecordsMoreScreen>, ICancelHandler
 {
     public const string OPEN = "Open";
     public const string CLOSE = "Close";
@@ -49,9 +50,11 @@ public class RecordsMoreScreen : Singleton<RecordsMoreScreen>
         screen.InitRecordsLibrary();
     }
 
-    protected override void Update()
+    bool ICancelHandler.OnCancel()
     {
-        if (!_closing && Input.GetKeyDown(KeyCode.Escape)) OnCancel();
+        if (_closing || !Node.activeInHierarchy) return false;
+        OnCancel();
+        return true;
     }
 
     /// <summary>The end of the "Close" clip hides the sheet.</summary>

@@ -52,8 +52,11 @@ public sealed record FolderPack(
         if (Problem != null) return Problem;
         var text = string.Format(CultureInfo.InvariantCulture, "{0:0.#} BPM · {1} loop{2}", Bpm, Loops.Count, Loops.Count == 1 ? "" : "s");
         if (LeftOut.Count == 0) return text;
-        var kinds = LeftOut.GroupBy(l => ReasonKind(l.Reason)).Select(g => LeftOut.Count == 1 ? g.Key : g.Count() + " " + g.Key);
-        return text + string.Format(CultureInfo.InvariantCulture, " · {0} left out: {1}", LeftOut.Count, string.Join(", ", kinds));
+        // Named, so the row says which file and why: the first few, and how many more.
+        const int NAMED = 3;
+        var named = LeftOut.Take(NAMED).Select(l => $"{l.File} ({ReasonKind(l.Reason)})");
+        var more = LeftOut.Count > NAMED ? string.Format(CultureInfo.InvariantCulture, " and {0} more", LeftOut.Count - NAMED) : "";
+        return text + " · left out: " + string.Join(", ", named) + more;
     }
 
     /// <summary>The short kind of a reason, for the row; the log keeps the whole text.</summary>

@@ -61,7 +61,7 @@ public static class FolderPackReader
             }
             progress?.Invoke(i + 1, files.Count);
         }
-        if (files.Count == 0) return Unplayable(folder, id, name, rate, leftOut, "No loops: put WAV or Ogg Vorbis files in this folder.");
+        if (files.Count == 0) return Unplayable(folder, id, name, rate, leftOut, "No loops: put WAV, Ogg Vorbis or MP3 files in this folder.");
         if (measured.Count == 0) return Unplayable(folder, id, name, rate, leftOut, $"None of its {files.Count} files can be played.");
 
         var longest = measured.Max(m => m.Frames);

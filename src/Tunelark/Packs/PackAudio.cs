@@ -15,7 +15,7 @@ public static class PackAudio
     /// <summary>Two minutes of 32-bit float stereo at 96 kHz, with room for extra chunks.</summary>
     public const long MAX_FILE_BYTES = 128L << 20;
 
-    public static readonly string[] Extensions = { ".wav", ".ogg" };
+    public static readonly string[] Extensions = { ".wav", ".ogg", ".mp3" };
 
     public static bool IsAudioName(string file) =>
         Extensions.Any(e => file.EndsWith(e, StringComparison.OrdinalIgnoreCase));
@@ -45,7 +45,14 @@ public static class PackAudio
                 file.ReadExactly(bytes);
                 (frames, fileRate) = OggDecoder.Measure(bytes);
             }
-            else throw new AudioDecodeException("not a WAV or Ogg Vorbis file");
+            else if (got >= 4 && Mp3Decoder.LooksLikeMp3(head[..got]))
+            {
+                // Its length is the frames' count less the gapless trim: every frame header is read.
+                var bytes = new byte[file.Length];
+                file.ReadExactly(bytes);
+                (frames, fileRate) = Mp3Decoder.Measure(bytes);
+            }
+            else throw new AudioDecodeException(AudioClipDecoder.NotAudio);
             seconds = (double)frames / fileRate;
             if (frames <= 0) throw new AudioDecodeException("no samples");
             if (seconds > MAX_LOOP_SECONDS) throw new AudioDecodeException(TooLong(seconds));

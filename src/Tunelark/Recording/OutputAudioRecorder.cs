@@ -278,7 +278,7 @@ public class OutputAudioRecorder : Component, IAudioFilter
             foreach (var r in RecordingRepair.RepairFolder(folder, null, leftovers))
             {
                 var line = RecordingRepair.Describe(r);
-                if (line != null) MainThread.Post(() => Debug.Log(line));
+                if (line != null) MainThread.Post(() => Debug.LogWarning(line));
             }
         });
     }

@@ -4,8 +4,9 @@ using Tunelark.Platform.Ui.Elements;
 namespace Tunelark.Recording;
 
 /// <summary>
-/// The game screen's recording status: a red indicator with the elapsed time while a recording runs, and a short
-/// message when recording goes wrong. The labels change only when what they show changes.
+/// The recording status: a red indicator with the elapsed time while a recording runs, on the game screen's top
+/// bar or, while the menu shows (the take goes on there), on the pack toolbar; and a short message when recording
+/// goes wrong. The labels change only when what they show changes.
 /// </summary>
 public class RecordingStatus : Component
 {
@@ -17,6 +18,10 @@ public class RecordingStatus : Component
     public Node _indicator = null!;
     public Text _elapsed = null!;
 
+    /// <summary>The pack toolbar's indicator and its time label, for the menu.</summary>
+    public Node? _menuIndicator;
+    public Text? _menuElapsed;
+
     /// <summary>The message node and its label.</summary>
     public Node _toast = null!;
     public Text _toastText = null!;
@@ -27,6 +32,7 @@ public class RecordingStatus : Component
     protected override void Awake()
     {
         _indicator.SetActive(false);
+        _menuIndicator?.SetActive(false);
         _toast.SetActive(false);
     }
 
@@ -40,9 +46,12 @@ public class RecordingStatus : Component
     protected override void Update()
     {
         var recording = recorder.IsRecording;
-        if (_indicator.activeSelf != recording)
+        var inMenu = _menuIndicator != null && Screens.MenuSwipeButton.IsMenuShown;
+        var onBoard = recording && !inMenu;
+        if (_indicator.activeSelf != onBoard || (_menuIndicator != null && _menuIndicator.activeSelf != (recording && inMenu)))
         {
-            _indicator.SetActive(recording);
+            _indicator.SetActive(onBoard);
+            _menuIndicator?.SetActive(recording && inMenu);
             _shownSeconds = -1;
         }
         if (recording)
@@ -52,6 +61,7 @@ public class RecordingStatus : Component
             {
                 _shownSeconds = seconds;
                 _elapsed.text = $"REC {seconds / 60:00}:{seconds % 60:00}";
+                if (_menuElapsed != null) _menuElapsed.text = $"{seconds / 60:00}:{seconds % 60:00}";
             }
         }
         if (_toastLeft > 0)

@@ -3,6 +3,7 @@ using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
+using Tunelark.Platform.Ui.Events;
 using Animation = Tunelark.Platform.Ui.Animation;
 
 namespace Tunelark.Recording;
@@ -12,7 +13,7 @@ namespace Tunelark.Recording;
 /// typing replaces it. Save moves the file to the typed name (made safe as one file name) and never overwrites;
 /// Cancel deletes it. Enter saves, Escape cancels. A problem is shown in the dialog, which then stays open.
 /// </summary>
-public class SaveRecordScreen : Component
+public class SaveRecordScreen : Component, ICancelHandler
 {
     public const string OPEN = "Open";
     public const string CLOSE = "Close";
@@ -44,7 +45,7 @@ public class SaveRecordScreen : Component
         _notice = null;
         _screenAnim.Play(OPEN);
         Debug.Log("Show screen for record save, path: " + _recordPath);
-        _inputField.ActivateInputField();
+        // The name field takes the focus as it appears (it is the dialog's first focus) and gives it back after.
     }
 
     /// <summary>Opens the dialog (or keeps it open) with a notice above its buttons.</summary>
@@ -61,9 +62,15 @@ public class SaveRecordScreen : Component
 
     protected override void Update()
     {
-        if (_closing) return;
-        if (Input.GetKeyDown(KeyCode.Escape)) OnCancel();
-        else if (Input.GetKeyDown(KeyCode.Return)) OnSave();
+        // Enter in the name field saves; on a focused button it presses that button instead (and is taken).
+        if (!_closing && Input.GetKeyDown(KeyCode.Return)) OnSave();
+    }
+
+    bool ICancelHandler.OnCancel()
+    {
+        if (_closing || !Node.activeInHierarchy) return false;
+        OnCancel();
+        return true;
     }
 
     public void OnCancel()

@@ -10,16 +10,16 @@ namespace Tunelark.SceneDescriptions;
 internal static class Controls
 {
     /// <summary>A pill-shaped button with a centred caption; <paramref name="node"/> is already placed.</summary>
-    public static Button Pill(Node node, string caption, Color fill, Color text, Action onClick, float fontSize = 44)
+    public static Button Pill(Node node, string caption, Color fill, Color text, Action onClick, float fontSize = 44, bool initialFocus = false)
     {
         var height = node.Rect.sizeDelta.Y;
         node.Image(fill, ImageShape.RoundedRectangle, height / 2);
         node.Child("Caption").Stretch().Label(caption, fontSize, text, bold: true);
-        return node.Button(onClick);
+        return node.Button(onClick, initialFocus: initialFocus);
     }
 
-    /// <summary>The main action of a screen: accent fill, dark caption.</summary>
-    public static Button Primary(Node node, string caption, Action onClick) => Pill(node, caption, Accent, OnColour, onClick);
+    /// <summary>The main action of a screen: accent fill, dark caption, and the keyboard's focus when the screen opens.</summary>
+    public static Button Primary(Node node, string caption, Action onClick) => Pill(node, caption, Accent, OnColour, onClick, initialFocus: true);
 
     /// <summary>A link to a page: raised surface, accent caption.</summary>
     public static Button Link(Node node, string caption, Action onClick) => Pill(node, caption, Surface, Accent, onClick, 38);

@@ -4,6 +4,7 @@ using Tunelark.Platform.Audio;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
+using Tunelark.Platform.Ui.Events;
 using static Tunelark.SceneDescriptions.Style;
 
 namespace Tunelark.SceneDescriptions;
@@ -33,6 +34,7 @@ public static class EffectPadLayout
     {
         var pad = screenRoot.Child("Effect Pad").Place(PadAnchor, Vector2.Zero, PadSize);
         pad.Image(PadColor, ImageShape.RoundedRectangle, 36f);
+        pad.Add(new CursorArea { Cursor = UiCursor.Crosshair });
 
         var grid = BuildGrid(pad);
         var sprites = new Sprite?[] { EffectPadPictures.CrossHair(), EffectPadPictures.Quarters() };
@@ -41,10 +43,11 @@ public static class EffectPadLayout
         var (buttonsParent, buttons) = BuildTremoloButtons(pad);
         // On a plate of the pad's colour, so the cross's lines do not run through the words.
         var top = new Vector2(0.5f, 1f);
-        var readout = pad.Child("Effect Readout").Place(top, new Vector2(0, -74), new Vector2(640, 120));
+        // Only as tall as its two lines: taller, it ran over the top of the upper tremolo quarters and bit their corners.
+        var readout = pad.Child("Effect Readout").Place(top, new Vector2(0, -58), new Vector2(640, 92));
         readout.Image(PadColor, ImageShape.RoundedRectangle, 24f, hits: false);
-        var title = readout.Child(EFFECT_NAME).Place(top, new Vector2(0, -34), new Vector2(620, 44)).Label("", 32f, TextDim, bold: true);
-        var values = readout.Child(EFFECT_VALUES).Place(top, new Vector2(0, -80), new Vector2(620, 40)).Label("", 28f, TextFull);
+        var title = readout.Child(EFFECT_NAME).Place(top, new Vector2(0, -26), new Vector2(620, 44)).Label("", 32f, TextDim, bold: true);
+        var values = readout.Child(EFFECT_VALUES).Place(top, new Vector2(0, -68), new Vector2(620, 40)).Label("", 28f, TextFull);
         var marker = BuildMarker(pad);
         marker.Add(new PointerController { canvas = canvas, effectBack = pad.Rect, cross = crossImage });
 
@@ -121,7 +124,7 @@ public static class EffectPadLayout
         var buttons = new Node[4];
         for (var q = 0; q < 4; q++)
         {
-            var button = parent.Child("Tremolo Button " + (q + 1)).Place(anchors[q], Vector2.Zero, new Vector2(240, 240));
+            var button = parent.Child("Tremolo Button " + (q + 1)).Place(anchors[q], Vector2.Zero, new Vector2(230, 230));
             button.Add(new Image { shape = ImageShape.RoundedRectangle, cornerRadius = 40f, color = Accent, raycastTarget = false, enabled = false });
 
             var icon = button.Child("Icon").Place(new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(160, 100));
@@ -132,8 +135,8 @@ public static class EffectPadLayout
                 Line(icon, "Bar " + (b + 1), new Vector2(x, 0.5f), new Vector2(Math.Min(24f, 120f / bars), 100), Color.white, ImageShape.RoundedRectangle, 4f);
             }
             // The sweep's rate in words as well as in bars.
-            button.Child("Rate").Place(new Vector2(0.5f, 0.5f), new Vector2(0, -72), new Vector2(220, 40)).Label(TremoloRate.Label(q + 1, Application.targetFrameRate), 28f, TextFull, bold: true);
-            button.Add(new TremoloButton { _icon = icon, _active = null });
+            var rate = button.Child("Rate").Place(new Vector2(0.5f, 0.5f), new Vector2(0, -72), new Vector2(220, 40)).Label(TremoloRate.Label(q + 1, Application.targetFrameRate), 28f, TextFull, bold: true);
+            button.Add(new TremoloButton { _icon = icon, _active = null, _rate = rate });
             buttons[q] = button;
         }
         parent.SetActive(false);

@@ -7,6 +7,7 @@ using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
+using Tunelark.Sets;
 using Utils;
 using static Tunelark.SceneDescriptions.Style;
 
@@ -55,6 +56,7 @@ public static class GameScene
         managers.Add(new SpriteAtlasScript { deviceAtlas = GameSceneDevice.LoadDeviceAtlas() });
         managers.Add(new RestartButton());
         managers.Add(new BoardKeys());
+        managers.Add(new BoardKeeper());
         managers.Add(new GameWindowTitle());
 
         var screen = canvas.Child(SCREEN).Stretch();
@@ -67,8 +69,10 @@ public static class GameScene
         GameScenePalette.Build(screen, managers, dragLayer);
         var padMarker = GameSceneEffectArea.Build(screen);
         GameSceneHelp.Build(screen, canvas.Rect, padMarker);
-        GameSceneRecording.Build(screen, managers, recordButton, saveDialog);
-        GameSceneToolbar.Build(screen);
+        // The toolbar first: the status's message shows over it, and its own recording indicator is the menu's.
+        var toolbar = GameSceneToolbar.Build(screen);
+        GameSceneRecording.Build(screen, managers, recordButton, saveDialog, (toolbar.Recording, toolbar.Elapsed));
+        GameSceneUndo.Build(screen, managers);
         var tabBar = GameSceneTabBar.Build(canvas, menu.Panels, shown: false);
         GameSceneNavigation.Build(managers, screen, tabBar, helpBlink);
         dragLayer.SetAsLastSibling();

@@ -52,7 +52,7 @@ internal static class GameSceneBoard
 
         var slot = node.Add(new Slot { _removeButton = remove });
         node.Add(new DeviceLevel());
-        remove.Button(slot.OnRemoveButton);
+        remove.Button(slot.OnRemoveButton, tooltip: "Take the loop off the board");
         return node;
     }
 }

@@ -17,8 +17,9 @@ internal static class GameSceneDevice
     public const string LEVEL_ARC = "Level Arc";
     public const string COUNTDOWN = "Countdown";
     public static readonly Vector2 Size = new(280, 220);
-    static readonly Vector2 Centre = new(0, 20);
-    const float RING = 150f;
+    // The ring sits high enough that the level arc round it keeps clear of the label under it.
+    static readonly Vector2 Centre = new(0, 24);
+    const float RING = 142f;
     const float PLATTER = 86f; // around the ring, clear of the label
 
     /// <summary>The device pictures that the classification can ask for, by "device_colour".</summary>
@@ -95,7 +96,7 @@ internal static class GameSceneDevice
         });
 
         var picture = node.Child("Device Picture").Place(centre, Centre, new Vector2(96, 96)).Image(Color.white, ImageShape.Circle, hits: false);
-        var label = node.Child("Label").Place(new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(260, 44)).Label("", 30, Color.white, bold: true);
+        var label = node.Child("Label").Place(new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(260, 44)).Label("", 30, Color.white, bold: true);
         // While the device waits for the bar: the beats still to go, in a pill at the card's top right corner.
         var countdown = node.Child(COUNTDOWN).Place(new Vector2(1f, 1f), new Vector2(-52, -32), new Vector2(84, 44));
         countdown.Image(Background.WithAlpha(0.85f), ImageShape.RoundedRectangle, 22f, hits: false);

@@ -10,7 +10,7 @@ using Animation = Tunelark.Platform.Ui.Animation;
 namespace Tunelark.SceneDescriptions;
 
 /// <summary>
-/// The help: a sheet over the lower part of the game screen (the effect pad) with seven pages in a row, the page
+/// The help: a sheet over the lower part of the game screen (the effect pad) with eight pages in a row, the page
 /// dots and the page-turn buttons. The top bar, the board and the palette stay uncovered and keep working, so a
 /// gesture can be tried while its page shows.
 /// </summary>
@@ -39,7 +39,23 @@ internal static class GameSceneHelp
         ("Tremolo quarters", "With tremolo, each quarter of the pad pulses the mix at its own pace: slowest at the top right, fastest at the bottom right.", HelpPictures.TremoloQuarters),
         ("Record and save", "The red button (or R) records what you hear. Press it again to name your mix and save it under My Records.", HelpPictures.RecordAndSave),
         ("The menu", "The arrow at the top left slides the board away: every pack with a preview, your recordings, and more. Tap the pack bar to come back.", HelpPictures.Menu),
+        ("Keys", "Every screen works from the keyboard too: Tab moves the focus, Enter presses, Escape goes back.", KeysTable),
     };
+
+    /// <summary>The keys page's picture: every key and what it does, two columns.</summary>
+    static void KeysTable(Node area)
+    {
+        const float ROW = 36f;
+        var keys = Shortcuts.All;
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var y = -(i + 0.5f) * ROW;
+            area.Child("Keys " + (i + 1)).Place(new Vector2(0, 1), new Vector2(0, y), new Vector2(330, ROW), pivot: new Vector2(0, 0.5f))
+                .Label(keys[i].Keys, 26, Accent, TextAnchor.MiddleRight, bold: true);
+            area.Child("Does " + (i + 1)).Place(new Vector2(0, 1), new Vector2(354, y), new Vector2(580, ROW), pivot: new Vector2(0, 0.5f))
+                .Add(new Text { text = keys[i].Does, fontSize = 26, color = TextFull, alignment = TextAnchor.MiddleLeft, wrap = false });
+        }
+    }
 
     /// <summary>The hidden sheet; <paramref name="pointer"/> is the effect pad's marker, hidden while the help shows.</summary>
     public static Node Build(Node screen, RectTransform canvas, Node pointer)
@@ -76,16 +92,18 @@ internal static class GameSceneHelp
         dots.Add(new PaginationController { _stepTemplate = Dot });
         var prev = TurnButton(sheet, PREV_BUTTON, new Vector2(0, 0), new Vector2(120, OVERHANG + 110), Surface, TextFull, ToolbarPictures.ChevronLeft());
         var next = TurnButton(sheet, NEXT_BUTTON, new Vector2(1, 0), new Vector2(-120, OVERHANG + 110), Accent, OnColour, ToolbarPictures.ChevronRight());
-        var steps = new HelpStepsController { _nextButton = next, _prevButton = prev, _canvasRect = canvas };
-        prev.Button(steps.ShowPrevStep);
-        next.Button(steps.ShowNextStep);
+        var steps = new HelpStepsController { _nextButton = next, _prevButton = prev, _canvasRect = canvas, _stepsCount = Pages.Length };
+        prev.Button(steps.ShowPrevStep, tooltip: "Previous page");
+        next.Button(steps.ShowNextStep, tooltip: "Next page");
         row.Add(steps);
 
         var help = sheet.Add(new HelpScreenManager { _screenAnim = slide, _pointer = pointer });
         var close = sheet.Child(CLOSE_BUTTON).Place(Vector2.One, new Vector2(-84, -74), new Vector2(96, 96));
         close.Image(Surface, ImageShape.Circle);
         close.Child("Cross").Stretch().Label("×", 60, TextFull);
-        close.Button(help.OnClose);
+        close.Button(help.OnClose, tooltip: "Close the help (Esc)", initialFocus: true);
+        // The arrows turn the pages while the focus is in the sheet.
+        sheet.Add(new PageKeys { Previous = steps.ShowPrevStep, Next = steps.ShowNextStep });
         return sheet;
     }
 

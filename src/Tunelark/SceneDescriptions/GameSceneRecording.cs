@@ -26,12 +26,12 @@ internal static class GameSceneRecording
         var icon = node.Child("Icon").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, idle != null ? new Vector2(68, 68) : new Vector2(44, 44))
             .Add(new Image { color = Record, shape = idle != null ? ImageShape.Rectangle : ImageShape.Circle, raycastTarget = false });
         var button = node.Add(new RecordButton { _icon = new[] { idle, Picture("Icons/RecordStop") }, _saveRecordScreen = saveDialog, image = icon });
-        node.Button(button.OnRecord);
+        node.Button(button.OnRecord, tooltip: "Record (R)");
         return button;
     }
 
     /// <summary>The indicator over the pack name, the message card under the top bar, then the recorder and its manager.</summary>
-    public static void Build(Node screen, Node managers, RecordButton recordButton, Node saveDialog)
+    public static void Build(Node screen, Node managers, RecordButton recordButton, Node saveDialog, (Node Indicator, Text Elapsed) menuIndicator)
     {
         // A node of its own: on a node with an audio source it would also be taken for that source's filter.
         var recorder = managers.Child(RECORDER).Add(new OutputAudioRecorder());
@@ -51,7 +51,11 @@ internal static class GameSceneRecording
             .Image(Record, ImageShape.RoundedRectangle, 5f, hits: false);
         var toastText = toast.Child("Text").Stretch(60, 16, 36, 16).Label("", 32, TextFull, TextAnchor.MiddleLeft);
 
-        var statusComponent = status.Add(new RecordingStatus { recorder = recorder, _indicator = indicator, _elapsed = elapsed, _toast = toast, _toastText = toastText });
+        var statusComponent = status.Add(new RecordingStatus
+        {
+            recorder = recorder, _indicator = indicator, _elapsed = elapsed, _toast = toast, _toastText = toastText,
+            _menuIndicator = menuIndicator.Indicator, _menuElapsed = menuIndicator.Elapsed,
+        });
         managers.Add(new AudioRecordManager
         {
             recorder = recorder, recordButton = recordButton, saveRecordScreen = saveDialog.GetComponent<SaveRecordScreen>()!, status = statusComponent,

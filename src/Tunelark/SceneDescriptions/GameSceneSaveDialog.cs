@@ -34,7 +34,7 @@ internal static class GameSceneSaveDialog
         var area = fieldNode.Child("Text Area").Stretch(32, 0, 32, 0);
         var text = area.Child("Text").Stretch().Label("", 40, TextFull, TextAnchor.MiddleLeft);
         var placeholder = area.Child("Placeholder").Stretch().Label("", 40, TextDim, TextAnchor.MiddleLeft);
-        var field = fieldNode.Add(new InputField { textComponent = text, placeholder = placeholder, characterLimit = RecordNames.MAX_LENGTH });
+        var field = fieldNode.Add(new InputField { textComponent = text, placeholder = placeholder, characterLimit = RecordNames.MAX_LENGTH, initialFocus = true });
         fieldNode.Add(new RectMask2D());
 
         var message = card.Child(MESSAGE).TopLeft(60, 350, 820, 100).Label("", 30, Record, TextAnchor.UpperLeft);

@@ -20,7 +20,10 @@ internal static class GameSceneToolbar
 
     public sealed record Strip(Node Node, Image Background, Image Cover, Text Name, Image Open, CanvasGroup Group);
 
-    public static Node Build(Node screen)
+    public const string RECORDING = "Toolbar Recording";
+
+    /// <summary>The strip, and its recording indicator (a red dot and the time), shown while a take runs in the menu.</summary>
+    public static (Node Strip, Node Recording, Text Elapsed) Build(Node screen)
     {
         var strip = BuildStrip(screen, shown: false);
         var toolbar = strip.Node.Add(new ToolbarManager
@@ -29,7 +32,12 @@ internal static class GameSceneToolbar
             _packCoversAtlas = CoverAtlas(),
         });
         AddButton(strip.Node, toolbar.OpenGameScreen);
-        return strip.Node;
+        var recording = strip.Node.Child(RECORDING).Place(new Vector2(1, 0.5f), new Vector2(-252, 0), new Vector2(220, 72));
+        recording.Image(Surface, ImageShape.RoundedRectangle, 36f, hits: false);
+        recording.Child("Dot").Place(new Vector2(0, 0.5f), new Vector2(38, 0), new Vector2(24, 24)).Image(Record, ImageShape.Circle, hits: false);
+        var elapsed = recording.Child("Elapsed").Stretch(64, 0, 12, 0).Label("00:00", 38, Record, TextAnchor.MiddleLeft, bold: true);
+        recording.SetActive(false);
+        return (strip.Node, recording, elapsed);
     }
 
     /// <summary>The strip's look: its background, the cover on the left, the pack name and the "open" chevron.</summary>
@@ -41,7 +49,7 @@ internal static class GameSceneToolbar
         var background = bar.Add(new Image { color = SurfaceRaised, shape = ImageShape.Rectangle, enabled = shown });
         var coverImage = bar.Child("Cover").Place(new Vector2(0, 0.5f), new Vector2(84, 0), new Vector2(100, 100))
             .Add(new Image { sprite = cover, color = colour, raycastTarget = false });
-        var name = bar.Child("Pack Name").Place(new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(700, 80), pivot: new Vector2(0, 0.5f))
+        var name = bar.Child("Pack Name").Place(new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(600, 80), pivot: new Vector2(0, 0.5f))
             .Label(packName, 44, colour, TextAnchor.MiddleLeft, bold: true);
         var open = bar.Child("Open").Place(new Vector2(1, 0.5f), new Vector2(-80, 0), new Vector2(64, 64))
             .Add(new Image { sprite = ToolbarPictures.Chevron(), color = colour, raycastTarget = false });
@@ -51,7 +59,7 @@ internal static class GameSceneToolbar
     /// <summary>The strip's button. While it is switched off it keeps its look (it must not grey out).</summary>
     public static void AddButton(Node strip, Action onClick)
     {
-        var button = new Button { disabledTint = Color.white };
+        var button = new Button { disabledTint = Color.white, tooltip = "Back to the board" };
         button.onClick.AddListener(onClick);
         strip.Add(button);
     }

@@ -39,12 +39,12 @@ internal static class GameSceneTopBar
 
         var swipe = bar.Child(SWIPE_BUTTON).Place(left, new Vector2(80, 0), new Vector2(96, 96));
         swipe.Image(Surface, ImageShape.Circle);
-        swipe.Button(() => MenuSwipeButton.Instance.CloseGameScreen());
+        swipe.Button(() => MenuSwipeButton.Instance.CloseGameScreen(), tooltip: "Menu");
         var swipeIcon = Icon(swipe, "Swipe", "▾", TextFull);
 
         var restart = bar.Child(RESTART_BUTTON).Place(left, new Vector2(196, 0), new Vector2(96, 96));
         restart.Image(Surface, ImageShape.Circle);
-        restart.Button(() => RestartButton.Instance.Restart());
+        restart.Button(() => RestartButton.Instance.Restart(), tooltip: "Clear the board");
         Icon(restart, "Restart", "↻", TextFull);
 
         var packName = bar.Child(PACK_NAME).Place(centre, Vector2.Zero, new Vector2(560, 100)).Label(level.name, 48, TextFull, bold: true);
@@ -52,7 +52,7 @@ internal static class GameSceneTopBar
 
         var help = bar.Child(HELP_BUTTON).Place(right, new Vector2(-196, 0), new Vector2(96, 96));
         help.Image(Surface, ImageShape.Circle);
-        help.Button(OpenHelp);
+        help.Button(OpenHelp, tooltip: "Help");
         // The help button's look is a text in the accent colour (the screens subsystem blinks and recolours it).
         var helpText = help.Child("Text").Place(centre, Vector2.Zero, new Vector2(96, 96)).Label("?", 52, Accent, bold: true);
         var blink = helpText.Node.Add(new Animation(new AnimationClip(HELP_BLINK, 1.6f) { loop = true }

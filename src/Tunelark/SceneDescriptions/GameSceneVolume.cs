@@ -2,6 +2,7 @@ using System.Numerics;
 using Tunelark.Analytics;
 using Tunelark.Host;
 using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Services;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
 using static Tunelark.SceneDescriptions.Style;
@@ -30,8 +31,8 @@ internal static class GameSceneVolume
         onKey.AddListener((e, ctrl) => AnalyticsManager.Instance.SoundLevelChanged(e, ctrl));
 
         var left = new Vector2(0, 0.5f);
-        var down = KeyMark(pill, "Volume Down", "−", new Vector2(58, 0), VolumeButtonsEventType.VolumeDown);
-        var up = KeyMark(pill, "Volume Up", "+", new Vector2(398, 0), VolumeButtonsEventType.VolumeUp);
+        var down = KeyMark(pill, "Volume Down", "−", new Vector2(58, 0), VolumeButtonsEventType.VolumeDown, HostActivity.DOWN, "Quieter (Ctrl+Down)");
+        var up = KeyMark(pill, "Volume Up", "+", new Vector2(398, 0), VolumeButtonsEventType.VolumeUp, HostActivity.UP, "Louder (Ctrl+Up)");
 
         var track = pill.Child("Level Track").Place(left, new Vector2(228, 0), new Vector2(220, 16));
         track.Image(Surface, ImageShape.RoundedRectangle, radius: 8, hits: false);
@@ -54,19 +55,20 @@ internal static class GameSceneVolume
         value.Add(new VolumeButtons { OnVolumeButtonEvent = onKey });
     }
 
-    /// <summary>A key's glyph inside a ring that flashes when that key is pressed.</summary>
-    static Blink KeyMark(Node pill, string name, string glyph, Vector2 at, VolumeButtonsEventType key)
+    /// <summary>A key's glyph inside a ring that flashes when that key is pressed; a click on it presses that key.</summary>
+    static Blink KeyMark(Node pill, string name, string glyph, Vector2 at, VolumeButtonsEventType key, string hostKey, string tooltip)
     {
         var mark = pill.Child(name).Place(new Vector2(0, 0.5f), at, new Vector2(84, 84));
-        var blink = Flash(mark, key);
+        var blink = Flash(mark, key, hits: true);
         mark.Child("Glyph").Stretch().Label(glyph, 56, TextFull, bold: true);
+        mark.Button(() => HostActivity.Current.Press(hostKey), tooltip: tooltip);
         return blink;
     }
 
     /// <summary>A ring, clear at rest, that the blinker flashes white.</summary>
-    static Blink Flash(Node node, VolumeButtonsEventType key)
+    static Blink Flash(Node node, VolumeButtonsEventType key, bool hits = false)
     {
-        node.Add(new Image { color = Color.clear, shape = ImageShape.Circle, ringThickness = 5, raycastTarget = false });
+        node.Add(new Image { color = Color.clear, shape = ImageShape.Circle, ringThickness = 5, raycastTarget = hits });
         return node.Add(new Blink { InterestingEvent = key });
     }
 }

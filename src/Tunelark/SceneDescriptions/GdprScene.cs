@@ -36,5 +36,6 @@ public static class GdprScene
         Controls.Link(canvas.Child(TERMS_BUTTON).Place(top, new Vector2(0, -1150), new Vector2(620, 112)), "Terms of Use", gdpr.ShowTerms);
         Controls.Link(canvas.Child(PRIVACY_BUTTON).Place(top, new Vector2(0, -1290), new Vector2(620, 112)), "Privacy Policy", gdpr.ShowPolicy);
         Controls.Primary(canvas.Child(ACCEPT_BUTTON).Place(new Vector2(0.5f, 0), new Vector2(0, 210), new Vector2(880, 140)), "Accept and continue", gdpr.OnAccept);
+        LegalReaderSheet.Build(canvas);
     }
 }

@@ -27,13 +27,23 @@ public static class LibraryPanel
     public const string PREVIEW_BUTTON = "Preview Button";
     public const string LAST_PLAYED = "Last Played";
     public const string FADE_IN = "Fade In";
+    public const string ADD_OWN = "Add Own Loops Button";
+    public const string NOTICE = "Library Notice";
+    public const string NOTICE_TEXT = "Library Notice Text";
     const float FADE_SECONDS = 0.22f;
+    /// <summary>Where the menu's title row sits above the panel's top edge.</summary>
+    const float TITLE_ROW = 78f;
 
     public static Node Build(Node parent)
     {
         var panel = parent.Child(NODE).Stretch();
         panel.Add(new CanvasGroup());
         var fade = panel.Add(new Animation(new AnimationClip(FADE_IN, FADE_SECONDS).Fade(0f, FADE_SECONDS, 0f, 1f, Ease.OutQuad)));
+
+        // In the menu's title row, right of the screen's name, so the list keeps its place.
+        var add = panel.Child(ADD_OWN).Place(new Vector2(1, 1), new Vector2(-48, TITLE_ROW), new Vector2(420, 88), pivot: new Vector2(1, 0.5f));
+        add.Image(SurfaceRaised, ImageShape.RoundedRectangle, 44f);
+        add.Child("Label").Stretch().Label("Add your own loops…", 32, TextFull);
 
         var list = panel.Child(LIST).Stretch();
         list.Image(Color.clear, ImageShape.Rectangle);
@@ -42,6 +52,14 @@ public static class LibraryPanel
         var rows = list.Add(new RecyclingList { scroll = scroll });
         var (empty, emptyText) = BuildEmptyState(panel);
 
+        var (notice, noticeText, dismiss) = BuildNotice(panel);
+        // On the scene's root: a drop reaches it wherever the window shows, the game screen included.
+        var root = panel;
+        while (root.Parent != null) root = root.Parent;
+        var own = root.Add(new OwnLoops { _notice = notice, _noticeText = noticeText });
+        add.Button(own.AddYourOwn, tooltip: "Make a pack of your own from a folder of loops");
+        dismiss.Button(own.Dismiss, tooltip: "Close (Esc)");
+
         var preview = list.Add(new AudioSource { loop = false });
         list.Add(new LibraryManager
         {
@@ -49,6 +67,19 @@ public static class LibraryPanel
             _emptyState = empty, _emptyText = emptyText, PreviewSound = preview,
         });
         return panel;
+    }
+
+    /// <summary>A card over the top of the list for what adding a pack of your own has to say, with its close button.</summary>
+    static (Node, Text, Node) BuildNotice(Node panel)
+    {
+        var notice = panel.Child(NOTICE).Anchors(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(-64, 420));
+        notice.Image(Track, ImageShape.RoundedRectangle, 32f);
+        var text = notice.Child(NOTICE_TEXT).Stretch(36, 24, 120, 24)
+            .Add(new Text { text = "", fontSize = 30, color = TextFull, alignment = TextAnchor.UpperLeft, wrap = true });
+        var close = notice.Child("Close").Place(new Vector2(1, 1), new Vector2(-60, -56), new Vector2(80, 80));
+        close.Image(SurfaceRaised, ImageShape.Circle);
+        close.Child("Cross").Stretch().Label("×", 48, TextFull);
+        return (notice, text, close);
     }
 
     static (Node, Text) BuildEmptyState(Node panel)
@@ -97,7 +128,7 @@ public static class LibraryPanel
             .Label("Preview", 32, TextDim, TextAnchor.MiddleLeft).Node;
 
         var rowButton = new Button();
-        var previewButton = new Button();
+        var previewButton = new Button { tooltip = "Play or stop the preview" };
         var item = row.Add(new LibraryItem
         {
             _cover = coverImage, _coverStandIn = standIn, _name = name, _status = status, _details = details, _previewButton = play, _previewCaption = caption, _previewProgress = parts.Ring,

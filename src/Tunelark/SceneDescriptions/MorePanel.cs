@@ -9,7 +9,7 @@ namespace Tunelark.SceneDescriptions;
 
 /// <summary>
 /// The "More" panel: the app's mark, name and version on a card, then a list that leads to the voice prompt
-/// recorder and the two web pages.
+/// recorder and to the terms of use and the privacy policy, which open in the app's own reader.
 /// </summary>
 public static class MorePanel
 {
@@ -34,8 +34,11 @@ public static class MorePanel
         var links = panel.Child("Links").TopLeft(32, 340, 1016, 3 * ROW);
         links.Image(Tile, ImageShape.RoundedRectangle, 44f, hits: false);
         Row(links, 0, VOICE_BUTTON, "Voice prompts", "Record answers to spoken questions", () => SceneManager.LoadScene(VoiceScene.Name));
-        Row(links, 1, TERMS_BUTTON, "Terms of Use", "Opens in your browser", more.ShowTerms);
-        Row(links, 2, PRIVACY_BUTTON, "Privacy Policy", "Opens in your browser", more.ShowPolicy);
+        Row(links, 1, TERMS_BUTTON, "Terms of Use", "What you may do with Tunelark", more.ShowTerms);
+        Row(links, 2, PRIVACY_BUTTON, "Privacy Policy", "What Tunelark keeps, and where", more.ShowPolicy);
+        var root = parent;
+        while (root.Parent != null) root = root.Parent;
+        LegalReaderSheet.Build(root);
         return panel;
     }
 

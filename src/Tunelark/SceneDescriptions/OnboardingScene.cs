@@ -51,6 +51,8 @@ public static class OnboardingScene
         dots.Add(new PaginationController { _stepTemplate = parent => Dot(parent) });
 
         Controls.Primary(canvas.Child(CONTINUE_BUTTON).Place(new Vector2(0.5f, 0), new Vector2(0, 210), new Vector2(880, 140)), "Continue", steps.OnContinue);
+        // Right turns to the next page as Continue does; on the last page only Continue (or Enter) starts playing.
+        canvas.Add(new PageKeys { Next = () => { if (steps.CurrentStep < Pages.Length - 1) steps.OnContinue(); } });
     }
 
     /// <summary>One page dot; new dots start dimmed.</summary>

@@ -120,14 +120,14 @@ public static class RecordsPanel
         if (morePicture != null) moreIcon.Add(new Image { sprite = morePicture, color = TextDim, shape = ImageShape.Rectangle, raycastTarget = false });
         else moreIcon.Label("⋮", 52, TextDim, bold: true);
 
-        var playButton = play.Add(new Button());
+        var playButton = play.Add(new Button { tooltip = "Play or stop" });
         var item = row.Add(new RecordItem
         {
             _recordName = name, _recordLenght = duration, _creationDate = date, _trackProgress = fill, _previewButtonProgress = ring,
             _equalizerAnim = equalizer, _playIcon = playIcon, _problemMark = mark, _problem = problem, _progressBar = bar, _playButton = playButton,
         });
         playButton.onClick.AddListener(() => item.PlayPreviewTrack(true));
-        more.Button(item.OnMoreButton);
+        more.Button(item.OnMoreButton, tooltip: "More: delete");
         return row;
     }
 
@@ -148,7 +148,8 @@ public static class RecordsPanel
         var animation = Modal.Fades(sheet, RecordsMoreScreen.OPEN, RecordsMoreScreen.CLOSE, nameof(RecordsMoreScreen.DisableScreen));
         var screen = sheet.Add(new RecordsMoreScreen { _screenAnim = animation, _title = title });
         delete.Button(screen.OnDelete);
-        cancel.Button(screen.OnCancel);
+        // A destructive sheet opens on its harmless choice.
+        cancel.Button(screen.OnCancel, initialFocus: true);
         return sheet;
     }
 }

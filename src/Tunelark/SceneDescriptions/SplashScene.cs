@@ -30,7 +30,7 @@ public static class SplashScene
         title.Add(new Animation(new AnimationClip("Title", 1.1f).Fade(0.55f, 1.1f, 0f, 1f)) { playAutomatically = true });
         var tagline = splash.Child("Tagline").Place(new Vector2(0.5f, 0.5f), new Vector2(0, -265), new Vector2(900, 60));
         tagline.Label("Loops that fit together", 40, TextDim);
-        tagline.Add(new Animation(new AnimationClip("Tagline", 1.3f).Fade(0.8f, 1.3f, 0f, 0.4f)) { playAutomatically = true });
+        tagline.Add(new Animation(new AnimationClip("Tagline", 1.3f).Fade(0.8f, 1.3f, 0f, TextDim.a)) { playAutomatically = true });
 
         // The manager finds the clip on its own node and plays it when it starts.
         splash.Add(new Animation(new AnimationClip(CLIP, 1.4f)

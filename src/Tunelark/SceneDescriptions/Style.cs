@@ -15,7 +15,8 @@ internal static class Style
     public static readonly Color Accent = Color.FromBytes(153, 143, 255);
     public static readonly Color Record = Color.FromBytes(255, 85, 85);
     public static readonly Color TextFull = Color.white;
-    public static readonly Color TextDim = new(1f, 1f, 1f, 0.4f);
+    // Secondary text: 0.6 of white keeps 4.5:1 or more on every surface it is drawn on (0.4 did not).
+    public static readonly Color TextDim = new(1f, 1f, 1f, 0.6f);
     public static readonly Color OnColour = Color.FromBytes(16, 15, 17);
     public static readonly Color Track = Color.FromBytes(62, 59, 70);
 

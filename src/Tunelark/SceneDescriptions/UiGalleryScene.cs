@@ -222,7 +222,7 @@ public static class UiGalleryScene
         var badge = root.Child("Overlay Badge").TopLeft(900, 188, 120, 48);
         badge.Add(new Canvas { overrideSorting = true, sortingOrder = 10 });
         badge.Image(DeviceColours[0], ImageShape.RoundedRectangle, 24, hits: false);
-        Text(badge, "TOP", 26, Color.white, TextAnchor.MiddleCenter, bold: true);
+        Text(badge, "TOP", 26, Style.OnColour, TextAnchor.MiddleCenter, bold: true);
         badge.SetSiblingIndex(1);
     }
 }

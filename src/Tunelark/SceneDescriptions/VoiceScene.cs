@@ -50,6 +50,7 @@ public static class VoiceScene
         // The way back: the menu on its own, as the "More" tab that leads here belongs to a menu.
         var menu = root.Add(new MenuButton());
         Controls.Pill(root.Child(BACK_BUTTON).TopLeft(820, 62, 200, 88), "Back", Surface, TextFull, menu.OnMenu, 34);
+        root.Add(new EscapeAction { Action = menu.OnMenu });
 
         var cassette = VoiceSceneCassette.Build(root);
 
@@ -65,7 +66,7 @@ public static class VoiceScene
         var status = root.Child(STATUS).TopLeft(60, 1270, 960, 130).Label("", 32, TextDim, TextAnchor.UpperCenter);
 
         var (play, playRing, _) = RoundButton(root, PLAY_BUTTON, new Vector2(330, 1560), SurfaceRaised, "Icons/Play", "▶", TextFull, Accent, "play");
-        var (record, recordRing, recordLabel) = RoundButton(root, RECORD_BUTTON, new Vector2(750, 1560), Style.Record, "Icons/Record", "●", TextFull, Style.Record, RecordAndSerializeAudio.REC_LABEL);
+        var (record, recordRing, recordLabel) = RoundButton(root, RECORD_BUTTON, new Vector2(750, 1560), Style.Record, "Icons/Record", "●", TextFull, Style.Record, RecordAndSerializeAudio.REC_LABEL, initialFocus: true);
 
         var fresh = root.Child(NEW_COLLECTION_BUTTON).TopLeft(340, 1790, 400, 88);
         fresh.Add(new Image { color = TextDim, shape = ImageShape.RoundedRectangle, cornerRadius = 44, ringThickness = 3 });
@@ -94,7 +95,7 @@ public static class VoiceScene
     }
 
     /// <summary>A round button with an icon, a progress ring round it and its caption below (among its children).</summary>
-    static (Button, Image, Text) RoundButton(Node root, string name, Vector2 centreFromTop, Color fill, string icon, string glyph, Color iconColour, Color ringColour, string caption)
+    static (Button, Image, Text) RoundButton(Node root, string name, Vector2 centreFromTop, Color fill, string icon, string glyph, Color iconColour, Color ringColour, string caption, bool initialFocus = false)
     {
         const float size = 200f;
         const float ring = 256f;
@@ -108,7 +109,7 @@ public static class VoiceScene
         });
         var node = root.Child(name).Place(centre, at, new Vector2(size, size));
         node.Image(fill, ImageShape.Circle);
-        var button = node.Button();
+        var button = node.Button(initialFocus: initialFocus);
         var picture = Picture(icon);
         var mark = node.Child("Icon").Place(centre, Vector2.Zero, new Vector2(88, 88));
         if (picture != null) mark.Add(new Image { sprite = picture, color = iconColour, raycastTarget = false, preserveAspect = true });

@@ -3,20 +3,30 @@ using Tunelark.Platform.Services;
 
 namespace Tunelark.Screens;
 
-/// <summary>The two web pages the app links to, and the browser that may open only those.</summary>
+/// <summary>
+/// The terms of use and the privacy policy: they ship with the app as text and open in its own reader. A web page
+/// for either is offered only when one is configured here; none is published, so the app links to nothing.
+/// </summary>
 public static class AppLinks
 {
-    // Placeholders on a reserved domain until the real pages are published.
-    public const string TERMS_OF_USE = "https://tunelark.example/terms-of-use";
-    public const string PRIVACY_POLICY = "https://tunelark.example/privacy-policy";
+    public enum Document { TermsOfUse, PrivacyPolicy }
 
-    public static readonly Browser Browser = new(TERMS_OF_USE, PRIVACY_POLICY);
+    /// <summary>The published web pages, by document; empty while none is published.</summary>
+    public static readonly IReadOnlyDictionary<Document, string> WebPages = new Dictionary<Document, string>();
 
-    /// <summary>A link's tap, wherever it sits (consent, "More"): its log line, a light pulse, then the page.</summary>
-    public static void Show(Browser browser, string logLine, string address)
+    public static readonly Browser Browser = new(WebPages.Values.ToArray());
+
+    public static string Title(Document d) => d == Document.TermsOfUse ? "Terms of Use" : "Privacy Policy";
+
+    /// <summary>The shipped text's file beside the binary.</summary>
+    public static string TextFile(Document d) =>
+        Path.Combine(AppContext.BaseDirectory, "Legal", d == Document.TermsOfUse ? "terms-of-use.txt" : "privacy-policy.txt");
+
+    /// <summary>A link's tap, wherever it sits (consent, "More"): its log line, a light pulse, then the reader.</summary>
+    public static void Show(Document d)
     {
-        Debug.Log(logLine);
+        Debug.Log(d == Document.TermsOfUse ? "Show Terms" : "Show Policy");
         Haptics.LightImpact();
-        browser.Open(address);
+        LegalReader.Instance.Open(d);
     }
 }

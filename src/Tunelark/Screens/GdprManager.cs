@@ -1,6 +1,5 @@
 using Tunelark.Analytics;
 using Tunelark.Platform.Scenes;
-using Tunelark.Platform.Services;
 using Tunelark.Platform.Storage;
 using Utils;
 
@@ -9,11 +8,9 @@ namespace Tunelark.Screens;
 /// <summary>The consent screen: the terms and privacy links, and the accept button that leads to the onboarding.</summary>
 public class GdprManager : Component
 {
-    public Browser browser = AppLinks.Browser;
+    public void ShowTerms() => AppLinks.Show(AppLinks.Document.TermsOfUse);
 
-    public void ShowTerms() => AppLinks.Show(browser, "Show Terms", AppLinks.TERMS_OF_USE);
-
-    public void ShowPolicy() => AppLinks.Show(browser, "Show Policy", AppLinks.PRIVACY_POLICY);
+    public void ShowPolicy() => AppLinks.Show(AppLinks.Document.PrivacyPolicy);
 
     public void OnAccept()
     {

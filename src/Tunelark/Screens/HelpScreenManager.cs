@@ -2,6 +2,7 @@ using Tunelark.Analytics;
 using Tunelark.Effects;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Storage;
+using Tunelark.Platform.Ui.Events;
 using Utils;
 using Animation = Tunelark.Platform.Ui.Animation;
 
@@ -11,7 +12,7 @@ namespace Tunelark.Screens;
 /// The help screen of the game screen: it opens and closes with its clips, notes that help was opened once, and
 /// hides the effect pad's marker while it shows.
 /// </summary>
-public class HelpScreenManager : Singleton<HelpScreenManager>
+public class HelpScreenManager : Singleton<HelpScreenManager>, ICancelHandler
 {
     public const string OPEN = "Open";
     public const string CLOSE = "Close";
@@ -42,6 +43,13 @@ public class HelpScreenManager : Singleton<HelpScreenManager>
         _screenAnim.Play(CLOSE);
         // The tremolo has no marker on the pad.
         if (Prefs.GetString(PrefsUtils.EFFECT) != SoundEffectManager.EffectNames.TREMOLO) _pointer?.SetActive(true);
+    }
+
+    bool ICancelHandler.OnCancel()
+    {
+        if (!IsOpen) return false;
+        OnClose();
+        return true;
     }
 
     /// <summary>The end of the "Close" clip.</summary>

@@ -13,7 +13,10 @@ namespace Tunelark.Screens;
 /// </summary>
 public class HelpStepsController : Component
 {
-    const int _stepsCount = 7;
+    /// <summary>The number of pages (a scene setting): the seven about touch, and the keys.</summary>
+    public int _stepsCount = 8;
+
+    public int StepsCount => _stepsCount;
     const int _scrollSpeed = 10;
 
     public Node _nextButton = null!;

@@ -3,6 +3,8 @@ using Tunelark.LoopEngine;
 using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Storage;
+using Tunelark.Platform.Ui.Events;
+using Tunelark.Sets;
 using Utils;
 using Animation = Tunelark.Platform.Ui.Animation;
 
@@ -12,7 +14,7 @@ namespace Tunelark.Screens;
 /// Slides the game screen away to show the menu behind it (the swipe button) and back (the pack toolbar), and
 /// keeps <see cref="IsGameScreenOpen"/>, which the ends of the game screen's clips set and clear.
 /// </summary>
-public class MenuSwipeButton : Singleton<MenuSwipeButton>
+public class MenuSwipeButton : Singleton<MenuSwipeButton>, ICancelHandler
 {
     public const string OPEN = "Open";
     public const string CLOSE = "Close";
@@ -49,8 +51,11 @@ public class MenuSwipeButton : Singleton<MenuSwipeButton>
             return;
         }
         AnalyticsManager.Instance.GameBackTouched();
+        // Kept before the loops stop: "Reopen the last board" brings back what was playing.
+        SceneQuery.FindFirst<BoardKeeper>()?.KeepLastBoard();
         AudioManager.Instance.StopAllLoops();
         TapbarButtonsController.Instance.LibraryButton(false);
+        TapbarButtonsController.Instance.FocusActiveTab();
         Play(CLOSE, OPEN);
         TapbarManager.Instance.MoveTapbar(1);
         TopUiManager.Instance.ChangeAlphaSmopthly(0);
@@ -62,11 +67,20 @@ public class MenuSwipeButton : Singleton<MenuSwipeButton>
     {
         AnalyticsManager.Instance.GamePackOpened(OpenPack.Id, true);
         RecordsLibraryButton.Instance.DisableAllScreens();
+        Board.LoopScrollManager.Instance.FocusFirstLoop();
         Play(OPEN, CLOSE);
         TapbarManager.Instance.MoveTapbar(-1);
         ToolbarManager.Instance.ChangeAlphaSmopthly(0);
         TopUiManager.Instance.ChangeAlphaSmopthly(1);
         Debug.Log("Open game screen");
+    }
+
+    /// <summary>Escape in the menu goes back to the game screen, as the pack toolbar does.</summary>
+    bool ICancelHandler.OnCancel()
+    {
+        if (State != GameScreenState.Closed) return false;
+        ToolbarManager.Instance.OpenGameScreen();
+        return true;
     }
 
     void Play(string gameScreenClip, string tapbarClip)

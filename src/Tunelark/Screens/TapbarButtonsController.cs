@@ -2,6 +2,7 @@ using Tunelark.Analytics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
+using Tunelark.Platform.Ui.Events;
 using Utils;
 
 namespace Tunelark.Screens;
@@ -17,7 +18,8 @@ public class TapbarButtonsController : Singleton<TapbarButtonsController>
     public Node? _moreScreen;
     public Node? _recordScreen;
     public Node? _libraryScreen;
-    public Color _disabled = new(1f, 1f, 1f, 0.4f);
+    // 0.6 of white, not 0.4: an inactive tab's caption still reads at 4.5:1 on the bar.
+    public Color _disabled = new(1f, 1f, 1f, 0.6f);
     public Color _active = new(0.6f, 0.56078434f, 1f, 1f);
 
     protected override void Awake() => DisableAllButtons();
@@ -51,6 +53,15 @@ public class TapbarButtonsController : Singleton<TapbarButtonsController>
                 break;
         }
         SetButtonColor(_buttons[buttonIndex], _active);
+        _activeIndex = buttonIndex;
+    }
+
+    int _activeIndex = COLLECTION;
+
+    /// <summary>The menu's first focus: the tab it shows.</summary>
+    public void FocusActiveTab()
+    {
+        if (_activeIndex < _buttons.Length) EventSystem.current.Focus(_buttons[_activeIndex]);
     }
 
     public void DisableAllButtons()

@@ -80,7 +80,7 @@ public class DecoderTests
         var pcm = Bytes(0, 0x40, 0, 0xC0);
         var good = Wav(1, 1, 48000, 16, pcm);
         yield return new object[] { "zero-length", Array.Empty<byte>(), "empty" };
-        yield return new object[] { "not audio", "hello world, not audio"u8.ToArray(), "not a WAV or Ogg" };
+        yield return new object[] { "not audio", "hello world, not audio"u8.ToArray(), "not a WAV, Ogg Vorbis or MP3" };
         yield return new object[] { "truncated data", good[..^2], "truncated" };
         yield return new object[] { "header only", good[..20], "truncated" };
         yield return new object[] { "no data chunk", good[..36], "no sample data" };
@@ -151,7 +151,8 @@ public class DecoderTests
             "bytes" => new DecodeLimits { MaxFileBytes = 100 },
             _ => new DecodeLimits { MaxTime = TimeSpan.Zero },
         };
-        foreach (var bytes in limit == "time" ? new[] { ogg } : new[] { ogg, wav })
+        var mp3 = File.ReadAllBytes(Mp3Probe.Fixture("probe-48k-gapless.mp3"));
+        foreach (var bytes in limit == "time" ? new[] { ogg, mp3 } : new[] { ogg, wav, mp3 })
             Assert.Contains(message, Assert.Throws<AudioDecodeException>(() => AudioClipDecoder.Decode(bytes, "clip", 48000, limits: limits)).Message);
     }
 

@@ -11,10 +11,10 @@ public sealed class EffectReadoutTests : EffectsTest
     static string TextOf(string node) => SceneQuery.FindNode(node, includeInactive: true)!.GetComponent<Text>()!.text;
 
     [Theory]
-    [InlineData("chorus", "↔ Mix 0.58    ↕ Depth 1.00")]
-    [InlineData("distortion", "↔ Drive 0.41")]
-    [InlineData("flanger", "↔ Rate 8.9 Hz    ↕ Depth 0.43")]
-    [InlineData("equalizer", "↔ Frequency 7,780 Hz    ↕ Gain 2.56")]
+    [InlineData("chorus", "↔ Mix 58%    ↕ Depth 100%")]
+    [InlineData("distortion", "↔ Drive 48%")]
+    [InlineData("flanger", "↔ Rate 8.9 Hz    ↕ Depth 43%")]
+    [InlineData("equalizer", "↔ Frequency 7,780 Hz    ↕ Gain +8.2 dB")]
     [InlineData("tremolo", "Quarter 4: sweep 15 Hz")] // the pad's centre counts as quarter 4
     public void Held_at_the_centre_the_pad_names_its_effect_and_what_the_axes_drive(string effect, string values)
     {

@@ -135,7 +135,7 @@ public sealed class GameSceneEffectsTests : IDisposable
         _game.TapNode(SceneQuery.FindNode("Chorus Effect")!);
         Assert.Equal("chorus", effects.GetCurrentEffect());
         Assert.Equal(Color.white, SceneQuery.FindNode("Chorus Effect")!.GetComponentInChildren<Text>()!.color);
-        Assert.Equal(new Color(1, 1, 1, 0.4f), SceneQuery.FindNode("Equalizer Effect")!.GetComponentInChildren<Text>()!.color);
+        Assert.Equal(new Color(1, 1, 1, 0.6f), SceneQuery.FindNode("Equalizer Effect")!.GetComponentInChildren<Text>()!.color);
 
         _game.Key(KeyCode.F);
         Assert.Equal("flanger", effects.GetCurrentEffect());

@@ -25,7 +25,7 @@ public sealed class SoundEffectManagerTests : EffectsTest
 
         Assert.Equal("equalizer", Prefs.GetString(PrefsUtils.EFFECT));
         Assert.Equal(new[] { "Equalizer Effect" }, Highlighted());
-        Assert.All(LabelNodes.Except(new[] { "Equalizer Effect" }), n => Assert.Equal(new Color(1, 1, 1, 0.4f), LabelColor(n)));
+        Assert.All(LabelNodes.Except(new[] { "Equalizer Effect" }), n => Assert.Equal(new Color(1, 1, 1, 0.6f), LabelColor(n)));
         AssertAllSourcesOn(Group(MixerSetup.EQUALIZER)); // until the first release or switch
         Assert.Equal((110f, 970f, 146f, 1006f, 540f, 576f), (Effects._xMin, Effects._xMax, Effects._yMin, Effects._yMax, Effects._xCenter, Effects._yCenter));
         Assert.Empty(EffectEvents);

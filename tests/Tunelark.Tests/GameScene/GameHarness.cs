@@ -102,6 +102,19 @@ public sealed class GameHarness : IDisposable
         return SceneName == name;
     }
 
+    /// <summary>Steps frames (waiting a moment between them for workers) until the condition holds; false when it did not within the time.</summary>
+    public bool StepUntil(Func<bool> condition, float maxSeconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(maxSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Thread.Sleep(1);
+            Step();
+        }
+        return true;
+    }
+
     public void WaitForClips()
     {
         var deadline = DateTime.UtcNow.AddSeconds(20);
@@ -219,11 +232,12 @@ public sealed class GameHarness : IDisposable
         StepSeconds(DragHandler(item).holdTime);
     }
 
-    /// <summary>A short tap on a node's centre.</summary>
+    /// <summary>A short tap on a node's centre; a device's tap is decided once the double-click time has passed.</summary>
     public void TapNode(Node node)
     {
         PressAt(CentreOf(node));
         Release();
+        if (node.GetComponent<Slot>() is { IsTapPending: true }) StepSeconds(Slot.DOUBLE_CLICK);
     }
 
     /// <summary>One frame in which a key goes down, and the next in which it comes up.</summary>

@@ -32,7 +32,7 @@ public sealed class GameSceneVolumeTests : IDisposable
 
         _game.Key(KeyCode.VolumeDown);
 
-        Assert.Equal((1f, "0.94"), (Alpha, Shown));
+        Assert.Equal((1f, "94%"), (Alpha, Shown));
         Assert.Equal(15, Prefs.GetInt(HostActivity.LEVEL_PREF));
         Assert.Equal(15 / 16f, AudioEngine.outputLevel);
         Assert.Equal(15 / 16f, SceneQuery.FindNode("Level Fill")!.GetComponent<Image>()!.fillAmount);
@@ -42,7 +42,7 @@ public sealed class GameSceneVolumeTests : IDisposable
         Assert.Equal(0f, Alpha);
 
         _game.Key(KeyCode.VolumeUp);
-        Assert.Equal("1.00", Shown);
+        Assert.Equal("100%", Shown);
         Assert.Contains(Debug.Lines, l => l == "ANALYTICS MANAGER, app_sound_level_changed: Pack ID: 0, Direction: 1");
     }
 
@@ -55,9 +55,28 @@ public sealed class GameSceneVolumeTests : IDisposable
         _game.Key(KeyCode.M);
         UiInput.Key(KeyCode.RightControl, false);
         _game.Step();
-        Assert.Equal((0f, "0.00", 0f), (AudioEngine.outputLevel, Shown, click.volume));
+        Assert.Equal((0f, "Muted", 0f), (AudioEngine.outputLevel, Shown, click.volume));
 
         _game.Key(KeyCode.M);
         Assert.Equal((0f, Tunelark.Board.BoardKeys.CLICK_VOLUME), (AudioEngine.outputLevel, click.volume));
+    }
+
+    [Fact]
+    public void The_popups_minus_and_plus_click_while_it_shows_and_let_presses_through_at_rest()
+    {
+        var down = SceneQuery.FindNode("Volume Down")!;
+        var up = SceneQuery.FindNode("Volume Up")!;
+        _game.Key(KeyCode.VolumeDown);
+        _game.TapNode(down);
+        _game.TapNode(down);
+        Assert.Equal((13 / 16f, "81%"), (AudioEngine.outputLevel, Shown));
+        _game.TapNode(up);
+        Assert.Equal(14 / 16f, AudioEngine.outputLevel);
+        Assert.Equal(1f, Alpha);
+
+        _game.StepSeconds(VolumeLevelPopup.SHOW_SECONDS + VolumeLevelPopup.FADE_SECONDS);
+        _game.TapNode(up);
+        Assert.Equal(14 / 16f, AudioEngine.outputLevel);
+        Assert.Equal(0f, Alpha);
     }
 }

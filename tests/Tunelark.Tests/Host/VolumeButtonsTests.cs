@@ -137,10 +137,10 @@ public sealed class VolumeButtonsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0.466f, "0.47")]
-    [InlineData(0f, "0.00")]
-    [InlineData(1f, "1.00")]
-    public void The_text_shows_the_host_volume_with_two_decimals(float level, string shown)
+    [InlineData(0.466f, "47%")]
+    [InlineData(0f, "0%")]
+    [InlineData(1f, "100%")]
+    public void The_text_shows_the_output_level_in_percent(float level, string shown)
     {
         var node = new Node("Volume");
         var text = node.Label("", 30, Color.white);
@@ -152,6 +152,7 @@ public sealed class VolumeButtonsTests : IDisposable
         _host.Step();
 
         Assert.Equal(shown, text.text);
-        Assert.Equal("Volume updated " + shown + " of 1.0", Debug.Lines[^1]);
+        Assert.Equal("Volume updated: " + shown, Debug.Lines[^1]);
+        Assert.Equal("Muted", VolumeText.Describe(level, muted: true));
     }
 }

@@ -30,6 +30,7 @@ public sealed class CommandLineFailureTests : IDisposable
         { "capture", 2, "option --capture-audio: cannot write '{path}'" },
         { "window", 2, "option --window 16384x16384: at most 8192 pixels a side" },
         { "driver", 1, "SDL_VIDEO_DRIVER='no-such-driver' did not start" },
+        { "scene", 2, "unknown scene 'Nowhere'" },
     };
 
     [Theory]
@@ -48,6 +49,7 @@ public sealed class CommandLineFailureTests : IDisposable
         };
         if (kind == "capture") { run.ArgumentList.Add("--capture-audio"); run.ArgumentList.Add(path); }
         if (kind == "window") { run.ArgumentList.Add("--window"); run.ArgumentList.Add("16384x16384"); }
+        if (kind == "scene") { run.ArgumentList.Add("--scene"); run.ArgumentList.Add("Nowhere"); }
         if (kind == "driver")
         {
             // Headless runs draw into memory without SDL's video; the driver is asked for by a run with a window.
@@ -69,5 +71,40 @@ public sealed class CommandLineFailureTests : IDisposable
         Assert.Contains(expected.Replace("{path}", path), line);
         Assert.DoesNotContain(lines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
         if (kind != "driver") Assert.False(Directory.Exists(data), "the app started before failing");
+    }
+
+    static async Task<(int Code, string Out, string Err)> RunApp(params string[] args)
+    {
+        var run = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        run.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tunelark.dll"));
+        foreach (var a in args) run.ArgumentList.Add(a);
+        using var p = Process.Start(run)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(timeout.Token);
+        return (p.ExitCode, await stdout, await stderr);
+    }
+
+    [Fact]
+    public async Task The_terminal_hears_warnings_and_errors_only_unless_verbose_and_the_log_file_keeps_every_line()
+    {
+        var version = await RunApp("--version");
+        Assert.Equal(0, version.Code);
+        Assert.Matches(@"^Tunelark \d+\.\d+", version.Out);
+
+        var script = Path.Combine(_dir, "short.txt");
+        File.WriteAllLines(script, new[] { "wait 0.5" });
+        var data = Path.Combine(_dir, "quiet");
+        var quiet = await RunApp("--headless", "--virtual-time", "--data-dir", data, "--scene", "Onboarding Scene", "--script", script);
+        Assert.Equal(0, quiet.Code);
+        var said = quiet.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal) && !l.StartsWith("WARNING: ", StringComparison.Ordinal) && !l.StartsWith("ERROR: ", StringComparison.Ordinal));
+        Assert.Empty(said);
+        Assert.Contains("First frame built", File.ReadAllText(Path.Combine(data, "tunelark.log")));
+
+        var loud = await RunApp("--headless", "--virtual-time", "--data-dir", Path.Combine(_dir, "loud"), "--scene", "Onboarding Scene", "--script", script, "--verbose");
+        Assert.Equal(0, loud.Code);
+        Assert.Contains("First frame built", loud.Err);
     }
 }

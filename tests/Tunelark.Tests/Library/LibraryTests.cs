@@ -237,7 +237,7 @@ public sealed class LibraryTests
     public static TheoryData<string, string> BadPreviews => new()
     {
         { "missing", "no such file" },
-        { "garbage", "not a WAV or Ogg Vorbis file" },
+        { "garbage", "not a WAV, Ogg Vorbis or MP3 file" },
         { "empty", "the file is empty" },
         { "no frames", "" },
     };

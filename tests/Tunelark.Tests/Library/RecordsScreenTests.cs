@@ -259,7 +259,7 @@ public sealed class RecordsScreenTests : IDisposable
         Assert.Equal(new[] { "killed" }, _h.Rows.Select(r => r.RecordName));
         Assert.Equal("00:02", Label(_h.Row("killed"), RecordsPanel.DURATION).text);
         Assert.Null(_h.Row("killed").Problem);
-        Assert.Contains(Debug.Lines, l => l.StartsWith("Repaired the unfinished recording " + killed));
+        Assert.Contains(Debug.Lines, l => l.StartsWith("WARNING: Repaired the unfinished recording " + killed));
     }
 
     [Fact]

@@ -58,7 +58,7 @@ public sealed class FolderPackLibraryTests : IDisposable
         Assert.Equal(FolderPacks.IdOf("Beta Beats"), rows[2].LevelID);
         Assert.Contains("No loops", Details(rows[1]));
         Assert.False(rows[1]._button.interactable);
-        Assert.Equal("120 BPM · 1 loop · 1 left out: length fits no share of the longest", Details(rows[2]));
+        Assert.Equal("120 BPM · 1 loop · left out: odd.wav (length fits no share of the longest)", Details(rows[2]));
         Assert.True(rows[2]._button.interactable);
         Assert.Contains(GameHarness.Lines(), l => l.Contains("odd.wav' left out: 1.500 s is not a whole share"));
 

@@ -134,7 +134,7 @@ public class FolderPackReaderTests : IDisposable
             Assert.Contains("not a WAV", reasons["text.wav"]);
             Assert.Contains("empty", reasons["zero.ogg"]);
             Assert.Contains("not valid JSON", Assert.Single(pack.ManifestProblems));
-            Assert.Contains("3 left out", pack.Summary());
+            Assert.Contains("left out: long.wav (too long), text.wav (not audio), zero.ogg (empty file)", pack.Summary());
         }
     }
 

@@ -8,7 +8,7 @@ using States = Tunelark.LoopEngine.LoopController.States;
 
 namespace Tunelark.Tests.Screens;
 
-/// <summary>The help sheet of the game screen: opening and closing it, its seven pages, and what stays usable under it.</summary>
+/// <summary>The help sheet of the game screen: opening and closing it, its eight pages, and what stays usable under it.</summary>
 public sealed class HelpTests : GameScreenTest
 {
     static Node NodeNamed(string name) => SceneQuery.FindNode(name, includeInactive: true) ?? throw new InvalidOperationException("no node " + name);
@@ -60,7 +60,7 @@ public sealed class HelpTests : GameScreenTest
     }
 
     [Fact]
-    public void Pages_turn_within_0_to_6_and_the_buttons_show_only_the_turns_that_exist()
+    public void Pages_turn_within_the_first_and_the_last_and_the_buttons_show_only_the_turns_that_exist()
     {
         ToggleHelp();
         var width = Pages._canvasRect.size.X;
@@ -73,19 +73,21 @@ public sealed class HelpTests : GameScreenTest
         Assert.Equal(0, Pages.CurrentStep);
         Assert.False(Pages.IsSliding);
 
-        for (var page = 1; page <= 6; page++)
+        var last = Pages.StepsCount - 1;
+        Assert.Equal(7, last); // seven about touch, then the keys
+        for (var page = 1; page <= last; page++)
         {
             Turn(Next);
             Assert.Equal(page, Pages.CurrentStep);
             Assert.Equal(-page * (int)width, PageX);
             Assert.True(Prev.activeSelf);
-            Assert.Equal(page < 6, Next.activeSelf);
+            Assert.Equal(page < last, Next.activeSelf);
         }
         Pages.ShowNextStep(); // past the last page: nothing
-        Assert.Equal(6, Pages.CurrentStep);
+        Assert.Equal(last, Pages.CurrentStep);
         Assert.False(Pages.IsSliding);
 
-        for (var page = 5; page >= 0; page--) Turn(Prev);
+        for (var page = last - 1; page >= 0; page--) Turn(Prev);
         Assert.Equal(0, Pages.CurrentStep);
         Assert.Equal(0f, PageX);
         Assert.False(Prev.activeSelf);

@@ -1,6 +1,8 @@
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Services;
+using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
+using Tunelark.SceneDescriptions;
 using Tunelark.Screens;
 using Tunelark.Tests.GameScene;
 using Utils;
@@ -34,9 +36,9 @@ public sealed class MoreScreenTests
     }
 
     [Theory]
-    [InlineData("Terms Button", "Show Terms", AppLinks.TERMS_OF_USE)]
-    [InlineData("Privacy Button", "Show Policy", AppLinks.PRIVACY_POLICY)]
-    public void Each_page_row_logs_pulses_once_and_hands_its_own_address_to_the_browser(string row, string line, string address)
+    [InlineData("Terms Button", "Show Terms", AppLinks.Document.TermsOfUse, "By choosing")]
+    [InlineData("Privacy Button", "Show Policy", AppLinks.Document.PrivacyPolicy, "does not send anything anywhere")]
+    public void Each_row_opens_its_shipped_text_in_the_reader_and_Escape_closes_it(string row, string line, AppLinks.Document document, string phrase)
     {
         using var game = OpenMore();
         var pulses = Haptics.Pulses.Count;
@@ -45,20 +47,65 @@ public sealed class MoreScreenTests
 
         Assert.Contains(line, GameHarness.Lines());
         Assert.Equal(new[] { HapticPulse.LightImpact }, Haptics.Pulses.Skip(pulses));
-        // No display in a test: the browser names the page instead of opening it, and only that page.
-        var opened = GameHarness.Lines().Where(l => l.Contains("would open")).ToArray();
-        Assert.Equal(new[] { "BROWSER: no display in this run; would open '" + address + "'." }, opened);
+        var reader = LegalReader.Instance;
+        Assert.True(reader.IsOpen);
+        Assert.Equal(AppLinks.Title(document), NodeNamed(LegalReaderSheet.TITLE).GetComponent<Text>()!.text);
+        Assert.True(game.StepUntil(() => Paragraphs().Any(p => p.Contains(phrase)), 5f), "the shipped text did not show: " + string.Join(" | ", Paragraphs()));
+        // No page is published: nothing offers the browser, and nothing went to it.
+        Assert.Null(SceneQuery.FindNode(LegalReaderSheet.WEB_BUTTON) is { activeInHierarchy: true } b ? b : null);
+        Assert.DoesNotContain(GameHarness.Lines(), l => l.Contains("BROWSER"));
+
+        game.Key(KeyCode.Escape);
+        Assert.False(reader.IsOpen);
         Assert.Equal(Scenes.MENU_SCENE, GameHarness.SceneName);
     }
 
+    static string[] Paragraphs() =>
+        NodeNamed(LegalReaderSheet.TEXT).GetComponentsInChildren<Text>().Select(t => t.text).ToArray();
+
     [Fact]
-    public void The_links_are_the_consent_screens_own_and_the_browser_opens_nothing_else()
+    public void A_web_page_is_offered_only_where_one_is_configured_and_one_that_does_not_open_says_so()
     {
-        Assert.Equal(new[] { AppLinks.TERMS_OF_USE, AppLinks.PRIVACY_POLICY }, AppLinks.Browser.AllowedAddresses);
-        Assert.All(AppLinks.Browser.AllowedAddresses, a => Assert.StartsWith("https://", a));
+        Assert.Empty(AppLinks.Browser.AllowedAddresses);
         using var game = OpenMore();
-        Assert.False(AppLinks.Browser.Open("https://tunelark.example/elsewhere"));
-        Assert.Contains(GameHarness.Lines(), l => l.Contains("refused to open 'https://tunelark.example/elsewhere'"));
+        var reader = LegalReader.Instance;
+        // A configured page that the browser cannot open (it is none of the browser's).
+        reader.webPages = new Dictionary<AppLinks.Document, string> { [AppLinks.Document.TermsOfUse] = "https://pages.tunelark.example/terms" };
+        reader.browser = new Browser();
+        game.TapNode(NodeNamed("Terms Button"));
+        var web = NodeNamed(LegalReaderSheet.WEB_BUTTON);
+        Assert.True(web.activeInHierarchy);
+        game.TapNode(web);
+        Assert.Contains("could not be opened", NodeNamed(LegalReaderSheet.MESSAGE).GetComponent<Text>()!.text);
+        Assert.True(reader.IsOpen);
+    }
+
+    [Fact]
+    public void A_text_that_cannot_be_read_is_named_with_its_reason()
+    {
+        var dir = Directory.CreateTempSubdirectory("tunelark-legal-").FullName;
+        try
+        {
+            var big = Path.Combine(dir, "big.txt");
+            File.WriteAllBytes(big, new byte[LegalReader.MAX_BYTES + 1]);
+            var latin = Path.Combine(dir, "latin.txt");
+            File.WriteAllBytes(latin, new byte[] { 0x54, 0xE9, 0x0A });
+            var cases = new (string Path, string Reason)[]
+            {
+                (Path.Combine(dir, "missing.txt"), "missing"), (dir, "not a plain file"), (big, "larger than"), (latin, "not UTF-8"),
+            };
+            foreach (var (path, reason) in cases)
+            {
+                var (paragraphs, problem) = LegalReader.Read(path);
+                Assert.Empty(paragraphs);
+                Assert.Contains(reason, problem);
+            }
+            Assert.True(LegalReader.Read(AppLinks.TextFile(AppLinks.Document.TermsOfUse)).Paragraphs.Length > 1, "the shipped terms are not there");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Services;
 using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui;
+using Tunelark.SceneDescriptions;
 using Tunelark.Screens;
 using Tunelark.Tests.GameScene;
 using Utils;
@@ -26,14 +27,19 @@ public sealed class OnboardingTests
         game.LoadScene(Scenes.SPLASH_SCENE);
         Assert.True(game.StepUntilScene(Scenes.GDPR_SCENE, 6f));
 
+        // Both texts open in the app's reader, over the consent screen: Escape closes one, × the other.
         game.TapNode(NodeNamed("Terms Button"));
+        Assert.Equal(AppLinks.Document.TermsOfUse, LegalReader.Instance.Document);
+        Assert.True(LegalReader.Instance.IsOpen);
+        game.Key(KeyCode.Escape);
         game.TapNode(NodeNamed("Privacy Button"));
+        Assert.Equal(AppLinks.Document.PrivacyPolicy, LegalReader.Instance.Document);
+        game.TapNode(NodeNamed(LegalReaderSheet.CLOSE_BUTTON));
+        Assert.False(LegalReader.Instance.IsOpen);
         Assert.Contains("Show Terms", GameHarness.Lines());
         Assert.Contains("Show Policy", GameHarness.Lines());
         Assert.Equal(new[] { HapticPulse.LightImpact, HapticPulse.LightImpact }, Haptics.Pulses);
-        // No display in a test: the browser names the page instead of opening it.
-        Assert.Contains(GameHarness.Lines(), l => l.Contains("would open '" + AppLinks.TERMS_OF_USE + "'"));
-        Assert.Contains(GameHarness.Lines(), l => l.Contains("would open '" + AppLinks.PRIVACY_POLICY + "'"));
+        Assert.DoesNotContain(GameHarness.Lines(), l => l.Contains("BROWSER"));
         Assert.Equal(Scenes.GDPR_SCENE, GameHarness.SceneName);
 
         game.TapNode(NodeNamed("Accept Button"));

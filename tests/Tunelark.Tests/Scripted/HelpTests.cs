@@ -12,7 +12,7 @@ public sealed class HelpTests
         ["WxH"] = "540x960", ["DIR"] = "/tmp", ["NAME"] = "Game Scene", ["KEY=VALUE"] = "Level=3", ["FILE"] = "x.txt",
         ["FILE.wav"] = "x.wav", ["N"] = "2", ["S"] = "0.5", ["X"] = "10", ["Y"] = "20", ["X1"] = "1", ["Y1"] = "2",
         ["X2"] = "3", ["Y2"] = "4", ["FROM"] = "A", ["TO"] = "B", ["STRING"] = "hello", ["FILE.png"] = "x.png",
-        ["FILE.json"] = "x.json", ["TEXT"] = "a note", ["NOTCHES"] = "-3", ["SECONDS"] = "1", ["SEED"] = "2",
+        ["FILE.json"] = "x.json", ["TEXT"] = "a note", ["NOTCHES"] = "-3", ["SECONDS"] = "1", ["SEED"] = "2", ["PATH"] = "a.wav", ["..."] = "b.wav",
     };
 
     static string Fill(string word) => Samples.TryGetValue(word, out var s) ? s : word;
@@ -45,6 +45,19 @@ public sealed class HelpTests
             var arguments = words[0] == "key" ? new[] { "Space" } : words.Skip(1).Select(Fill);
             var line = string.Join(" ", arguments.Prepend(words[0]));
             Assert.Single(ScriptParser.Parse(new[] { line }));
+        }
+    }
+
+    [Fact]
+    public void Every_key_is_listed_by_help_and_in_the_readme()
+    {
+        var help = Usage.Text(TunelarkApp.Definition);
+        var readme = File.ReadAllText(AppRun.RepoFile("README.md"));
+        foreach (var (keys, does) in Tunelark.Screens.Shortcuts.All)
+        {
+            Assert.Contains(keys, help);
+            Assert.Contains(does, help);
+            Assert.Contains("| " + keys + " | " + does, readme);
         }
     }
 

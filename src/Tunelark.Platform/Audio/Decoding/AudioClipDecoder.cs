@@ -3,7 +3,7 @@ using Tunelark.Platform.Storage;
 namespace Tunelark.Platform.Audio.Decoding;
 
 /// <summary>
-/// Turns a WAV or Ogg Vorbis file into a clip at the engine's output rate. Safe on worker threads; a bad file
+/// Turns a WAV, Ogg Vorbis or MP3 file into a clip at the engine's output rate. Safe on worker threads; a bad file
 /// throws <see cref="AudioDecodeException"/> naming the file and the fault, and never yields a clip. Every decode
 /// runs within <see cref="DecodeLimits"/> (bytes, length, time), and <see cref="AbandonAll"/> ends the ones running.
 /// </summary>
@@ -90,7 +90,10 @@ public static class AudioClipDecoder
         }
     }
 
-    /// <summary>Decodes WAV or Ogg bytes (told apart by their header, not the file name).</summary>
+    /// <summary>What a file of none of the formats is.</summary>
+    public const string NotAudio = "not a WAV, Ogg Vorbis or MP3 file";
+
+    /// <summary>Decodes WAV, Ogg Vorbis or MP3 bytes (told apart by their header, not the file name).</summary>
     public static AudioClip Decode(byte[] bytes, string name, int targetRate = 0, string? source = null, DecodeLimits? limits = null,
         CancellationToken cancel = default)
     {
@@ -105,8 +108,9 @@ public static class AudioClipDecoder
             DecodedAudio d;
             if (WavDecoder.LooksLikeWav(bytes)) d = WavDecoder.Decode(bytes, limits, rate);
             else if (OggDecoder.LooksLikeOgg(bytes)) d = OggDecoder.Decode(bytes, limits, budget, rate);
+            else if (Mp3Decoder.LooksLikeMp3(bytes)) d = Mp3Decoder.Decode(bytes, limits, budget, rate);
             else if (bytes.Length == 0) throw new AudioDecodeException("the file is empty");
-            else throw new AudioDecodeException("not a WAV or Ogg Vorbis file");
+            else throw new AudioDecodeException(NotAudio);
             budget.Check();
             var samples = Resampler.Resample(d.Samples, d.Channels, d.SampleRate, rate);
             // A clip of no frames would be a loop of length zero for the sources that wrap on it.

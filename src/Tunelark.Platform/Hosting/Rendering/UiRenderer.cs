@@ -283,6 +283,9 @@ public sealed class UiRenderer : IDisposable, ChangeTracker.IBounds
         var sel = g.Node.GetComponent<Selectable>();
         if (sel != null && sel.TintTarget == g)
         {
+            // Hover lightens towards white, keeping the alpha: a dark button and a bright one both show it.
+            var lift = sel.HoverLift;
+            if (lift > 0) colour = new Color(colour.r + (1 - colour.r) * lift, colour.g + (1 - colour.g) * lift, colour.b + (1 - colour.b) * lift, colour.a);
             var t = sel.StateTint;
             colour = new Color(colour.r * t.r, colour.g * t.g, colour.b * t.b, colour.a * t.a);
         }

@@ -18,10 +18,10 @@ public sealed class ScriptException : Exception
     public int Line { get; }
 }
 
-public enum Op { Wait, Frames, Down, Move, Up, Tap, Hold, Drag, TapNode, HoldNode, DragNode, Key, Text, Shot, Dump, ExpectScene, ExpectNode, Log, Quit, Monkey, Load, Wheel, RightDrag }
+public enum Op { Wait, Frames, Down, Move, Up, Tap, Hold, Drag, TapNode, HoldNode, DragNode, Key, Text, Shot, Dump, ExpectScene, ExpectNode, Log, Quit, Monkey, Load, Wheel, RightDrag, Drop }
 
-/// <summary>One parsed command with its line number.</summary>
-public sealed record Command(int Line, Op Op, float[] Numbers, string[] Names, KeyCode Key = KeyCode.None);
+/// <summary>One parsed command with its line number; a key's modifiers are held around it.</summary>
+public sealed record Command(int Line, Op Op, float[] Numbers, string[] Names, KeyCode Key = KeyCode.None, KeyCode[]? Modifiers = null);
 
 /// <summary>Parses the whole script before anything runs, so a malformed line fails fast with its number.</summary>
 public static class ScriptParser
@@ -132,9 +132,12 @@ public static class ScriptParser
             case "key":
             {
                 if (tokens.Count != 1) throw Bad(line, "'key' takes one key name");
-                if (!KeyNames.TryParse(tokens[0], out var key)) throw Bad(line, $"unknown key name '{tokens[0]}'");
-                return new Command(line, Op.Key, Array.Empty<float>(), new[] { tokens[0] }, key);
+                if (!KeyNames.TryParseChord(tokens[0], out var key, out var modifiers)) throw Bad(line, $"unknown key name '{tokens[0]}'");
+                return new Command(line, Op.Key, Array.Empty<float>(), new[] { tokens[0] }, key, modifiers);
             }
+            case "drop":
+                if (tokens.Count == 0) throw Bad(line, "'drop' takes one or more file or folder names");
+                return new Command(line, Op.Drop, Array.Empty<float>(), tokens.ToArray());
             case "text":
                 if (rest.Length == 0) throw Bad(line, "'text' needs the text to type");
                 return new Command(line, Op.Text, Array.Empty<float>(), new[] { Unquote(rest) });

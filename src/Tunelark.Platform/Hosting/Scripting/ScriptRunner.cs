@@ -65,9 +65,16 @@ public sealed class ScriptRunner
             case Op.HoldNode: Hold(NodeCentre(c, c.Names[0]), n[0]); break;
             case Op.DragNode: Drag(NodeCentre(c, c.Names[0]), NodeCentre(c, c.Names[1]), n[0]); break;
             case Op.Key:
+                foreach (var m in c.Modifiers ?? Array.Empty<KeyCode>()) UiInput.Key(m, true);
                 UiInput.Key(c.Key, true);
                 _host.Frame();
                 UiInput.Key(c.Key, false);
+                foreach (var m in c.Modifiers ?? Array.Empty<KeyCode>()) UiInput.Key(m, false);
+                _host.Frame();
+                break;
+            case Op.Drop:
+                // As a window hears a drop: every file of it at once, full paths.
+                UiInput.FilesDropped(c.Names.Select(n => Path.GetFullPath(ScriptParser.ResolvePath(_baseDir, n))).ToArray());
                 _host.Frame();
                 break;
             case Op.Text:

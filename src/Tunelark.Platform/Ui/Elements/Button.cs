@@ -5,6 +5,8 @@ namespace Tunelark.Platform.Ui.Elements;
 /// <summary>A pressable element. Clicks call <see cref="onClick"/> when interactable.</summary>
 public class Button : Selectable, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerExitHandler
 {
+    public Button() => focusable = true;
+
     public UiEvent onClick { get; } = new();
 
     /// <summary>Multiplied into the target graphic's colour while pressed and while not interactable.</summary>
@@ -12,7 +14,12 @@ public class Button : Selectable, IPointerDownHandler, IPointerUpHandler, IPoint
 
     public Color disabledTint { get; set; } = new(0.6f, 0.6f, 0.6f, 0.5f);
 
+    /// <summary>How far the target graphic lightens towards white under the pointer.</summary>
+    public float hoverLift { get; set; } = 0.1f;
+
     internal override Color StateTint => !IsInteractable() ? disabledTint : IsPressed ? pressedTint : Color.white;
+
+    internal override float HoverLift => IsHovered && !IsPressed && IsInteractable() ? hoverLift : 0f;
 
     public void OnPointerDown(PointerEventData e)
     {

@@ -14,6 +14,8 @@ public class InputField : Selectable
     string _original = "";
     float _blink;
 
+    public InputField() => focusable = true;
+
     /// <summary>The label that shows the text (a child Text).</summary>
     public Text? textComponent { get; set; }
 

@@ -170,6 +170,30 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         MoveContentTo(content.Rect.WorldPivot + new Vector2(-d.X, -d.Y));
     }
 
+    /// <summary>
+    /// Scrolls the least distance that brings a world rect (an item of the content) inside the viewport, with a
+    /// margin; an item larger than the viewport shows its top or left end.
+    /// </summary>
+    public void ScrollIntoView(Rect item, float margin = 32f)
+    {
+        if (content == null) return;
+        var view = Node.Rect.WorldRect;
+        var d = Vector2.Zero;
+        if (horizontal)
+        {
+            if (item.xMin - margin < view.xMin || item.width + 2 * margin > view.width) d.X = view.xMin - (item.xMin - margin);
+            else if (item.xMax + margin > view.xMax) d.X = view.xMax - (item.xMax + margin);
+        }
+        if (vertical)
+        {
+            if (item.yMax + margin > view.yMax || item.height + 2 * margin > view.height) d.Y = view.yMax - (item.yMax + margin);
+            else if (item.yMin - margin < view.yMin) d.Y = view.yMin - (item.yMin - margin);
+        }
+        if (d == Vector2.Zero) return;
+        StopMovement();
+        MoveContentTo(content.Rect.WorldPivot + d);
+    }
+
     /// <summary>Stops the content where it is.</summary>
     public void StopMovement() => velocity = Vector2.Zero;
 

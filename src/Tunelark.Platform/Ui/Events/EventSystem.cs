@@ -6,12 +6,13 @@ namespace Tunelark.Platform.Ui.Events;
 
 /// <summary>
 /// Routes pointer events to the topmost node under the pointer that takes hits, bubbling each event up to the
-/// nearest node with a handler for it, and keeps the selected node. A press selects the nearest selectable above
-/// the hit node when it is interactable (and clears the selection otherwise). A drag begins once the pointer moved
+/// nearest node with a handler for it, and keeps the selected node, which is also the keyboard's focus (see the
+/// keyboard half of this class). A press selects the nearest selectable above the hit node when it is
+/// interactable (and clears the selection otherwise). A drag begins once the pointer moved
 /// <see cref="pixelDragThreshold"/> pixels from the press; a release during a drag delivers the drop to the node
 /// under the pointer, then ends the drag.
 /// </summary>
-public sealed class EventSystem
+public sealed partial class EventSystem
 {
     enum Ev { Down, Up, Click, Enter, Exit, InitializePotentialDrag, BeginDrag, Drag, EndDrag, Drop }
 
@@ -87,6 +88,7 @@ public sealed class EventSystem
     {
         input.BeginFrame();
         TreeDirty = true;
+        ReleaseKeyPress(input);
         for (var i = 0; i < queue.Count; i++)
         {
             ref var item = ref queue.At(i);
@@ -117,7 +119,19 @@ public sealed class EventSystem
                     break;
                 case UiInputQueue.Kind.Key:
                     input.FeedKey(item.Key, item.Down);
-                    if (item.Down) FocusedField()?.HandleKey(item.Key);
+                    if (item.Down)
+                    {
+                        var field = FocusedField();
+                        field?.HandleKey(item.Key);
+                        if (HandleKey(item.Key, input, field != null)) input.Consume(item.Key);
+                    }
+                    break;
+                case UiInputQueue.Kind.PointerLeave:
+                    _pointerInWindow = false;
+                    UpdateHover(null);
+                    break;
+                case UiInputQueue.Kind.FilesDropped:
+                    if (item.Paths != null) DeliverDrop(item.Paths);
                     break;
                 case UiInputQueue.Kind.Text:
                     if (item.Text != null) FocusedField()?.HandleText(item.Text);
@@ -138,22 +152,34 @@ public sealed class EventSystem
 
     InputField? FocusedField() => currentSelected?.GetComponent<InputField>() is { isFocused: true } f ? f : null;
 
-    void PointerDown(Vector2 pos)
+    void PointerDown(Vector2 pos, Node? pressed = null)
     {
         if (_pressed) PointerUp(pos); // a lost release: end the old press first
         _pressed = true;
-        var hit = Hit(pos);
+        var synthetic = pressed != null;
+        var hit = synthetic ? pressed : Hit(pos);
         _data.delta = Vector2.Zero;
         _data.position = pos;
         _data.pressPosition = pos;
         _data.pointerCurrentRaycast = hit;
         _data.pointerPressRaycast = hit;
         _data.dragging = false;
-        UpdateHover(hit);
+        if (!synthetic)
+        {
+            _lastPointer = pos;
+            _pointerInWindow = true;
+            UpdateHover(hit);
+            _tooltipDismissed = true;
+        }
 
-        // Selection follows the press.
+        // Selection (the focus) follows the press; a pointer's press hides the focus ring until keys move it.
         var sel = FindSelectable(hit);
         SetSelected(sel != null && sel.IsInteractable() ? sel.Node : null);
+        if (!synthetic)
+        {
+            FocusVisible = false;
+            _keyboardMode = false;
+        }
 
         var press = FindHandler(hit, Ev.Down);
         if (press != null) Send(press, Ev.Down);
@@ -198,6 +224,8 @@ public sealed class EventSystem
         SecondaryMove(pos);
         _data.delta = pos - _data.position;
         _data.position = pos;
+        _lastPointer = pos;
+        _pointerInWindow = true;
         var hit = Hit(pos);
         _data.pointerCurrentRaycast = hit;
         UpdateHover(hit);
@@ -219,14 +247,18 @@ public sealed class EventSystem
         TreeDirty = true;
     }
 
-    void PointerUp(Vector2 pos)
+    void PointerUp(Vector2 pos, Node? pressed = null)
     {
         if (!_pressed) return;
         _data.delta = pos - _data.position;
         _data.position = pos;
-        var hit = Hit(pos);
+        var hit = pressed ?? Hit(pos);
         _data.pointerCurrentRaycast = hit;
-        UpdateHover(hit);
+        if (pressed == null)
+        {
+            _lastPointer = pos;
+            UpdateHover(hit);
+        }
         var press = _data.pointerPress;
         if (press != null)
         {
@@ -268,6 +300,7 @@ public sealed class EventSystem
 
     void UpdateHover(Node? hit)
     {
+        Hovered(hit);
         _newHover.Clear();
         for (var n = hit; n != null; n = n.Parent) _newHover.Add(n);
         for (var i = 0; i < _hover.Count; i++)
@@ -284,11 +317,18 @@ public sealed class EventSystem
     void DropDeadReferences()
     {
         if (currentSelected != null && (currentSelected.IsDestroyed || !currentSelected.activeInHierarchy)) SetSelected(null);
+        var lost = false;
         for (var i = _hover.Count - 1; i >= 0; i--)
-            if (_hover[i].IsDestroyed) _hover.RemoveAt(i);
+            if (_hover[i].IsDestroyed)
+            {
+                _hover.RemoveAt(i);
+                lost = true;
+            }
+        // What was under a still pointer went away (a new scene, a closed sheet): look once at what is there now.
+        if ((lost || _hoveredSelectable is { IsDestroyed: true }) && _pointerInWindow && !_pressed) UpdateHover(Hit(_lastPointer));
     }
 
-    static Selectable? FindSelectable(Node? hit)
+    internal static Selectable? FindSelectable(Node? hit)
     {
         for (var n = hit; n != null; n = n.Parent)
         {
@@ -357,7 +397,11 @@ public sealed class EventSystem
     public void Reset()
     {
         currentSelected = null;
+        FocusVisible = false;
+        _pendingRelease = null;
+        _restore.Clear();
         _hover.Clear();
+        Hovered(null);
         _pressed = false;
         _eligibleForClick = false;
         _fingers = 0;

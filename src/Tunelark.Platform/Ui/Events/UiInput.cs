@@ -9,7 +9,7 @@ namespace Tunelark.Platform.Ui.Events;
 /// </summary>
 public sealed class UiInputQueue
 {
-    public enum Kind { PointerDown, PointerMove, PointerUp, Wheel, Key, Text, FingerDown, FingerUp, SecondaryDown, SecondaryUp }
+    public enum Kind { PointerDown, PointerMove, PointerUp, Wheel, Key, Text, FingerDown, FingerUp, SecondaryDown, SecondaryUp, PointerLeave, FilesDropped }
 
     public struct Item
     {
@@ -19,6 +19,7 @@ public sealed class UiInputQueue
         public KeyCode Key;
         public bool Down;
         public string? Text;
+        public string[]? Paths;
     }
 
     Item[] _items = new Item[64];
@@ -61,6 +62,12 @@ public sealed class UiInputQueue
 
     /// <summary>A touch that is not the primary pointer went down or up (it only counts towards the touch count).</summary>
     public void SecondaryFinger(bool down) => Add(new Item { Kind = down ? Kind.FingerDown : Kind.FingerUp });
+
+    /// <summary>The pointer left the window: nothing is hovered any more.</summary>
+    public void PointerLeft() => Add(new Item { Kind = Kind.PointerLeave });
+
+    /// <summary>Files or folders dropped on the window, all of one drop.</summary>
+    public void FilesDropped(IReadOnlyList<string> paths) => Add(new Item { Kind = Kind.FilesDropped, Paths = paths.ToArray() });
 }
 
 /// <summary>Queues input for the current runtime's next frame (see <see cref="UiInputQueue"/>).</summary>
@@ -83,4 +90,8 @@ public static class UiInput
     public static void TextTyped(string text) => Queue.TextTyped(text);
 
     public static void SecondaryFinger(bool down) => Queue.SecondaryFinger(down);
+
+    public static void PointerLeft() => Queue.PointerLeft();
+
+    public static void FilesDropped(IReadOnlyList<string> paths) => Queue.FilesDropped(paths);
 }
