@@ -58,6 +58,9 @@ public static class AudioBench
             fullGain = board.LimiterLowestGain;
         }
         Console.WriteLine($"full board (six sources, equalizer, metronome, recorder): {full:0} x real time with every thread counted ({fullRender:0} x on the rendering thread alone)");
+        var (duckRatio, duckFactor, duckBytes) = SidechainCost(quick ? 3 : 5, quick ? 20.0 : 60.0);
+        Console.WriteLine($"full board with the sidechain on (the kick keys, the bass dips): {duckFactor:0} x real time on the rendering thread, " +
+                          $"{duckRatio:0.000} of the speed with it off (median of interleaved pairs)");
         var quiet = LimiterNanoseconds(loud: false);
         var limiting = LimiterNanoseconds(loud: true);
 
@@ -68,8 +71,36 @@ public static class AudioBench
         Console.WriteLine($"full-board limiter-lowest-gain: {fullGain:0.000}");
         Console.WriteLine($"limiter ns-per-buffer quiet: {quiet:0}");
         Console.WriteLine($"limiter ns-per-buffer limiting: {limiting:0}");
+        Console.WriteLine($"full-board-sidechain realtime-factor: {duckFactor:0}");
+        Console.WriteLine($"full-board-sidechain bytes-per-buffer: {duckBytes:0}");
+        Console.WriteLine($"full-board-sidechain speed-ratio: {duckRatio:0.000}");
         foreach (var l in soxLines) Console.WriteLine(l);
         return 0;
+    }
+
+    /// <summary>
+    /// The full board with the sidechain on against the same board with it off, in interleaved rounds: the median of
+    /// the pairs' speed ratios, the median speed with it on, and its allocations per buffer.
+    /// </summary>
+    static (double Ratio, double Factor, double Bytes) SidechainCost(int rounds, double seconds)
+    {
+        var ratios = new List<double>();
+        var factors = new List<double>();
+        double bytes = 0;
+        for (var r = 0; r < rounds; r++)
+        {
+            double on, off;
+            using (var board = new AudioBoard("Equalizer", fullPath: true, sidechain: true))
+            {
+                (_, on) = FullBoardFactor(board, seconds, out var b);
+                bytes = Math.Max(bytes, b);
+            }
+            using (var board = new AudioBoard("Equalizer", fullPath: true))
+                (_, off) = FullBoardFactor(board, seconds, out _);
+            ratios.Add(on / off);
+            factors.Add(on);
+        }
+        return (Median(ratios), Median(factors), bytes);
     }
 
     /// <summary>The output limiter's cost per 512-frame buffer on this thread's CPU clock, in nanoseconds.</summary>

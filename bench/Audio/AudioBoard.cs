@@ -18,13 +18,14 @@ public sealed class AudioBoard : IDisposable
 
     readonly Tunelark.Platform.EngineRuntime _runtime;
 
-    public AudioBoard(string group, bool fullPath) : this(group, fullPath, Loops(), 0.5f) { }
+    public AudioBoard(string group, bool fullPath, bool sidechain = false) : this(group, fullPath, Loops(), 0.5f, sidechain: sidechain) { }
 
     /// <summary>
     /// The given clips, each looping at <paramref name="volume"/>, through one group; without the output limiter
-    /// when <paramref name="limiter"/> is false (an effect timed against another program's effect alone).
+    /// when <paramref name="limiter"/> is false (an effect timed against another program's effect alone); with
+    /// <paramref name="sidechain"/>, each loop keys or ducks as pack 1's catalogue says (the kick keys, the bass dips).
     /// </summary>
-    public AudioBoard(string group, bool fullPath, IEnumerable<AudioClip> clips, float volume, bool limiter = true)
+    public AudioBoard(string group, bool fullPath, IEnumerable<AudioClip> clips, float volume, bool limiter = true, bool sidechain = false)
     {
         _runtime = TunelarkApp.Definition.CreateRuntime(new Tunelark.Platform.RuntimeOptions { SampleRate = Rate, OutputLimiter = limiter });
         _runtime.ClaimProcess(); // as the app's host claims its one runtime
@@ -40,6 +41,7 @@ public sealed class AudioBoard : IDisposable
             s.loop = true;
             s.volume = volume;
             s.outputAudioMixerGroup = target;
+            if (sidechain) KickDuck.Assign(s, Pack1Sidechain(clip.name));
             s.Play();
         }
         if (fullPath)
@@ -81,6 +83,13 @@ public sealed class AudioBoard : IDisposable
     {
         var folder = Path.Combine(AppContext.BaseDirectory, "assets", "Sound", "1");
         return PackLoops.Select(n => Tunelark.Platform.Audio.Decoding.AudioClipDecoder.Load(Path.Combine(folder, n + ".ogg"), Rate)).ToList();
+    }
+
+    /// <summary>The shipped catalogue's sidechain entry of one of pack 1's loops.</summary>
+    static SidechainData? Pack1Sidechain(string loop)
+    {
+        var handler = new JsonHandler { internalConfig = Path.Combine(AppContext.BaseDirectory, "assets", "Preset", "Preset.json") };
+        return handler.GetData()?.levels?.FirstOrDefault(l => l.id == 1)?.notes.FirstOrDefault(n => n.loop == loop)?.sidechain;
     }
 
     public static readonly string[] PackLoops = { "01_kick", "02_clap", "03_cymbals", "04_bass", "05_keys", "06_pad" };

@@ -26,8 +26,9 @@ public class EffectsBench
     public void ParameterWrites() => _rig.ParameterWrites();
 
     /// <summary>
-    /// `effects` prints the allocation figures (bytes per frame over many frames, after warm-up) and then runs the
-    /// BenchmarkDotNet timings; `effects --quick` prints the figures only.
+    /// `effects` prints the allocation figures (bytes per frame over many frames, after warm-up), each effect's cost
+    /// per buffer and its oversampling's, and then runs the BenchmarkDotNet timings; `effects --quick` prints the
+    /// figures only.
     /// </summary>
     public static int Run(string[] args)
     {
@@ -49,8 +50,10 @@ public class EffectsBench
         tremolo.Effects.SwitchEffect("tremolo");
         tremolo.Press();
         Console.WriteLine($"effects tremolo-frame bytes-per-frame (log lines included): {Measure(tremolo.IdleFrame)}");
+        var costs = EffectsCost.Lines();
+        foreach (var line in costs) Console.WriteLine(line);
         if (!args.Contains("--quick")) BenchmarkRunner.Run<EffectsBench>();
-        return pad == 0 && writes == 0 && readout <= ReadoutStringBytes ? 0 : 1;
+        return pad == 0 && writes == 0 && readout <= ReadoutStringBytes && costs[^1].EndsWith(": 0", StringComparison.Ordinal) ? 0 : 1;
     }
 
     /// <summary>One readout text a frame: its string (about 40 characters) and the formatting of its two values.</summary>

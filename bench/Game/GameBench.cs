@@ -77,11 +77,15 @@ public static class GameBench
         return 0;
     }
 
+    static Tunelark.Platform.EngineRuntime? _runtime;
+
     static double OpenScene(string assets, int pack)
     {
-        // The frame loop alone, as before the UI toolkit hooks in: this measures the game's own work.
-        // Claimed, as the app's host claims its one runtime.
-        TunelarkApp.Definition.CreateRuntime(new Tunelark.Platform.RuntimeOptions { SampleRate = Rate }).ClaimProcess();
+        // The frame loop alone, without the UI toolkit's hooks: this measures the game's own work.
+        // Claimed, as the app's host claims its one runtime; the last opening's goes first, so it is the one alive.
+        _runtime?.Dispose();
+        _runtime = TunelarkApp.Definition.CreateRuntime(new Tunelark.Platform.RuntimeOptions { SampleRate = Rate });
+        _runtime.ClaimProcess();
         Tunelark.Platform.Diagnostics.Debug.EchoToConsole = false;
         AppPaths.assetsPath = assets;
         // A fresh data folder per run, as a first launch has: the library lists its own packs from there.

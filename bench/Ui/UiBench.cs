@@ -24,7 +24,8 @@ public static class UiBench
         var frames = 2000;
         for (var i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
-        new Tunelark.Platform.EngineRuntime().ClaimProcess(); // as the app's host claims its one runtime
+        var plain = new Tunelark.Platform.EngineRuntime();
+        plain.ClaimProcess(); // as the app's host claims its one runtime
         Tunelark.Platform.Diagnostics.Debug.EchoToConsole = false;
         var nodes = BuildTree();
         Console.WriteLine($"ui: tree of {nodes} nodes, {frames} frames each, 1080x1920 px");
@@ -50,6 +51,8 @@ public static class UiBench
         Console.WriteLine($"    per frame: {counting.DrawCalls} draw calls, {counting.Vertices} vertices, {counting.Indices / 3} triangles");
 
         // A whole frame of the gallery scene: frame loop (input stage, updates, animations, layout) plus drawing.
+        // The app's runtime takes the place of the plain one: the one runtime alive, as in the app.
+        plain.Dispose();
         TunelarkApp.Definition.CreateRuntime().ClaimProcess();
         Tunelark.Platform.Diagnostics.Debug.EchoToConsole = false;
         UiSystem.Install();
@@ -62,7 +65,7 @@ public static class UiBench
         });
 
         // The gallery rasterised by SDL's software renderer at 1080x1920, the headless host's renderer: the
-        // whole screen (as every frame was drawn before change tracking), a frame where one ring moves, a still
+        // whole screen (what a frame costs when everything on it changed), a frame where one ring moves, a still
         // frame, and a screenshot.
         SdlVideo.Start(offscreen: true);
         using (var window = new SdlWindow(1080, 1920, visible: false, fonts, vsync: false))
@@ -70,7 +73,7 @@ public static class UiBench
             UiScreen.SetDrawableSize(1080, 1920);
             var few = Math.Max(50, frames / 20);
             window.GeometryOnly = true;
-            Measure("SDL software renderer: whole screen, every shape as triangles (before)", few, () =>
+            Measure("SDL software renderer: whole screen, every shape as triangles (no shape cache)", few, () =>
             {
                 window.Invalidate();
                 window.Render();

@@ -24,23 +24,40 @@ public sealed class EngineRuntime : IDisposable
 {
     static readonly AsyncLocal<EngineRuntime?> Entered = new();
 
-    // The app's host runs one runtime for the whole process and claims it: every facade call then finds it with one
-    // field read instead of an async-local lookup. Tests never claim: each of their flows enters its own.
-    static volatile EngineRuntime? s_process;
+    // The app's host runs one runtime for the whole process and claims it: a flow that entered no runtime finds the
+    // claimed one. While it is the only runtime alive, every facade call finds it with one field read instead of an
+    // async-local lookup; another runtime alive beside it ends only that shortcut, never the claim. Tests never
+    // claim: each of their flows enters its own.
+    static readonly object ClaimGate = new();
+    static volatile EngineRuntime? s_claimed;
+    static volatile EngineRuntime? s_sole;
+    static int s_alive;
+    bool _disposed;
 
-    /// <summary>The runtime of this flow of execution (or the one the process runs).</summary>
-    /// <exception cref="InvalidOperationException">No runtime was entered here.</exception>
+    /// <summary>The runtime of this flow of execution, or else the one that claimed the process.</summary>
+    /// <exception cref="InvalidOperationException">No runtime was entered here and none claimed the process.</exception>
     public static EngineRuntime Current =>
-        s_process ?? Entered.Value ?? throw new InvalidOperationException("No engine runtime is running here: the host (or a test's HeadlessHost) creates one.");
+        s_sole ?? Entered.Value ?? s_claimed ?? throw new InvalidOperationException("No engine runtime is running here: the host (or a test's HeadlessHost) creates one.");
 
     /// <summary>The runtime of this flow, or null (logging falls back to stderr without one).</summary>
-    public static EngineRuntime? CurrentOrNull => s_process ?? Entered.Value;
+    public static EngineRuntime? CurrentOrNull => s_sole ?? Entered.Value ?? s_claimed;
 
     /// <summary>
-    /// Makes this the runtime of every flow in the process, until it is disposed: for a host that runs one app and
-    /// nothing else. Never for runtimes that run side by side.
+    /// Makes this the runtime of every flow in the process that entered no other, until it is disposed: for a host
+    /// that runs one app. A runtime made later (a test's, a benchmark's) runs on its own flows beside it and leaves
+    /// the claim as it is.
     /// </summary>
-    public void ClaimProcess() => s_process = this;
+    public void ClaimProcess()
+    {
+        lock (ClaimGate)
+        {
+            s_claimed = this;
+            s_sole = s_alive == 1 ? this : null;
+        }
+    }
+
+    /// <summary>True while this runtime holds the process's claim.</summary>
+    public bool ClaimsProcess => s_claimed == this;
 
     internal readonly SceneRuntime SceneRuntime;
     internal readonly Scheduler Scheduler;
@@ -54,8 +71,12 @@ public sealed class EngineRuntime : IDisposable
 
     public EngineRuntime(RuntimeOptions? options = null)
     {
-        // A second runtime ends any claim on the process: from now on each flow finds its own.
-        s_process = null;
+        lock (ClaimGate)
+        {
+            s_alive++;
+            // No longer the only one: the flows of this runtime must find it, not the claimed one.
+            s_sole = null;
+        }
         Options = options ?? new RuntimeOptions();
         MainThreadId = Environment.CurrentManagedThreadId;
         Clock = new FrameClock();
@@ -105,6 +126,9 @@ public sealed class EngineRuntime : IDisposable
     public AudioRuntime Audio { get; private set; }
 
     public MicrophoneInput Microphone { get; }
+
+    /// <summary>This runtime's loads whose work is still running.</summary>
+    public LoadsInFlight Loads { get; } = new();
 
     /// <summary>Stops the audio engine and starts a fresh one at <paramref name="sampleRate"/> (offline until started).</summary>
     public AudioRuntime ReplaceAudio(int sampleRate)
@@ -199,7 +223,13 @@ public sealed class EngineRuntime : IDisposable
         }
         finally
         {
-            if (s_process == this) s_process = null;
+            lock (ClaimGate)
+            {
+                if (!_disposed) s_alive--;
+                _disposed = true;
+                if (s_claimed == this) s_claimed = null;
+                s_sole = s_alive == 1 ? s_claimed : null;
+            }
             Entered.Value = previous ?? this;
         }
     }

@@ -24,6 +24,18 @@ public static class ThreadCheck
         if (rt != null) Main(rt, caller);
     }
 
+    /// <summary>
+    /// The caller must not be rendering the mix (the audio thread, or a lockstep or offline render): disk calls and
+    /// waits belong to other threads. A trip on the audio thread removes the filter that made the call, and the
+    /// main thread stops with it at its next frame.
+    /// </summary>
+    [Conditional("DEBUG")]
+    public static void NotRendering(string what)
+    {
+        if (Audio.Graph.MixGraph.RenderingClock != null)
+            Fail($"{what} runs on thread {Environment.CurrentManagedThreadId}, which is rendering the mix.");
+    }
+
     static void Fail(string message) => throw new WrongThreadException(message);
 }
 

@@ -17,9 +17,10 @@ public sealed class ForgeDeterminismTests : IDisposable
     {
         var pack = TestPacks.Short();
         string a = Path.Combine(_dir, "a"), b = Path.Combine(_dir, "b"), c = Path.Combine(_dir, "c");
-        Forge.WritePack(a, 7, pack);
-        Forge.WritePack(b, 7, TestPacks.Short());
-        Forge.WritePack(c, 8, TestPacks.Short());
+        // A pack too small to meet a shipped pack's checks: written unchecked, as the forge writes one while it is tuned.
+        Forge.WritePack(a, 7, pack, _ => { });
+        Forge.WritePack(b, 7, TestPacks.Short(), _ => { });
+        Forge.WritePack(c, 8, TestPacks.Short(), _ => { });
 
         var first = ReadTree(a);
         var second = ReadTree(b);
@@ -42,6 +43,6 @@ public sealed class ForgeDeterminismTests : IDisposable
         foreach (var i in new[] { 0, 2, 3, plan1.Length - 1 }) // a cover, two devices, an icon
             Assert.Equal(plan1[i].Draw().ToPng(), plan2[i].Draw().ToPng());
 
-        Assert.Equal(Catalogue.Write(Forge.Packs()), Catalogue.Write(Forge.Packs()));
+        Assert.Equal(Catalogue.Write(Forge.Packs(), 3), Catalogue.Write(Forge.Packs(), 3));
     }
 }

@@ -76,6 +76,22 @@ public class GrooveTests
     }
 
     [Fact]
+    public void A_hand_pushes_and_pulls_each_hit_within_its_jitter_and_varies_its_strength_the_same_way_in_every_loop_that_plays_the_part()
+    {
+        var pack = TestPacks.Short();
+        var hand = new Feel("kick", JitterMs: 3, VelocityDb: 3, AccentDepth: 0);
+        var g = new Groove(1, pack);
+        var late = Enumerable.Range(0, 32).Select(s => g.LateMs(hand, s)).ToArray();
+        Assert.All(late, ms => Assert.InRange(ms, -3, 3));
+        Assert.InRange(late.Max() - late.Min(), 3, 6);
+        var db = Enumerable.Range(0, 32).Select(s => 20 * Math.Log10(g.Accent(hand, s))).ToArray();
+        Assert.All(db, v => Assert.InRange(v, -1.5 - 0.3, 1.5 + 0.3)); // the bar's own lift is a fraction of a decibel
+        Assert.InRange(db.Max() - db.Min(), 2, 3.6);
+        // Another groove of the same seed and pack: the kick loop and the beat hear the same hand.
+        Assert.Equal(late, Enumerable.Range(0, 32).Select(s => new Groove(1, pack).LateMs(hand, s)));
+    }
+
+    [Fact]
     public void Swing_is_the_parts_own_and_accents_lean_on_the_beat_and_the_bar()
     {
         var pack = TestPacks.Short();

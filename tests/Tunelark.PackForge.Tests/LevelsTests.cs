@@ -101,4 +101,37 @@ public class LevelsTests
         }
         Assert.True(low / 24000 < 0.01, $"60 Hz passes a harmony chain at {Math.Sqrt(low / 24000):0.000}");
     }
+
+    [Fact]
+    public void Widening_adds_side_above_300_Hz_and_leaves_the_mono_sum_and_the_lows_as_they_were()
+    {
+        var b = new StereoBuffer(48000);
+        for (int i = 0; i < b.Frames; i++) b.L[i] = b.R[i] = 0.3f * MathF.Sin((float)(2 * Math.PI * 1000 * i / 48000)) + 0.3f * MathF.Sin((float)(2 * Math.PI * 60 * i / 48000));
+        var before = b.Clone();
+
+        LoopFx.Apply(b, new Widen(0.7, 11));
+
+        var s = new Signal(b.L, b.R);
+        Assert.All(Enumerable.Range(0, b.Frames), i => Assert.InRange(b.L[i] + b.R[i] - (before.L[i] + before.R[i]), -1e-6f, 1e-6f));
+        Assert.InRange(Stereo.SideOverMidDb(s), -10, -2);
+        // The side holds the 1 kHz tone, not the 60 Hz one.
+        var side = s.L.Zip(s.R, (l, r) => 0.5f * (l - r)).ToArray();
+        var shares = Measures.BandShares(new Signal(side, side), new[] { 0.0, 300, 24000 });
+        Assert.True(shares[0] < 0.01, $"{100 * shares[0]:0.0}% of the side is under 300 Hz");
+    }
+
+    [Fact]
+    public void A_coding_that_garbles_one_stretch_is_less_faithful_than_one_that_is_noisy_throughout()
+    {
+        var rng = new Rng(4);
+        var original = new Signal(new float[48000], new float[48000]);
+        for (int i = 0; i < 48000; i++) original.L[i] = original.R[i] = 0.3f * MathF.Sin(i * 0.05f);
+        Signal Coded(Func<int, float> error) => new(original.L.Select((v, i) => v + error(i)).ToArray(), original.R.Select((v, i) => v + error(i)).ToArray());
+        var noisy = Coded(_ => 0.003f * rng.Noise());
+        var garbled = Coded(i => i is >= 20000 and < 24800 ? 0.2f * rng.Noise() : 0.001f * rng.Noise());
+
+        var reference = Fidelity.Blocks(original, noisy);
+        Assert.True(Fidelity.AtLeast(Fidelity.Blocks(original, Coded(_ => 0.001f * rng.Noise())), reference));
+        Assert.False(Fidelity.AtLeast(Fidelity.Blocks(original, garbled), reference));
+    }
 }

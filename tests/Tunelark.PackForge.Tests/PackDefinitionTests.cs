@@ -50,4 +50,19 @@ public class PackDefinitionTests
             Assert.True(Math.Abs(pack.Frames - exact) <= 0.5, $"{pack.Name}: {pack.Frames} frames for {exact}");
         }
     }
+
+    [Fact]
+    public void Every_pack_is_eight_bars_its_kick_loops_key_the_duck_and_its_bass_ducks()
+    {
+        foreach (var pack in Forge.Packs())
+        {
+            Assert.Equal(8, pack.Bars);
+            Assert.Equal(8, pack.Progression.Length * pack.BarsPerChord);
+            Assert.NotNull(pack.Loops.Single(l => l.Word == "kick").Kick);
+            Assert.NotNull(pack.Loops.Single(l => l.Word is "beat" or "drums").Kick);
+            Assert.All(pack.Loops.Where(l => l.Role == Role.Bass), l => Assert.NotNull(l.Duck));
+            Assert.All(pack.Loops.Where(l => l.Kick != null), l => Assert.Null(l.Duck));
+            Assert.Equal(pack.Genre is "Lo-Fi" or "Hip-Hop", pack.HandPlayed);
+        }
+    }
 }

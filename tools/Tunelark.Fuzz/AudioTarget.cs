@@ -66,7 +66,7 @@ sealed class AudioTarget : IFuzzTarget
         return cut;
     }
 
-    static byte[] Wav(ReadOnlySpan<float> stereo, int channels, int rate, int bits, int format, bool extras)
+    internal static byte[] Wav(ReadOnlySpan<float> stereo, int channels, int rate, int bits, int format, bool extras)
     {
         var bytes = bits / 8;
         var frames = stereo.Length / 2;
@@ -168,7 +168,7 @@ sealed class AudioTarget : IFuzzTarget
         }
     }
 
-    static byte[] AimWav(byte[] d, Mutation m)
+    internal static byte[] AimWav(byte[] d, Mutation m)
     {
         var chunks = Formats.WavChunks(d);
         var fmt = chunks.FirstOrDefault(c => d.AsSpan(c.Offset, 4).SequenceEqual("fmt "u8));

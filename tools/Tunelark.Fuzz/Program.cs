@@ -8,7 +8,8 @@ using Debug = Tunelark.Platform.Diagnostics.Debug;
 //   dotnet run -c Release --project tools/Tunelark.Fuzz -- --target ogg --minutes 10 [--seed 1] [--deadline 2]
 //       [--alloc-cap-mib 128] [--findings DIR] [--repo DIR]
 //   ... --target ogg --seed 1 --write-input N [--to FILE]   makes input N of a run again
-// Targets: wav, ogg, png, catalogue, prefs, voice, set, mp3. A new reader gets a target of its own, registered below. Exit code 0 when nothing
+// Targets: wav, ogg, mp3, png, catalogue, prefs, voice, set, pack (an own pack's pack.json), records (a WAV in the
+// records folder: repaired, listed, streamed). A new reader gets a target of its own, registered below. Exit code 0 when nothing
 // but documented outcomes came out, 1 when something hung, threw another type, or passed the cap.
 
 var options = args.Select((a, i) => (a, i)).Where(p => p.a.StartsWith("--")).ToDictionary(p => p.a[2..], p => p.i + 1 < args.Length ? args[p.i + 1] : "");
@@ -24,6 +25,8 @@ var targets = new Dictionary<string, Func<IFuzzTarget>>
     ["voice"] = () => new VoiceTarget(),
     ["set"] = () => new SetTarget(),
     ["mp3"] = () => new Mp3Target(),
+    ["pack"] = () => new PackTarget(),
+    ["records"] = () => new RecordsTarget(),
 };
 var name = Opt("target", "");
 if (!targets.TryGetValue(name, out var make))

@@ -18,11 +18,10 @@ sealed class VoiceTarget : IFuzzTarget
         List<ClipPromptPair>? list;
         try
         {
-            if (input.Length > JsonSerialisationHelper.MAX_FILE_BYTES) throw new InvalidDataException("over the size limit");
-            // Read as File.ReadAllText reads the file (byte order marks honoured, bad bytes replaced), so every
-            // input reaches the reader as it would in the app.
-            using var text = new StreamReader(new MemoryStream(input), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            list = JsonSerialisationHelper.LoadFromString<List<ClipPromptPair>>(text.ReadToEnd());
+            // Read from a file as the recorder reads it: bounded, and decoded strictly.
+            var file = Path.Combine(_root, "0Brindlecall.json");
+            File.WriteAllBytes(file, input);
+            list = JsonSerialisationHelper.LoadFromFile<List<ClipPromptPair>>(file);
         }
         catch (Newtonsoft.Json.JsonException e)
         {

@@ -4,10 +4,13 @@ using Tunelark.PackForge.Music;
 
 namespace Tunelark.PackForge;
 
-/// <summary>Writes the catalogue the app reads: one entry per pack, its loops as notes.</summary>
+/// <summary>
+/// Writes the catalogue the app reads: one entry per pack, its loops as notes; a loop that carries a kick or ducks
+/// under one has a "sidechain" entry with the kick's hits (seconds from the loop's start) or its dip.
+/// </summary>
 internal static class Catalogue
 {
-    public static byte[] Write(IReadOnlyList<PackDef> packs)
+    public static byte[] Write(IReadOnlyList<PackDef> packs, ulong seed)
     {
         var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
@@ -35,6 +38,22 @@ internal static class Catalogue
                     w.WriteNumber("ticks", 0);
                     w.WriteNumber("durationTicks", ticksPerLoop);
                     w.WriteNumber("velocity", 1.0);
+                    if (loop.Kick != null || loop.Duck != null)
+                    {
+                        w.WriteStartObject("sidechain");
+                        if (loop.Kick != null)
+                        {
+                            w.WriteStartArray("kicks");
+                            foreach (var frame in loop.KickFrames(pack, seed)) w.WriteNumberValue(Math.Round(frame / (double)Audio.StereoBuffer.Rate, 6));
+                            w.WriteEndArray();
+                        }
+                        if (loop.Duck != null)
+                        {
+                            w.WriteNumber("duck", loop.Duck.Depth);
+                            w.WriteNumber("release", loop.Duck.Release);
+                        }
+                        w.WriteEndObject();
+                    }
                     w.WriteEndObject();
                 }
                 w.WriteEndArray();

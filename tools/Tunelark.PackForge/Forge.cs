@@ -25,9 +25,22 @@ internal sealed class InexactEncodingException(string message) : Exception(messa
 internal static class Forge
 {
     public const ulong DefaultSeed = 1;
-    public const float LoopQuality = 0.4f;
-    public const float PreviewQuality = 0.3f;
-    const int PaletteSize = 12;
+    /// <summary>
+    /// The loops' coding quality: the lowest that keeps their width (at 0.4 a crash lost 9 dB of its side); a loop
+    /// whose side still comes back more than <see cref="Analysis.PackCheck.MaxSideCodingDb"/> off is tried at
+    /// <see cref="WideQualities"/>.
+    /// </summary>
+    public const float LoopQuality = 0.5f;
+
+    /// <summary>
+    /// Qualities for loops whose width the usual one does not keep. The encoder's output at these is checked block by
+    /// block against the usual one's: above 0.58 it sometimes garbles tonal material (a voice came back at 0 dB of
+    /// signal to error in stretches), which a decoded length alone does not show.
+    /// </summary>
+    static readonly float[] WideQualities = { 0.7f, 0.9f, 1.0f };
+
+    public const float PreviewQuality = 0.5f;
+    const int PaletteSize = Board.Palette;
 
     public static IReadOnlyList<PackDef> Packs() => new[]
     {
@@ -43,22 +56,23 @@ internal static class Forge
     /// Writes every pack, the catalogue and the pictures, then removes files of ours that this run did not write;
     /// with <paramref name="onlyPack"/>, just that pack's loops and preview (for trying a change).
     /// </summary>
-    public static void WriteAll(string outDir, ulong seed, Action<string> log, int? onlyPack = null)
+    public static void WriteAll(string outDir, ulong seed, Action<string> log, int? onlyPack = null, bool unchecked_ = false)
     {
         var packs = Packs().Where(p => onlyPack == null || p.Id == onlyPack).ToList();
         // Packs run side by side; each has its own generators, so the files do not depend on the order.
         var reports = new PackReport[packs.Count];
         Parallel.For(0, packs.Count, i =>
         {
-            reports[i] = WritePack(outDir, seed, packs[i]);
+            reports[i] = WritePack(outDir, seed, packs[i], unchecked_ ? log : null);
             log(reports[i].Line);
         });
         if (onlyPack != null) return;
 
         Directory.CreateDirectory(Path.Combine(outDir, "Preset"));
-        File.WriteAllBytes(Path.Combine(outDir, "Preset", "Preset.json"), Catalogue.Write(packs));
+        File.WriteAllBytes(Path.Combine(outDir, "Preset", "Preset.json"), Catalogue.Write(packs, seed));
         var pictures = Pictures.PictureSet.WriteAll(outDir, seed, packs);
-        log($"Pictures: {pictures.Count} files; {Nudged} audio files were encoded at a nudged quality to decode exactly, {WavFallbacks} loops fell back to WAV");
+        log($"Pictures: {pictures.Count} files; {Nudged} audio files were encoded at a nudged quality to decode exactly, {Widened} loops at a higher " +
+            $"quality to keep their width, {WavFallbacks} loops fell back to WAV");
 
         var expected = new HashSet<string>(reports.SelectMany(r => r.Files), StringComparer.Ordinal);
         foreach (var rel in pictures) expected.Add(Path.Combine(outDir, "Pictures", rel));
@@ -118,7 +132,8 @@ internal static class Forge
         return ctx.Out;
     }
 
-    public static PackReport WritePack(string outDir, ulong seed, PackDef pack)
+    /// <summary>Writes one pack once it passes its checks; with <paramref name="unchecked_"/>, anyway, its problems sent there.</summary>
+    public static PackReport WritePack(string outDir, ulong seed, PackDef pack, Action<string>? unchecked_ = null)
     {
         var sw = Stopwatch.StartNew();
         var soundDir = Path.Combine(outDir, "Sound", pack.Id.ToString());
@@ -128,31 +143,27 @@ internal static class Forge
 
         var loops = new StereoBuffer[pack.Loops.Count];
         Parallel.For(0, pack.Loops.Count, i => loops[i] = RenderLoop(pack, i, seed));
-
-        // One gain for the whole pack keeps the balance of the roles and makes any six loops at
-        // volume 0.5 stay below the headroom line.
-        var all = loops.Select(b => (b.L, b.R)).ToList();
-        float gain = Math.Min(Levels.SixHeadroom / Levels.WorstPeak(all, 6, 0.5f), Levels.SinglePeak / loops.Max(b => b.Peak()));
-        foreach (var b in loops) b.Scale(gain);
+        SetBoardLevel(pack, loops, seed);
 
         var sizes = new long[pack.Loops.Count];
         var files = new string[pack.Loops.Count + 1];
         var encoded = new (byte[] Bytes, string Ext)[pack.Loops.Count];
-        Parallel.For(0, pack.Loops.Count, i => encoded[i] = EncodeLoop(loops[i], Serial(seed, pack.Id, i)));
+        Parallel.For(0, pack.Loops.Count, i => encoded[i] = UnderPeak(loops[i], true, b => EncodeLoop(b, Serial(seed, pack.Id, i))));
+
+        var preview = Preview.Arrange(pack, loops, seed);
+        var previewBytes = UnderPeak(preview, false, b => (EncodeExact(b, PreviewQuality, Serial(seed, pack.Id, 1000)), ".ogg")).Bytes;
 
         // The pack is judged as it ships, decoded, before a file of it is written.
         var shipped = encoded.Select(e => Files.Decode(e.Bytes, e.Ext)).ToList();
-        var measure = PackMeasure.Of(pack, shipped);
-        PackCheck.Verify(measure, measure.Table());
+        var measure = PackMeasure.Of(pack, shipped, loops.Select(Files.FromBuffer).ToList(), Files.Decode(previewBytes, ".ogg"), seed);
+        if (unchecked_ == null) PackCheck.Verify(measure, measure.Table());
+        else unchecked_(string.Join(Environment.NewLine, PackCheck.Problems(measure).Prepend("Unchecked:")) + Environment.NewLine + measure.Table());
         for (int i = 0; i < pack.Loops.Count; i++)
         {
             files[i] = Path.Combine(soundDir, pack.Loops[i].Name + encoded[i].Ext);
             File.WriteAllBytes(files[i], encoded[i].Bytes);
             sizes[i] = encoded[i].Bytes.Length;
         }
-
-        var preview = Preview.Arrange(pack, loops);
-        var previewBytes = EncodeExact(preview, PreviewQuality, Serial(seed, pack.Id, 1000));
         files[^1] = Path.Combine(previewDir, pack.Id + ".ogg");
         File.WriteAllBytes(files[^1], previewBytes);
 
@@ -162,27 +173,95 @@ internal static class Forge
     }
 
     /// <summary>
-    /// Encodes and decodes again: a file that does not come back at exactly its length is never written.
-    /// The decoder sometimes ignores the end-of-stream trim after a block-size change and returns 448 frames
-    /// too many, and the encoder itself sometimes fails on a block; a nudge of the quality changes the
-    /// encoder's choices, so we try a few.
+    /// One gain for the whole pack keeps the balance of the roles and puts a full board (its six loops at volume 0.5,
+    /// ducked as the board ducks them) at the board's loudness; each loop's true peak is then held under the ceiling,
+    /// and the gain set again for what that took off.
     /// </summary>
+    internal static void SetBoardLevel(PackDef pack, StereoBuffer[] loops, ulong seed)
+    {
+        var board = Board.Six(pack);
+        for (int pass = 0; pass < 3; pass++)
+        {
+            var signals = loops.Select(Files.FromBuffer).ToList();
+            double gainDb = Levels.BoardLufs - Loudness.Integrated(Signal.Mix(PackMeasure.AsPlayed(pack, signals, board, board, seed), 0.5f));
+            if (pass > 0 && Math.Abs(gainDb) < 0.05) break;
+            var gain = (float)Math.Pow(10, gainDb / 20);
+            Parallel.ForEach(loops, b =>
+            {
+                b.Scale(gain);
+                Levels.LimitTruePeak(b);
+            });
+        }
+    }
+
+    /// <summary>
+    /// Codes a loop or preview so that it decodes under the true-peak line: the coding's ringing lifts sharp peaks
+    /// (a rim click came back a decibel and a half over its render), so a file that comes back over it is limited
+    /// that much further and coded again.
+    /// </summary>
+    static (byte[] Bytes, string Ext) UnderPeak(StereoBuffer buf, bool loop, Func<StereoBuffer, (byte[] Bytes, string Ext)> encode)
+    {
+        double ceiling = Levels.TruePeakCeilingDb;
+        var coded = encode(buf);
+        for (int round = 0; round < 4; round++)
+        {
+            double peak = TruePeak.Dbtp(Files.Decode(coded.Bytes, coded.Ext), loop);
+            if (peak <= PackCheck.MaxTruePeakDb - 0.1) break;
+            ceiling -= peak - (PackCheck.MaxTruePeakDb - 0.1) + 0.1;
+            Levels.LimitTruePeak(buf, loop, ceiling);
+            coded = encode(buf);
+        }
+        return coded;
+    }
+
     /// <summary>
     /// A loop as Ogg Vorbis, or as 16-bit WAV when no quality decodes back to its exact length:
-    /// a loop that is even a few frames short drifts out of phase, so exactness wins over size.
+    /// a loop that is even a few frames short drifts out of phase every cycle, so exactness wins over size. A loop
+    /// whose width the usual quality loses is coded at the first higher quality that keeps it and codes every
+    /// stretch of it at least about as faithfully.
     /// </summary>
     public static (byte[] Bytes, string Extension) EncodeLoop(StereoBuffer buf, int serial)
     {
+        byte[] usual;
         try
         {
-            return (EncodeExact(buf, LoopQuality, serial), ".ogg");
+            usual = EncodeExact(buf, LoopQuality, serial);
         }
         catch (InexactEncodingException)
         {
             Interlocked.Increment(ref _wavFallbacks);
             return (WavWriter.Encode(buf), ".wav");
         }
+        var render = Files.FromBuffer(buf);
+        var decoded = Files.Decode(usual, ".ogg");
+        if (!PackCheck.CodingMatters(render) || Math.Abs(Stereo.SideChangeDb(render, decoded)) <= PackCheck.MaxSideCodingDb) return (usual, ".ogg");
+        var usualFit = Fidelity.Blocks(render, decoded);
+        foreach (var quality in WideQualities)
+        {
+            byte[] wide;
+            try
+            {
+                wide = EncodeExact(buf, quality, serial);
+            }
+            catch (InexactEncodingException)
+            {
+                continue;
+            }
+            var back = Files.Decode(wide, ".ogg");
+            if (Math.Abs(Stereo.SideChangeDb(render, back)) <= PackCheck.MaxSideCodingDb && Fidelity.AtLeast(Fidelity.Blocks(render, back), usualFit))
+            {
+                Interlocked.Increment(ref _widened);
+                return (wide, ".ogg");
+            }
+        }
+        // Shipped as it is; the pack's check names the loop and the width it lost.
+        return (usual, ".ogg");
     }
+
+    static int _widened;
+
+    /// <summary>How many loops so far were coded at a higher quality to keep their width.</summary>
+    public static int Widened => Volatile.Read(ref _widened);
 
     static int _wavFallbacks;
 
@@ -193,6 +272,12 @@ internal static class Forge
     /// <summary>How many files so far needed another quality to come back exact.</summary>
     public static int Nudged => Volatile.Read(ref _nudged);
 
+    /// <summary>
+    /// Encodes and decodes again: a file that does not come back at exactly its length is never written.
+    /// The decoder sometimes ignores the end-of-stream trim after a block-size change and returns 448 frames
+    /// too many, and the encoder itself sometimes fails on a block; a nudge of the quality changes the
+    /// encoder's choices, so we try a few.
+    /// </summary>
     public static byte[] EncodeExact(StereoBuffer buf, float quality, int serial)
     {
         string last = "";

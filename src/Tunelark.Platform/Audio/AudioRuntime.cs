@@ -103,6 +103,7 @@ public sealed class AudioRuntime
     {
         if (_device is not LockstepDevice l) return;
         Commands.Commit();
+        _capture?.WaitForRoom(frames);
         l.Render(frames);
     }
 
@@ -201,9 +202,17 @@ public sealed class AudioRuntime
         {
             Graph.FilterFault = null;
             Diagnostics.Debug.LogError("Audio: a filter failed on the audio thread and was removed: " + fault);
+            StopAtWrongThread(fault);
         }
         _device?.Poll();
         for (var i = 0; i < Sources.Count; i++) Sources[i].RefreshFiltersIfChanged();
+    }
+
+    // A thread check that tripped on the audio thread stops debug builds as one on the main thread does.
+    [System.Diagnostics.Conditional("DEBUG")]
+    static void StopAtWrongThread(Exception fault)
+    {
+        if (fault is WrongThreadException) throw new WrongThreadException(fault.Message);
     }
 
     [System.Diagnostics.Conditional("DEBUG")]

@@ -32,6 +32,10 @@ public sealed class AudioSource : Component
     long _writtenPosition;
     int _filterSignature = -1;
     IAudioFilter[] _filters = Voice.NoFilters;
+    ClipStream? _stream;
+    double[]? _keys;
+    float _duckDepth;
+    float _duckRelease = 0.1f;
 
     public AudioClip? clip
     {
@@ -45,10 +49,30 @@ public sealed class AudioSource : Component
             _playIntent = false;
             _writtenFrame = -1;
             var v = EnsureVoice();
-            if (v < 0) return;
-            var prepared = value?.ForRate(_engine!.Rate);
-            _engine!.Send(new AudioCommand { Kind = CommandKind.SetClip, Voice = v, Int = _clipGeneration, Ref = prepared });
+            if (v < 0)
+            {
+                CloseStream();
+                return;
+            }
+            _engine!.Send(new AudioCommand { Kind = CommandKind.SetClip, Voice = v, Int = _clipGeneration, Ref = Prepared(_engine) });
         }
+    }
+
+    /// <summary>What the audio thread plays for the clip: the clip at the engine's rate, or a new reader of a streamed clip.</summary>
+    object? Prepared(AudioRuntime engine)
+    {
+        CloseStream();
+        var prepared = _clip?.ForRate(engine.Rate);
+        if (prepared?.Source == null) return prepared;
+        // Lockstep and offline renders run on the app's thread and may wait for the disk; a device never does.
+        _stream = ClipStream.Open(prepared.Source, engine.Rate, waitForData: engine.DeviceName is "lockstep" or "offline");
+        return _stream;
+    }
+
+    void CloseStream()
+    {
+        _stream?.Dispose();
+        _stream = null;
     }
 
     /// <summary>0 to 1; ramped over a few milliseconds on the audio thread.</summary>
@@ -93,6 +117,58 @@ public sealed class AudioSource : Component
             if (voice >= 0) _engine!.Send(new AudioCommand { Kind = CommandKind.SetLoop, Voice = voice, Int = value ? 1 : 0 });
         }
     }
+
+    /// <summary>Most key hits a source can carry: a hit every sixteenth of a minute-long loop at 240 bpm.</summary>
+    public const int MaxSidechainKeys = 4096;
+
+    /// <summary>
+    /// Where this source's clip hits the mixer's sidechain key, in seconds from the clip's start (a kick's hits,
+    /// say); null: it keys nothing. While it plays, every ducked source (<see cref="SetDuck"/>) dips under each hit
+    /// it actually plays, to the frame. Negative, non-finite and surplus positions are left out.
+    /// </summary>
+    public IReadOnlyList<double>? sidechainKeys
+    {
+        get => _keys;
+        set
+        {
+            double[]? keys = null;
+            if (value != null)
+                keys = value.Where(double.IsFinite).Where(t => t >= 0).Take(MaxSidechainKeys).Order().ToArray();
+            if (keys is { Length: 0 }) keys = null;
+            if (keys == null && _keys == null) return;
+            _keys = keys;
+            var voice = EnsureVoice();
+            if (voice >= 0) SendKeys(voice);
+        }
+    }
+
+    /// <summary>How far this source dips under the sidechain's key hits: 0 (not at all) to 1 (to silence).</summary>
+    public float duckDepth => _duckDepth;
+
+    /// <summary>Seconds the dip takes to come back (to a third of its depth).</summary>
+    public float duckRelease => _duckRelease;
+
+    /// <summary>Ducks this source under the sidechain's keys by <paramref name="depth"/> (0: not ducked).</summary>
+    public void SetDuck(float depth, float releaseSeconds)
+    {
+        var d = float.IsNaN(depth) ? 0f : Math.Clamp(depth, 0f, 1f);
+        var r = float.IsNaN(releaseSeconds) ? 0.1f : Math.Clamp(releaseSeconds, 0.001f, 5f);
+        if (d == _duckDepth && r == _duckRelease) return;
+        _duckDepth = d;
+        _duckRelease = r;
+        var voice = EnsureVoice();
+        if (voice >= 0) SendDuck(voice);
+    }
+
+    void SendKeys(int voice)
+    {
+        var rate = _engine!.Rate;
+        var frames = _keys?.Select(t => (long)Math.Round(t * rate)).Distinct().ToArray();
+        _engine.Send(new AudioCommand { Kind = CommandKind.SetSidechainKey, Voice = voice, Ref = frames });
+    }
+
+    void SendDuck(int voice) =>
+        _engine!.Send(new AudioCommand { Kind = CommandKind.SetDuck, Voice = voice, Value = _duckDepth, Long = (long)Math.Round(_duckRelease * _engine.Rate) });
 
     public bool playOnAwake { get; set; }
 
@@ -155,6 +231,7 @@ public sealed class AudioSource : Component
         _writtenTime = 0;
         _writtenPosition = 0;
         if (voice >= 0) _engine!.Send(new AudioCommand { Kind = CommandKind.Play, Voice = voice, Int = _playGeneration });
+        _stream?.Wake();
     }
 
     public void Stop()
@@ -190,6 +267,7 @@ public sealed class AudioSource : Component
 
     protected internal override void OnDestroy()
     {
+        CloseStream();
         if (_engine != null && _registered)
         {
             _engine.Sources.Remove(this);
@@ -263,6 +341,7 @@ public sealed class AudioSource : Component
         engine.Positions.Note(_writtenTime, frames);
         if (voice >= 0)
             engine.Send(new AudioCommand { Kind = CommandKind.SetPosition, Voice = voice, Long = frames, Stamp = _playIntent ? s.Clock : -1 });
+        _stream?.Wake();
     }
 
     /// <summary>The engine of the runtime this source lives in: the one its commands go to.</summary>
@@ -285,8 +364,10 @@ public sealed class AudioSource : Component
         if (_level != 1f) engine.Send(new AudioCommand { Kind = CommandKind.SetLevel, Voice = _voice, Value = _level, Int = 1 });
         if (_group != null) engine.Send(new AudioCommand { Kind = CommandKind.SetGroup, Voice = _voice, Int = _group.Id });
         if (_clip != null)
-            engine.Send(new AudioCommand { Kind = CommandKind.SetClip, Voice = _voice, Int = _clipGeneration, Ref = _clip.ForRate(engine.Rate) });
+            engine.Send(new AudioCommand { Kind = CommandKind.SetClip, Voice = _voice, Int = _clipGeneration, Ref = Prepared(engine) });
         if (_filters.Length > 0) engine.Send(new AudioCommand { Kind = CommandKind.SetFilters, Voice = _voice, Ref = _filters.ToArray() });
+        if (_keys != null) SendKeys(_voice);
+        if (_duckDepth > 0f) SendDuck(_voice);
         if (_playIntent) engine.Send(new AudioCommand { Kind = CommandKind.Play, Voice = _voice, Int = _playGeneration });
         return _voice;
     }

@@ -17,6 +17,13 @@ public sealed record MixerParameterDefinition(string Name, string Group, int Con
 }
 
 /// <summary>
+/// The shape of the mixer's duck, the same for every ducked source: the dip starts <paramref name="LeadSeconds"/>
+/// before a key hit so that it is at its deepest when the hit sounds, and stays there for
+/// <paramref name="HoldSeconds"/> before the source's own release lets it back.
+/// </summary>
+public sealed record SidechainDefinition(double LeadSeconds = 0.004, double HoldSeconds = 0.02);
+
+/// <summary>
 /// What the app's mixer is made of. The first group is the master: every source feeds it unless routed
 /// elsewhere, the other groups feed it, and its output is the final mix.
 /// </summary>
@@ -25,6 +32,9 @@ public sealed class MixerDefinition
     public required IReadOnlyList<MixerGroupDefinition> Groups { get; init; }
 
     public IReadOnlyList<MixerParameterDefinition> Parameters { get; init; } = Array.Empty<MixerParameterDefinition>();
+
+    /// <summary>How ducked sources dip under the sources that key the sidechain (see <see cref="AudioSource.sidechainKeys"/>).</summary>
+    public SidechainDefinition Sidechain { get; init; } = new();
 
     /// <summary>A mixer of one master group with its "volume" in dB (the engine's own default).</summary>
     public static MixerDefinition MasterOnly { get; } = new()
@@ -51,6 +61,8 @@ public sealed class MixerDefinition
             if (GroupIndex(p.Group) < 0) throw new ArgumentException($"Mixer parameter '{p.Name}' names the unknown group '{p.Group}'.");
             if (!(p.Min <= p.Max)) throw new ArgumentException($"Mixer parameter '{p.Name}' has an empty range.");
         }
+        if (!(Sidechain.LeadSeconds is >= 0 and <= 0.05) || !(Sidechain.HoldSeconds is >= 0 and <= 1))
+            throw new ArgumentException($"The sidechain's lead ({Sidechain.LeadSeconds} s) or hold ({Sidechain.HoldSeconds} s) is out of range.");
     }
 }
 

@@ -3,7 +3,8 @@ namespace Tunelark.Platform.Diagnostics;
 /// <summary>
 /// One runtime's debug log sinks: plain lines, warnings and errors. Every line goes to a small log file in the data
 /// folder (and into memory while a test captures them); stderr shows the warnings and errors, and the plain
-/// lines too when <see cref="Verbose"/>. Written through <see cref="Debug"/>.
+/// lines too when <see cref="Verbose"/>. Written through <see cref="Debug"/>; control characters in a line are
+/// escaped (<see cref="LogText"/>), so names from the disk cannot break or forge lines.
 /// Main thread and workers only: the audio thread never logs.
 /// </summary>
 public sealed class LogSinks
@@ -72,8 +73,10 @@ public sealed class LogSinks
         }
     }
 
-    void Open() =>
-        _file = new StreamWriter(new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+    /// <summary>Opens the file's stream; a test puts a disk that fills up here.</summary>
+    internal Func<string, Stream> OpenStream = path => new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+
+    void Open() => _file = new StreamWriter(OpenStream(_filePath!)) { AutoFlush = true };
 
     void Rotate() => File.Move(_filePath!, _filePath + ".1", overwrite: true);
 
@@ -81,8 +84,7 @@ public sealed class LogSinks
     {
         lock (_gate)
         {
-            _file?.Dispose();
-            _file = null;
+            Abandon();
             _filePath = null;
         }
     }
@@ -103,13 +105,29 @@ public sealed class LogSinks
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
-            // A full disk must not take the app down with it; stderr still has the lines.
-            if (_file == null) Console.Error.WriteLine($"Tunelark: log file '{_filePath}' stopped: {e.Message}");
+            // A full disk must not take the app down with it, now or when the file is closed: the file is given up
+            // (its unwritten bytes with it) in one line, and stderr keeps the lines.
+            Abandon();
+            Console.Error.WriteLine($"Tunelark: the log file '{LogText.Escape(_filePath ?? "")}' stopped: {LogText.Escape(e.Message)}");
         }
     }
 
-    internal void Write(string text, LogLevel level)
+    // Closes the file without a throw: bytes a full disk refused are dropped, not retried at every close.
+    void Abandon()
     {
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+        }
+        _file = null;
+    }
+
+    internal void Write(string text, LogLevel level, bool escaped = false)
+    {
+        if (!escaped) text = LogText.Escape(text);
         var line = level switch { LogLevel.Error => "ERROR: " + text, LogLevel.Warning => "WARNING: " + text, _ => text };
         lock (_gate)
         {
@@ -157,7 +175,7 @@ public static class Debug
     public static void LogErrorFormat(string format, params object?[] args) => Write(string.Format(format, args), LogLevel.Error);
 
     /// <summary>An error line with the exception's type and message, then its stack trace to the file and stderr.</summary>
-    public static void LogException(Exception e) => Write($"{e.GetType().Name}: {e.Message}\n{e.StackTrace}", LogLevel.Error);
+    public static void LogException(Exception e) => Write($"{e.GetType().Name}: {LogText.Escape(e.Message)}\n{e.StackTrace}", LogLevel.Error, escaped: true);
 
     public static string? FilePath => Sinks?.FilePath;
 
@@ -165,10 +183,10 @@ public static class Debug
 
     public static void CloseFile() => Sinks?.CloseFile();
 
-    static void Write(string text, LogLevel level)
+    static void Write(string text, LogLevel level, bool escaped = false)
     {
         var sinks = Sinks;
-        if (sinks != null) sinks.Write(text, level);
-        else if (level != LogLevel.Info) Console.Error.WriteLine((level == LogLevel.Error ? "ERROR: " : "WARNING: ") + text);
+        if (sinks != null) sinks.Write(text, level, escaped);
+        else if (level != LogLevel.Info) Console.Error.WriteLine((level == LogLevel.Error ? "ERROR: " : "WARNING: ") + (escaped ? text : LogText.Escape(text)));
     }
 }

@@ -11,6 +11,12 @@ public sealed class AppDefinition
     /// <summary>Registers every scene description with the current runtime (<see cref="Scenes.SceneManager.Register"/>).</summary>
     public required Action RegisterScenes { get; init; }
 
+    /// <summary>
+    /// The size, in layout units, of the smallest text any of the app's screens shows: the window's minimum size
+    /// keeps it <see cref="WindowPlacement.MinTextPixels"/> tall.
+    /// </summary>
+    public float SmallestText { get; init; } = 26f;
+
     /// <summary>The mixer's groups, their processors and the exposed parameters.</summary>
     public MixerDefinition Mixer { get; init; } = MixerDefinition.MasterOnly;
 

@@ -22,6 +22,9 @@ public static class AppHost
     public const int ExitBadInput = 2;
     public const int ExitExpectationFailed = 3;
 
+    /// <summary>Another running app holds the data folder.</summary>
+    public const int ExitDataFolderInUse = 3;
+
     sealed class Loop : IScriptHost
     {
         public SdlWindow Window = null!;
@@ -106,6 +109,21 @@ public static class AppHost
         PicturePixels? _shot;
 
         public void Shot(string path) => PngFile.Write(path, _shot = Window.ReadPixels(_shot));
+
+        public void Resize(int width, int height)
+        {
+            if (!Options.Headless)
+            {
+                Window.SetSize(width, height);
+                return;
+            }
+            // A drawing surface keeps its size: the headless window starts afresh at the new one (pictures and
+            // glyphs upload again to the new renderer as they are drawn).
+            var old = Window;
+            Window = new SdlWindow(width, height, visible: false, FontLibrary.Shared, vsync: false) { ShowRedraws = old.ShowRedraws };
+            Window.CountFrom(old);
+            old.Dispose();
+        }
     }
 
     /// <summary>Runs <paramref name="app"/> with a command line; returns the process exit code.</summary>
@@ -177,6 +195,11 @@ public static class AppHost
         {
             return Fail(ExitFailure, e.Message);
         }
+        catch (DataFolderInUseException e)
+        {
+            var raised = DataFolderLock.AskHolderToRaise(e.Folder, TimeSpan.FromMilliseconds(500));
+            return Fail(ExitDataFolderInUse, e.Message + (raised ? "; it was asked to bring its window to the front" : "") + ". Close it first, or give this one its own --data-dir.");
+        }
         catch (ScriptException e)
         {
             return ScriptFail(options.ScriptPath ?? "", e);
@@ -191,7 +214,7 @@ public static class AppHost
     static int RunApp(AppDefinition app, AppOptions options, List<Command>? script, string scriptDir)
     {
         // Finding and reading the font files asks fontconfig twice (two processes): done while the runtime, the
-        // preferences and the video driver start, it no longer holds up the first frame.
+        // preferences and the video driver start, so it does not hold up the first frame.
         var fontsLoading = Task.Run(() => FontLibrary.Shared);
         using var runtime = app.CreateRuntime(new RuntimeOptions { RandomSeed = options.Seed });
         // A mistyped scene is refused before anything is made on disk.
@@ -200,7 +223,7 @@ public static class AppHost
             return Fail(ExitBadInput, $"unknown scene '{scene}'; known scenes: {string.Join(", ", SceneManager.RegisteredNames.OrderBy(n => n))}");
         runtime.Log.Verbose = options.Verbose;
         runtime.ClaimProcess();
-        var dataFolder = AppPaths.SetUpPersistentDataPath(options.DataDir);
+        var dataFolder = AppPaths.SetUpPersistentDataPath(options.DataDir, claim: true);
         StartupProfile.Start(dataFolder);
         Prefs.Load(dataFolder);
         foreach (var (k, v) in options.PrefInts) Prefs.SetInt(k, v);
@@ -217,11 +240,28 @@ public static class AppHost
         {
             var fonts = fontsLoading.GetAwaiter().GetResult();
             FontMeasure.Install(fonts);
-            loop.Window = new SdlWindow(options.WindowWidth, options.WindowHeight, visible: !options.Headless, fonts, vsync: !options.VirtualTime)
+            var kept = options.Headless || options.WindowSizeGiven ? null : KeptPlacement();
+            var (width, height) = options.Headless || options.WindowSizeGiven ? (options.WindowWidth, options.WindowHeight)
+                : kept is { } k ? (k.Width, k.Height) : FirstLaunchSize(app);
+            loop.Window = new SdlWindow(width, height, visible: !options.Headless, fonts, vsync: !options.VirtualTime)
             {
                 ShowRedraws = options.ShowRedraws,
             };
-            if (!options.WindowSizeGiven && !options.Headless) loop.Window.FitToDisplayScale();
+            loop.Window.SetMinimumSizes(WindowPlacement.MinimumSize(CanvasShape.Portrait, app.SmallestText), WindowPlacement.MinimumSize(CanvasShape.Landscape, app.SmallestText));
+            if (!options.Headless)
+            {
+                if (kept is { } place) loop.Window.Place(place);
+                else loop.Window.Centre();
+                loop.Window.Show();
+            }
+            // A second launch on this data folder asks for this window instead of opening its own.
+            var window = loop.Window;
+            if (AppPaths.FolderLock is { } folderLock)
+                folderLock.RaiseRequested += () => runtime.Post(() =>
+                {
+                    Diagnostics.Debug.Log("Another launch on this data folder asked for this window.");
+                    window.Raise();
+                });
             Diagnostics.Debug.Log($"Tunelark {Application.version}: {(options.Headless ? "offscreen" : "window")} {Screen.width}x{Screen.height} px, renderer {loop.Window.RendererName}, data folder '{dataFolder}'.");
             UiSystem.Install();
 
@@ -247,6 +287,7 @@ public static class AppHost
                 var share = w.FramesDrawn == 0 ? 0 : w.PixelsDrawn * 100.0 / w.FramesDrawn / Math.Max(1, Screen.width * Screen.height);
                 Diagnostics.Debug.Log($"Redrawn: {w.FramesDrawn} of {loop.Frames} frames, {share:0.#}% of the window each.");
                 AudioClipDecoder.AbandonAll();
+                if (!options.Headless && loop.Window.Placement is { } placement) Prefs.SetString(WindowPlacement.PREF, placement.Format());
                 runtime.App.RaiseQuitting();
                 Prefs.Save();
                 AudioEngine.Shutdown();
@@ -257,12 +298,30 @@ public static class AppHost
         {
             loop.Window?.Dispose();
             SdlVideo.Stop();
+            AppPaths.ReleaseDataFolder();
         }
+    }
+
+    /// <summary>The size and place the window had when the app last quit, if it still fits a display.</summary>
+    static WindowPlacement? KeptPlacement()
+    {
+        var saved = WindowPlacement.Parse(Prefs.GetString(WindowPlacement.PREF));
+        if (saved == null) return null;
+        var usable = saved.Value.OnDesktop(SdlWindow.UsableDisplays());
+        if (usable == null) Diagnostics.Debug.Log($"The window's kept size {saved.Value.Width}x{saved.Value.Height} fits no display now; it opens at its first size.");
+        return usable;
+    }
+
+    /// <summary>A first launch's size: landscape on a landscape display, the phone shape on a portrait one.</summary>
+    static (int, int) FirstLaunchSize(AppDefinition app)
+    {
+        var usable = SdlWindow.PrimaryUsableArea();
+        return usable is { } area ? WindowPlacement.FirstLaunchSize(area, app.SmallestText) : (new AppOptions().WindowWidth, new AppOptions().WindowHeight);
     }
 
     static int Fail(int code, string message)
     {
-        Console.Error.WriteLine("Tunelark: " + message);
+        Console.Error.WriteLine("Tunelark: " + Diagnostics.LogText.Escape(message));
         return code;
     }
 

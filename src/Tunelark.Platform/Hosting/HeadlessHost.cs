@@ -54,6 +54,8 @@ public sealed class HeadlessHost : IScriptHost, IDisposable
         _canvas?.Resize(width, height);
     }
 
+    void IScriptHost.Resize(int width, int height) => Resize(width, height);
+
     /// <summary>One frame of <paramref name="dt"/> seconds (default: <see cref="FrameSeconds"/>).</summary>
     public void Step(float? dt = null)
     {

@@ -4,8 +4,8 @@ namespace Tunelark.Platform.Hosting;
 
 /// <summary>
 /// The C library's allocator, held to two arenas on Linux. By default each thread that allocates natively may get
-/// an arena of its own: the clips and pictures decoded side by side at start-up, on a dozen pool threads, left some
-/// seventeen arenas of over a megabyte each that were never handed back, 16 MiB of the app's resident memory.
+/// an arena of its own: the clips and pictures decoded side by side at start-up, on a dozen pool threads, would leave
+/// some seventeen arenas of over a megabyte each that are never handed back, 16 MiB of the app's resident memory.
 /// </summary>
 public static partial class NativeHeap
 {

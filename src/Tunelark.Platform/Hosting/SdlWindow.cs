@@ -32,6 +32,9 @@ public sealed unsafe class SdlWindow : IDisposable
     bool _presentPending;
     bool _tintShown;
     readonly List<PixelRect> _redrawn = new();
+    (int W, int H) _minPortrait, _minLandscape;
+    CanvasShape? _minShape;
+    DesktopRect _normal;
     // The files of a drop in progress (SDL sends them one by one between a begin and a complete).
     readonly List<string> _dropping = new();
     readonly Dictionary<UiCursor, IntPtr> _cursors = new();
@@ -44,6 +47,13 @@ public sealed unsafe class SdlWindow : IDisposable
     public long FramesDrawn { get; private set; }
 
     public long PixelsDrawn { get; private set; }
+
+    /// <summary>Carries the drawing counts of the window this one replaces (a headless resize).</summary>
+    internal void CountFrom(SdlWindow old)
+    {
+        FramesDrawn += old.FramesDrawn;
+        PixelsDrawn += old.PixelsDrawn;
+    }
 
     public SdlWindow(int width, int height, bool visible, FontLibrary? fonts, bool vsync)
     {
@@ -64,8 +74,8 @@ public sealed unsafe class SdlWindow : IDisposable
         }
         else
         {
-            var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
-            if (!visible) flags |= SDL_WindowFlags.SDL_WINDOW_HIDDEN;
+            // Hidden until it has its size and place (see Show), so it never flashes up somewhere else first.
+            var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
             _window = SDL_CreateWindow(_title, width, height, flags);
             if (_window == null) throw new InvalidOperationException("SDL could not open a window: " + SDL_GetError());
             // GL drawn by the CPU (Mesa's llvmpipe, as on machines without a GPU) wakes a pool of threads for every
@@ -135,33 +145,124 @@ public sealed unsafe class SdlWindow : IDisposable
         if (_window != null) SDL_GetWindowSize(_window, &ww, &wh);
         else (ww, wh) = (pw, ph);
         var density = ww > 0 ? pw / (float)ww : 1f;
+        if (_window != null) ApplyMinimumSize(ww, wh);
         UiScreen.SetDrawableSize(pw, ph, density);
     }
 
     /// <summary>
-    /// On a display scaled beyond the window's own pixel density (X11 with a scale factor reports density 1), grows
-    /// the window by the remaining factor so the phone layout is not drawn tiny; never beyond the usable display.
+    /// The smallest window of each shape (window points); the one of the window's present shape applies. The two
+    /// meet where the shape changes, so the window never has to jump when it crosses from one to the other.
     /// </summary>
-    public void FitToDisplayScale()
+    public void SetMinimumSizes((int W, int H) portrait, (int W, int H) landscape)
+    {
+        _minPortrait = portrait;
+        _minLandscape = landscape;
+        _minShape = null;
+        SyncSize();
+    }
+
+    void ApplyMinimumSize(int ww, int wh)
+    {
+        if (_minPortrait.W == 0) return;
+        var shape = ScreenState.ShapeOf(ww, wh);
+        if (shape == _minShape) return;
+        _minShape = shape;
+        var (w, h) = shape == CanvasShape.Portrait ? _minPortrait : _minLandscape;
+        SDL_SetWindowMinimumSize(_window, w, h);
+    }
+
+    /// <summary>The minimum size SDL holds the window to now (tests, the log).</summary>
+    public (int W, int H) MinimumSize
+    {
+        get
+        {
+            if (_window == null) return (0, 0);
+            int w, h;
+            SDL_GetWindowMinimumSize(_window, &w, &h);
+            return (w, h);
+        }
+    }
+
+    /// <summary>The usable area of every display (without task bars and docks), in window points.</summary>
+    public static List<DesktopRect> UsableDisplays()
+    {
+        var list = new List<DesktopRect>();
+        int count;
+        var ids = SDL_GetDisplays(&count);
+        if (ids == null) return list;
+        for (var i = 0; i < count; i++)
+        {
+            SDL_Rect r;
+            if (SDL_GetDisplayUsableBounds(ids[i], &r) && r.w > 0 && r.h > 0) list.Add(new DesktopRect(r.x, r.y, r.w, r.h));
+        }
+        SDL_free(ids);
+        return list;
+    }
+
+    /// <summary>The usable area of the primary display, or null when SDL knows none.</summary>
+    public static DesktopRect? PrimaryUsableArea()
+    {
+        SDL_Rect r;
+        if (!SDL_GetDisplayUsableBounds(SDL_GetPrimaryDisplay(), &r) || r.w <= 0 || r.h <= 0) return null;
+        return new DesktopRect(r.x, r.y, r.w, r.h);
+    }
+
+    /// <summary>Moves the window to a kept place and maximises it if it was; then <see cref="Show"/>.</summary>
+    public void Place(WindowPlacement placement)
     {
         if (_window == null) return;
-        var scale = SDL_GetWindowDisplayScale(_window);
-        var density = SDL_GetWindowPixelDensity(_window);
-        if (!(scale > 0) || !(density > 0)) return;
-        var extra = scale / density;
-        int ww, wh;
-        SDL_GetWindowSize(_window, &ww, &wh);
-        var w = ww * extra;
-        var h = wh * extra;
-        SDL_Rect usable;
-        if (SDL_GetDisplayUsableBounds(SDL_GetDisplayForWindow(_window), &usable) && usable.h > 0 && usable.w > 0)
+        SDL_SetWindowPosition(_window, placement.X, placement.Y);
+        _normal = placement.Frame;
+        if (placement.Maximized) SDL_MaximizeWindow(_window);
+    }
+
+    /// <summary>Centres the window on the primary display.</summary>
+    public void Centre()
+    {
+        if (_window == null) return;
+        var centred = SDL_WINDOWPOS_CENTERED_DISPLAY(SDL_GetPrimaryDisplay());
+        SDL_SetWindowPosition(_window, centred, centred);
+    }
+
+    /// <summary>Shows the window once it has its size and place.</summary>
+    public void Show()
+    {
+        if (_window == null) return;
+        SDL_ShowWindow(_window);
+        SDL_SyncWindow(_window);
+        PumpEvents();
+        RememberNormal();
+    }
+
+    /// <summary>What to keep for the next launch: the size and place it has when neither maximised nor full screen, and whether it is maximised.</summary>
+    public WindowPlacement? Placement
+    {
+        get
         {
-            var fit = MathF.Min(1f, MathF.Min(usable.w * 0.95f / w, usable.h * 0.9f / h));
-            w *= fit;
-            h *= fit;
+            if (_window == null || _normal.Width <= 0) return null;
+            var maximized = (SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_MAXIMIZED) != 0;
+            return new WindowPlacement(_normal.X, _normal.Y, _normal.Width, _normal.Height, maximized);
         }
-        if (MathF.Abs(w - ww) < 2 && MathF.Abs(h - wh) < 2) return;
-        SetSize((int)MathF.Round(w), (int)MathF.Round(h));
+    }
+
+    // The size and place to come back to: only while the window is neither maximised nor full screen.
+    void RememberNormal()
+    {
+        if (_window == null) return;
+        var flags = SDL_GetWindowFlags(_window);
+        if ((flags & (SDL_WindowFlags.SDL_WINDOW_MAXIMIZED | SDL_WindowFlags.SDL_WINDOW_FULLSCREEN | SDL_WindowFlags.SDL_WINDOW_MINIMIZED | SDL_WindowFlags.SDL_WINDOW_HIDDEN)) != 0) return;
+        int x, y, w, h;
+        if (!SDL_GetWindowPosition(_window, &x, &y)) return;
+        SDL_GetWindowSize(_window, &w, &h);
+        if (w > 0 && h > 0) _normal = new DesktopRect(x, y, w, h);
+    }
+
+    /// <summary>Full screen on the window's display and back (F11); the layout follows the new size like any resize.</summary>
+    public void ToggleFullscreen()
+    {
+        if (_window == null) return;
+        var on = (SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+        SDL_SetWindowFullscreen(_window, !on);
     }
 
     public void SetSize(int width, int height)
@@ -195,6 +296,10 @@ public sealed unsafe class SdlWindow : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
                 case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
                     SyncSize();
+                    RememberNormal();
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_MOVED:
+                    RememberNormal();
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
                     // Uncovered: the picture is still ours, the window system wants it shown again.
@@ -242,6 +347,9 @@ public sealed unsafe class SdlWindow : IDisposable
                     break;
                 case SDL_EventType.SDL_EVENT_KEY_DOWN when e.key.scancode == SDL_Scancode.SDL_SCANCODE_F9:
                     if (!e.key.repeat) ShowRedraws = !ShowRedraws;
+                    break;
+                case SDL_EventType.SDL_EVENT_KEY_DOWN when e.key.scancode == SDL_Scancode.SDL_SCANCODE_F11:
+                    if (!e.key.repeat) ToggleFullscreen();
                     break;
                 case SDL_EventType.SDL_EVENT_KEY_DOWN:
                 case SDL_EventType.SDL_EVENT_KEY_UP:
@@ -360,7 +468,7 @@ public sealed unsafe class SdlWindow : IDisposable
     /// <summary>The next <see cref="Render"/> draws everything (benchmarks).</summary>
     public void Invalidate() => _ui.Invalidate();
 
-    /// <summary>Every shape as triangles, as before the shape cache (benchmarks compare the two).</summary>
+    /// <summary>Every shape as triangles, without the shape cache (benchmarks compare the two).</summary>
     public bool GeometryOnly
     {
         get => _ui.GeometryOnly;
@@ -449,6 +557,14 @@ public sealed unsafe class SdlWindow : IDisposable
     }
 
     /// <summary>Shows the canvas if something was drawn since the last time (a still screen presents nothing).</summary>
+    /// <summary>Brings the window to the front (restoring it when minimised), as far as the window system lets an app.</summary>
+    public void Raise()
+    {
+        if (_window == null) return;
+        SDL_RestoreWindow(_window);
+        SDL_RaiseWindow(_window);
+    }
+
     public void Present()
     {
         if (_window == null || (!_presentPending && !_tintShown)) return;

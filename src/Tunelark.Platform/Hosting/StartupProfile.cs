@@ -5,8 +5,8 @@ namespace Tunelark.Platform.Hosting;
 /// <summary>
 /// The runtime's multi-core compilation of start-up code: each launch records which methods it had to compile (the
 /// ones precompiled code cannot hold, such as generic collections of the engine's own structs) in the data folder,
-/// and the next launch compiles them on a background thread before the main thread asks for them. Without it they
-/// were compiled one by one on the main thread, a tenth of a second before the first frame.
+/// and the next launch compiles them on a background thread before the main thread asks for them. Without it the
+/// main thread compiles them one by one, a tenth of a second before the first frame.
 /// </summary>
 public static class StartupProfile
 {

@@ -8,8 +8,8 @@ using Tunelark.Platform.Ui.Events;
 namespace Tunelark.Platform.Hosting;
 
 /// <summary>
-/// The scene tree as JSON: for each node its name, path, active flags, rect in reference units (origin top-left,
-/// y down, as scripts give coordinates) and, where present, text, colour, fill, interactable flag and the type
+/// The scene tree as JSON: the canvas in use, then for each node its name, path, active flags, rect in that canvas's
+/// units (origin top-left, y down, as scripts give coordinates) and, where present, text, colour, fill, interactable flag and the type
 /// names of its components.
 /// </summary>
 public static class TreeDump
@@ -24,7 +24,9 @@ public static class TreeDump
         {
             w.WriteStartObject();
             w.WriteString("scene", SceneManager.ActiveScene.Name);
-            w.WriteString("coordinates", "reference canvas 1080x1920, origin top-left, y down");
+            var canvas = UiScreen.CanvasSize;
+            w.WriteString("coordinates", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"reference canvas {canvas.X:0}x{canvas.Y:0}, origin top-left, y down"));
+            w.WriteString("layout", UiScreen.Shape == CanvasShape.Landscape ? "landscape" : "portrait");
             w.WriteStartArray("nodes");
             foreach (var root in SceneManager.ActiveScene.RootNodes) Write(w, root);
             foreach (var root in EngineRuntime.Current.SceneRuntime.PersistentScene.RootNodes) Write(w, root);
@@ -82,7 +84,7 @@ public static class TreeDump
         var r = n.Rect.WorldRect;
         w.WriteStartObject("rect");
         w.WriteNumber("x", Round(r.x));
-        w.WriteNumber("y", Round(ReferenceCanvas.Size.Y - r.yMax));
+        w.WriteNumber("y", Round(UiScreen.CanvasSize.Y - r.yMax));
         w.WriteNumber("w", Round(r.width));
         w.WriteNumber("h", Round(r.height));
         w.WriteEndObject();

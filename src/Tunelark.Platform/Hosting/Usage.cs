@@ -28,7 +28,7 @@ public static class Usage
         "wait S, frames N, down X Y, move X Y, up X Y, tap X Y, hold X Y S, drag X1 Y1 X2 Y2 S, rdrag X1 Y1 X2 Y2 S,\n" +
         "  wheel X Y NOTCHES, tapnode NAME, holdnode NAME S, dragnode FROM TO S, key NAME (e.g. Space or Shift+Tab),\n" +
         "  text STRING, drop PATH ..., shot FILE.png, dump FILE.json, expect-scene NAME, expect-node NAME, log TEXT,\n" +
-        "  load NAME, monkey SECONDS SEED (then any scene names to visit), quit";
+        "  load NAME, monkey SECONDS SEED (then any scene names to visit), window WIDTH HEIGHT, quit";
 
     /// <summary>The text, with the scenes <paramref name="app"/> registers.</summary>
     public static string Text(AppDefinition app)
@@ -42,7 +42,8 @@ public static class Usage
         foreach (var (option, meaning) in Options) text.Append("  ").Append(option.PadRight(width)).Append(meaning).Append('\n');
         text.Append("\nScenes for --scene (without it: \"").Append(app.FirstScene).Append("\"):\n  ");
         text.Append(string.Join(", ", scenes.Select(s => "\"" + s + "\""))).Append('\n');
-        text.Append("\nScript commands, one a line; # starts a comment; X and Y are in the 1080 x 1920 canvas, origin top-left:\n  ");
+        text.Append("\nScript commands, one a line; # starts a comment; X and Y are in the canvas of the layout shown, origin top-left\n");
+        text.Append("(1080 x 1920 in a portrait window; 1920 x 1080, or grown to the window's shape, in a landscape one):\n  ");
         text.Append(ScriptCommands).Append('\n');
         if (app.Keys.Count > 0)
         {
@@ -50,7 +51,8 @@ public static class Usage
             var keyWidth = app.Keys.Max(k => k.Keys.Length) + 2;
             foreach (var (keys, does) in app.Keys) text.Append("  ").Append(keys.PadRight(keyWidth)).Append(does).Append('\n');
         }
-        text.Append("\nExit codes: 0 the run or script ended, 1 a failure, 2 a bad option or script line, 3 an expect-* failed.\n");
+        text.Append("\nExit codes: 0 the run or script ended, 1 a failure, 2 a bad option or script line, 3 an expect-* failed\n")
+            .Append("  or another Tunelark is using the data folder (one runs on a folder at a time).\n");
         return text.ToString();
     }
 }

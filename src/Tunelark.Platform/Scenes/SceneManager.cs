@@ -8,7 +8,7 @@ namespace Tunelark.Platform.Scenes;
 public sealed class SceneLoader
 {
     readonly EngineRuntime _runtime;
-    readonly Dictionary<string, Action<Scene>> _descriptions = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (Action<Scene> Build, bool Landscape)> _descriptions = new(StringComparer.Ordinal);
     string? _pending;
 
     internal SceneLoader(EngineRuntime runtime) => _runtime = runtime;
@@ -18,8 +18,12 @@ public sealed class SceneLoader
 
     public Scene ActiveScene => _runtime.SceneRuntime.ActiveScene;
 
-    /// <summary>Registers the builder of a named scene (replacing an earlier one of the same name).</summary>
-    public void Register(string name, Action<Scene> build) => _descriptions[name] = build;
+    /// <summary>
+    /// Registers the builder of a named scene (replacing an earlier one of the same name). With
+    /// <paramref name="landscape"/> its description has landscape rules, and a wide window shows the landscape canvas;
+    /// without, a wide window shows the portrait layout with bars at the sides.
+    /// </summary>
+    public void Register(string name, Action<Scene> build, bool landscape = false) => _descriptions[name] = (build, landscape);
 
     public bool IsRegistered(string name) => _descriptions.ContainsKey(name);
 
@@ -57,14 +61,17 @@ public sealed class SceneLoader
     public void LoadNow(string name)
     {
         ThreadCheck.Main(_runtime);
-        if (!_descriptions.TryGetValue(name, out var build))
+        if (!_descriptions.TryGetValue(name, out var description))
         {
             Unknown(name);
             return;
         }
         _runtime.SceneRuntime.UnloadActiveScene();
         var scene = _runtime.SceneRuntime.BeginScene(name);
-        build(scene);
+        // The canvas is chosen before the build, so the scene is built into the canvas it will show in.
+        _runtime.Screen.LandscapeAllowed = description.Landscape;
+        description.Build(scene);
+        Ui.ShapeLayout.ApplyPending();
         SceneLoaded?.Invoke(scene);
     }
 }
@@ -84,7 +91,7 @@ public static class SceneManager
 
     public static Scene GetActiveScene() => Loader.ActiveScene;
 
-    public static void Register(string name, Action<Scene> build) => Loader.Register(name, build);
+    public static void Register(string name, Action<Scene> build, bool landscape = false) => Loader.Register(name, build, landscape);
 
     public static bool IsRegistered(string name) => Loader.IsRegistered(name);
 

@@ -17,6 +17,9 @@ public sealed class DataPaths
 
     public bool HasPersistentDataPath => _persistent != null;
 
+    /// <summary>The claim on the data folder while the host runs (tests set paths without one).</summary>
+    public DataFolderLock? FolderLock { get; internal set; }
+
     /// <summary>The read-only shipped content: the assets folder beside the binary.</summary>
     public string assetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
 
@@ -66,18 +69,35 @@ public static class AppPaths
     /// Chooses the data folder (the --data-dir value, else TUNELARK_DATA_DIR, else SDL's pref path for
     /// "Tunelark"), creates it, checks it can be written, makes it <see cref="persistentDataPath"/> and opens
     /// the debug log file in it; the application data folder is created inside it. Throws
-    /// <see cref="DataFolderException"/> naming the folder when it is unusable.
+    /// <see cref="DataFolderException"/> naming the folder when it is unusable. With <paramref name="claim"/> the
+    /// folder is first claimed for this process (<see cref="DataFolderLock"/>), before anything in it is read or
+    /// written, and a folder another process holds throws <see cref="DataFolderInUseException"/>.
     /// </summary>
-    public static string SetUpPersistentDataPath(string? cliDataDir, bool openLog = true)
+    public static string SetUpPersistentDataPath(string? cliDataDir, bool openLog = true, bool claim = false)
     {
         var folder = ResolveDataFolder(cliDataDir, Environment.GetEnvironmentVariable(DataDirEnvironmentVariable), SdlPrefPath);
         PrepareFolder(folder);
+        if (claim)
+        {
+            Paths.FolderLock?.Dispose();
+            Paths.FolderLock = DataFolderLock.Acquire(folder);
+        }
         var appData = Path.Combine(folder, ApplicationDataFolderName);
         PrepareFolder(appData);
         Paths.persistentDataPath = folder;
         Paths.dataPath = appData;
         if (openLog) Diagnostics.Debug.OpenFile(Path.Combine(folder, LogFileName));
         return folder;
+    }
+
+    /// <summary>The claim on the data folder, or null when the runtime holds none.</summary>
+    public static DataFolderLock? FolderLock => Paths.FolderLock;
+
+    /// <summary>Gives up the claim on the data folder (the host, as it ends).</summary>
+    public static void ReleaseDataFolder()
+    {
+        Paths.FolderLock?.Dispose();
+        Paths.FolderLock = null;
     }
 
     /// <summary>The folder rule on its own: first non-empty of the option and the variable, else the fallback.</summary>

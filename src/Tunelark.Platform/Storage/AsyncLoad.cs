@@ -9,8 +9,6 @@ namespace Tunelark.Platform.Storage;
 public abstract class AsyncLoad : IAsyncOperation
 {
     readonly object _gate = new();
-    static readonly object InFlightGate = new();
-    static int _inFlight;
     Task? _work;
     bool _applied;
     volatile bool _done;
@@ -27,8 +25,8 @@ public abstract class AsyncLoad : IAsyncOperation
     /// <summary>Runs <see cref="Work"/> on a worker; its results are published by <see cref="Publish"/>.</summary>
     protected void Begin()
     {
-        lock (InFlightGate) _inFlight++;
         var runtime = EngineRuntime.Current;
+        runtime.Loads.Started();
         _work = Task.Run(() =>
         {
             try
@@ -40,24 +38,16 @@ public abstract class AsyncLoad : IAsyncOperation
                 Fail(e);
             }
             runtime.Post(Apply);
-            lock (InFlightGate)
-            {
-                _inFlight--;
-                Monitor.PulseAll(InFlightGate);
-            }
+            runtime.Loads.Finished();
         });
     }
 
     /// <summary>
-    /// Blocks until every load started so far has finished its work and posted its completion. Virtual-time runs
-    /// call this before each frame, so a load completes in the frame after it began however slow or fast the
-    /// machine is, and the run is the same every time.
+    /// Blocks until every load the current runtime started so far has finished its work and posted its completion.
+    /// Virtual-time runs call this before each frame, so a load completes in the frame after it began however slow
+    /// or fast the machine is, and the run is the same every time.
     /// </summary>
-    public static void WaitForLoadsInFlight()
-    {
-        lock (InFlightGate)
-            while (_inFlight > 0) Monitor.Wait(InFlightGate);
-    }
+    public static void WaitForLoadsInFlight() => EngineRuntime.Current.Loads.WaitForAll();
 
     /// <summary>
     /// Blocks the calling (main) thread until the worker is finished and completes the load now. For callers that

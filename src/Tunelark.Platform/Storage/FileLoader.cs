@@ -58,7 +58,7 @@ public class FileLoader : AsyncLoad
     }
 
     /// <summary>Worker side, with the address already turned into a file path.</summary>
-    protected virtual void WorkOn(string path) => _bytes = File.ReadAllBytes(path);
+    protected virtual void WorkOn(string path) => _bytes = RegularFile.ReadAllBytes(path, ResourceLoaders.MaxRawBytes);
 
     protected void SetError(string message) => _error = message;
 

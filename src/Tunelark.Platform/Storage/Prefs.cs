@@ -24,8 +24,12 @@ public sealed class PreferenceStore
     bool _autoSaving;
     long _changes;
     long _failedAtChange = -1;
+    string? _lastFailure;
 
     internal PreferenceStore(EngineRuntime runtime) => _runtime = runtime;
+
+    /// <summary>Writes the bytes to a path and makes them durable; tests put a disk that fails part way in its place.</summary>
+    internal Action<string, byte[]> WriteFile = WriteDurably;
 
     public string? FilePath => _path;
 
@@ -53,9 +57,7 @@ public sealed class PreferenceStore
         List<string> wrong;
         try
         {
-            var size = new FileInfo(_path).Length;
-            if (size > MaxFileBytes) throw new InvalidDataException($"{size} bytes, over the limit of {MaxFileBytes}");
-            wrong = Read(File.ReadAllBytes(_path));
+            wrong = Read(RegularFile.ReadAllBytes(_path, MaxFileBytes));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -78,7 +80,7 @@ public sealed class PreferenceStore
     List<string> Read(byte[] bytes)
     {
         var wrong = new List<string>();
-        using var doc = JsonDocument.Parse(bytes);
+        using var doc = JsonDocument.Parse(StrictText.Decode(bytes));
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
         var sections = new HashSet<string>(StringComparer.Ordinal);
         foreach (var section in doc.RootElement.EnumerateObject())
@@ -229,19 +231,23 @@ public sealed class PreferenceStore
         }
         try
         {
-            WriteDurably(tmp, bytes);
+            WriteFile(tmp, bytes);
             File.Move(tmp, _path, overwrite: true);
             _dirty = false;
             _failedAtChange = -1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            TryDelete(tmp);
+            // The same fault for the same settings (a full disk, again at quit) is said once.
+            var repeated = _failedAtChange == _changes && _lastFailure == e.Message;
             _failedAtChange = _changes;
-            Diagnostics.Debug.LogError($"Could not save preferences to '{_path}': {e.Message}");
+            _lastFailure = e.Message;
+            if (!repeated) Diagnostics.Debug.LogError($"Could not save preferences to '{_path}': {e.Message}");
         }
     }
 
-    // Text as it is, not escaped for a web page: "é" or "'" as \u00E9 or \u0027 made a file of names six times
+    // Text as it is, not escaped for a web page: "é" or "'" as \u00E9 or \u0027 would make a file of names six times
     // larger than the one read, so a file under the size limit could come back over it.
     static readonly JsonSerializerOptions WriteOptions = new()
     {
@@ -264,6 +270,17 @@ public sealed class PreferenceStore
         var list = new List<string>(keys);
         list.Sort(StringComparer.Ordinal);
         return list;
+    }
+
+    static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     // The bytes reach the disk before the rename makes them the preferences file.

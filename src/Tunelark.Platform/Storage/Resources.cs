@@ -26,11 +26,14 @@ public sealed class ResourceLoaders
         RegisterBuiltIns();
     }
 
+    /// <summary>The largest text or bytes resource read: shipped texts are kilobytes.</summary>
+    public const long MaxRawBytes = 64L << 20;
+
     void RegisterBuiltIns()
     {
-        RegisterLoader(f => new TextAsset(Path.GetFileNameWithoutExtension(f), File.ReadAllBytes(f)));
-        RegisterLoader(File.ReadAllBytes);
-        RegisterLoader(f => TextAsset.Decode(File.ReadAllBytes(f)));
+        RegisterLoader(f => new TextAsset(Path.GetFileNameWithoutExtension(f), RegularFile.ReadAllBytes(f, MaxRawBytes)));
+        RegisterLoader(f => RegularFile.ReadAllBytes(f, MaxRawBytes));
+        RegisterLoader(f => TextAsset.Decode(RegularFile.ReadAllBytes(f, MaxRawBytes)));
         // The engine's own asset types: clips (decoded at the output rate) and pictures.
         Audio.Decoding.AudioClipDecoder.RegisterWith(this);
         Ui.Pictures.RegisterWith(this);

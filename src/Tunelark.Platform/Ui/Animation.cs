@@ -110,6 +110,7 @@ public class Animation : Component
 
     readonly Dictionary<string, AnimationClip> _clips = new();
     float _time;
+    string? _last;
 
     /// <summary>Name of the default clip that <see cref="Play()"/> plays.</summary>
     public string? clip { get; set; }
@@ -132,6 +133,16 @@ public class Animation : Component
     {
         _clips[c.name] = c;
         clip ??= c.name;
+    }
+
+    /// <summary>
+    /// Replaces clips of the same names (a layout whose distances changed): a clip that is playing goes on from its
+    /// time with the new values, and the node shows the last clip played where the new one puts it.
+    /// </summary>
+    public void SetClips(params AnimationClip[] clips)
+    {
+        foreach (var c in clips) AddClip(c);
+        if (_last != null && _clips.TryGetValue(_last, out var last)) Apply(last, _time);
     }
 
     public AnimationClip? GetClip(string name) => _clips.TryGetValue(name, out var c) ? c : null;
@@ -165,6 +176,7 @@ public class Animation : Component
             return false;
         }
         Playing = name;
+        _last = name;
         _time = 0;
         Apply(c, 0);
         return true;

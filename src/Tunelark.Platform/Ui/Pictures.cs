@@ -99,10 +99,9 @@ public static class Pictures
     {
         try
         {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > MaxFileBytes) throw new InvalidDataException($"{info.Length} bytes, over the limit of {MaxFileBytes}");
+            var bytes = Storage.RegularFile.ReadAllBytes(path, MaxFileBytes);
             reason = "";
-            return Decode(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+            return Decode(Path.GetFileNameWithoutExtension(path), bytes);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

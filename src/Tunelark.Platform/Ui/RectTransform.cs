@@ -4,9 +4,9 @@ using Tunelark.Platform.Scenes;
 namespace Tunelark.Platform.Ui;
 
 /// <summary>
-/// Layout of a node in reference-canvas units (1080 x 1920, origin bottom-left, y up): anchors in the
-/// parent's rect, pivot, anchored position (of the pivot from the anchor reference point), size delta and scale.
-/// A node without a parent lays out in the whole reference canvas.
+/// Layout of a node in reference-canvas units (origin bottom-left, y up): anchors in the parent's rect, pivot,
+/// anchored position (of the pivot from the anchor reference point), size delta and scale. A node without a parent
+/// lays out in the whole canvas in use (see <see cref="ScreenState.CanvasSize"/>).
 /// </summary>
 public sealed class RectTransform
 {
@@ -65,7 +65,9 @@ public sealed class RectTransform
 
     internal Vector2 SizeIn(Vector2 parentSize) => (anchorMax - anchorMin) * parentSize + sizeDelta;
 
-    Vector2 ParentSize => _node.Parent?.Rect.size ?? ReferenceCanvas.Size;
+    Vector2 ParentSize => _node.Parent?.Rect.size ?? CanvasSize;
+
+    Vector2 CanvasSize => _node.Scene.Runtime.Screen.CanvasSize;
 
     /// <summary>Where the pivot sits relative to the parent's bottom-left corner, in the parent's units.</summary>
     internal Vector2 PivotInParent(Vector2 parentSize)
@@ -133,7 +135,7 @@ public sealed class RectTransform
     {
         get
         {
-            if (_node.Parent == null) return PivotInParent(ReferenceCanvas.Size);
+            if (_node.Parent == null) return PivotInParent(CanvasSize);
             var pr = _node.Parent.Rect;
             return pr.WorldMin + PivotInParent(pr.size) * pr.WorldScale;
         }
@@ -178,8 +180,15 @@ public sealed class RectTransform
     internal void MarkDirty() { }
 }
 
-/// <summary>The reference canvas the phone layout is designed in.</summary>
+/// <summary>The reference canvases layouts are drawn in, one per window shape, and the one in use.</summary>
 public static class ReferenceCanvas
 {
-    public static readonly Vector2 Size = new(1080, 1920);
+    /// <summary>The phone-shaped layout's canvas, used as it is in every portrait window.</summary>
+    public static readonly Vector2 Portrait = new(1080, 1920);
+
+    /// <summary>The landscape layout's canvas at 16:9; other landscape windows grow it along one side.</summary>
+    public static readonly Vector2 Landscape = new(1920, 1080);
+
+    /// <summary>The current runtime's canvas in use.</summary>
+    public static Vector2 Size => EngineRuntime.Current.Screen.CanvasSize;
 }

@@ -59,11 +59,49 @@ public static class UiBuilder
     public static Node TopLeft(this Node node, float x, float yDown, float width, float height) =>
         node.Anchors(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(x, -yDown), new Vector2(width, height));
 
+    /// <summary>Draws the node and everything under it at <paramref name="factor"/> of its size, about its pivot.</summary>
+    public static Node Scale(this Node node, float factor)
+    {
+        node.Rect.localScale = new Vector3(factor, factor, 1);
+        return node;
+    }
+
     /// <summary>Only a size: the node is placed by its parent's layout group.</summary>
     public static Node Size(this Node node, float width, float height)
     {
         node.Rect.sizeDelta = new Vector2(width, height);
         return node;
+    }
+
+    /// <summary>
+    /// Where the node sits in a landscape window: <paramref name="place"/> moves it with the helpers above, starting
+    /// from its portrait place (the place it has now, which a portrait window keeps). It runs once the scene is
+    /// built and at every change of the canvas, so it may read the canvas size (<see cref="UiScreen.CanvasSize"/>)
+    /// and its parent's size; it moves the node and changes nothing else.
+    /// </summary>
+    public static Node Landscape(this Node node, Action<Node> place)
+    {
+        Rules(node).SetLandscape(place);
+        return node;
+    }
+
+    /// <summary>
+    /// A setting that differs between the shapes (a layout group's columns, a clip's distance): <paramref name="apply"/>
+    /// sets it for the shape given, both ways, once the scene is built and at every change of the canvas.
+    /// </summary>
+    public static Node OnShape(this Node node, Action<CanvasShape> apply)
+    {
+        Rules(node).AddSetting(apply);
+        return node;
+    }
+
+    static ShapeRules Rules(Node node)
+    {
+        var rules = node.GetComponent<ShapeRules>();
+        if (rules != null) return rules;
+        rules = node.Add(new ShapeRules());
+        ShapeLayout.Register(rules);
+        return rules;
     }
 
     /// <summary>Attaches a component made with its settings (see the wiring rule) and returns it.</summary>

@@ -13,15 +13,21 @@ public static class UiScreen
     /// <summary>Bottom-left corner of the canvas in screen pixels (origin bottom-left).</summary>
     public static Vector2 Offset => State.Offset;
 
+    /// <summary>Which layout the window shows.</summary>
+    public static CanvasShape Shape => State.Shape;
+
+    /// <summary>The canvas in use, in layout units (what scripts and dumps count in).</summary>
+    public static Vector2 CanvasSize => State.CanvasSize;
+
     /// <summary>Increases whenever the size or density changes, so caches keyed on it can refresh.</summary>
     public static int Version => State.Version;
 
     public static void SetDrawableSize(int widthPx, int heightPx, float pixelDensity = 1f) => State.SetDrawableSize(widthPx, heightPx, pixelDensity);
 
-    /// <summary>Reference-canvas point (origin top-left, y down, as scripts write them) to screen pixels (origin bottom-left).</summary>
+    /// <summary>Canvas point (origin top-left, y down, as scripts write them) to screen pixels (origin bottom-left).</summary>
     public static Vector2 ReferenceToScreen(float x, float yDown)
     {
-        var world = new Vector3(x, ReferenceCanvas.Size.Y - yDown, 0);
+        var world = new Vector3(x, State.CanvasSize.Y - yDown, 0);
         var s = State.Camera.WorldToScreenPoint(world);
         return new Vector2(s.X, s.Y);
     }

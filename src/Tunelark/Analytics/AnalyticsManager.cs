@@ -46,7 +46,7 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
         }
     }
 
-    static int OpenPack => Prefs.GetInt(PrefsUtils.LEVEL_ID);
+    static int OpenPackId => LoopEngine.OpenPack.ReportedId;
 
     public void AcceptedPolicies() => LogEventWithoutParameters("app_accepted_policies", AttributionEventTokens.APP_ACCEPTED_POLICIES);
 
@@ -54,7 +54,7 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
     public void SoundLevelChanged(VolumeButtonsEventType e, VolumeButtons? ctrl)
     {
         eventName = "app_sound_level_changed";
-        level_id = OpenPack;
+        level_id = OpenPackId;
         direction = e == VolumeButtonsEventType.VolumeDown ? 0 : 1;
         parameters = new OrderedDictionary<string, object> { { "pack_id", level_id }, { "direction", direction } };
         Send(AttributionEventTokens.APP_SOUND_LEVEL_CHANGED, parameters);
@@ -84,7 +84,7 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
     public void GameEffectTouched(string effectName)
     {
         eventName = "game_effect_touched";
-        var pack = OpenPack;
+        var pack = OpenPackId;
         parameters = new OrderedDictionary<string, object> { { "pack_id", pack }, { "effect_name", effectName } };
         Send(AttributionEventTokens.GAME_EFFECT_TOUCHED, parameters);
         Debug.Log(string.Format("{0}, {1}: Pack ID: {2}, Effect name: {3}", TAG, eventName, pack, effectName));
@@ -111,7 +111,7 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
     public void MyRecordsDeleteTouched() => LogEventWithoutParameters("my_records_delete_touched", AttributionEventTokens.MY_RECORDS_DELETE_TOUCHED);
 
     /// <summary>An event whose only parameter is the open pack.</summary>
-    void LogEvent(string eventName, string attributionToken) => LogEvent(eventName, attributionToken, OpenPack);
+    void LogEvent(string eventName, string attributionToken) => LogEvent(eventName, attributionToken, OpenPackId);
 
     /// <summary>An event whose only parameter is the given pack; <see cref="parameters"/> stays as it is.</summary>
     void LogEvent(string eventName, string attributionToken, int level_id)

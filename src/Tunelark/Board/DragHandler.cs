@@ -12,7 +12,8 @@ namespace Tunelark.Board;
 
 /// <summary>
 /// Turns a press on a palette item into tap-to-place (into the first empty slot) or, with a full board, a
-/// hold-then-drag onto a slot. All items share the record of the item currently taken.
+/// hold-then-drag onto a slot. All items share the record of the item currently taken. Each press is remembered by
+/// the item pressed, so quick taps on one item after another each place theirs.
 /// </summary>
 public class DragHandler : Component, IPointerExitHandler
 {
@@ -40,6 +41,8 @@ public class DragHandler : Component, IPointerExitHandler
     bool isPointerOverItem;
     CanvasGroup? canvasGroup;
     float scrollNormPos;
+    // When each press on this item whose take is still to come began.
+    readonly Queue<double> _presses = new();
 
     public bool IsDragged => canDrag;
 
@@ -58,6 +61,7 @@ public class DragHandler : Component, IPointerExitHandler
         {
             Reset();
             CancelInvoke(nameof(TakeObject));
+            _presses.Clear();
             return;
         }
 
@@ -67,7 +71,12 @@ public class DragHandler : Component, IPointerExitHandler
             DropObject();
         }
 
-        if (Input.GetMouseButtonDown(0)) Invoke(nameof(TakeObject), holdTime);
+        if (Input.GetMouseButtonDown(0))
+        {
+            // The item pressed is known now: its take acts however quickly another item is pressed after it.
+            if (EventSystem.current.currentSelected == Node) _presses.Enqueue(Time.time);
+            Invoke(nameof(TakeObject), holdTime);
+        }
         if (Input.GetMouseButtonUp(0)) DropObject();
         if (Input.GetMouseButton(0)) MoveObject();
     }
@@ -76,7 +85,13 @@ public class DragHandler : Component, IPointerExitHandler
 
     void TakeObject()
     {
-        if (EventSystem.current.currentSelected != Node) return;
+        // Only a press of this item takes it, once its own hold time is up: every item hears every press, and the one
+        // selected now may be a later one.
+        if (_presses.Count == 0 || Time.time - _presses.Peek() < holdTime - 1e-4f) return;
+        _presses.Dequeue();
+        var selected = EventSystem.current.currentSelected == Node;
+        // Placed by an earlier tap of the same quick run: it is no longer in the palette to be placed.
+        if (Node.Parent != LoopScrollManager.Instance.LoopsParent) return;
         var slot = GridManager.Instance.GetEmptySlot();
         if (slot != null)
         {
@@ -84,8 +99,8 @@ public class DragHandler : Component, IPointerExitHandler
             PlaceIn(slot);
             return;
         }
-        // A full board only offers the drag, and that needs the finger still down.
-        if (!Input.GetMouseButton(0)) return;
+        // A full board only offers the drag, and that needs the finger still down on this very item.
+        if (!selected || !Input.GetMouseButton(0)) return;
         scrollRect = Palette;
         isPointerOverItem = true;
         isHolding = true;

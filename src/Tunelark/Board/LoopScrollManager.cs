@@ -34,7 +34,29 @@ public class LoopScrollManager : Singleton<LoopScrollManager>
         SetLoopNamesList(OpenPack.Level);
         // Decoding the clips takes longer than building the screen: it starts with the scene, not with the items.
         if (OpenPack.Level is { } pack)
+        {
             foreach (var name in _loopNamesList) _clipLoads.Add(LoopController.StartClipLoad(pack.id, OpenPack.Folder, name));
+            LogWhenReady(pack.id, _clipLoads.ToArray());
+        }
+    }
+
+    /// <summary>One line when the last of the palette's clips is decoded: how long the palette waited for its loops.</summary>
+    static void LogWhenReady(int packId, LoopClipLoad[] loads)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var left = loads.Count(l => l.Load is { isDone: false });
+        void Ready() => Debug.Log($"{TAG}the {loads.Length} clips of pack {packId} were ready {clock.ElapsedMilliseconds} ms after the palette began them");
+        if (left == 0)
+        {
+            Ready();
+            return;
+        }
+        foreach (var l in loads)
+            if (l.Load is { isDone: false } load)
+                load.completed += _ =>
+                {
+                    if (--left == 0) Ready();
+                };
     }
 
     public void Reset() => Prefs.SetInt(PrefsUtils.TRACK_PLAYED, 0);

@@ -127,6 +127,7 @@ public class Slot : Component, IDropHandler, IPointerDownHandler, IPointerUpHand
         _loopController = item.GetComponent<LoopController>();
         SetBackgroundShown(true);
         _audioSource.clip = null;
+        KickDuck.Assign(_audioSource, null);
         AudioManager.Instance.UpdateWaitingSourcesList();
         ReturnToPalette(item, 0f);
         _removeButton.SetActive(false);

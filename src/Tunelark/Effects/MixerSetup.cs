@@ -58,5 +58,7 @@ public static class MixerSetup
             new(EQUALIZER, rate => new PeakingEqualizer(rate)),
         },
         Parameters = new[] { Volume }.Concat(EffectParameters).ToArray(),
+        // A ducked loop is at its deepest as the kick sounds and stays there through the kick's punch.
+        Sidechain = new SidechainDefinition(LeadSeconds: 0.004, HoldSeconds: 0.025),
     };
 }

@@ -33,6 +33,9 @@ public partial class SoundEffectManager : Singleton<SoundEffectManager>, IPointe
     internal Canvas _canvas = null!;
     internal Node _pointerEffect = null!;
     internal RectTransform _effectBack = null!;
+
+    /// <summary>The pad as the portrait layout places it: what pad units measure (see <see cref="EffectArea"/>).</summary>
+    internal Rect _padFrame;
     internal Image _effectGrid = null!;
     internal Image _crossImage = null!;
     internal Sprite?[] _crossSprites = new Sprite?[2];
@@ -173,10 +176,10 @@ public partial class SoundEffectManager : Singleton<SoundEffectManager>, IPointe
         LabelText(_equalizerObj).color = _equalizerColor;
     }
 
-    /// <summary>The pad's rectangle in layout units: the parameter table reads pointer positions in the same units.</summary>
+    /// <summary>The pad's rectangle in pad units: the parameter table reads pointer positions in the same units.</summary>
     public void InitEffectBounds()
     {
-        var area = EffectArea.Compute(_effectBack, _offset);
+        var area = EffectArea.Compute(_padFrame, _offset);
         (_xMin, _xMax, _yMin, _yMax, _xCenter, _yCenter) = (area.XMin, area.XMax, area.YMin, area.YMax, area.XCenter, area.YCenter);
     }
 

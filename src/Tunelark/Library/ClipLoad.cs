@@ -4,7 +4,7 @@ using Tunelark.Platform.Storage;
 
 namespace Tunelark.Library;
 
-/// <summary>Decodes one audio file (a recording, a pack preview) on a worker for playing; done at the start of a later frame.</summary>
+/// <summary>Decodes one audio file (a pack preview, a loop) or opens a recording to stream, on a worker; done at the start of a later frame.</summary>
 public sealed class ClipLoad : AsyncLoad
 {
     readonly string _path;
@@ -21,6 +21,9 @@ public sealed class ClipLoad : AsyncLoad
     }
 
     public static ClipLoad Start(string path) => Started(new ClipLoad(path, () => AudioClipDecoder.Load(path, limits: AudioClipDecoder.RecordingLimits)));
+
+    /// <summary>A recording to play from its file: only its header is read, so a take of any length plays in little memory.</summary>
+    public static ClipLoad StartStream(string path) => Started(new ClipLoad(path, () => AudioClip.Stream(path)));
 
     /// <summary>Only the first seconds of an Ogg Vorbis file, to play while the whole is decoded; no clip for other files.</summary>
     public static ClipLoad StartHead(string path, float seconds) => Started(new ClipLoad(path, () => AudioClipDecoder.LoadHead(path, seconds, limits: AudioClipDecoder.RecordingLimits)));

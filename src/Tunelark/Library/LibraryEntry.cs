@@ -6,10 +6,10 @@ using Tunelark.Platform.Storage;
 namespace Tunelark.Library;
 
 /// <summary>
-/// One row of the pack library: the "Level" and "LevelID" that opening it writes, the name it shows, and where its
-/// preview and cover are.
+/// One row of the pack library: the "Level" and "LevelID" that opening it writes, the name it shows, where its
+/// preview and cover are, and a shipped pack's tempo and genre in words, a line each (the landscape cards show them).
 /// </summary>
-public sealed record LibraryEntry(int Level, int Id, string Name, string PreviewPath, string Cover, FolderPackState? Folder = null)
+public sealed record LibraryEntry(int Level, int Id, string Name, string PreviewPath, string Cover, FolderPackState? Folder = null, string Tempo = "")
 {
     /// <summary>The player's folder packs, after the <paramref name="shipped"/> packs of the catalogue.</summary>
     public static List<LibraryEntry> FromFolders(IReadOnlyList<FolderPackState> folders, int shipped)
@@ -18,6 +18,14 @@ public sealed record LibraryEntry(int Level, int Id, string Name, string Preview
         for (var i = 0; i < folders.Count; i++)
             entries.Add(new LibraryEntry(shipped + i + 1, folders[i].Id, folders[i].Name, "", "", folders[i]));
         return entries;
+    }
+
+    /// <summary>"80 BPM", then on a line of its own the genre where the catalogue gives one.</summary>
+    static string TempoLine(LevelData level)
+    {
+        var tempo = level.bpm > 0 ? level.bpm.ToString(CultureInfo.InvariantCulture) + " BPM" : "";
+        var genre = (level.genre ?? "").Trim();
+        return tempo.Length > 0 && genre.Length > 0 ? tempo + "\n" + genre : tempo + genre;
     }
 
     /// <summary>The file the row's preview plays: the shipped preview, or a folder pack's first loop once read.</summary>
@@ -36,7 +44,7 @@ public sealed record LibraryEntry(int Level, int Id, string Name, string Preview
             var position = (i + 1).ToString(CultureInfo.InvariantCulture);
             // Covers go by catalogue position here; the pack toolbar picks its cover by id.
             entries.Add(new LibraryEntry(i + 1, level.id, level.name ?? "", Path.Combine(AppPaths.assetsPath, "Preview", id + ".ogg"),
-                "Pictures/Covers/Position/" + position));
+                "Pictures/Covers/Position/" + position, Tempo: TempoLine(level)));
         }
         return entries;
     }

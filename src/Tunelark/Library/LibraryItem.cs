@@ -29,6 +29,9 @@ public class LibraryItem : Component
 
     /// <summary>A folder pack's line: how far its reading is, then its tempo, loops and what was left out.</summary>
     public Text _details = null!;
+
+    /// <summary>A shipped pack's tempo and genre (shown where the layout has room for it); may be null.</summary>
+    public Text? _tempo;
     public Node _previewButton = null!;
     public Node? _previewCaption;
     public Image _previewProgress = null!;
@@ -91,6 +94,7 @@ public class LibraryItem : Component
         _previewButton.Name = "Preview " + position;
         _name.text = entry.Name.ToUpperInvariant();
         _coverStandIn.text = Initials(entry.Name);
+        if (_tempo != null) _tempo.text = entry.Tempo;
         _lastPlayedMark.SetActive(Prefs.GetInt(PrefsUtils.LEVEL_ID) == _levelID);
         SetCover(cover);
     }

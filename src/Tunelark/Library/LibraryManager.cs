@@ -105,8 +105,8 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
         entries!.RemoveRange(_shipped, entries.Count - _shipped);
         entries.AddRange(LibraryEntry.FromFolders(FolderPacks.Current.Packs, _shipped));
         _itemsCount = entries.Count;
+        // The list's columns and row share are the layout's (one pack a line, _anchorMinY of the view, in portrait).
         _list.makeCell = _libraryItemTemplate;
-        _list.rowShare = _anchorMinY;
         _list.bindCell = (cell, index) => Bind(cell.GetComponent<LibraryItem>()!, index);
         _list.releaseCell = cell => cell.GetComponent<LibraryItem>()!.ResetRow();
         // The row whose preview shows keeps its pack while it is scrolled away: its progress and hand-over go on.
@@ -192,16 +192,23 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
     static void ReportMissingCover(LibraryEntry entry) =>
         Debug.LogError($"{TAG} the cover '{entry.Cover}' of pack {entry.Id} is missing from the assets; its row shows the pack's initials.");
 
+    /// <summary>
+    /// Scrolls so the pack at 1-based <paramref name="index"/> shows: its line of the list (a row of the grid where
+    /// the layout has several packs a line) is the target, counted among all lines.
+    /// </summary>
     public void SnapTo(int index)
     {
         LayoutPass.Visit(_content);
-        var step = 1f / _itemsCount;
+        var columns = Math.Max(1, _list.columns);
+        var lines = columns == 1 ? _itemsCount : _list.Rows;
+        index = (index - 1) / columns + 1;
+        var step = 1f / lines;
         // A list that fits its view has nothing to scroll (and reads position 0 whatever is set): the top stays.
         if (ScrollRange() > 0.0001f)
         {
             _scrollRect.verticalNormalizedPosition = 1f;
             Debug.LogFormat("{0} 0: NormlPos: {1}", TAG, _scrollRect.verticalNormalizedPosition);
-            if (index > _itemsCount - 2)
+            if (index > lines - 2)
             {
                 StartSnap(0f);
                 Debug.LogFormat("{0} 1: NormlPos: {1}", TAG, _scrollRect.verticalNormalizedPosition);
@@ -213,7 +220,7 @@ public class LibraryManager : Singleton<LibraryManager>, IBeginDragHandler
                 Debug.LogFormat("{0} 3: NormlPos: {1}", TAG, _scrollRect.verticalNormalizedPosition);
             }
         }
-        Debug.LogFormat("{0} Lines Count: {1} | Step: {2} | Target Line: {3}", TAG, _itemsCount, step, index);
+        Debug.LogFormat("{0} Lines Count: {1} | Step: {2} | Target Line: {3}", TAG, lines, step, index);
     }
 
     float ScrollRange() => _content.Rect.WorldRect.height - _scrollRect.Node.Rect.WorldRect.height;

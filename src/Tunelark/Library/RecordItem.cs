@@ -12,8 +12,9 @@ namespace Tunelark.Library;
 
 /// <summary>
 /// One row of "My Records": name, date and duration, a play/stop button with its ring, a progress bar and the more
-/// button. The file is decoded only when the row is first played. A file that cannot be played is marked and its
-/// play button disabled; it can still be deleted.
+/// button. The file is opened only when the row is first played, and plays from disk: a take of any length costs
+/// the same little memory. A file that cannot be played is marked and its play button disabled; it can still be
+/// deleted.
 /// </summary>
 public class RecordItem : Singleton<RecordItem>
 {
@@ -164,7 +165,7 @@ public class RecordItem : Singleton<RecordItem>
         _started = true;
     }
 
-    /// <summary>Decodes the file, then plays it if the row still wants to.</summary>
+    /// <summary>Opens the file, then plays it if the row still wants to.</summary>
     IEnumerator LoadMusic(string songPath)
     {
         _path = songPath;
@@ -174,7 +175,7 @@ public class RecordItem : Singleton<RecordItem>
             Broken("the file is no longer in the folder");
             yield break;
         }
-        _audioLoader = ClipLoad.Start(songPath);
+        _audioLoader = ClipLoad.StartStream(songPath);
         yield return _audioLoader;
         if (_audioLoader.clip == null)
         {
@@ -252,6 +253,17 @@ public class RecordItem : Singleton<RecordItem>
             _isTrackPlaying = false;
             HidePreview(false);
         }
+    }
+
+    /// <summary>Jumps the playing recording to <paramref name="fraction"/> of its length (nothing while the row is idle).</summary>
+    public void SeekTo(float fraction)
+    {
+        var clip = _recordAudioClip;
+        if (!_started || clip == null || !IsPlaying) return;
+        var screen = RecordsLibraryManager.Instance;
+        if (!screen.IsPlaying(clip)) return;
+        screen.audioSource.timeSamples = (int)Math.Clamp((long)(fraction * clip.samples), 0, Math.Max(0, clip.samples - 1));
+        _trackProgress.fillAmount = fraction;
     }
 
     public void OnMoreButton()

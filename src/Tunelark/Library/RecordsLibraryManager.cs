@@ -82,8 +82,8 @@ public class RecordsLibraryManager : Singleton<RecordsLibraryManager>
     {
         if (_wired) return;
         _wired = true;
+        // The list's row share is the layout's (_anchorMinY of the view in portrait).
         _list.makeCell = _recordItemTemplate;
-        _list.rowShare = _anchorMinY;
         _list.bindCell = (cell, index) => cell.GetComponent<RecordItem>()!.SetInfo(_records[index]);
         _list.releaseCell = cell => cell.GetComponent<RecordItem>()!.ResetRow();
         // The row that plays keeps its recording while it is scrolled away, so its progress and its end go on.

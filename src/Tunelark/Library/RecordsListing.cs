@@ -79,8 +79,6 @@ public sealed class RecordsListing : AsyncLoad
         try
         {
             var info = WavInfo.Read(path);
-            if (info.DataOffset + info.DataBytes > AudioClipDecoder.MaxFileBytes)
-                return new RecordInfo(path, name, created, info.Seconds, "too long to be played here");
             return new RecordInfo(path, name, created, info.Seconds, null);
         }
         catch (AudioDecodeException e)

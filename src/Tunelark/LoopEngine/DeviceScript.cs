@@ -24,21 +24,14 @@ public class DeviceScript : Singleton<DeviceScript>
     // "voc_fx" can never match: names are compared after underscores became spaces.
     readonly List<string> _sampler = new() { "vox", "voc", "voc_fx" };
 
-    public readonly Dictionary<string, Color> DeviceColors = new()
+    public readonly Dictionary<string, Color> DeviceColors = Utils.DeviceColors.Values.Keys.ToDictionary(name => name, ColourOf);
+
+    /// <summary>A device colour by its name (<see cref="Utils.DeviceColors"/>).</summary>
+    public static Color ColourOf(string name)
     {
-        [Utils.DeviceColors.GREEN_MINT] = Color.FromBytes(19, 232, 142),
-        [Utils.DeviceColors.GREEN] = Color.FromBytes(114, 255, 120),
-        [Utils.DeviceColors.PINK] = Color.FromBytes(255, 132, 221),
-        [Utils.DeviceColors.RED_LIGHT] = Color.FromBytes(255, 104, 119),
-        [Utils.DeviceColors.RED] = Color.FromBytes(255, 85, 85),
-        [Utils.DeviceColors.VIOLET] = Color.FromBytes(152, 108, 255),
-        [Utils.DeviceColors.GREEN_LIGHT] = Color.FromBytes(75, 229, 173),
-        [Utils.DeviceColors.YELLOW] = Color.FromBytes(255, 236, 85),
-        [Utils.DeviceColors.YELLOW_LIGHT] = Color.FromBytes(229, 255, 155),
-        [Utils.DeviceColors.BLUE] = Color.FromBytes(102, 116, 255),
-        [Utils.DeviceColors.BLUE_LIGHT] = Color.FromBytes(136, 198, 255),
-        [Utils.DeviceColors.ORANGE] = Color.FromBytes(255, 142, 90),
-    };
+        var (r, g, b) = Utils.DeviceColors.Values[name];
+        return Color.FromBytes(r, g, b);
+    }
 
     public DeviceType LoopNameToDeviceType(string loopName)
     {

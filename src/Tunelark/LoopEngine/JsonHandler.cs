@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tunelark.Platform;
+using Tunelark.Platform.Audio;
 using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Storage;
 using Utils;
@@ -102,9 +103,7 @@ public class JsonHandler
         try
         {
             // The desktop assets folder is a plain directory, so there is no packaged "jar:" path to fetch.
-            var size = new FileInfo(path).Length;
-            if (size > MAX_FILE_BYTES) throw new InvalidDataException($"the file is {size} bytes, over the limit of {MAX_FILE_BYTES}");
-            var text = File.ReadAllText(path);
+            var text = StrictText.Decode(RegularFile.ReadAllBytes(path, MAX_FILE_BYTES));
             var data = JsonSerializer.Deserialize(text, CatalogueJson.Default.Data)
                        ?? throw new InvalidDataException("the file holds no catalogue object");
             if (data.levels == null)
@@ -150,7 +149,26 @@ public class JsonHandler
         {
             if (level.notes[n].loop != null) CheckName(level.notes[n].loop, $"note {n + 1} of {where} 'loop'");
             if (level.notes[n].name != null) CheckName(level.notes[n].name, $"note {n + 1} of {where} 'name'");
+            if (level.notes[n].sidechain is { } sidechain) CheckSidechain(sidechain, $"note {n + 1} of {where} 'sidechain'");
         }
+    }
+
+    /// <summary>A loop longer than this is not a loop; a kick past it could never play.</summary>
+    const double MAX_KICK_SECONDS = 600;
+
+    static void CheckSidechain(SidechainData sidechain, string field)
+    {
+        var kicks = sidechain.kicks;
+        if (kicks != null)
+        {
+            if (kicks.Count > AudioSource.MaxSidechainKeys)
+                throw new InvalidDataException($"{field} has {kicks.Count} kicks, over the limit of {AudioSource.MaxSidechainKeys}");
+            foreach (var k in kicks)
+                if (!(k is >= 0 and <= MAX_KICK_SECONDS))
+                    throw new InvalidDataException($"{field} has a kick at {k} s, outside 0 to {MAX_KICK_SECONDS} s");
+        }
+        if (!(sidechain.duck is >= 0 and <= 1)) throw new InvalidDataException($"{field} has 'duck' {sidechain.duck}, outside 0 to 1");
+        if (!(sidechain.release is > 0 and <= 5)) throw new InvalidDataException($"{field} has 'release' {sidechain.release} s, outside 0 to 5 s");
     }
 
     static void CheckName(string name, string field)

@@ -51,6 +51,8 @@ public class LoopController : Component
     string _soundPath = "";
     // The item's own source: by the time a clip arrives LoopSound may point at a slot the item has since left.
     AudioSource? _itemSource;
+    // Whether the loop keys the board's duck or dips under it, as the pack's catalogue says.
+    SidechainData? _sidechain;
 
     public int SublingIndex => sublingIndex;
 
@@ -84,6 +86,7 @@ public class LoopController : Component
         var space = loopName.IndexOf(' ');
         var groupName = space < 0 ? loopName : loopName[..space];
         sublingIndex = index;
+        _sidechain = OpenPack.Level?.notes.Find(n => n.loop == loopName)?.sidechain;
         Debug.Log("Loop name: " + loopName + " : GroupName: " + groupName);
         var image = GetComponent<Image>();
         var colour = GetColorByLoopName(groupName);
@@ -174,7 +177,7 @@ public class LoopController : Component
             var slotSource = ParentSlotSource();
             if (slotSource != null)
             {
-                slotSource.clip = loopAudio;
+                GiveClip(slotSource);
                 AudioManager.Instance.UpdateWaitingSourcesList();
             }
         }
@@ -204,7 +207,7 @@ public class LoopController : Component
                 var label = Label;
                 if (label != null) label.enabled = false;
                 var slotSource = ParentSlotSource();
-                if (slotSource != null) slotSource.clip = loopAudio;
+                if (slotSource != null) GiveClip(slotSource);
                 else Debug.LogError(TAG + "WAIT outside a slot: " + Node.Name + " has no slot source to give its clip.");
                 GetComponent<Animation>()?.Play(LOOP_WAIT_ANIMATION);
                 loopState.enabled = false;
@@ -253,6 +256,13 @@ public class LoopController : Component
         }
     }
 
+    /// <summary>Puts the loop's clip on its slot's source, with the loop's part in the board's duck.</summary>
+    void GiveClip(AudioSource slotSource)
+    {
+        slotSource.clip = loopAudio;
+        KickDuck.Assign(slotSource, loopAudio != null ? _sidechain : null);
+    }
+
     /// <summary>Silences the item's slot and shows the stopped device; <paramref name="alpha"/> goes to the device images.</summary>
     public void StopLoop(float alpha, bool needUpdate)
     {
@@ -267,6 +277,7 @@ public class LoopController : Component
             slotSource.time = 0f;
             slotSource.volume = 0f;
             slotSource.clip = null;
+            KickDuck.Assign(slotSource, null);
         }
         if (needUpdate) AudioManager.Instance.UpdateWaitingSourcesList();
     }

@@ -9,4 +9,7 @@ public class NoteData
     public int ticks;
     public int durationTicks;
     public float velocity;
+
+    /// <summary>Whether the loop keys the board's duck or dips under it; absent in older catalogues (nothing ducks).</summary>
+    public SidechainData? sidechain;
 }

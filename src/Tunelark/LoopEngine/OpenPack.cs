@@ -44,12 +44,19 @@ public static class OpenPack
         }
     }
 
-    /// <summary>The log text for a preference that names no pack.</summary>
     /// <summary>
-    /// The open pack's id: the catalogue's, or the saved "LevelID" when the pack is not in it. The saved id is unset
-    /// until a pack is first chosen (a run started in the game scene) or dropped with a bad preferences file.
+    /// The id of the pack the screen shows: the catalogue's, or the saved "LevelID" when the pack is not in it. The
+    /// saved id is unset until a pack is first chosen (a run started in the game scene) or dropped with a bad
+    /// preferences file.
     /// </summary>
     public static int Id => Level?.id ?? Prefs.GetInt(PrefsUtils.LEVEL_ID);
 
+    /// <summary>
+    /// The open pack as every usage event reports it: the saved "LevelID", or the catalogue's id of the open pack
+    /// while none is saved, so that no event of a run names another pack than the rest.
+    /// </summary>
+    public static int ReportedId => Prefs.HasKey(PrefsUtils.LEVEL_ID) ? Prefs.GetInt(PrefsUtils.LEVEL_ID) : Level?.id ?? 0;
+
+    /// <summary>The log text for a preference that names no pack.</summary>
     public static string NotInCatalogue => $"\"{PrefsUtils.LEVEL}\" = {Position} is not a pack of the catalogue";
 }

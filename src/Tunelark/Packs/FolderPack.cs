@@ -63,7 +63,10 @@ public sealed record FolderPack(
     static string ReasonKind(string reason)
     {
         if (reason.Contains("whole share", StringComparison.Ordinal)) return "length fits no share of the longest";
-        if (reason.Contains("longer than", StringComparison.Ordinal)) return "too long";
+        if (reason.Contains("repeats a loop may have", StringComparison.Ordinal)) return "too short to repeat";
+        if (reason.Contains("of memory", StringComparison.Ordinal)) return "past the pack's memory";
+        if (reason.Contains("longer than", StringComparison.Ordinal) || reason.Contains("over the limit", StringComparison.Ordinal)) return "too long";
+        if (reason.Contains("not a regular file", StringComparison.Ordinal) || reason.Contains("not a file", StringComparison.Ordinal)) return "not a file";
         if (reason.Contains("empty", StringComparison.Ordinal)) return "empty file";
         if (reason.Contains("not a WAV", StringComparison.Ordinal)) return "not audio";
         return "unreadable";

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.Audio.Decoding;
+using Utils;
 
 namespace Tunelark.Packs;
 
@@ -14,6 +15,12 @@ public static class FolderPackReader
 {
     /// <summary>Files looked at in one folder; more are left out (the palette shows twelve).</summary>
     public const int MAX_FILES = 64;
+
+    /// <summary>
+    /// The most memory a pack's palette loops may take decoded: twelve stereo loops of 1 min 50 s at 48 kHz. A loop
+    /// of two minutes decodes to 46 MB, and twelve of them with the decodes' own buffers took gigabytes.
+    /// </summary>
+    public const long MAX_DECODED_BYTES = 512L << 20;
 
     /// <summary>
     /// Reads <paramref name="folder"/>. With <paramref name="decode"/> every file is decoded (what the library does in
@@ -46,14 +53,23 @@ public static class FolderPackReader
             files = files.Take(MAX_FILES).ToList();
         }
 
-        var measured = new List<(string File, long Frames)>();
+        var measured = new List<(string File, long Frames, int Channels)>();
         for (var i = 0; i < files.Count; i++)
         {
             cancel.ThrowIfCancellationRequested();
             var file = files[i];
             try
             {
-                measured.Add((file, decode ? PackAudio.Decode(file, rate).samples : PackAudio.Measure(file, rate)));
+                if (decode)
+                {
+                    var clip = PackAudio.Decode(file, rate);
+                    measured.Add((file, clip.samples, clip.channels));
+                }
+                else
+                {
+                    var (frames, channels) = PackAudio.Probe(file, rate);
+                    measured.Add((file, frames, channels));
+                }
             }
             catch (AudioDecodeException e)
             {
@@ -78,7 +94,8 @@ public static class FolderPackReader
 
         var loops = new List<PackLoop>();
         var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (file, frames) in measured)
+        long decodedBytes = 0;
+        foreach (var (file, frames, channels) in measured)
         {
             var repeats = LoopFit.Repeats(frames, longest, rate);
             if (repeats == 0)
@@ -87,11 +104,22 @@ public static class FolderPackReader
                 continue;
             }
             var loopName = LoopName(Path.GetFileNameWithoutExtension(file), loops.Count + 1);
-            if (!names.Add(loopName))
+            if (names.Contains(loopName))
             {
                 leftOut.Add(new LeftOutLoop(Path.GetFileName(file), $"another file already gives the loop '{loopName}'"));
                 continue;
             }
+            // Only the palette's loops are ever decoded, each to the pack's whole length.
+            var bytes = longest * channels * sizeof(float);
+            if (loops.Count < Defaults.LOOPS_COUNT && decodedBytes + bytes > MAX_DECODED_BYTES)
+            {
+                leftOut.Add(new LeftOutLoop(Path.GetFileName(file), string.Format(CultureInfo.InvariantCulture,
+                    "the pack's loops would take {0:0} MiB of memory with this one, more than the {1} MiB a pack may have; a shorter pack, or mono loops, fit more",
+                    (decodedBytes + bytes) / 1048576.0, MAX_DECODED_BYTES >> 20)));
+                continue;
+            }
+            if (loops.Count < Defaults.LOOPS_COUNT) decodedBytes += bytes;
+            names.Add(loopName);
             loops.Add(new PackLoop(file, loopName, repeats));
         }
         // The manifest's problems are logged but are no loops left out.
@@ -109,7 +137,23 @@ public static class FolderPackReader
     /// </summary>
     public static AudioClip LoadLoop(FolderPack pack, PackLoop loop)
     {
-        var clip = PackAudio.Decode(loop.File, pack.Rate);
+        // A decode holds the file, its samples and their resampled copy at once, several times what the loop keeps:
+        // twelve side by side took gigabytes. Two at a time keep the pack's loading quick and its peak near its keep.
+        Decodes.Wait();
+        try
+        {
+            return Fit(pack, loop, PackAudio.Decode(loop.File, pack.Rate));
+        }
+        finally
+        {
+            Decodes.Release();
+        }
+    }
+
+    static readonly SemaphoreSlim Decodes = new(2);
+
+    static AudioClip Fit(FolderPack pack, PackLoop loop, AudioClip clip)
+    {
         var repeats = LoopFit.Repeats(clip.samples, pack.Frames, pack.Rate);
         if (repeats == 0) throw new AudioDecodeException(LoopFit.WhyNot(clip.samples, pack.Frames, pack.Rate));
         var fitted = repeats == 1 && clip.samples == pack.Frames ? clip : LoopFit.Repeat(clip, repeats, pack.Frames);

@@ -10,8 +10,9 @@ namespace Tunelark.Packs;
 
 /// <summary>
 /// The player's own packs: each sub-folder of "Tunelark Packs" in the data folder. <see cref="Refresh"/> lists
-/// the folders (cheap, on the main thread) and reads new or changed ones one after the other on a worker; each
-/// result is published at the start of a frame and logged there, every left-out file by name.
+/// the folders (cheap, on the main thread) and reads new or changed ones from their headers on a few workers side
+/// by side; each result is published at the start of a frame and logged there, left-out files by name, those left
+/// out for one reason in one line.
 /// </summary>
 public sealed class FolderPacks
 {
@@ -21,6 +22,9 @@ public sealed class FolderPacks
     /// <summary>Folders listed; more are named in the log and left out.</summary>
     public const int MAX_PACKS = 500;
 
+    /// <summary>Files of one reason named one by one in the log; past that, one line names a few and counts the rest.</summary>
+    const int NAMED_IN_FULL = 3;
+
     // Folder pack ids live far above the shipped catalogue's, so the "LevelID" preference tells them apart.
     const int FIRST_ID = 1_000_000;
 
@@ -28,7 +32,9 @@ public sealed class FolderPacks
     readonly Queue<FolderPackState> _queue = new();
     readonly object _gate = new();
     readonly Dictionary<FolderPack, LevelData> _levels = new(ReferenceEqualityComparer.Instance);
-    Task _worker = Task.CompletedTask;
+    int _running;
+    int _batchSize;
+    System.Diagnostics.Stopwatch? _batch;
     string? _root;
 
     /// <summary>The running app's folder packs.</summary>
@@ -49,7 +55,7 @@ public sealed class FolderPacks
     {
         get
         {
-            lock (_gate) return _queue.Count > 0 || !_worker.IsCompleted;
+            lock (_gate) return _queue.Count > 0 || _running > 0;
         }
     }
 
@@ -112,9 +118,8 @@ public sealed class FolderPacks
     /// <summary>Waits for the background reads to end; their results are published at the start of the next frame.</summary>
     public void WaitForReads()
     {
-        Task worker;
-        lock (_gate) worker = _worker;
-        worker.Wait();
+        lock (_gate)
+            while (_queue.Count > 0 || _running > 0) Monitor.Wait(_gate);
     }
 
     /// <summary>A stable id for a folder name: its FNV-1a hash above the shipped packs' ids.</summary>
@@ -141,8 +146,9 @@ public sealed class FolderPacks
                 .ToList();
             if (all.Count > MAX_PACKS)
             {
+                var past = all.Skip(MAX_PACKS).Select(d => "'" + Path.GetFileName(d) + "'").ToList();
                 Debug.LogError($"{TAG} '{root}' holds {all.Count} folders; the library lists the first {MAX_PACKS}. Left out: " +
-                               string.Join(", ", all.Skip(MAX_PACKS).Select(Path.GetFileName)));
+                               string.Join(", ", past.Take(NAMED_IN_FULL)) + (past.Count > NAMED_IN_FULL ? $" and {past.Count - NAMED_IN_FULL} more" : ""));
                 all = all.Take(MAX_PACKS).ToList();
             }
             return all;
@@ -154,6 +160,9 @@ public sealed class FolderPacks
         }
     }
 
+    /// <summary>Folders read side by side: each read is mostly waiting for the disk, and they share nothing.</summary>
+    static int Workers => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
     void Enqueue(FolderPackState state)
     {
         state.Reading = true;
@@ -161,8 +170,14 @@ public sealed class FolderPacks
         var rate = AudioEngine.outputSampleRate;
         lock (_gate)
         {
+            if (_queue.Count == 0 && _running == 0) _batch = System.Diagnostics.Stopwatch.StartNew();
             _queue.Enqueue(state);
-            if (_queue.Count == 1 && _worker.IsCompleted) _worker = Task.Run(() => Drain(runtime, rate));
+            _batchSize++;
+            if (_running < Workers)
+            {
+                _running++;
+                Task.Run(() => Drain(runtime, rate));
+            }
         }
     }
 
@@ -173,16 +188,22 @@ public sealed class FolderPacks
             FolderPackState state;
             lock (_gate)
             {
-                if (_queue.Count == 0) return;
-                state = _queue.Peek();
+                if (_queue.Count == 0)
+                {
+                    if (--_running == 0) Finished(runtime);
+                    Monitor.PulseAll(_gate);
+                    return;
+                }
+                state = _queue.Dequeue();
             }
             var signature = Signature(state.Folder);
             FolderPack? pack = null;
-            if (signature != state.Signature || state.Pack is not { Decoded: true })
+            if (signature != state.Signature || state.Pack == null)
             {
                 try
                 {
-                    pack = FolderPackReader.Read(state.Folder, state.Id, rate, decode: true, state.Report);
+                    // The headers tell every loop's length and kind: the loops decode when the pack is played.
+                    pack = FolderPackReader.Read(state.Folder, state.Id, rate, decode: false, state.Report);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
@@ -191,8 +212,16 @@ public sealed class FolderPacks
                 }
             }
             runtime.Post(() => Publish(state, pack, signature));
-            lock (_gate) _queue.Dequeue();
         }
+    }
+
+    // Under the gate, when the last worker ends: how long the batch took, once it is published.
+    void Finished(EngineRuntime runtime)
+    {
+        var took = _batch?.Elapsed ?? TimeSpan.Zero;
+        var count = _batchSize;
+        _batchSize = 0;
+        if (count > 1) runtime.Post(() => Debug.Log(string.Format(CultureInfo.InvariantCulture, "{0} {1} folders read in {2:0.00} s", TAG, count, took.TotalSeconds)));
     }
 
     void Publish(FolderPackState state, FolderPack? pack, string signature)
@@ -211,11 +240,22 @@ public sealed class FolderPacks
         if (summary != null) Debug.Log(summary);
     }
 
-    static (List<string> Errors, string? Summary) LogLines(FolderPack pack)
+    internal static (List<string> Errors, string? Summary) LogLines(FolderPack pack)
     {
         var errors = new List<string>();
         foreach (var p in pack.ManifestProblems) errors.Add($"{TAG} '{pack.Folder}': {p}");
-        foreach (var l in pack.LeftOut) errors.Add($"{TAG} '{Path.Combine(pack.Folder, l.File)}' left out: {l.Reason}");
+        // A folder of thousands of files must not fill the log with one line each: one line a reason.
+        foreach (var group in pack.LeftOut.GroupBy(l => l.Reason))
+        {
+            var files = group.Select(l => l.File).ToList();
+            if (files.Count <= NAMED_IN_FULL)
+            {
+                foreach (var f in files) errors.Add($"{TAG} '{Path.Combine(pack.Folder, f)}' left out: {group.Key}");
+                continue;
+            }
+            errors.Add(string.Format(CultureInfo.InvariantCulture, "{0} '{1}': {2} files left out: {3} ({4} and {5} more)", TAG, pack.Folder,
+                files.Count, group.Key, string.Join(", ", files.Take(NAMED_IN_FULL).Select(f => "'" + f + "'")), files.Count - NAMED_IN_FULL));
+        }
         if (pack.Problem != null)
         {
             errors.Add($"{TAG} '{pack.Folder}' cannot be played: {pack.Problem}");

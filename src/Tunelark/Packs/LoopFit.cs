@@ -32,6 +32,8 @@ public static class LoopFit
         var ms = 1000.0 * frames / rate;
         var k = Math.Max(1, Math.Round((double)longest / frames));
         var off = 1000.0 * Math.Abs(frames - longest / k) / rate;
+        if (k > MAX_REPEATS && off <= TOLERANCE_MS)
+            return FormattableString.Invariant($"{ms / 1000:0.000} s goes {k:0} times into the longest loop ({1000.0 * longest / rate / 1000:0.000} s), more than the {MAX_REPEATS} repeats a loop may have");
         return FormattableString.Invariant($"{ms / 1000:0.000} s is not a whole share of the longest loop ({1000.0 * longest / rate / 1000:0.000} s): {off:0.#} ms off");
     }
 
@@ -40,28 +42,52 @@ public static class LoopFit
     /// <summary>
     /// <paramref name="clip"/> played <paramref name="repeats"/> times into exactly <paramref name="length"/> frames:
     /// repeat i starts at frame round(i * length / repeats), so the error of a loop a little off never adds up. A
-    /// repeat cut short or followed by a gap fades out over a millisecond so the seam does not click.
+    /// loop a little shorter or longer than its share is stretched to it, a few milliseconds over its whole length
+    /// (0.15 % for 3 ms of a two-second loop, a few cents), so that each repeat ends on the frame before the next
+    /// begins. A hole would drop out at every repeat, a cut would click, and a crossfade between the loop and itself
+    /// a few milliseconds apart cancels any tone whose half period that is (100 Hz for 5 ms).
     /// </summary>
     public static AudioClip Repeat(AudioClip clip, int repeats, long length)
     {
         var ch = clip.channels;
         var data = new float[length * ch];
-        var fade = Math.Max(1, clip.frequency / 1000);
         for (var i = 0; i < repeats; i++)
         {
             var start = (long)Math.Round((double)i * length / repeats);
             var end = (long)Math.Round((double)(i + 1) * length / repeats);
-            var slot = end - start;
-            var n = Math.Min(slot, clip.samples);
-            Array.Copy(clip.Data, 0, data, start * ch, n * ch);
-            if (n == clip.samples && n == slot) continue;
-            var f = Math.Min(fade, n);
-            for (var j = 0; j < f; j++)
-            {
-                var g = (float)(f - 1 - j) / f;
-                for (var c = 0; c < ch; c++) data[(start + n - f + j) * ch + c] *= g;
-            }
+            Fill(clip.Data, clip.samples, ch, data.AsSpan((int)(start * ch), (int)((end - start) * ch)));
         }
         return new AudioClip(clip.name, data, ch, clip.frequency);
+    }
+
+    /// <summary>
+    /// One share of interleaved frames made of a loop of <paramref name="n"/> frames: the loop itself when it fits,
+    /// else the loop read at n / share of a frame a step, by cubic interpolation over the loop's own wrap.
+    /// </summary>
+    static void Fill(float[] loop, int n, int ch, Span<float> share)
+    {
+        var frames = share.Length / ch;
+        if (frames == n)
+        {
+            loop.AsSpan(0, n * ch).CopyTo(share);
+            return;
+        }
+        var step = (double)n / frames;
+        for (var o = 0; o < frames; o++)
+        {
+            var pos = o * step;
+            var i = (int)pos;
+            var t = (float)(pos - i);
+            // The loop goes round: the frames before its start are its end, and after its end its start.
+            int i0 = (i - 1 + n) % n, i1 = i % n, i2 = (i + 1) % n, i3 = (i + 2) % n;
+            for (var c = 0; c < ch; c++)
+            {
+                float y0 = loop[i0 * ch + c], y1 = loop[i1 * ch + c], y2 = loop[i2 * ch + c], y3 = loop[i3 * ch + c];
+                var a = -0.5f * y0 + 1.5f * y1 - 1.5f * y2 + 0.5f * y3;
+                var b = y0 - 2.5f * y1 + 2f * y2 - 0.5f * y3;
+                var cc = -0.5f * y0 + 0.5f * y2;
+                share[o * ch + c] = ((a * t + b) * t + cc) * t + y1;
+            }
+        }
     }
 }

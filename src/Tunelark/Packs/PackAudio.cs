@@ -1,11 +1,14 @@
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.Audio.Decoding;
+using Tunelark.Platform.Storage;
 
 namespace Tunelark.Packs;
 
 /// <summary>
-/// One audio file of a pack folder, read with bounds: the size of the file, and the length of the audio before any
-/// sample is converted. Every fault is an <see cref="AudioDecodeException"/> whose message says what is wrong.
+/// One audio file of a pack folder, read with bounds: the file must be a regular file of a bounded size, and the
+/// length of its audio is held to the same <see cref="Limits"/> from its header as in a decode, before any sample
+/// is converted, so a file the header check takes is one the decoder takes. Every fault is an
+/// <see cref="AudioDecodeException"/> whose message says what is wrong.
 /// </summary>
 public static class PackAudio
 {
@@ -15,49 +18,69 @@ public static class PackAudio
     /// <summary>Two minutes of 32-bit float stereo at 96 kHz, with room for extra chunks.</summary>
     public const long MAX_FILE_BYTES = 128L << 20;
 
+    /// <summary>The highest sample rate at which a loop may run its whole two minutes.</summary>
+    public const int MAX_FULL_LENGTH_RATE = 96000;
+
+    /// <summary>What the header check and the decode of a pack's file both hold it to.</summary>
+    public static readonly DecodeLimits Limits = new()
+    {
+        MaxSeconds = MAX_LOOP_SECONDS,
+        MaxSourceSamples = (long)(MAX_LOOP_SECONDS * MAX_FULL_LENGTH_RATE * 2),
+        MaxFileBytes = MAX_FILE_BYTES,
+    };
+
     public static readonly string[] Extensions = { ".wav", ".ogg", ".mp3" };
 
     public static bool IsAudioName(string file) =>
         Extensions.Any(e => file.EndsWith(e, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>The length of the file's audio in frames at <paramref name="rate"/>, from its header alone.</summary>
-    public static long Measure(string path, int rate)
+    public static long Measure(string path, int rate) => Probe(path, rate).Frames;
+
+    /// <summary>
+    /// The length of the file's audio in frames at <paramref name="rate"/> and its channels, from its header alone
+    /// (an Ogg file's first and last pages): a few kilobytes read, never the samples.
+    /// </summary>
+    public static (long Frames, int Channels) Probe(string path, int rate)
     {
-        CheckSize(path);
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
+            using var file = RegularFile.OpenRead(path, 4096);
+            var size = file.Length;
+            if (size == 0) throw new AudioDecodeException("the file is empty");
+            if (size > MAX_FILE_BYTES) throw new AudioDecodeException($"{size} bytes, more than a loop's {MAX_FILE_BYTES}");
             Span<byte> head = stackalloc byte[12];
             var got = file.ReadAtLeast(head, 12, throwOnEndOfStream: false);
             file.Position = 0;
-            double seconds;
-            int fileRate;
+            int fileRate, channels;
             long frames;
             if (got >= 12 && WavDecoder.LooksLikeWav(head))
             {
                 var info = WavInfo.Read(file);
-                (frames, fileRate) = (info.Frames, info.SampleRate);
+                (frames, fileRate, channels) = (info.Frames, info.SampleRate, info.Channels);
             }
             else if (got >= 4 && OggDecoder.LooksLikeOgg(head))
-            {
-                // The pages are checked before anything trusts them: a user's file can claim gigabytes in a header.
-                var bytes = new byte[file.Length];
-                file.ReadExactly(bytes);
-                (frames, fileRate) = OggDecoder.Measure(bytes);
-            }
+                (frames, fileRate, channels) = OggDecoder.Probe(file);
             else if (got >= 4 && Mp3Decoder.LooksLikeMp3(head[..got]))
             {
                 // Its length is the frames' count less the gapless trim: every frame header is read.
                 var bytes = new byte[file.Length];
                 file.ReadExactly(bytes);
-                (frames, fileRate) = Mp3Decoder.Measure(bytes);
+                (frames, fileRate, channels) = Mp3Decoder.Probe(bytes);
             }
             else throw new AudioDecodeException(AudioClipDecoder.NotAudio);
-            seconds = (double)frames / fileRate;
             if (frames <= 0) throw new AudioDecodeException("no samples");
+            var seconds = (double)frames / fileRate;
             if (seconds > MAX_LOOP_SECONDS) throw new AudioDecodeException(TooLong(seconds));
-            // The resampler's rule for the length of its output.
-            return (long)Math.Round((double)frames * rate / fileRate);
+            // The decoder's own checks, with its limits: what passes here decodes.
+            Limits.CheckSource(frames, channels, "the audio");
+            var resampled = Resampler.OutputFrames(frames, fileRate, rate);
+            Limits.CheckLength(resampled, rate, "the resampled audio");
+            return (resampled, channels);
+        }
+        catch (FileNotFoundException e)
+        {
+            throw new AudioDecodeException("the file is gone", e);
         }
         catch (Exception e) when (e is not AudioDecodeException and not OutOfMemoryException)
         {
@@ -65,12 +88,13 @@ public static class PackAudio
         }
     }
 
-    /// <summary>The whole file decoded at <paramref name="rate"/>, refused past <see cref="MAX_LOOP_SECONDS"/>.</summary>
+    /// <summary>The whole file decoded at <paramref name="rate"/>, within <see cref="Limits"/>.</summary>
     public static AudioClip Decode(string path, int rate)
     {
         // The header refuses a two-hour file before its samples are read into memory.
-        Measure(path, rate);
-        var clip = AudioClipDecoder.Load(path, rate, MAX_LOOP_SECONDS);
+        Probe(path, rate);
+        // A WAV loop goes from the disk straight into the clip: no copy of the file nor of its samples at their rate.
+        var clip = AudioClipDecoder.LoadLean(path, rate, Limits);
         if (clip.samples == 0) throw new AudioDecodeException("no samples");
         return clip;
     }
@@ -84,20 +108,4 @@ public static class PackAudio
 
     static string TooLong(double seconds) =>
         FormattableString.Invariant($"{seconds:0.#} s long, longer than a loop can be ({MAX_LOOP_SECONDS:0} s)");
-
-    static void CheckSize(string path)
-    {
-        FileInfo info;
-        try
-        {
-            info = new FileInfo(path);
-            if (!info.Exists) throw new AudioDecodeException("the file is gone");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException && e is not AudioDecodeException)
-        {
-            throw new AudioDecodeException($"cannot read ({e.Message})", e);
-        }
-        if (info.Length == 0) throw new AudioDecodeException("the file is empty");
-        if (info.Length > MAX_FILE_BYTES) throw new AudioDecodeException($"{info.Length} bytes, more than a loop's {MAX_FILE_BYTES}");
-    }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Tunelark.Platform.Storage;
 
 namespace Tunelark.Packs;
 
@@ -28,11 +29,12 @@ public sealed record PackManifest(string? Name, double? Bpm, IReadOnlyList<strin
         var path = Path.Combine(folder, FILE_NAME);
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return None;
-            if (info.Length > MAX_BYTES)
-                return Problem($"{FILE_NAME} is {info.Length} bytes, more than {MAX_BYTES}; ignored");
-            return Parse(File.ReadAllBytes(path));
+            if (RegularFile.KindAt(path) == FileKind.Missing) return None;
+            return Parse(RegularFile.ReadAllBytes(path, MAX_BYTES));
+        }
+        catch (FileTooLargeException e)
+        {
+            return Problem($"{FILE_NAME} is {e.Length} bytes, more than {MAX_BYTES}; ignored");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -43,9 +45,16 @@ public sealed record PackManifest(string? Name, double? Bpm, IReadOnlyList<strin
     public static PackManifest Parse(byte[] bytes)
     {
         if (bytes.Length > MAX_BYTES) return Problem($"{FILE_NAME} is {bytes.Length} bytes, more than {MAX_BYTES}; ignored");
-        // Editors on some systems start the file with a byte-order mark.
-        var text = bytes.AsMemory();
-        if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
+        // Editors on some systems start the file with a byte-order mark, or write it in UTF-16.
+        string text;
+        try
+        {
+            text = StrictText.Decode(bytes);
+        }
+        catch (InvalidDataException e)
+        {
+            return Problem($"{FILE_NAME} is not text: {e.Message}; ignored");
+        }
         JsonDocument doc;
         try
         {
@@ -57,22 +66,35 @@ public sealed record PackManifest(string? Name, double? Bpm, IReadOnlyList<strin
         }
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return Problem($"{FILE_NAME} holds no object; ignored");
-            var problems = new List<string>();
-            string? name = null;
-            double? bpm = null;
-            if (doc.RootElement.TryGetProperty("name", out var n))
+            try
             {
-                name = n.ValueKind == JsonValueKind.String ? CleanName(n.GetString()) : null;
-                if (name == null) problems.Add($"{FILE_NAME}: \"name\" is not a usable text; the folder's name is shown");
+                return Values(doc.RootElement);
             }
-            if (doc.RootElement.TryGetProperty("bpm", out var b))
+            catch (InvalidOperationException)
             {
-                if (b.ValueKind == JsonValueKind.Number && b.TryGetDouble(out var v) && v >= MIN_BPM && v <= MAX_BPM) bpm = v;
-                else problems.Add($"{FILE_NAME}: \"bpm\" {b.GetRawText()} is not a tempo from {MIN_BPM.ToString(CultureInfo.InvariantCulture)} to {MAX_BPM.ToString(CultureInfo.InvariantCulture)}; the tempo is taken from the loops");
+                // A "\ud800" escape: a string the reader cannot make into text.
+                return Problem($"{FILE_NAME} holds a text that is not valid Unicode (half of a surrogate pair); ignored");
             }
-            return new PackManifest(name, bpm, problems);
         }
+    }
+
+    static PackManifest Values(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) return Problem($"{FILE_NAME} holds no object; ignored");
+        var problems = new List<string>();
+        string? name = null;
+        double? bpm = null;
+        if (root.TryGetProperty("name", out var n))
+        {
+            name = n.ValueKind == JsonValueKind.String ? CleanName(n.GetString()) : null;
+            if (name == null) problems.Add($"{FILE_NAME}: \"name\" is not a usable text; the folder's name is shown");
+        }
+        if (root.TryGetProperty("bpm", out var b))
+        {
+            if (b.ValueKind == JsonValueKind.Number && b.TryGetDouble(out var v) && v >= MIN_BPM && v <= MAX_BPM) bpm = v;
+            else problems.Add($"{FILE_NAME}: \"bpm\" {b.GetRawText()} is not a tempo from {MIN_BPM.ToString(CultureInfo.InvariantCulture)} to {MAX_BPM.ToString(CultureInfo.InvariantCulture)}; the tempo is taken from the loops");
+        }
+        return new PackManifest(name, bpm, problems);
     }
 
     /// <summary>A name fit to show: control characters dropped, blanks trimmed, bounded; null when nothing is left.</summary>

@@ -7,7 +7,7 @@ namespace Tunelark.Recording;
 /// <summary>
 /// Turns the record button's requests into start and stop calls on the recorder, once per frame. A start that
 /// fails puts the button back and says why; a recording that ends by itself (disk full) puts the button back and
-/// opens the save dialog for what was kept.
+/// opens the save dialog for what was kept. A take near the longest a file can hold says so a minute ahead.
 /// </summary>
 public class AudioRecordManager : Singleton<AudioRecordManager>
 {
@@ -25,6 +25,7 @@ public class AudioRecordManager : Singleton<AudioRecordManager>
     public RecordingStatus status = null!;
 
     bool _wasRecording;
+    bool _warned;
 
     /// <summary>The pack whose name starts every record name.</summary>
     public string PackName => _packName;
@@ -50,6 +51,13 @@ public class AudioRecordManager : Singleton<AudioRecordManager>
         {
             Stop = false;
             recorder.StopRecording();
+        }
+        if (!recorder.IsRecording) _warned = false;
+        else if (!_warned && recorder.NearLimit)
+        {
+            _warned = true;
+            var left = Math.Max(0, (int)Math.Round(recorder.LongestSeconds - recorder.RecordedSeconds));
+            status.ShowMessage($"This recording stops in {(left >= 60 ? left / 60 + " min" : left + " s")}, at its longest: {recorder.LongestText}.");
         }
         if (_wasRecording && !recorder.IsRecording && recordButton.State == 1)
         {

@@ -1,6 +1,7 @@
 using Tunelark.Platform;
 using Tunelark.Platform.Audio.Decoding;
 using Tunelark.Platform.Diagnostics;
+using Tunelark.Platform.Storage;
 
 namespace Tunelark.Recording;
 
@@ -70,7 +71,7 @@ public sealed class OggExport
         var temp = Path.Combine(folder, ".exporting-" + Guid.NewGuid().ToString("N") + EXTENSION);
         try
         {
-            using (var input = new FileStream(wav, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16))
+            using (var input = RegularFile.OpenRead(wav, 1 << 16, FileShare.ReadWrite | FileShare.Delete))
             using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
                 OggEncoding.Encode(input, output, p => _progress = p, _cancel.Token);
             for (var n = 1; n <= MAX_NUMBER; n++)

@@ -1,6 +1,7 @@
 using Tunelark.Platform;
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.Audio.Devices;
+using Tunelark.Platform.Audio.Writing;
 using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Storage;
@@ -14,7 +15,8 @@ namespace Tunelark.Recording;
 /// recording runs a marker file sits beside it, so a recording cut off by a kill is repaired at the next launch.
 /// A recording still running when the scene unloads or the app quits is stopped and finished, and a failed write
 /// (disk full) or a disk too slow for the ring stops it, keeping what was written, with the reason in
-/// <see cref="LastError"/>.
+/// <see cref="LastError"/>. Every take is a new file ("name (2).wav" when the name is taken), and a take stops,
+/// whole, at the longest a WAV header can state.
 /// </summary>
 public class OutputAudioRecorder : Component, IAudioFilter
 {
@@ -27,6 +29,7 @@ public class OutputAudioRecorder : Component, IAudioFilter
     {
         public string Name = "";
         public string Path = "";
+        public TakeFile? File;
     }
 
     static LastRecording Last => EngineRuntime.Current.Item<LastRecording>();
@@ -48,12 +51,36 @@ public class OutputAudioRecorder : Component, IAudioFilter
     SampleRing? _ring;
     RecordingWriter? _writer;
     volatile bool _overflowed;
+    volatile bool _full;
     long _framesRecorded;
+    long _maxFrames = long.MaxValue;
+    bool _waiting;
     bool _registered;
     string? _lastError;
 
     /// <summary>Seconds of audio the ring holds while the disk is slow; past that the recording stops.</summary>
     public float ringSeconds { get; set; } = 8f;
+
+    /// <summary>
+    /// The most sample data a take holds: under the 4 GiB a WAV header's sizes can state (5 h 47 min of 16-bit
+    /// stereo at 48 kHz). The take stops there, whole and playable, instead of writing sizes that wrap round.
+    /// </summary>
+    public const long MAX_DATA_BYTES = 4_000_000_000;
+
+    /// <summary>The data a take may hold (tests set a smaller one); whole frames.</summary>
+    public long maxDataBytes { get; set; } = MAX_DATA_BYTES;
+
+    /// <summary>How long before the limit the player is told the take will stop.</summary>
+    public float limitWarningSeconds { get; set; } = 60f;
+
+    /// <summary>
+    /// True while rendering runs faster than real time on the app's own thread (lockstep, --virtual-time): a full
+    /// ring then waits for the disk, so a take of any length is complete and the same on every machine.
+    /// </summary>
+    internal bool? waitForDisk;
+
+    /// <summary>Names tried after a clash: "name (2).wav" up to this number.</summary>
+    const int MAX_SUFFIX = 9999;
 
     /// <summary>How often the writer thread rewrites the header's sizes and flushes the file to the disk.</summary>
     public float sizesIntervalSeconds { get; set; } = 1f;
@@ -69,6 +96,25 @@ public class OutputAudioRecorder : Component, IAudioFilter
 
     /// <summary>Seconds of audio in the current (or last) recording.</summary>
     public double RecordedSeconds => outputRate == 0 ? 0 : Volatile.Read(ref _framesRecorded) / (double)outputRate;
+
+    /// <summary>Seconds a take may last at this rate before it reaches <see cref="maxDataBytes"/>.</summary>
+    public double LongestSeconds => outputRate == 0 ? 0 : maxDataBytes / 4 / (double)outputRate;
+
+    /// <summary>True once the running take is within <see cref="limitWarningSeconds"/> of its longest.</summary>
+    public bool NearLimit => recOutput && LongestSeconds - RecordedSeconds <= limitWarningSeconds;
+
+    /// <summary>The file of the last take as it was when it ended, so nothing but that take is ever deleted as it.</summary>
+    public static TakeFile? LastFile => Last.File;
+
+    /// <summary>"5 h 47 min": the longest a take may last, for the messages.</summary>
+    public string LongestText
+    {
+        get
+        {
+            var minutes = (long)(LongestSeconds / 60);
+            return minutes >= 60 ? $"{minutes / 60} h {minutes % 60} min" : $"{minutes} min";
+        }
+    }
 
     /// <summary>The recordings folder: persistent data path + "/Tunelark Recordings".</summary>
     public static string RecordingsFolder => AppPaths.persistentDataPath + "/" + RECORDINGS_FOLDER;
@@ -95,6 +141,13 @@ public class OutputAudioRecorder : Component, IAudioFilter
     protected override void Update()
     {
         if (!recOutput) return;
+        if (_full)
+        {
+            _lastError = "it reached the longest a WAV file can hold, " + LongestText;
+            Debug.Log("Recording stopped: " + _lastError + "; the whole take is kept in " + _filePath);
+            StopRecording();
+            return;
+        }
         var writeError = _writer?.Error;
         if (writeError == null && !_overflowed) return;
         _lastError = writeError != null ? "writing the file failed (" + writeError + ")" : "the disk could not keep up with the recording";
@@ -127,11 +180,15 @@ public class OutputAudioRecorder : Component, IAudioFilter
         }
         fileName = name;
         Last.Name = recordFileName ?? "";
+        Last.File = null;
         _lastError = null;
         if (!StartWriting(fileName)) return;
+        _maxFrames = Math.Max(0, maxDataBytes / 4);
+        _waiting = waitForDisk ?? AudioEngine.DeviceName == "lockstep";
         lock (_gate)
         {
             _overflowed = false;
+            _full = false;
             Volatile.Write(ref _framesRecorded, 0);
             recOutput = true;
         }
@@ -149,22 +206,46 @@ public class OutputAudioRecorder : Component, IAudioFilter
         {
             return FailStart("the recordings folder cannot be created (" + e.Message + ")");
         }
+        var stem = System.IO.Path.GetFileNameWithoutExtension(name);
         var path = folder + "/" + name;
-        _filePath = path;
-        Last.Path = path;
         Stream? file = null;
         try
         {
-            file = (OpenFile ?? OpenOnDisk)(path);
+            // A new file every time: a take never replaces another, even one started in the same second.
+            for (var k = 2; ; k++)
+            {
+                if (!File.Exists(path) && !Directory.Exists(path))
+                {
+                    try
+                    {
+                        file = (OpenFile ?? OpenOnDisk)(path);
+                        break;
+                    }
+                    catch (IOException) when (File.Exists(path) || Directory.Exists(path))
+                    {
+                        // Made by someone else between the check and the open: the next name.
+                    }
+                }
+                if (k > MAX_SUFFIX) throw new IOException($"every name from \"{stem}\" to \"{stem} ({MAX_SUFFIX})\" is taken");
+                path = folder + "/" + stem + " (" + k + ")" + FILE_EXTENSION;
+                Last.Name = stem + " (" + k + ")";
+            }
+            _filePath = path;
+            Last.Path = path;
             // A valid header from the first byte on: sizes 0 until the writer thread fills them in.
             file.Write(WavHeader.Build(outputRate, 0));
             file.Flush();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            file?.Dispose();
-            // Nothing half-made may stay behind looking like a recording.
-            TryDelete(path);
+            // Nothing half-made may stay behind looking like a recording; a file this take did not make stays.
+            if (file != null)
+            {
+                file.Dispose();
+                TryDelete(path);
+            }
+            _filePath = path;
+            Last.Path = path;
             return FailStart("the file " + path + " cannot be written (" + e.Message + ")");
         }
         MarkUnfinished(path);
@@ -195,15 +276,23 @@ public class OutputAudioRecorder : Component, IAudioFilter
         _writer?.Finish();
         _writer = null;
         WriteHeader();
+        Last.File = TakeFile.Of(_filePath);
         TryDelete(RecordingRepair.MarkerFor(_filePath));
     }
 
-    /// <summary>Audio thread: converts the buffer and copies it into the ring; never waits for the disk.</summary>
+    /// <summary>
+    /// Audio thread: converts the buffer and copies it into the ring; never waits for the disk, except in lockstep,
+    /// where this runs on the app's own thread faster than real time and waits (bounded) for the ring to drain.
+    /// </summary>
     public void OnAudioFilterRead(float[] data, int offset, int count, int channels)
     {
-        if (!recOutput || _overflowed) return;
+        if (!recOutput || _overflowed || _full) return;
         count = Math.Min(count, _block.Length / 2);
+        // The last block of a take that reaches its longest is cut to whole frames at the limit.
+        var room = _maxFrames - Volatile.Read(ref _framesRecorded);
+        if (room * 2 < count) count = (int)Math.Max(0, room * 2);
         WavHeader.ConvertTo16(data.AsSpan(offset, count), _block);
+        if (_waiting) WaitForRoom(count * 2);
         lock (_gate)
         {
             if (!recOutput) return;
@@ -214,8 +303,18 @@ public class OutputAudioRecorder : Component, IAudioFilter
                 return;
             }
             Volatile.Write(ref _framesRecorded, _framesRecorded + count / 2);
+            if (_framesRecorded >= _maxFrames) _full = true;
         }
     }
+
+    // Lockstep only, never on a real audio thread: a disk stalled for longer than this still ends the take.
+    void WaitForRoom(int bytes)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (_ring!.Capacity - _ring.Available < bytes && waited.Elapsed < LockstepDiskWait && _writer?.Error == null) Thread.Sleep(1);
+    }
+
+    static readonly TimeSpan LockstepDiskWait = TimeSpan.FromSeconds(30);
 
     void WriteHeader()
     {
@@ -251,7 +350,8 @@ public class OutputAudioRecorder : Component, IAudioFilter
 
     static Stream OpenOnDisk(string path) =>
         // Unbuffered: the writer thread writes large blocks, and the file's length is always what was written.
-        new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+        // CreateNew: an existing file is never opened, let alone truncated.
+        new FileStream(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
 
     static void MarkUnfinished(string path)
     {

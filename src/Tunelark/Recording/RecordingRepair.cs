@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Tunelark.Platform.Storage;
 
 namespace Tunelark.Recording;
 
@@ -87,10 +88,17 @@ public static class RecordingRepair
 
     static Result Repair(string wav, string marker)
     {
-        if (!File.Exists(wav))
+        var kind = RegularFile.KindAt(wav);
+        if (kind == FileKind.Missing)
         {
             DeleteMarker(marker);
             return new Result(wav, Outcome.Missing, 0, null);
+        }
+        if (kind != FileKind.Regular)
+        {
+            // A FIFO or a device is never opened: no take of ours, and opening one can wait for ever.
+            DeleteMarker(marker);
+            return new Result(wav, Outcome.NotARecording, 0, null);
         }
         FileStream file;
         try
@@ -136,7 +144,7 @@ public static class RecordingRepair
                 DeleteMarker(marker);
                 return new Result(wav, Outcome.Repaired, data, null, rate);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
                 return new Result(wav, Outcome.Failed, 0, e.Message);
             }

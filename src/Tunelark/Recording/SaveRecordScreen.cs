@@ -11,7 +11,7 @@ namespace Tunelark.Recording;
 /// <summary>
 /// The save dialog, a modal over the whole game screen: it shows the generated name selected in its field, so
 /// typing replaces it. Save moves the file to the typed name (made safe as one file name) and never overwrites;
-/// Cancel deletes it. Enter saves, Escape cancels. A problem is shown in the dialog, which then stays open.
+/// Cancel deletes it, and only it. Enter saves, Escape cancels. A problem is shown in the dialog, which then stays open.
 /// </summary>
 public class SaveRecordScreen : Component, ICancelHandler
 {
@@ -78,7 +78,9 @@ public class SaveRecordScreen : Component, ICancelHandler
         if (_closing) return;
         try
         {
-            if (File.Exists(_recordPath)) File.Delete(_recordPath);
+            // Only the take this dialog names: a file that has since replaced it under that name stays.
+            if (File.Exists(_recordPath) && !IsTake()) Debug.LogError("Cancel saving a record: '" + _recordPath + "' is no longer the recording just made; it is kept");
+            else if (File.Exists(_recordPath)) File.Delete(_recordPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -107,6 +109,11 @@ public class SaveRecordScreen : Component, ICancelHandler
                 Problem("A recording named \"" + name + "\" already exists. Choose another name.");
                 return;
             }
+            if (!IsTake())
+            {
+                Problem("The recording is no longer in its file: another file has taken its name.");
+                return;
+            }
             try
             {
                 File.Move(_recordPath, destination, overwrite: false);
@@ -120,6 +127,13 @@ public class SaveRecordScreen : Component, ICancelHandler
         AnalyticsManager.Instance.GameRecordSaved();
         Close();
         Debug.Log("Save record, new path: " + destination + ", prev path: " + _recordPath);
+    }
+
+    // The take's file as the recorder left it; unknown (no check) only when it could not be looked at.
+    bool IsTake()
+    {
+        var take = OutputAudioRecorder.LastFile;
+        return take == null || take.Path != _recordPath || take.IsStillThere();
     }
 
     /// <summary>The end of the "Close" clip hides the dialog.</summary>

@@ -1,14 +1,16 @@
+using Tunelark.LoopEngine;
 using Tunelark.Platform.Ui;
+using Utils;
 
 namespace Tunelark.SceneDescriptions;
 
-/// <summary>Device colours used by the drawn pictures of the flow screens (the same values the devices show).</summary>
+/// <summary>The device colours the drawn pictures of the flow screens use, from the devices' own table.</summary>
 internal static class ArtColours
 {
-    public static readonly Color Violet = Color.FromBytes(152, 108, 255);
-    public static readonly Color Blue = Color.FromBytes(102, 116, 255);
-    public static readonly Color GreenMint = Color.FromBytes(19, 232, 142);
-    public static readonly Color Yellow = Color.FromBytes(255, 236, 85);
-    public static readonly Color Pink = Color.FromBytes(255, 132, 221);
-    public static readonly Color Orange = Color.FromBytes(255, 142, 90);
+    public static readonly Color Violet = DeviceScript.ColourOf(DeviceColors.VIOLET);
+    public static readonly Color Blue = DeviceScript.ColourOf(DeviceColors.BLUE);
+    public static readonly Color GreenMint = DeviceScript.ColourOf(DeviceColors.GREEN_MINT);
+    public static readonly Color Yellow = DeviceScript.ColourOf(DeviceColors.YELLOW);
+    public static readonly Color Pink = DeviceScript.ColourOf(DeviceColors.PINK);
+    public static readonly Color Orange = DeviceScript.ColourOf(DeviceColors.ORANGE);
 }

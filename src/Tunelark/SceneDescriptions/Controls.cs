@@ -26,5 +26,9 @@ internal static class Controls
 
     /// <summary>A wrapped paragraph in a box of the given size, centred at (x, y down from the parent's top).</summary>
     public static Text Paragraph(Node parent, string name, string text, float size, Color colour, Vector2 centreFromTop, Vector2 box, bool bold = false) =>
-        parent.Child(name).Place(new Vector2(0.5f, 1), new Vector2(centreFromTop.X, -centreFromTop.Y), box).Label(text, size, colour, bold: bold);
+        PlaceParagraph(parent.Child(name), centreFromTop, box).Label(text, size, colour, bold: bold);
+
+    /// <summary>Places a box of the given size centred at (x, y down from the parent's top), as paragraphs are.</summary>
+    public static Node PlaceParagraph(Node node, Vector2 centreFromTop, Vector2 box) =>
+        node.Place(new Vector2(0.5f, 1), new Vector2(centreFromTop.X, -centreFromTop.Y), box);
 }

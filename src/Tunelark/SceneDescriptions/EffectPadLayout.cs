@@ -10,9 +10,11 @@ using static Tunelark.SceneDescriptions.Style;
 namespace Tunelark.SceneDescriptions;
 
 /// <summary>
-/// The effect chooser and the effect pad of the game screen. The pad is a 900 x 900 square centred on the anchor
-/// (0.5, 0.3) of the full-screen node it is built under; the chooser's five labels sit in a strip just above it
-/// (layout units 1030 to 1100 from the bottom), so the board and palette must stay above that strip.
+/// The effect chooser and the effect pad of the game screen. In a portrait window the pad is a 900 x 900 square
+/// centred on the anchor (0.5, 0.3) of the full-screen node it is built under; the chooser's five labels sit in a
+/// strip just above it (layout units 1030 to 1100 from the bottom), so the board and palette must stay above that
+/// strip. In a landscape window both sit in the right-hand column (see <see cref="GameLandscape"/>), the pad a
+/// smaller square; positions on it are read as the same fractions of the portrait pad (its frame).
 /// </summary>
 public static class EffectPadLayout
 {
@@ -20,8 +22,8 @@ public static class EffectPadLayout
     public const string EFFECT_VALUES = "Effect Values";
     public static readonly Vector2 PadAnchor = new(0.5f, 0.3f);
     public static readonly Vector2 PadSize = new(900, 900);
-    const float ChooserHeight = 70f;
-    const float ChooserGap = 4f;
+    public const float ChooserHeight = 70f;
+    public const float ChooserGap = 4f;
 
     static readonly Color PadColor = Color.FromBytes(30, 28, 36);
     static readonly Color LineColor = new(1, 1, 1, 0.07f);
@@ -32,9 +34,11 @@ public static class EffectPadLayout
     /// </summary>
     public static SoundEffectManager Build(Node screenRoot, Canvas canvas, AudioMixer mixer)
     {
-        var pad = screenRoot.Child("Effect Pad").Place(PadAnchor, Vector2.Zero, PadSize);
+        var pad = screenRoot.Child("Effect Pad").Place(PadAnchor, Vector2.Zero, PadSize)
+            .Landscape(n => GameLandscape.TopCentre(n, GameLandscape.RightX, GameLandscape.PadTop, new Vector2(GameLandscape.PAD, GameLandscape.PAD)));
         pad.Image(PadColor, ImageShape.RoundedRectangle, 36f);
         pad.Add(new CursorArea { Cursor = UiCursor.Crosshair });
+        var frame = Effects.EffectArea.Frame(PadAnchor, PadSize);
 
         var grid = BuildGrid(pad);
         var sprites = new Sprite?[] { EffectPadPictures.CrossHair(), EffectPadPictures.Quarters() };
@@ -49,7 +53,7 @@ public static class EffectPadLayout
         var title = readout.Child(EFFECT_NAME).Place(top, new Vector2(0, -26), new Vector2(620, 44)).Label("", 32f, TextDim, bold: true);
         var values = readout.Child(EFFECT_VALUES).Place(top, new Vector2(0, -68), new Vector2(620, 40)).Label("", 28f, TextFull);
         var marker = BuildMarker(pad);
-        marker.Add(new PointerController { canvas = canvas, effectBack = pad.Rect, cross = crossImage });
+        marker.Add(new PointerController { canvas = canvas, effectBack = pad.Rect, cross = crossImage, padFrame = frame });
 
         var labels = BuildChooser(screenRoot);
 
@@ -58,6 +62,7 @@ public static class EffectPadLayout
             _canvas = canvas,
             _pointerEffect = marker,
             _effectBack = pad.Rect,
+            _padFrame = frame,
             _effectGrid = grid,
             _crossImage = crossImage,
             _crossSprites = sprites,
@@ -93,17 +98,18 @@ public static class EffectPadLayout
     static Image Line(Node parent, string name, Vector2 anchor, Vector2 size, Color color, ImageShape shape = ImageShape.Rectangle, float radius = 24f) =>
         parent.Child(name).Place(anchor, Vector2.Zero, size).Image(color, shape, radius, hits: false);
 
-    // Six by six cells; the centre lines belong to the cross picture.
+    // Six by six cells; the centre lines belong to the cross picture. The lines span the pad less 20 at each end, whatever its size.
     static Image BuildGrid(Node pad)
     {
         var node = pad.Child("Effect Grid").Stretch();
         var image = node.Image(Color.clear, ImageShape.Rectangle, hits: false);
+        var centre = new Vector2(0.5f, 0.5f);
         for (var i = 1; i < 6; i++)
         {
             if (i == 3) continue;
             var t = i / 6f;
-            Line(node, "V" + i, new Vector2(t, 0.5f), new Vector2(2, PadSize.Y - 40), LineColor);
-            Line(node, "H" + i, new Vector2(0.5f, t), new Vector2(PadSize.X - 40, 2), LineColor);
+            node.Child("V" + i).Anchors(new Vector2(t, 0), new Vector2(t, 1), centre, Vector2.Zero, new Vector2(2, -40)).Image(LineColor, ImageShape.Rectangle, hits: false);
+            node.Child("H" + i).Anchors(new Vector2(0, t), new Vector2(1, t), centre, Vector2.Zero, new Vector2(-40, 2)).Image(LineColor, ImageShape.Rectangle, hits: false);
         }
         return image;
     }
@@ -146,7 +152,8 @@ public static class EffectPadLayout
     static Node[] BuildChooser(Node screenRoot)
     {
         var chooser = screenRoot.Child("Effect Chooser").Place(PadAnchor, new Vector2(0, PadSize.Y / 2 + ChooserGap + ChooserHeight / 2),
-            new Vector2(PadSize.X, ChooserHeight));
+                new Vector2(PadSize.X, ChooserHeight))
+            .Landscape(n => GameLandscape.TopCentre(n, GameLandscape.RightX, GameLandscape.ChooserTop, new Vector2(GameLandscape.PAD, ChooserHeight)));
 
         string[] titles = { "CHORUS", "DISTORTION", "FLANGER", "EQUALIZER", "TREMOLO" };
         string[] nodeNames = { "Chorus", "Distortion", "Flanger", "Equalizer", "Tremolo" };
@@ -154,7 +161,10 @@ public static class EffectPadLayout
         var width = PadSize.X / titles.Length;
         for (var i = 0; i < titles.Length; i++)
         {
-            var node = chooser.Child(nodeNames[i] + " Effect").Place(new Vector2((i + 0.5f) / titles.Length, 0.5f), Vector2.Zero, new Vector2(width, ChooserHeight));
+            // A fifth of the strip each, in either layout.
+            var anchor = new Vector2((i + 0.5f) / titles.Length, 0.5f);
+            var node = chooser.Child(nodeNames[i] + " Effect").Place(anchor, Vector2.Zero, new Vector2(width, ChooserHeight))
+                .Landscape(n => n.Place(anchor, Vector2.Zero, new Vector2(GameLandscape.PAD / titles.Length, ChooserHeight)));
             node.Add(new Image { color = Color.clear }); // takes the press for the label
             node.Button();
             node.Child("Label").Stretch().Label(titles[i], 28f, TextDim, bold: true);

@@ -8,7 +8,7 @@ internal static class EffectPadPictures
 {
     const int Size = 450; // half the pad's layout size; drawn scaled up, the lines stay soft but thin
 
-    // Drawn once per run: every scene rebuild drawing them again gave the renderer two new textures to keep.
+    // Drawn once per run: drawn again at every scene rebuild, they would give the renderer two new textures to keep.
     static readonly Lazy<Sprite> CrossHairPicture = new(() => Draw("Effect Cross", (x, y, c) =>
         Math.Max(CentreLines(x, y, c, 0.35f), Ring(x, y, c, 34f, 2.2f, 0.6f))));
 

@@ -25,7 +25,7 @@ public static class GameScene
     public const string DRAG_LAYER = "Drag Layer";
     const int DRAG_LAYER_SORTING_ORDER = 100;
 
-    public static void Register() => SceneManager.Register(Scenes.GAME_SCENE, Build);
+    public static void Register() => SceneManager.Register(Scenes.GAME_SCENE, Build, landscape: true);
 
     public static void Build(Scene scene)
     {
@@ -37,7 +37,8 @@ public static class GameScene
             return;
         }
 
-        // Decoded and drawn on workers while the screen is built: one by one they held up the first frame.
+        // Decoded and drawn on workers while the screen is built: one by one, on the main thread, they would hold up
+        // the first frame.
         Style.Prefetch(ShippedPictures(JsonHandler.GetInstance().GetData()!));
         GameSceneDevice.StartDrawingBodies();
 
@@ -68,7 +69,7 @@ public static class GameScene
         dragLayer.Add(new Canvas { overrideSorting = true, sortingOrder = DRAG_LAYER_SORTING_ORDER });
         GameScenePalette.Build(screen, managers, dragLayer);
         var padMarker = GameSceneEffectArea.Build(screen);
-        GameSceneHelp.Build(screen, canvas.Rect, padMarker);
+        GameSceneHelp.Build(screen, padMarker);
         // The toolbar first: the status's message shows over it, and its own recording indicator is the menu's.
         var toolbar = GameSceneToolbar.Build(screen);
         GameSceneRecording.Build(screen, managers, recordButton, saveDialog, (toolbar.Recording, toolbar.Elapsed));

@@ -10,7 +10,10 @@ using Animation = Tunelark.Platform.Ui.Animation;
 
 namespace Tunelark.SceneDescriptions;
 
-/// <summary>The board: six slots in two rows of three, each with its hint decoration and remove button.</summary>
+/// <summary>
+/// The board: six slots in two rows of three, each with its hint decoration and remove button. Under the top bar in a
+/// portrait window, at the top of the left column in a landscape one.
+/// </summary>
 internal static class GameSceneBoard
 {
     public const string NODE = "Board";
@@ -21,10 +24,13 @@ internal static class GameSceneBoard
     static readonly Vector2 Spacing = new(30, 20);
     const float TOP = 160f;
 
+    /// <summary>The six slots with the spacing between them.</summary>
+    public static Vector2 Size => new(3 * SlotSize.X + 2 * Spacing.X, 2 * SlotSize.Y + Spacing.Y);
+
     public static void Build(Node screen)
     {
-        var board = screen.Child(NODE).Place(new Vector2(0.5f, 1), new Vector2(0, -TOP),
-            new Vector2(3 * SlotSize.X + 2 * Spacing.X, 2 * SlotSize.Y + Spacing.Y), pivot: new Vector2(0.5f, 1));
+        var board = screen.Child(NODE).Place(new Vector2(0.5f, 1), new Vector2(0, -TOP), Size, pivot: new Vector2(0.5f, 1))
+            .Landscape(n => GameLandscape.TopCentre(n, GameLandscape.LeftX, GameLandscape.BoardTop, Size));
         board.Add(new GridLayoutGroup { cellSize = SlotSize, spacing = Spacing, constraintCount = 3, childAlignment = TextAnchor.UpperCenter });
         board.Add(new GridManager { _slotTemplate = BuildSlot });
     }

@@ -37,9 +37,9 @@ internal static class GameSceneDevice
     public static IEnumerable<string> PictureNames => Pairs.Select(p => "Devices/" + p.Device + "_" + p.Colour);
 
     /// <summary>
-    /// The two body pictures, drawn once per runtime on a worker: each is a megabyte of pixels, and drawing them for
-    /// each of the twelve palette items held up the first frame. Every tile gets pictures of its own over the shared
-    /// pixels, so each is still its own texture and draws as before.
+    /// The two body pictures, drawn once per runtime on a worker: each is a megabyte of pixels, too much to draw for
+    /// each of the twelve palette items before the first frame. Every tile gets pictures of its own over the shared
+    /// pixels, so each is its own texture.
     /// </summary>
     sealed class Bodies
     {

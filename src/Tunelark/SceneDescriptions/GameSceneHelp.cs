@@ -12,7 +12,8 @@ namespace Tunelark.SceneDescriptions;
 /// <summary>
 /// The help: a sheet over the lower part of the game screen (the effect pad) with eight pages in a row, the page
 /// dots and the page-turn buttons. The top bar, the board and the palette stay uncovered and keep working, so a
-/// gesture can be tried while its page shows.
+/// gesture can be tried while its page shows. In a landscape window the sheet is a card over the right-hand column,
+/// where the pad is, and slides up from the foot of the window the same way.
 /// </summary>
 internal static class GameSceneHelp
 {
@@ -29,6 +30,21 @@ internal static class GameSceneHelp
     // Drawn a little past the foot of the screen, so its lower corners are never seen.
     const float OVERHANG = 40f;
     const float SLIDE_SECONDS = 0.3f;
+
+    // The landscape card: its width, its margin from the top bar, the canvas foot and the right edge.
+    const float CARD_WIDTH = 880f;
+    const float CARD_MARGIN = 20f;
+    const float CARD_FOOT = 70f;
+
+    const float CARD_MAX_HEIGHT = 920f;
+
+    // As tall as the window under the top bar allows, up to what the pages need, and centred in that height.
+    static Vector2 CardSize => new(CARD_WIDTH, MathF.Min(CARD_MAX_HEIGHT, UiScreen.CanvasSize.Y - GameSceneTopBar.HEIGHT - 2 * CARD_MARGIN));
+
+    static float CardBottom => (UiScreen.CanvasSize.Y - GameSceneTopBar.HEIGHT - CardSize.Y) / 2;
+
+    /// <summary>The card's centre: over the pad's column, kept inside the canvas.</summary>
+    static float CardX => MathF.Min(UiScreen.CanvasSize.X / 2 + GameLandscape.RightX, UiScreen.CanvasSize.X - CARD_MARGIN - CARD_WIDTH / 2);
 
     static readonly (string Title, string Body, Action<Node> Picture)[] Pages =
     {
@@ -58,21 +74,21 @@ internal static class GameSceneHelp
     }
 
     /// <summary>The hidden sheet; <paramref name="pointer"/> is the effect pad's marker, hidden while the help shows.</summary>
-    public static Node Build(Node screen, RectTransform canvas, Node pointer)
+    public static Node Build(Node screen, Node pointer)
     {
-        var sheet = screen.Child(NODE).Anchors(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, -OVERHANG), new Vector2(0, HEIGHT + OVERHANG));
+        var sheet = screen.Child(NODE).Anchors(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, -OVERHANG), new Vector2(0, HEIGHT + OVERHANG))
+            .Landscape(n => n.Place(Vector2.Zero, new Vector2(CardX, CardBottom), CardSize, pivot: new Vector2(0.5f, 0)));
         sheet.SetActive(false);
         sheet.Image(SurfaceRaised, ImageShape.RoundedRectangle, 56f); // takes the taps that land on the sheet, and only those
         sheet.Add(new RectMask2D());
-        var shown = new Vector2(0, -OVERHANG);
-        var away = new Vector2(0, -OVERHANG - HEIGHT);
-        var slide = sheet.Add(new Animation(
-            new AnimationClip(HelpScreenManager.OPEN, SLIDE_SECONDS).Move(0, SLIDE_SECONDS, away, shown, Ease.OutQuad),
-            new AnimationClip(HelpScreenManager.CLOSE, SLIDE_SECONDS) { endEvent = nameof(HelpScreenManager.DisableScreen) }
-                .Move(0, SLIDE_SECONDS, shown, away, Ease.InQuad)));
+        var slide = sheet.Add(new Animation(Slides(CanvasShape.Portrait)));
+        sheet.OnShape(shape => slide.SetClips(Slides(shape)));
 
         var top = new Vector2(0.5f, 1);
-        sheet.Child("Handle").Place(top, new Vector2(0, -22), new Vector2(120, 10)).Image(TextDim, ImageShape.RoundedRectangle, 5f, hits: false);
+        // A sheet's grip; the landscape card has none.
+        var handle = sheet.Child("Handle").Place(top, new Vector2(0, -22), new Vector2(120, 10));
+        handle.Image(TextDim, ImageShape.RoundedRectangle, 5f, hits: false);
+        handle.OnShape(shape => handle.SetActive(shape == CanvasShape.Portrait));
         sheet.Child("Caption").TopLeft(60, 40, 600, 60).Label("HOW TO PLAY", 28, TextDim, TextAnchor.MiddleLeft, bold: true);
 
         var row = sheet.Child(PAGES).Stretch();
@@ -81,18 +97,24 @@ internal static class GameSceneHelp
         {
             var (title, body, picture) = Pages[i];
             var page = row.Child("Help Page " + (i + 1)).Size(0, 0);
-            picture(page.Child("Picture").Place(top, new Vector2(0, -350), new Vector2(920, 440)));
-            Controls.Paragraph(page, "Title", title, 50, TextFull, new Vector2(0, 640), new Vector2(960, 80), bold: true);
-            Controls.Paragraph(page, "Body", body, 34, TextDim, new Vector2(0, 770), new Vector2(900, 170));
+            // The pictures keep their size (their small captions stay readable); the card is just wide enough.
+            picture(page.Child("Picture").Place(top, new Vector2(0, -350), new Vector2(920, 440)).Landscape(n => n.Place(top, new Vector2(0, -320), new Vector2(CARD_WIDTH - 20, 440))));
+            Controls.Paragraph(page, "Title", title, 50, TextFull, new Vector2(0, 640), new Vector2(960, 80), bold: true)
+                .Node.Landscape(n => Controls.PlaceParagraph(n, new Vector2(0, 590), new Vector2(CARD_WIDTH - 60, 80)));
+            Controls.Paragraph(page, "Body", body, 34, TextDim, new Vector2(0, 770), new Vector2(900, 170))
+                .Node.Landscape(n => Controls.PlaceParagraph(n, new Vector2(0, 690), new Vector2(CARD_WIDTH - 80, 150)));
         }
 
         var foot = new Vector2(0.5f, 0);
-        var dots = sheet.Child(DOTS).Place(foot, new Vector2(0, OVERHANG + 110), new Vector2(400, 24));
+        var dots = sheet.Child(DOTS).Place(foot, new Vector2(0, OVERHANG + 110), new Vector2(400, 24)).Landscape(n => n.Place(foot, new Vector2(0, CARD_FOOT), new Vector2(400, 24)));
         dots.Add(new HorizontalLayoutGroup { spacing = 20, childAlignment = TextAnchor.MiddleCenter });
         dots.Add(new PaginationController { _stepTemplate = Dot });
-        var prev = TurnButton(sheet, PREV_BUTTON, new Vector2(0, 0), new Vector2(120, OVERHANG + 110), Surface, TextFull, ToolbarPictures.ChevronLeft());
-        var next = TurnButton(sheet, NEXT_BUTTON, new Vector2(1, 0), new Vector2(-120, OVERHANG + 110), Accent, OnColour, ToolbarPictures.ChevronRight());
-        var steps = new HelpStepsController { _nextButton = next, _prevButton = prev, _canvasRect = canvas, _stepsCount = Pages.Length };
+        var prev = TurnButton(sheet, PREV_BUTTON, new Vector2(0, 0), new Vector2(120, OVERHANG + 110), Surface, TextFull, ToolbarPictures.ChevronLeft())
+            .Landscape(n => n.Place(Vector2.Zero, new Vector2(100, CARD_FOOT), new Vector2(120, 120)));
+        var next = TurnButton(sheet, NEXT_BUTTON, new Vector2(1, 0), new Vector2(-120, OVERHANG + 110), Accent, OnColour, ToolbarPictures.ChevronRight())
+            .Landscape(n => n.Place(new Vector2(1, 0), new Vector2(-100, CARD_FOOT), new Vector2(120, 120)));
+        // The pages are one sheet width apart: the canvas's in a portrait window, the card's in a landscape one.
+        var steps = new HelpStepsController { _nextButton = next, _prevButton = prev, _canvasRect = sheet.Rect, _stepsCount = Pages.Length };
         prev.Button(steps.ShowPrevStep, tooltip: "Previous page");
         next.Button(steps.ShowNextStep, tooltip: "Next page");
         row.Add(steps);
@@ -105,6 +127,19 @@ internal static class GameSceneHelp
         // The arrows turn the pages while the focus is in the sheet.
         sheet.Add(new PageKeys { Previous = steps.ShowPrevStep, Next = steps.ShowNextStep });
         return sheet;
+    }
+
+    /// <summary>The sheet's slide up from below the canvas and back, to where it shows in that shape.</summary>
+    static AnimationClip[] Slides(CanvasShape shape)
+    {
+        var shown = shape == CanvasShape.Portrait ? new Vector2(0, -OVERHANG) : new Vector2(CardX, CardBottom);
+        var away = shape == CanvasShape.Portrait ? new Vector2(0, -OVERHANG - HEIGHT) : new Vector2(CardX, -CardSize.Y - 40);
+        return new[]
+        {
+            new AnimationClip(HelpScreenManager.OPEN, SLIDE_SECONDS).Move(0, SLIDE_SECONDS, away, shown, Ease.OutQuad),
+            new AnimationClip(HelpScreenManager.CLOSE, SLIDE_SECONDS) { endEvent = nameof(HelpScreenManager.DisableScreen) }
+                .Move(0, SLIDE_SECONDS, shown, away, Ease.InQuad),
+        };
     }
 
     static Node TurnButton(Node sheet, string name, Vector2 anchor, Vector2 at, Color fill, Color arrow, Sprite chevron)

@@ -24,7 +24,9 @@ internal static class GameSceneSaveDialog
     {
         var root = Modal.Overlay(canvas, NODE, SORTING_ORDER);
 
-        var card = root.Child("Card").Place(new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(940, 650));
+        // Above the middle in a portrait window, where a phone's keyboard leaves room; centred in a landscape one.
+        var card = root.Child("Card").Place(new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(940, 650))
+            .Landscape(n => n.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(940, 650)));
         card.Image(Surface, ImageShape.RoundedRectangle, 44f);
         card.Child("Title").TopLeft(60, 56, 820, 70).Label("Save your recording", 52, TextFull, TextAnchor.MiddleLeft, bold: true);
         card.Child("Hint").TopLeft(60, 130, 820, 50).Label("Give it a name, or keep the one it has.", 32, TextDim, TextAnchor.MiddleLeft);

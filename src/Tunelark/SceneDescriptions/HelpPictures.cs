@@ -154,7 +154,8 @@ internal static class HelpPictures
         var phone = area.Child("Menu").Place(Centre, new Vector2(220, 0), new Vector2(250, 430));
         phone.Image(Background, ImageShape.RoundedRectangle, 34f, hits: false);
         phone.Add(new Image { color = SurfaceRaised, shape = ImageShape.RoundedRectangle, cornerRadius = 34f, ringThickness = 4f, raycastTarget = false });
-        phone.Child("Label").TopLeft(22, 20, 200, 36).Label("Collection", 24, TextFull, TextAnchor.MiddleLeft, bold: true);
+        // The app's smallest text size: the window's minimum size keeps it readable.
+        phone.Child("Label").TopLeft(22, 20, 200, 36).Label("Collection", 26, TextFull, TextAnchor.MiddleLeft, bold: true);
         for (var i = 0; i < 2; i++)
         {
             var row = phone.Child("Pack " + (i + 1)).TopLeft(16, 66 + i * 110, 218, 100);

@@ -7,7 +7,10 @@ using static Tunelark.SceneDescriptions.Style;
 
 namespace Tunelark.SceneDescriptions;
 
-/// <summary>The reader of the shipped terms and policy: a sheet over the whole screen, its text in a scrolling list.</summary>
+/// <summary>
+/// The reader of the shipped terms and policy: a sheet over the whole screen, its text in a scrolling list; in a
+/// landscape window a card in the middle, as wide as the text needs.
+/// </summary>
 internal static class LegalReaderSheet
 {
     public const string NODE = "Legal Reader";
@@ -23,7 +26,8 @@ internal static class LegalReaderSheet
     public static LegalReader Build(Node root)
     {
         var sheet = Modal.Overlay(root, NODE, SORTING_ORDER);
-        var card = sheet.Child("Card").Stretch(24, 24, 24, 60);
+        var card = sheet.Child("Card").Stretch(24, 24, 24, 60)
+            .Landscape(n => n.Anchors(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(WIDTH + 2 * 56, -80)));
         card.Image(Surface, ImageShape.RoundedRectangle, 44f);
         var title = card.Child(TITLE).TopLeft(56, 44, 800, 80).Label("", 56, TextFull, TextAnchor.MiddleLeft, bold: true);
         var close = card.Child(CLOSE_BUTTON).Place(Vector2.One, new Vector2(-84, -84), new Vector2(96, 96));

@@ -16,7 +16,7 @@ public static class MenuScene
 {
     public const string CANVAS = "Menu Canvas";
 
-    public static void Register() => SceneManager.Register(Scenes.MENU_SCENE, Build);
+    public static void Register() => SceneManager.Register(Scenes.MENU_SCENE, Build, landscape: true);
 
     public static void Build(Scene scene)
     {
@@ -27,9 +27,11 @@ public static class MenuScene
         var open = LoopEngine.OpenPack.Level;
         var pack = open ?? FirstPack.Data();
         if (pack == null) return; // no readable catalogue: there is no pack to offer
-        // The strip sits on the tab bar, where the closed game screen's toolbar rests in the game scene.
+        // The strip sits on the tab bar (at the foot, under the rail, in a landscape window), where the closed game
+        // screen's toolbar rests in the game scene.
         var holder = canvas.Child("Toolbar Holder").Anchors(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0),
-            new Vector2(0, GameSceneTabBar.HEIGHT), new Vector2(0, GameSceneToolbar.HEIGHT));
+                new Vector2(0, GameSceneTabBar.HEIGHT), new Vector2(0, GameSceneToolbar.HEIGHT))
+            .Landscape(n => n.Anchors(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, GameSceneToolbar.HEIGHT)));
         var cover = GameSceneToolbar.CoverAtlas().TryGet(pack.id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var strip = GameSceneToolbar.BuildStrip(holder, shown: true, cover, pack.name);
         var button = strip.Node.Add(new PackButton { selectFirstPack = open == null });

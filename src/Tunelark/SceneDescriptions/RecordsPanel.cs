@@ -11,7 +11,9 @@ namespace Tunelark.SceneDescriptions;
 
 /// <summary>
 /// The "My Records" panel, built whole under any parent (the menu's tab, or its own scene): a line with the count
-/// and "Show in folder", the scrolling list of recordings, the empty state, and the action sheet.
+/// and "Show in folder", the scrolling list of recordings, the empty state, and the action sheet. In a landscape
+/// window each row lays its name, date and duration out in columns under a line of column titles, and the sheet is a
+/// card in the middle.
 /// </summary>
 public static class RecordsPanel
 {
@@ -27,28 +29,45 @@ public static class RecordsPanel
     public const string DURATION = "Duration";
     public const string PROBLEM = "Problem";
     public const string PLAY_BUTTON = "Play Button";
+    public const string SEEK_AREA = "Seek Area";
     public const string MORE_BUTTON = "More Button";
     public const string SHEET = "Records More Screen";
     public const string DELETE_BUTTON = "Delete Record Button";
     public const string CANCEL_BUTTON = "Cancel Sheet Button";
+    public const string COLUMNS = "Records Columns";
     const float HEADER = 130f;
     const int SHEET_SORTING_ORDER = 300;
+
+    // The landscape rows: their height, the inset that lines them up with the screen label, the columns' places.
+    const float ROW_HEIGHT = 140f;
+    const float ROW_INSET = 14f;
+    const float TITLES = 44f;
+    const float TEXT_LEFT = 150f;
+    const float TEXT_RIGHT = 110f;
+    static readonly (float From, float To) NameColumn = (0f, 0.55f), DateColumn = (0.58f, 0.8f), DurationColumn = (0.8f, 1f);
+    const float SHEET_WIDTH = 720f;
 
     public static Node Build(Node parent)
     {
         var panel = parent.Child(NODE).Stretch();
 
-        var summary = panel.Child(SUMMARY).Anchors(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(48, 0), new Vector2(-480, HEADER))
+        var margin = GameSceneMenu.LANDSCAPE_MARGIN;
+        var top = new Vector2(0, 1);
+        var summary = panel.Child(SUMMARY).Anchors(top, Vector2.One, top, new Vector2(48, 0), new Vector2(-480, HEADER))
+            .Landscape(n => n.Anchors(top, Vector2.One, top, new Vector2(margin, 0), new Vector2(-480, HEADER)))
             .Add(new Text { text = "", fontSize = 34, color = TextDim, alignment = TextAnchor.MiddleLeft, wrap = true });
-        var folder = panel.Child(SHOW_IN_FOLDER).Place(new Vector2(1, 1), new Vector2(-48, -HEADER / 2), new Vector2(340, 88), pivot: new Vector2(1, 0.5f));
+        var folder = panel.Child(SHOW_IN_FOLDER).Place(Vector2.One, new Vector2(-48, -HEADER / 2), new Vector2(340, 88), pivot: new Vector2(1, 0.5f))
+            .Landscape(n => n.Place(Vector2.One, new Vector2(-margin, -HEADER / 2), new Vector2(340, 88), pivot: new Vector2(1, 0.5f)));
         folder.Image(SurfaceRaised, ImageShape.RoundedRectangle, 44f);
         folder.Child("Label").Stretch().Label("Show in folder", 32, TextFull);
 
-        var list = panel.Child(LIST).Stretch(0, 0, 0, HEADER);
+        var inset = margin - ROW_INSET;
+        var list = panel.Child(LIST).Stretch(0, 0, 0, HEADER).Landscape(n => n.Stretch(inset, 0, inset, HEADER + TITLES));
         list.Image(Color.clear, ImageShape.Rectangle);
-        var content = list.Child(CONTENT).Anchors(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
+        var content = list.Child(CONTENT).Anchors(top, Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
         var scroll = list.ScrollView(content, horizontal: false, vertical: true);
         var rows = list.Add(new RecyclingList { scroll = scroll });
+        BuildColumnTitles(panel, inset);
 
         var empty = BuildEmptyState(list);
         // The sheet dims the whole screen, not only the panel: it goes on the panel's root canvas.
@@ -63,8 +82,35 @@ public static class RecordsPanel
             _summaryColour = TextDim, _messageColour = Record, _sheet = sheet,
         });
         folder.Button(manager.ShowInFolder);
+        // A row a fifth of the view in portrait; a fixed height in landscape, where rows are lines of a table.
+        list.OnShape(shape =>
+        {
+            var view = list.Rect.size;
+            rows.rowShare = shape == CanvasShape.Landscape && view.Y > 0 ? ROW_HEIGHT / view.Y : manager._anchorMinY;
+            rows.Relayout();
+        });
         return panel;
     }
+
+    /// <summary>The line of column titles over the landscape rows, lined up with the rows' columns; none in portrait.</summary>
+    static void BuildColumnTitles(Node panel, float inset)
+    {
+        var top = new Vector2(0, 1);
+        // The rows' text columns start TEXT_LEFT into the list and end TEXT_RIGHT before its end.
+        var titles = panel.Child(COLUMNS).Anchors(top, Vector2.One, top, new Vector2(inset + TEXT_LEFT, -HEADER), new Vector2(-(2 * inset + TEXT_LEFT + TEXT_RIGHT), TITLES));
+        titles.OnShape(shape => titles.SetActive(shape == CanvasShape.Landscape));
+        Title(titles, "Name Title", "NAME", NameColumn, TextAnchor.MiddleLeft);
+        Title(titles, "Date Title", "DATE", DateColumn, TextAnchor.MiddleLeft);
+        Title(titles, "Duration Title", "LENGTH", DurationColumn, TextAnchor.MiddleRight);
+    }
+
+    static void Title(Node titles, string name, string text, (float From, float To) column, TextAnchor alignment) =>
+        titles.Child(name).Anchors(new Vector2(column.From, 0), new Vector2(column.To, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero)
+            .Label(text, 26, TextDim, alignment, bold: true);
+
+    /// <summary>A column of the landscape row: its share of the text column, across the row's middle.</summary>
+    static Node InColumn(Node node, (float From, float To) column) =>
+        node.Anchors(new Vector2(column.From, 0.3f), new Vector2(column.To, 0.9f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
 
     static Node BuildEmptyState(Node list)
     {
@@ -84,24 +130,26 @@ public static class RecordsPanel
     static Node BuildRow(Node parent)
     {
         var row = parent.Child(ROW).Stretch();
-        var tile = row.Child("Tile").Stretch(32, 10, 32, 10);
+        var tile = row.Child("Tile").Stretch(32, 10, 32, 10).Landscape(n => n.Stretch(ROW_INSET, 8, ROW_INSET, 8));
         tile.Image(Tile, ImageShape.RoundedRectangle, 36f);
 
         var centre = new Vector2(0.5f, 0.5f);
-        var play = tile.Child(PLAY_BUTTON).Place(new Vector2(0, 0.5f), new Vector2(112, 0), new Vector2(148, 148));
+        // Drawn smaller in a landscape row, its ring, icon and bars with it (it holds no text).
+        var play = tile.Child(PLAY_BUTTON).Place(new Vector2(0, 0.5f), new Vector2(112, 0), new Vector2(148, 148))
+            .Landscape(n => n.Place(new Vector2(0, 0.5f), new Vector2(72, 0), new Vector2(148, 148)).Scale(0.62f));
         var (_, ring, playIcon, equalizer) = PlayButton.Build(play);
         var mark = play.Child("Problem Mark").Place(centre, Vector2.Zero, new Vector2(76, 76));
         mark.Image(Record, ImageShape.Circle, hits: false);
         mark.Child("Text").Stretch().Label("!", 52, OnColour, bold: true);
         mark.SetActive(false);
 
-        var column = tile.Child("Text Column").Stretch(216, 0, 150, 0);
+        var column = tile.Child("Text Column").Stretch(216, 0, 150, 0).Landscape(n => n.Stretch(TEXT_LEFT - ROW_INSET, 0, TEXT_RIGHT - ROW_INSET, 0));
         column.Add(new RectMask2D());
-        var name = column.Child(NAME).Anchors(new Vector2(0, 0.52f), new Vector2(1, 0.9f), centre, Vector2.Zero, Vector2.Zero)
+        var name = column.Child(NAME).Anchors(new Vector2(0, 0.52f), new Vector2(1, 0.9f), centre, Vector2.Zero, Vector2.Zero).Landscape(n => InColumn(n, NameColumn))
             .Add(new Text { fontSize = 42, color = TextFull, alignment = TextAnchor.MiddleLeft, bold = true, wrap = false });
-        var date = column.Child(DATE).Anchors(new Vector2(0, 0.3f), new Vector2(0.62f, 0.52f), centre, Vector2.Zero, Vector2.Zero)
+        var date = column.Child(DATE).Anchors(new Vector2(0, 0.3f), new Vector2(0.62f, 0.52f), centre, Vector2.Zero, Vector2.Zero).Landscape(n => InColumn(n, DateColumn))
             .Add(new Text { fontSize = 32, color = TextDim, alignment = TextAnchor.MiddleLeft, wrap = false });
-        var duration = column.Child(DURATION).Anchors(new Vector2(0.62f, 0.3f), new Vector2(1, 0.52f), centre, Vector2.Zero, Vector2.Zero)
+        var duration = column.Child(DURATION).Anchors(new Vector2(0.62f, 0.3f), new Vector2(1, 0.52f), centre, Vector2.Zero, Vector2.Zero).Landscape(n => InColumn(n, DurationColumn))
             .Add(new Text { text = "--:--", fontSize = 32, color = TextDim, alignment = TextAnchor.MiddleRight, wrap = false });
         var bar = column.Child("Progress Bar").Anchors(new Vector2(0, 0.14f), new Vector2(1, 0.14f), centre, Vector2.Zero, new Vector2(0, 10));
         bar.Image(Track, ImageShape.RoundedRectangle, 5f, hits: false);
@@ -110,10 +158,11 @@ public static class RecordsPanel
             color = Accent, shape = ImageShape.RoundedRectangle, cornerRadius = 5f, raycastTarget = false, fillMethod = FillMethod.Horizontal, fillAmount = 0f,
         });
         var problem = column.Child(PROBLEM).Anchors(new Vector2(0, 0.04f), new Vector2(1, 0.28f), centre, Vector2.Zero, Vector2.Zero)
+            .Landscape(n => n.Anchors(new Vector2(0, 0.02f), new Vector2(NameColumn.To, 0.32f), centre, Vector2.Zero, Vector2.Zero))
             .Add(new Text { fontSize = 28, color = Record, alignment = TextAnchor.MiddleLeft, wrap = false });
         problem.Node.SetActive(false);
 
-        var more = tile.Child(MORE_BUTTON).Place(new Vector2(1, 0.5f), new Vector2(-78, 0), new Vector2(112, 112));
+        var more = tile.Child(MORE_BUTTON).Place(new Vector2(1, 0.5f), new Vector2(-78, 0), new Vector2(112, 112)).Landscape(n => n.Place(new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(104, 104)));
         more.Image(Color.clear, ImageShape.Circle);
         var moreIcon = more.Child("Icon").Place(centre, Vector2.Zero, new Vector2(64, 64));
         var morePicture = Picture("Icons/More");
@@ -127,6 +176,10 @@ public static class RecordsPanel
             _equalizerAnim = equalizer, _playIcon = playIcon, _problemMark = mark, _problem = problem, _progressBar = bar, _playButton = playButton,
         });
         playButton.onClick.AddListener(() => item.PlayPreviewTrack(true));
+        // Tall enough to hit, over the thin bar: a press or a drag there jumps the playing take.
+        var seek = column.Child(SEEK_AREA).Anchors(new Vector2(0, 0.14f), new Vector2(1, 0.14f), centre, Vector2.Zero, new Vector2(0, 56));
+        seek.Add(new Image { color = Color.clear, raycastTarget = true });
+        seek.Add(new RecordSeekBar { item = item });
         more.Button(item.OnMoreButton, tooltip: "More: delete");
         return row;
     }
@@ -135,14 +188,16 @@ public static class RecordsPanel
     static Node BuildSheet(Node root)
     {
         var sheet = Modal.Overlay(root, SHEET, SHEET_SORTING_ORDER);
-        var card = sheet.Child("Card").Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(1016, 430), pivot: new Vector2(0.5f, 0));
+        // A sheet at the foot of a portrait window; a card in the middle of a landscape one.
+        var card = sheet.Child("Card").Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(1016, 430), pivot: new Vector2(0.5f, 0))
+            .Landscape(n => n.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(SHEET_WIDTH, 430)));
         card.Image(Surface, ImageShape.RoundedRectangle, 44f);
-        var title = card.Child("Title").TopLeft(48, 30, 920, 80)
+        var title = card.Child("Title").TopLeft(48, 30, 920, 80).Landscape(n => n.TopLeft(48, 30, SHEET_WIDTH - 96, 80))
             .Add(new Text { fontSize = 34, color = TextDim, alignment = TextAnchor.MiddleCenter, wrap = false });
-        var delete = card.Child(DELETE_BUTTON).TopLeft(40, 124, 936, 124);
+        var delete = card.Child(DELETE_BUTTON).TopLeft(40, 124, 936, 124).Landscape(n => n.TopLeft(40, 124, SHEET_WIDTH - 80, 124));
         delete.Image(SurfaceRaised, ImageShape.RoundedRectangle, 32f);
         delete.Child("Label").Stretch().Label("Delete recording", 42, Record, bold: true);
-        var cancel = card.Child(CANCEL_BUTTON).TopLeft(40, 272, 936, 124);
+        var cancel = card.Child(CANCEL_BUTTON).TopLeft(40, 272, 936, 124).Landscape(n => n.TopLeft(40, 272, SHEET_WIDTH - 80, 124));
         cancel.Image(SurfaceRaised, ImageShape.RoundedRectangle, 32f);
         cancel.Child("Label").Stretch().Label("Cancel", 42, TextFull);
         var animation = Modal.Fades(sheet, RecordsMoreScreen.OPEN, RecordsMoreScreen.CLOSE, nameof(RecordsMoreScreen.DisableScreen));

@@ -13,7 +13,7 @@ public static class RecordsScene
     public const string NAME = "My Records";
     public const string CANVAS = "Records Canvas";
 
-    public static void Register() => SceneManager.Register(NAME, Build);
+    public static void Register() => SceneManager.Register(NAME, Build, landscape: true);
 
     public static void Build(Scene scene)
     {

@@ -16,13 +16,15 @@ public static class SplashScene
     public const string NODE = "Splash";
     public const string CLIP = "Splash";
 
-    public static void Register() => SceneManager.Register(Scenes.SPLASH_SCENE, Build);
+    public static void Register() => SceneManager.Register(Scenes.SPLASH_SCENE, Build, landscape: true);
 
     public static void Build(Scene scene)
     {
         var canvas = ScreenCanvas.Build(scene, CANVAS);
 
-        var splash = canvas.Child(NODE).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(900, 900));
+        // A little above the middle in a portrait window; in the middle of a landscape one, whose height it nearly fills.
+        var splash = canvas.Child(NODE).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(900, 900))
+            .Landscape(n => n.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(900, 900)));
         splash.Add(new CanvasGroup { alpha = 0f, blocksRaycasts = false });
         Logo.Mark(splash, new Vector2(0.5f, 0.5f), new Vector2(0, 140), 380, rise: true);
         var title = splash.Child("Title").Place(new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(900, 140));

@@ -18,7 +18,7 @@ internal static class VoiceSceneCassette
     const float REEL = 220f;
     const float REEL_APART = 420f;
 
-    public readonly record struct Parts(List<Reel> Reels, Node Marker, Text Time);
+    public readonly record struct Parts(Node Body, List<Reel> Reels, Node Marker, Text Time);
 
     public static Parts Build(Node root)
     {
@@ -47,7 +47,7 @@ internal static class VoiceSceneCassette
         // At the start of its travel, where the first frame of playing or recording puts it.
         var marker = track.Child(MARKER).Place(centre, new Vector2(-50, 0), new Vector2(24, 24));
         marker.Image(Accent, ImageShape.Circle, hits: false);
-        return new Parts(reels, marker, time);
+        return new Parts(body, reels, marker, time);
     }
 
     /// <summary>A disc with a rim, three windows round a white hub; the windows move as the reel turns.</summary>

@@ -21,7 +21,7 @@ public class GameManager : Singleton<GameManager>
     protected override void Start()
     {
         Prefs.SetInt(PrefsUtils.PACK_OPENED_COUNT, Prefs.GetInt(PrefsUtils.PACK_OPENED_COUNT) + 1);
-        AnalyticsManager.Instance.GamePackOpened(OpenPack.Id, false);
+        AnalyticsManager.Instance.GamePackOpened(OpenPack.ReportedId, false);
         if (_needToBlinkHelp) _helpButtonAnim?.Play();
     }
 

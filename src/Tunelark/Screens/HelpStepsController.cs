@@ -8,10 +8,10 @@ using Tunelark.Platform.Ui.Layout;
 namespace Tunelark.Screens;
 
 /// <summary>
-/// The seven help pages in a row one canvas width apart, turned with "next" and "previous" (a slide either way)
-/// and shown by the page dots.
+/// The seven help pages in a row one sheet width apart, turned with "next" and "previous" (a slide either way)
+/// and shown by the page dots. A new layout measures the width again and shows the page it was on (or turning to).
 /// </summary>
-public class HelpStepsController : Component
+public class HelpStepsController : Component, ICanvasChangeHandler
 {
     /// <summary>The number of pages (a scene setting): the seven about touch, and the keys.</summary>
     public int _stepsCount = 8;
@@ -22,7 +22,7 @@ public class HelpStepsController : Component
     public Node _nextButton = null!;
     public Node _prevButton = null!;
 
-    /// <summary>The root canvas whose width spaces the pages (a scene reference).</summary>
+    /// <summary>The rect whose width spaces the pages (a scene reference): the help sheet.</summary>
     public RectTransform _canvasRect = null!;
 
     HorizontalLayoutGroup _layoutGroup = null!;
@@ -55,13 +55,26 @@ public class HelpStepsController : Component
     {
         _objectRect = Node.Rect;
         _layoutGroup = GetComponent<HorizontalLayoutGroup>()!;
+        Measure();
+        SetButtons();
+        PaginationController.Instance.InitSteps(_stepsCount);
+        PaginationController.Instance.UpdatePaginationState(_currentStep);
+    }
+
+    void Measure()
+    {
         _screenWidth = (int)_canvasRect.size.X;
         _startLeftPadding = _screenWidth / 2;
         _layoutGroup.spacing = _screenWidth;
         _layoutGroup.padding = new Padding(_startLeftPadding, 0, 0, 0);
-        SetButtons();
-        PaginationController.Instance.InitSteps(_stepsCount);
-        PaginationController.Instance.UpdatePaginationState(_currentStep);
+    }
+
+    public void OnCanvasChanged()
+    {
+        if (_objectRect == null) return; // not started: its start measures
+        StopAllCoroutines();
+        Measure();
+        SettleOnCurrentStep();
     }
 
     public void ShowNextStep() => SetNextStep(1);

@@ -65,7 +65,7 @@ public class MenuSwipeButton : Singleton<MenuSwipeButton>, ICancelHandler
 
     public void OpenGameScreen()
     {
-        AnalyticsManager.Instance.GamePackOpened(OpenPack.Id, true);
+        AnalyticsManager.Instance.GamePackOpened(OpenPack.ReportedId, true);
         RecordsLibraryButton.Instance.DisableAllScreens();
         Board.LoopScrollManager.Instance.FocusFirstLoop();
         Play(OPEN, CLOSE);

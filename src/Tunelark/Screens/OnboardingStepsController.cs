@@ -11,18 +11,19 @@ namespace Tunelark.Screens;
 
 /// <summary>
 /// The four onboarding pages in a row one canvas width apart: each continue press slides the row one page to
-/// the left, and the press on the last page opens the game with the first pack.
+/// the left, and the press on the last page opens the game with the first pack. A new layout measures the width
+/// again and shows the page it was on (or sliding to).
 /// </summary>
-public class OnboardingStepsController : Component
+public class OnboardingStepsController : Component, ICanvasChangeHandler
 {
     const int _stepsCount = 4;
     const int _scrollSpeed = 10;
 
-    /// <summary>The root canvas whose width spaces the pages (a scene reference).</summary>
+    /// <summary>The rect whose width spaces the pages (a scene reference): the root canvas, or the card it shows on.</summary>
     public RectTransform _canvasRect = null!;
 
     HorizontalLayoutGroup _layoutGroup = null!;
-    RectTransform _objectRect = null!;
+    RectTransform? _objectRect;
     int _currentStep;
     int _screenWidth;
     int _startLeftPadding;
@@ -58,12 +59,27 @@ public class OnboardingStepsController : Component
     {
         _objectRect = Node.Rect;
         _layoutGroup = GetComponent<HorizontalLayoutGroup>()!;
+        Measure();
+        PaginationController.Instance.InitSteps(_stepsCount);
+        PaginationController.Instance.UpdatePaginationState(_currentStep);
+    }
+
+    void Measure()
+    {
         _screenWidth = (int)_canvasRect.size.X;
         _startLeftPadding = _screenWidth / 2;
         _layoutGroup.spacing = _screenWidth;
         _layoutGroup.padding = new Padding(_startLeftPadding, 0, 0, 0);
-        PaginationController.Instance.InitSteps(_stepsCount);
-        PaginationController.Instance.UpdatePaginationState(_currentStep);
+    }
+
+    public void OnCanvasChanged()
+    {
+        if (_objectRect == null) return; // not started: its start measures
+        StopAllCoroutines();
+        _isMove = false;
+        Measure();
+        var pos = _objectRect.localPosition;
+        _objectRect.localPosition = new Vector3(-_currentStep * _screenWidth, pos.Y, 0);
     }
 
     IEnumerator SetStepCor(float targetPos)
@@ -71,7 +87,7 @@ public class OnboardingStepsController : Component
         Debug.Log(string.Format("Target position: {0}", targetPos));
         while (true)
         {
-            var pos = _objectRect.localPosition;
+            var pos = _objectRect!.localPosition;
             // Already there (or past it): the slide is over, and the next press must count.
             if (!(pos.X > targetPos))
             {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Tunelark.Effects;
+using Tunelark.Platform.Storage;
 using Utils;
 
 namespace Tunelark.Sets;
@@ -77,7 +78,8 @@ public static class SetFile
             // A pipe or a device reports no length: refused before it is opened, so no read can wait on it.
             if (info.Length == 0) throw new SetFileException("the file is empty (or not a regular file)");
             if (info.Length > MAX_BYTES) throw new SetFileException($"the file is {info.Length} bytes, more than a set's {MAX_BYTES}");
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            // Opened as a regular file only: a file swapped for a pipe since it was looked at cannot hold the read.
+            using var file = RegularFile.OpenRead(path, 1);
             var bytes = new byte[MAX_BYTES + 1];
             var got = file.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
             if (got > MAX_BYTES) throw new SetFileException($"the file grew past {MAX_BYTES} bytes while it was read");

@@ -1,6 +1,9 @@
 namespace Utils;
 
-/// <summary>Names of the device colours (the colours themselves are held by the device classifier).</summary>
+/// <summary>
+/// The device colours, by name, with their red, green and blue bytes: the one table of them. The content tool
+/// compiles this file too, so the device pictures it draws are the colours the tiles show.
+/// </summary>
 public static class DeviceColors
 {
     public const string GREEN_MINT = "green_mint";
@@ -15,4 +18,20 @@ public static class DeviceColors
     public const string BLUE = "blue";
     public const string BLUE_LIGHT = "blue_light";
     public const string ORANGE = "orange";
+
+    public static readonly IReadOnlyDictionary<string, (byte R, byte G, byte B)> Values = new Dictionary<string, (byte R, byte G, byte B)>
+    {
+        [GREEN_MINT] = (19, 232, 142),
+        [GREEN] = (114, 255, 120),
+        [PINK] = (255, 132, 221),
+        [RED_LIGHT] = (255, 104, 119),
+        [RED] = (255, 85, 85),
+        [VIOLET] = (152, 108, 255),
+        [GREEN_LIGHT] = (75, 229, 173),
+        [YELLOW] = (255, 236, 85),
+        [YELLOW_LIGHT] = (229, 255, 155),
+        [BLUE] = (102, 116, 255),
+        [BLUE_LIGHT] = (136, 198, 255),
+        [ORANGE] = (255, 142, 90),
+    };
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using Newtonsoft.Json;
+using Tunelark.Platform.Storage;
 
 namespace Tunelark.Voice;
 
@@ -43,11 +44,21 @@ public static class JsonSerialisationHelper
         }
     }
 
-    /// <summary>Reads the whole file and parses it; a file over <see cref="MAX_FILE_BYTES"/> throws <see cref="InvalidDataException"/>.</summary>
+    /// <summary>
+    /// Reads the whole file and parses it; a file over <see cref="MAX_FILE_BYTES"/>, or one that is not valid UTF-8 or
+    /// UTF-16 text, throws <see cref="InvalidDataException"/>, and one that is no regular file an <see cref="IOException"/>.
+    /// </summary>
     public static T? LoadFromFile<T>(string path)
     {
-        var length = new FileInfo(path).Length;
-        if (length > MAX_FILE_BYTES) throw new InvalidDataException($"it is {length} bytes, more than the {MAX_FILE_BYTES} a collection may have");
-        return LoadFromString<T>(File.ReadAllText(path));
+        byte[] bytes;
+        try
+        {
+            bytes = RegularFile.ReadAllBytes(path, MAX_FILE_BYTES);
+        }
+        catch (FileTooLargeException e)
+        {
+            throw new InvalidDataException($"it is {e.Length} bytes, more than the {MAX_FILE_BYTES} a collection may have", e);
+        }
+        return LoadFromString<T>(StrictText.Decode(bytes));
     }
 }

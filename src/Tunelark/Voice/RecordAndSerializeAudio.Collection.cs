@@ -42,8 +42,10 @@ public partial class RecordAndSerializeAudio
     void LoadCollection()
     {
         Debug.Log("Loading all clips...");
-        // A hand-edited preference may hold anything; collection numbers start at 0.
-        if (File.Exists(JSONDBInfoPath)) _DataBaseVersionNumber = Math.Max(0, Prefs.GetInt(VERSION_PREF));
+        // A hand-edited preference may hold anything; collection numbers start at 0. Preferences that were reset
+        // (a bad file set aside) no longer hold it: the number "DBInfo.json" keeps is the one to open then.
+        if (File.Exists(JSONDBInfoPath))
+            _DataBaseVersionNumber = Math.Max(0, Prefs.HasKey(VERSION_PREF) ? Prefs.GetInt(VERSION_PREF) : ReadDbInfo(JSONDBInfoPath));
         Debug.Log("DB ID: " + _DataBaseVersionNumber);
         if (File.Exists(JSONClipDBPath))
         {
@@ -51,7 +53,34 @@ public partial class RecordAndSerializeAudio
             Debug.Log("Loaded clips prompt pairs: " + _ClipPromptPairs.Count);
         }
         else Debug.Log("Can't find JSON clip pair file");
-        foreach (var pair in _ClipPromptPairs) StartCoroutine(LoadClip(pair));
+        // Entries naming one file share one load: fifty answers of one clip are one clip in memory.
+        var loads = new Dictionary<string, ClipLoadShared>(StringComparer.Ordinal);
+        foreach (var pair in _ClipPromptPairs) StartCoroutine(LoadClip(pair, loads));
+    }
+
+    /// <summary>The number "DBInfo.json" holds, or 0 when it holds none that can be read.</summary>
+    static int ReadDbInfo(string path)
+    {
+        try
+        {
+            var info = JsonSerialisationHelper.LoadFromFile<Dictionary<string, int>>(path);
+            if (info != null && info.TryGetValue(VERSION_PREF, out var number)) return number;
+            Debug.LogError($"'{path}' holds no collection number; collection 0 is opened.");
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Debug.LogError($"'{path}' cannot be read ({e.Message}); collection 0 is opened.");
+        }
+        return 0;
+    }
+
+    /// <summary>One clip file's load, with every entry that names it.</summary>
+    sealed class ClipLoadShared
+    {
+        public FileLoader<AudioClip>? Request;
+        public string? Problem;
+        public int Entries;
+        public bool Reported;
     }
 
     List<ClipPromptPair> ReadCollection(string path)
@@ -98,7 +127,24 @@ public partial class RecordAndSerializeAudio
         }
     }
 
-    IEnumerator LoadClip(ClipPromptPair pair)
+    /// <summary>Entries whose clips are still loading.</summary>
+    public int ClipsLoading { get; private set; }
+
+    IEnumerator LoadClip(ClipPromptPair pair, Dictionary<string, ClipLoadShared> loads)
+    {
+        ClipsLoading++;
+        try
+        {
+            var steps = LoadClipSteps(pair, loads);
+            while (steps.MoveNext()) yield return steps.Current;
+        }
+        finally
+        {
+            ClipsLoading--;
+        }
+    }
+
+    IEnumerator LoadClipSteps(ClipPromptPair pair, Dictionary<string, ClipLoadShared> loads)
     {
         Debug.Log("Loading... " + pair._ClipPath);
         if (!ClipFiles.TryResolve(AppPaths.persistentDataPath, pair._ClipPath, out var path, out var why))
@@ -106,26 +152,31 @@ public partial class RecordAndSerializeAudio
             Unplayable(why);
             yield break;
         }
-        if (File.Exists(path) && new FileInfo(path).Length > ClipFiles.MAX_CLIP_BYTES)
+        if (!loads.TryGetValue(path, out var load))
         {
-            Unplayable($"the clip '{pair._ClipPath}' is larger than {ClipFiles.MAX_CLIP_BYTES} bytes");
+            loads[path] = load = new ClipLoadShared();
+            if (File.Exists(path) && new FileInfo(path).Length > ClipFiles.MAX_CLIP_BYTES)
+                load.Problem = $"the clip '{pair._ClipPath}' is larger than {ClipFiles.MAX_CLIP_BYTES} bytes";
+            else load.Request = FileLoader.Get<AudioClip>(ClipFiles.Address(path));
+        }
+        load.Entries++;
+        if (load.Request != null) yield return load.Request;
+        var problem = load.Problem ?? load.Request?.error;
+        if (problem != null)
+        {
+            // One line for the file, however many entries name it.
+            var first = !load.Reported;
+            load.Reported = true;
+            Unplayable(first && load.Entries > 1 ? $"{problem} (named by {load.Entries} answers)" : problem, log: first);
             yield break;
         }
-        var address = ClipFiles.Address(path);
-        var request = FileLoader.Get<AudioClip>(address);
-        yield return request;
-        if (request.error != null)
-        {
-            Unplayable(request.error);
-            yield break;
-        }
-        pair._Clip = request.asset;
-        Debug.Log("Loading complete: " + address);
+        pair._Clip = load.Request!.asset;
+        Debug.Log("Loading complete: " + ClipFiles.Address(path));
     }
 
-    void Unplayable(string why)
+    void Unplayable(string why, bool log = true)
     {
-        Debug.LogError("Voice clip not loaded: " + why);
+        if (log) Debug.LogError("Voice clip not loaded: " + why);
         _unplayable++;
         Say(_unplayable == 1
             ? "One answer of this collection cannot be played: " + why + "."

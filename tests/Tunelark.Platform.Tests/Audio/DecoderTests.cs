@@ -156,6 +156,46 @@ public class DecoderTests
             Assert.Contains(message, Assert.Throws<AudioDecodeException>(() => AudioClipDecoder.Decode(bytes, "clip", 48000, limits: limits)).Message);
     }
 
+    /// <summary>
+    /// A clip of exactly a limit decodes whole and one frame more is refused: half a second of 8 kHz stereo (checked
+    /// again once resampled to 48 kHz, where it is exactly 24,000 frames) against each length limit, and the Ogg
+    /// fixture against a sample limit of its own size.
+    /// </summary>
+    [Theory]
+    [InlineData("seconds", 0)]
+    [InlineData("seconds", 1)]
+    [InlineData("source samples", 0)]
+    [InlineData("source samples", 1)]
+    [InlineData("ogg source samples", 0)]
+    [InlineData("ogg source samples", 1)]
+    public void A_clip_of_exactly_the_limit_decodes_and_one_frame_more_does_not(string limit, int framesOver)
+    {
+        byte[] bytes;
+        DecodeLimits limits;
+        int targetRate, decodedFrames;
+        if (limit == "ogg source samples")
+        {
+            bytes = File.ReadAllBytes(OggFixture);
+            targetRate = 48000; // the fixture's own
+            var whole = AudioClipDecoder.Decode(bytes, "clip", targetRate);
+            decodedFrames = whole.samples;
+            limits = new DecodeLimits { MaxSourceSamples = (long)(whole.samples - framesOver) * whole.channels };
+        }
+        else
+        {
+            var frames = 4000 + framesOver;
+            bytes = Wav(1, 2, 8000, 16, new byte[frames * 4]);
+            (targetRate, decodedFrames, limits) = limit == "seconds"
+                ? (48000, frames * 6, new DecodeLimits { MaxSeconds = 0.5 })
+                : (8000, frames, new DecodeLimits { MaxSourceSamples = 8000 });
+        }
+
+        if (framesOver == 0)
+            Assert.Equal(decodedFrames, AudioClipDecoder.Decode(bytes, "clip", targetRate, limits: limits).samples);
+        else
+            Assert.Contains("over the limit", Assert.Throws<AudioDecodeException>(() => AudioClipDecoder.Decode(bytes, "clip", targetRate, limits: limits)).Message);
+    }
+
     /// <summary>Less than one frame, at its own rate or once resampled (found by the fuzz driver): no clip of length zero.</summary>
     [Fact]
     public void A_file_of_less_than_one_frame_is_an_error()
@@ -270,7 +310,7 @@ public class DecoderTests
     [Fact]
     public async Task Twelve_clips_load_in_parallel()
     {
-        var clips = await AudioClipDecoder.LoadAllAsync(Enumerable.Repeat(OggFixture, 12), 48000);
+        var clips = await AudioClipDecoder.LoadAllAsync(Enumerable.Repeat(OggFixture, 12), 48000).WaitAsync(TimeSpan.FromSeconds(60));
         Assert.Equal(12, clips.Length);
         Assert.All(clips, c => Assert.Equal(clips[0].samples, c.samples));
     }

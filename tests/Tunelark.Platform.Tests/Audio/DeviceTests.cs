@@ -7,6 +7,14 @@ namespace Tunelark.Platform.Tests.Audio;
 [Collection(SdlCollection.Name)]
 public class DeviceTests : EngineTest
 {
+    /// <summary>A source looping a constant 0.5, which the WAV holds as 16383.</summary>
+    static void PlayHalfScale()
+    {
+        var s = new Tunelark.Platform.Scenes.Node("s").AddComponent<AudioSource>();
+        s.clip = new AudioClip("dc", Enumerable.Repeat(0.5f, 96000).ToArray(), 2, 48000);
+        s.loop = true;
+        s.Play();
+    }
 
     [Fact]
     public void Lockstep_renders_exactly_the_frames_asked_and_captures_a_wav()
@@ -16,10 +24,7 @@ public class DeviceTests : EngineTest
         {
             AudioEngine.StartDevice(lockstep: true, capturePath: path);
             Assert.Equal("lockstep", AudioEngine.DeviceName);
-            var s = new Tunelark.Platform.Scenes.Node("s").AddComponent<AudioSource>();
-            s.clip = new AudioClip("dc", Enumerable.Repeat(0.5f, 96000).ToArray(), 2, 48000);
-            s.loop = true;
-            s.Play();
+            PlayHalfScale();
             for (var i = 0; i < 60; i++)
             {
                 Frames(1);
@@ -31,6 +36,75 @@ public class DeviceTests : EngineTest
             Assert.Equal(44 + 48000 * 4, b.Length);
             Assert.Equal(48000u * 4, BitConverter.ToUInt32(b, 40));
             Assert.Equal(16383, BitConverter.ToInt16(b, b.Length - 2));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    /// <summary>Frames until the condition holds; fails with <paramref name="what"/> after ten seconds.</summary>
+    static void FramesUntil(Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline, what);
+            Thread.Sleep(5);
+            Frames(1);
+        }
+    }
+
+    [Fact]
+    public void A_capture_on_a_real_device_holds_what_the_device_played_and_no_disk_call_runs_on_the_audio_thread()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "tunelark-capture-" + Guid.NewGuid().ToString("N") + ".wav");
+        try
+        {
+            Runtime.Options.AudioDriver = "dummy";
+            AudioEngine.StartDevice(lockstep: false, capturePath: path);
+            Assert.StartsWith("sdl", AudioEngine.DeviceName);
+            PlayHalfScale();
+            // Every frame's checks run: one tripped on the audio thread would throw here.
+            FramesUntil(() => AudioEngine.dspSampleClock > 48000 / 2, "the device did not play half a second");
+            AudioEngine.Shutdown();
+
+            var played = AudioEngine.dspSampleClock;
+            var b = File.ReadAllBytes(path);
+            var frames = (b.Length - 44) / 4;
+            Assert.Equal((uint)(frames * 4), BitConverter.ToUInt32(b, 40));
+            Assert.Equal(0, (b.Length - 44) % 4);
+            // All of it, from the first buffer on: the limiter's latency in silence, then the source.
+            Assert.Equal(played, frames);
+            Assert.Equal(16383, BitConverter.ToInt16(b, b.Length - 2));
+            Assert.DoesNotContain(Debug.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    /// <summary>A filter that writes each buffer straight to a file.</summary>
+    sealed class DiskOnTheAudioThread(Stream file) : IAudioFilter
+    {
+        public void OnAudioFilterRead(float[] data, int offset, int count, int channels) => file.Write(new byte[4]);
+    }
+
+    [Fact]
+    public void A_disk_call_on_the_audio_thread_stops_the_run_at_the_next_frame()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "tunelark-disk-" + Guid.NewGuid().ToString("N"));
+        using var file = new Tunelark.Platform.Audio.Writing.CheckedFileStream(path);
+        try
+        {
+            Runtime.Options.AudioDriver = "dummy";
+            AudioEngine.StartDevice(lockstep: false, capturePath: null);
+            AudioEngine.AddFinalMixCallback(new DiskOnTheAudioThread(file));
+
+            var stopped = Assert.Throws<WrongThreadException>(() => FramesUntil(() => false, "no check tripped"));
+            Assert.Contains("A disk call runs on thread", stopped.Message);
+            Assert.Equal(0, new FileInfo(path).Length);
         }
         finally
         {

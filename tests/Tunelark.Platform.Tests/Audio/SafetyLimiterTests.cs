@@ -1,4 +1,5 @@
 using Tunelark.Platform.Audio.Dsp;
+using Tunelark.Tests.Support;
 
 namespace Tunelark.Platform.Tests.Audio;
 
@@ -115,6 +116,30 @@ public sealed class SafetyLimiterTests
         }
     }
 
+    /// <summary>A slow sine a fraction of a decibel either side of -1 dBFS, the ceiling written out rather than read from the limiter.</summary>
+    [Theory]
+    [InlineData(-0.9, true)]
+    [InlineData(-1.1, false)]
+    public void A_sine_just_over_minus_1_dBFS_is_held_at_it_and_one_just_under_passes(double levelDb, bool limited)
+    {
+        const double minusOneDbfs = 0.891251; // 10^(-1/20)
+        var input = Signal(Rate / 2, i => Sine(i, 100, Math.Pow(10, levelDb / 20)));
+        var limiter = new SafetyLimiter(Rate);
+        var output = Run(limiter, input, 512);
+
+        var peak = output.Max(Math.Abs);
+        if (limited)
+        {
+            Assert.InRange(peak, minusOneDbfs * 0.999, minusOneDbfs * 1.000001);
+            Assert.True(limiter.LowestGain < 1f, "the limiter never acted");
+        }
+        else
+        {
+            Assert.Equal(1f, limiter.LowestGain);
+            Assert.Equal(input.Max(Math.Abs), peak);
+        }
+    }
+
     /// <summary>Output frame and gain (output over delayed input) where the input is loud enough to measure it.</summary>
     static List<(int Frame, double Gain)> Gains(float[] input, float[] output, int latency)
     {
@@ -195,13 +220,12 @@ public sealed class SafetyLimiterTests
         var buffer = new float[1024];
         Array.Copy(loud, buffer, buffer.Length);
         limiter.Process(buffer, 512);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var k = 0; k < 100; k++)
+        var k = 0;
+        Assert.Equal(0, SteadyAllocation.Measure(() =>
         {
-            Array.Copy(loud, (k % 20) * 1024, buffer, 0, 1024);
+            Array.Copy(loud, (k++ % 20) * 1024, buffer, 0, 1024);
             limiter.Process(buffer, 512);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }, 100));
     }
 
     /// <summary>The largest value of one channel at 8 times the rate, by a long windowed-sinc interpolator.</summary>

@@ -1,6 +1,7 @@
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
+using Tunelark.Tests.Support;
 
 namespace Tunelark.Platform.Tests.Audio;
 
@@ -145,12 +146,15 @@ public class SourceTests : AudioTestBase
         for (var i = 0; i < 20; i++) AudioEngine.Render(buffer, 512);
         mixer.SetFloat("volume", -6f);
         mixer.SetFloat("depth", 0.3f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++) AudioEngine.Render(buffer, 512);
-        var after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
-        Assert.All(counters, c => Assert.Equal(70, c.Calls));
-        Assert.Equal(70, final.Calls);
+        var renders = 20;
+        var allocated = SteadyAllocation.Measure(() =>
+        {
+            AudioEngine.Render(buffer, 512);
+            renders++;
+        }, 50);
+        Assert.Equal(0, allocated);
+        Assert.All(counters, c => Assert.Equal(renders, c.Calls));
+        Assert.Equal(renders, final.Calls);
     }
 
     [Fact]

@@ -37,6 +37,54 @@ public class DebugTests : IDisposable
     }
 
     [Fact]
+    public void Control_characters_from_names_on_the_disk_are_escaped_so_a_line_stays_one_line()
+    {
+        var log = System.IO.Path.Combine(_dir.Path, "tunelark.log");
+        Debug.OpenFile(log);
+        // A folder named to forge a line of its own, and to paint the terminal red.
+        Debug.LogError("FOLDER PACKS: 'My\nERROR: forged' \u001b[31mred\u001b[0m\r\u0007 \u2028 café");
+        Debug.LogException(new InvalidOperationException("bad\nname"));
+
+        Assert.Equal(@"ERROR: FOLDER PACKS: 'My\nERROR: forged' \x1B[31mred\x1B[0m\r\x07 \u2028 café", Debug.Lines[0]);
+        Assert.StartsWith(@"ERROR: InvalidOperationException: bad\nname", Debug.Lines[1]);
+        Debug.CloseFile();
+        var lines = File.ReadAllLines(log);
+        Assert.Single(lines, l => l.Contains("forged", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Any(c => char.IsControl(c)));
+    }
+
+    [Fact]
+    public void A_disk_that_fills_up_stops_the_log_file_and_closing_it_throws_nothing()
+    {
+        var disk = new FillingDisk(200);
+        _runtime.Log.OpenStream = _ => disk;
+        Debug.OpenFile(System.IO.Path.Combine(_dir.Path, "tunelark.log"));
+        for (var i = 0; i < 20; i++) Debug.Log("line " + i + " of the session, long enough to fill the disk soon");
+        var kept = disk.Written;
+        Assert.InRange(kept, 1, 200);
+        Debug.Log("after the file stopped");
+        Assert.Equal(kept, disk.Written);
+        Debug.CloseFile();
+        // Every line still reached the capture (and stderr).
+        Assert.Equal(21, Debug.Lines.Count);
+    }
+
+    /// <summary>A stream that takes a number of bytes, then fails every write as a full disk does.</summary>
+    sealed class FillingDisk(int capacity) : MemoryStream
+    {
+        public long Written { get; private set; }
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (Written + count > capacity) throw new IOException("No space left on device");
+            base.Write(buffer, offset, count);
+            Written += count;
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+    }
+
+    [Fact]
     public void The_log_file_stays_small_by_rotating()
     {
         var log = System.IO.Path.Combine(_dir.Path, "tunelark.log");

@@ -63,12 +63,46 @@ public class PrefsTests : EngineTest
         Assert.Equal(5, Prefs.GetInt("Level"));
     }
 
+    [Fact]
+    public void A_save_cut_off_part_way_through_leaves_the_old_file_whole_and_the_next_save_completes()
+    {
+        Prefs.Load(_dir.Path);
+        Prefs.SetInt("Level", 2);
+        Prefs.SetString("Effect", "chorus");
+        Prefs.Save();
+        var saved = File.ReadAllBytes(PrefsFile);
+        var disk = Runtime.Prefs.WriteFile;
+        // A disk that fills (or a process that dies) half way through the write.
+        Runtime.Prefs.WriteFile = (path, bytes) =>
+        {
+            using (var f = File.Create(path)) f.Write(bytes, 0, bytes.Length / 2);
+            throw new IOException("No space left on device");
+        };
+
+        Prefs.SetInt("Level", 5);
+        Prefs.Save();
+
+        Assert.Contains("No space left on device", Assert.Single(Debug.Lines));
+        Assert.Equal(saved, File.ReadAllBytes(PrefsFile));
+        Debug.ClearCaptured();
+        Reload();
+        Assert.Equal((2, "chorus"), (Prefs.GetInt("Level"), Prefs.GetString("Effect")));
+        Assert.Empty(Debug.Lines);
+
+        Runtime.Prefs.WriteFile = disk;
+        Prefs.SetInt("Level", 5);
+        Prefs.Save();
+        Reload();
+        Assert.Equal(5, Prefs.GetInt("Level"));
+        Assert.False(File.Exists(PrefsFile + ".tmp"));
+    }
+
     [Theory]
     [InlineData("this is not json")]
     [InlineData("[1, 2, 3]")]
     [InlineData("{\"ints\": {\"Level\": 3")]
     [InlineData("\"just a string\"")]
-    [InlineData("{\"ints\":{\"Level\":2,\"Level\":3}}")]   // threw ArgumentException at every start
+    [InlineData("{\"ints\":{\"Level\":2,\"Level\":3}}")]   // a key twice: a dictionary's add throws on it
     [InlineData("{\"ints\":{},\"ints\":{\"Level\":3}}")]
     [InlineData("{\"ints\":[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]}")]
     public void A_corrupt_file_is_logged_kept_aside_and_replaced_by_empty_preferences(string content)
@@ -140,7 +174,7 @@ public class PrefsTests : EngineTest
     [Fact]
     public void A_file_over_a_mebibyte_is_kept_aside_without_being_read()
     {
-        // Stands for the 1.2 GB file that gave OutOfMemoryException at every start: sparse, so it costs no disk.
+        // Stands for a 1.2 GB file, which read whole runs out of memory at every start: sparse, so it costs no disk.
         using (var f = new FileStream(PrefsFile, FileMode.Create)) f.SetLength(1_200_000_000);
         var before = GC.GetAllocatedBytesForCurrentThread();
 
@@ -155,8 +189,8 @@ public class PrefsTests : EngineTest
     [Fact]
     public void A_save_that_would_pass_the_size_limit_is_refused_and_the_last_good_file_stays()
     {
-        // Found by the fuzz driver: a file just under the limit, saved again with one more key, came back over it
-        // and the next start threw every setting away.
+        // A file just under the limit, saved again with one more key, would come back over it and the next start
+        // would throw every setting away.
         Prefs.Load(_dir.Path);
         Prefs.SetString("Name", "Ünïcødé 'quoted' <b>");
         Prefs.Save();
@@ -209,6 +243,9 @@ public class PrefsTests : EngineTest
 
         Prefs.SetInt("Level", 4);
         Frames(5);
+        // Quitting tries again, and a fault that has not changed is not said again (a full disk at quit: one line).
+        Runtime.App.RaiseQuitting();
+        Prefs.Save();
         Assert.Single(Debug.Lines, l => l.StartsWith("ERROR: ") && l.Contains("Could not save preferences"));
 
         Directory.CreateDirectory(folder);

@@ -20,8 +20,8 @@ public sealed class PictureFailureTests : EngineTest
     public static TheoryData<string, string> Cases => new()
     {
         // A folder in the picture's place fails the read as an unreadable (mode 000) file does, even for root:
-        // both threw out of the scene build and ended the app.
-        { "folder", "Access to the path" },
+        // neither may throw out of the scene build and end the app.
+        { "folder", "it is a folder" },
         { "missing", "Could not find file" },
         { "empty", "the file is empty" },
         { "not a png", "not a PNG file" },

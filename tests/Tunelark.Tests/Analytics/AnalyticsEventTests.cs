@@ -188,11 +188,12 @@ public sealed class AnalyticsEventTests : AnalyticsTest
     public void A_file_that_cannot_be_written_is_reported_and_the_other_services_still_get_the_event()
     {
         AppAnalytics.FilePath = Dir; // a folder, not a file
+        Prefs.SetInt(PrefsUtils.LEVEL_ID, 4);
         NewManager().GameBackTouched();
 
         Assert.Contains(Debug.Lines, l => l.StartsWith("ERROR: APP ANALYTICS: could not write event 'game_back_touched'"));
         Assert.Equal(3, Journal.Count);
-        Assert.Equal("ANALYTICS MANAGER game_back_touched: Pack ID: 0", Debug.Lines[^1]);
+        Assert.Equal("ANALYTICS MANAGER game_back_touched: Pack ID: 4", Debug.Lines[^1]);
     }
 
     [Fact]

@@ -49,6 +49,30 @@ public sealed class BoardTests : IDisposable
         return drag;
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Quick_taps_on_one_palette_item_after_another_each_place_theirs_in_order(int framesApart)
+    {
+        // Taps well inside the hold time of each other: each take is due after the next tap. Out of the palette's
+        // order, so the board shows the order of the taps, not of the items.
+        var items = new[] { _game.Item(2), _game.Item(0), _game.Item(1) };
+        foreach (var item in items)
+        {
+            _game.Press(item);
+            _game.Release();
+            _game.Step(framesApart - 1);
+        }
+        // A second quick tap on a placed item places nothing more.
+        _game.Press(items[2]);
+        _game.Release();
+        _game.StepSeconds(GameHarness.DragHandler(items[0]).holdTime * 2);
+
+        Assert.Equal(items.Select(i => i.Node), _game.Slots.Take(3).Select(s => s.LoopInSlot));
+        Assert.All(_game.Slots.Skip(3), s => Assert.Null(s.LoopInSlot));
+    }
+
     [Fact]
     public void A_long_press_shows_the_remove_button_once_and_the_next_short_tap_only_hides_it()
     {
@@ -66,6 +90,29 @@ public sealed class BoardTests : IDisposable
         Assert.False(slot.IsRemoveButtonShown);
         Assert.Equal(States.PLAY, item.State);
         Assert.Single(Pulses);
+    }
+
+    /// <summary>Presses of half a second give or take a frame, from the frame of the press to the frame of the release.</summary>
+    [Theory]
+    [InlineData(-1, false)]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    public void A_press_of_half_a_second_or_more_shows_the_remove_button_and_a_shorter_one_is_a_tap(int framesPastHalfASecond, bool longPress)
+    {
+        var item = _game.Item(0);
+        _game.TapItem(item);
+        var slot = _game.SlotOf(item);
+        ForgetPulses();
+        var frames = (int)Math.Round(0.5 / GameHarness.Dt) + framesPastHalfASecond;
+
+        _game.PressAt(GameHarness.CentreOf(slot.Node));
+        for (var f = 1; f < frames; f++) _game.Hold();
+        _game.Release();
+        _game.StepSeconds(Slot.DOUBLE_CLICK); // a tap acts once no second click can follow
+
+        Assert.Equal(longPress, slot.IsRemoveButtonShown);
+        Assert.Equal(longPress ? States.PLAY : States.STOP, item.State);
+        Assert.Equal(longPress ? new[] { HapticPulse.Selection } : Array.Empty<HapticPulse>(), Pulses);
     }
 
     [Fact]

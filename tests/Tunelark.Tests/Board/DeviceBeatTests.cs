@@ -79,7 +79,7 @@ public sealed class DeviceBeatTests : IDisposable
         _game.StepSeconds(0.7f);
         var b = _game.Item(1);
         _game.TapItem(b);
-        while (b.State != States.PLAY) _game.Step(); // started a bar later than a
+        _game.StepWhile(() => b.State != States.PLAY, "the second loop never started a bar later", 240);
 
         var swelled = 0;
         var rested = 0;

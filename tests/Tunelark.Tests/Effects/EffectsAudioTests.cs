@@ -158,11 +158,14 @@ public sealed class EffectsAudioTests : EffectsTest
         var heldPower = BandPower.Power(Slice(hold + skip, Rate - 2 * skip));
         var afterPower = BandPower.Power(Slice(after + skip, Rate - 2 * skip));
 
-        Assert.InRange(BandPower.BandGainDb(heldPower, dryPower, 7780, Rate), 7.0, 8.5); // peak gain 2.5646 = +8.18 dB
+        // The band's shape: the peak over the mids (peak gain 2.5646 = +8.18 dB). The whole may sit lower: the
+        // equaliser lets its boost raise the loudness by 2 LU at most, and this noise is all treble.
+        var mids = BandPower.BandGainDb(heldPower, dryPower, 500, Rate);
+        Assert.InRange(BandPower.BandGainDb(heldPower, dryPower, 7780, Rate) - mids, 7.0, 8.5);
         var peakBand = Enumerable.Range(0, 40).Select(i => 1000 * Math.Pow(2, i / 12.0))
             .MaxBy(f => BandPower.BandGainDb(heldPower, dryPower, f, Rate));
         Assert.InRange(peakBand, 7780 / Math.Pow(2, 1 / 6.0), 7780 * Math.Pow(2, 1 / 6.0));
-        Assert.InRange(BandPower.BandGainDb(heldPower, dryPower, 500, Rate), -0.5, 0.5);
+        Assert.InRange(mids, -4, 0.5);
         foreach (var hz in new[] { 250.0, 1000, 4000, 7780, 12000 })
             Assert.InRange(BandPower.BandGainDb(afterPower, dryPower, hz, Rate), -0.2, 0.2);
     }

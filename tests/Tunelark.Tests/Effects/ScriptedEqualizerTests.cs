@@ -83,10 +83,13 @@ public sealed class ScriptedEqualizerTests : IDisposable
         var share = BandPower.BandShare(dry, 7780, Rate);
         Assert.True(share > 1e-3, $"the loop has too little in the band for the test to mean anything ({share})");
 
-        Assert.InRange(BandPower.BandGainDb(held, dry, 7780, Rate), 7.0, 8.6);
+        // The band's shape, over the mids; the whole may sit lower, as the equaliser lets its boost raise the
+        // loudness by 2 LU at most and a cymbals loop is all treble.
+        var mids = BandPower.BandGainDb(held, dry, 1000, Rate);
+        Assert.InRange(BandPower.BandGainDb(held, dry, 7780, Rate) - mids, 7.0, 8.6);
         var peak = Enumerable.Range(0, 36).Select(i => 2000 * Math.Pow(2, i / 12.0)).MaxBy(f => BandPower.BandGainDb(held, dry, f, Rate));
         Assert.InRange(peak, 7780 / Math.Pow(2, 1 / 6.0), 7780 * Math.Pow(2, 1 / 6.0));
-        Assert.InRange(BandPower.BandGainDb(held, dry, 1000, Rate), -0.5, 0.5);
+        Assert.InRange(mids, -4, 0.5);
 
         // After the release (and the equaliser's short ring), the mix equals the dry loop from before the hold.
         var after = hold + loop + Rate / 10;

@@ -95,11 +95,24 @@ public sealed class GameHarness : IDisposable
     /// <summary>The name of the scene on screen.</summary>
     public static string SceneName => SceneManager.ActiveScene.Name;
 
-    /// <summary>Steps frames until the named scene is on screen; false when it did not come within the time.</summary>
-    public bool StepUntilScene(string name, float maxSeconds)
+    /// <summary>Steps frames until the named scene is on screen; fails naming the scene shown instead when it does not come within the time.</summary>
+    public void StepUntilScene(string name, float maxSeconds)
     {
         for (var i = 0; i < (int)(maxSeconds / Dt) && SceneName != name; i++) Step();
-        return SceneName == name;
+        if (SceneName != name) throw new TimeoutException($"\"{name}\" did not open within {maxSeconds} s; \"{SceneName}\" is on screen");
+    }
+
+    /// <summary>Steps frames while the condition holds and returns how many; fails with <paramref name="what"/> after <paramref name="maxFrames"/>.</summary>
+    public int StepWhile(Func<bool> condition, string what, int maxFrames = 600)
+    {
+        var frames = 0;
+        while (condition())
+        {
+            if (frames == maxFrames) throw new TimeoutException($"{what} (still so after {maxFrames} frames)");
+            Step();
+            frames++;
+        }
+        return frames;
     }
 
     /// <summary>Steps frames (waiting a moment between them for workers) until the condition holds; false when it did not within the time.</summary>

@@ -6,7 +6,8 @@ namespace Tunelark.Tests.GameScene;
 
 /// <summary>
 /// The loudest things a player can do on a shipped pack, together: six loops, the click on, the distortion held at
-/// the pad's right edge. The output never goes past the limiter's ceiling, so a recording never clips.
+/// the pad's right edge. The output never goes past the limiter's ceiling, so a recording never clips; and the
+/// distortion, at its hardest, plays the mix at the mix's own level.
 /// </summary>
 public sealed class LoudPlayTests
 {
@@ -21,16 +22,23 @@ public sealed class LoudPlayTests
 
         game.Output = new List<float>();
         game.Key(KeyCode.D);
+        game.StepSeconds(3f);
+        var dry = Rms(game.Output);
+        game.Output = new List<float>();
         game.PressAt(new Vector2(968, 1920 - 576)); // 2 units inside the right edge, at the pad's height centre
         Assert.True(Tunelark.Platform.Audio.AudioEngine.mixer.GetFloat("distortionLevel", out var drive));
         Assert.Equal(968f / 970 - 0.15f, drive, 4);
-        game.StepSeconds(2f);
+        game.StepSeconds(3f);
+        var held = Rms(game.Output);
         game.Release();
 
         var limiter = game.Host.Runtime.Audio.Graph.Limiter;
         var peak = game.Output.Max(MathF.Abs);
         Assert.True(peak <= limiter.Ceiling, $"the output peaked at {20 * Math.Log10(peak):0.00} dBFS");
-        // And it was the limiter that held it there: the distortion drove the mix well over the ceiling.
-        Assert.True(limiter.LowestGain < 0.9f, $"the limiter's lowest gain was {limiter.LowestGain}");
+        // A bar and a half each, so each holds about the same music: +34 dB of drive, and the level stays.
+        var db = 20 * Math.Log10(held / dry);
+        Assert.True(Math.Abs(db) < 2, $"the distortion moved the level by {db:+0.0;-0.0} dB");
     }
+
+    static double Rms(List<float> samples) => Math.Sqrt(samples.Sum(v => (double)v * v) / samples.Count);
 }

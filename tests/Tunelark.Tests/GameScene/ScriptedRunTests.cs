@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Tunelark.Platform.Audio.Decoding;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
+using Tunelark.Tests.Scripted;
 
 namespace Tunelark.Tests.GameScene;
 
@@ -43,13 +44,8 @@ public sealed class ScriptedRunTests : IDisposable
         };
         using (var p = Process.Start(run)!)
         {
-            var stderr = p.StandardError.ReadToEndAsync();
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-            await p.WaitForExitAsync(timeout.Token);
-            await stdout;
-            var errors = await stderr;
-            Assert.True(p.ExitCode == 0, "exit code " + p.ExitCode + ": " + errors[^Math.Min(2000, errors.Length)..]);
+            var (exitCode, _, errors) = await AppRun.Finish(p, TimeSpan.FromSeconds(120), "the scripted run");
+            Assert.True(exitCode == 0, "exit code " + exitCode + ": " + AppRun.Tail(errors));
         }
 
         var first = Pictures.Decode("first", File.ReadAllBytes(Path.Combine(_dir, "three-loops.png")));

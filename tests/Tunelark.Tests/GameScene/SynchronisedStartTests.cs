@@ -22,7 +22,7 @@ public sealed class SynchronisedStartTests : IDisposable
         var pressedAt = Time.time;
         _game.Release();
 
-        while (item.Node.Parent == _game.Palette) _game.Step();
+        _game.StepWhile(() => item.Node.Parent == _game.Palette, "the tapped loop stayed in the palette", 120);
         var placedAfter = Time.time - pressedAt;
         var slot = _game.SlotOf(item);
 
@@ -50,7 +50,7 @@ public sealed class SynchronisedStartTests : IDisposable
         _game.TapItem(first);
         var main = _game.SlotOf(first).AudioSource;
         Assert.True(_game.Clock.enabled);
-        while (_game.Clock.canPlay) _game.Step(); // past the first beat of the bar
+        _game.StepWhile(() => _game.Clock.canPlay, "the clock never left the first beat of the bar", 120);
 
         _game.TapItem(second);
         var source = _game.SlotOf(second).AudioSource;
@@ -60,9 +60,9 @@ public sealed class SynchronisedStartTests : IDisposable
             Assert.Equal(States.WAIT, second.State);
             Assert.Equal(new[] { source }, _game.Audio.WaitingSources);
             _game.Step();
-            waited++;
+            Assert.True(++waited <= 120, "the next bar never came: a bar at 120 bpm is 120 frames");
         }
-        Assert.InRange(waited, 1, 120); // a bar at 120 bpm is 120 frames
+        Assert.True(waited >= 1, "the second loop did not wait for the bar");
 
         _game.Step();
 

@@ -26,20 +26,24 @@ public sealed class TestPack : IDisposable
 
     public string CatalogPath => Path.Combine(Root, "Preset", "Preset.json");
 
-    public TestPack(IEnumerable<string>? loops = null, IEnumerable<(int id, string name, int bpm, string[] loops)>? extraPacks = null)
+    /// <param name="sidechain">The catalogue's "sidechain" entry of a loop, by loop name (absent: none).</param>
+    public TestPack(IEnumerable<string>? loops = null, IEnumerable<(int id, string name, int bpm, string[] loops)>? extraPacks = null,
+        IReadOnlyDictionary<string, object>? sidechain = null)
     {
         var names = (loops ?? Loops).ToArray();
-        var packs = new List<object> { Pack(PackId, "Test Pack", Bpm, names) };
+        var packs = new List<object> { Pack(PackId, "Test Pack", Bpm, names, sidechain) };
         foreach (var p in extraPacks ?? Array.Empty<(int, string, int, string[])>()) packs.Add(Pack(p.id, p.name, p.bpm, p.loops));
         Directory.CreateDirectory(Path.GetDirectoryName(CatalogPath)!);
         File.WriteAllText(CatalogPath, JsonSerializer.Serialize(new { levels = packs }));
         for (var i = 0; i < names.Length; i++) WriteLoop(PackId, names[i], Tone(i));
     }
 
-    static object Pack(int id, string name, int bpm, string[] loops) => new
+    static object Pack(int id, string name, int bpm, string[] loops, IReadOnlyDictionary<string, object>? sidechain = null) => new
     {
         id, name, author = "Tests", bpm, diff = 0, orderBy = id, genre = "test",
-        notes = loops.Select(l => new { loop = l, name = l, ticks = 0, durationTicks = 0, velocity = 1f }).ToArray(),
+        notes = loops.Select(l => sidechain != null && sidechain.TryGetValue(l, out var entry)
+            ? (object)new { loop = l, name = l, ticks = 0, durationTicks = 0, velocity = 1f, sidechain = entry }
+            : new { loop = l, name = l, ticks = 0, durationTicks = 0, velocity = 1f }).ToArray(),
     };
 
     public string LoopFile(int packId, string loop) => Path.Combine(Root, "Sound", packId.ToString(), loop + ".wav");

@@ -36,14 +36,15 @@ public sealed class GameSceneVolumeTests : IDisposable
         Assert.Equal(15, Prefs.GetInt(HostActivity.LEVEL_PREF));
         Assert.Equal(15 / 16f, AudioEngine.outputLevel);
         Assert.Equal(15 / 16f, SceneQuery.FindNode("Level Fill")!.GetComponent<Image>()!.fillAmount);
-        Assert.Contains(Debug.Lines, l => l == "ANALYTICS MANAGER, app_sound_level_changed: Pack ID: 0, Direction: 0");
+        // No "LevelID" is saved: the event names the open pack, as the pack-opened event does.
+        Assert.Contains(Debug.Lines, l => l == $"ANALYTICS MANAGER, app_sound_level_changed: Pack ID: {TestPack.PackId}, Direction: 0");
 
         _game.StepSeconds(VolumeLevelPopup.SHOW_SECONDS + VolumeLevelPopup.FADE_SECONDS);
         Assert.Equal(0f, Alpha);
 
         _game.Key(KeyCode.VolumeUp);
         Assert.Equal("100%", Shown);
-        Assert.Contains(Debug.Lines, l => l == "ANALYTICS MANAGER, app_sound_level_changed: Pack ID: 0, Direction: 1");
+        Assert.Contains(Debug.Lines, l => l == $"ANALYTICS MANAGER, app_sound_level_changed: Pack ID: {TestPack.PackId}, Direction: 1");
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tunelark.Tests.Scripted;
 
 namespace Tunelark.Tests.Hostile;
 
@@ -58,14 +59,10 @@ public sealed class CommandLineFailureTests : IDisposable
         }
 
         using var p = Process.Start(run)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await p.WaitForExitAsync(timeout.Token);
-        await stdout;
-        var lines = (await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)).ToList();
+        var (exited, _, stderr) = await AppRun.Finish(p, TimeSpan.FromSeconds(60), "the run with a bad " + kind);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)).ToList();
 
-        Assert.Equal(exitCode, p.ExitCode);
+        Assert.Equal(exitCode, exited);
         var line = kind == "driver" ? lines.Last() : Assert.Single(lines);
         Assert.StartsWith("Tunelark: ", line);
         Assert.Contains(expected.Replace("{path}", path), line);
@@ -79,11 +76,7 @@ public sealed class CommandLineFailureTests : IDisposable
         run.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tunelark.dll"));
         foreach (var a in args) run.ArgumentList.Add(a);
         using var p = Process.Start(run)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await p.WaitForExitAsync(timeout.Token);
-        return (p.ExitCode, await stdout, await stderr);
+        return await AppRun.Finish(p, TimeSpan.FromSeconds(60), "tunelark " + string.Join(' ', args));
     }
 
     [Fact]

@@ -10,7 +10,7 @@ namespace Tunelark.Tests.Hostile;
 
 /// <summary>
 /// Every corpus input through the app's own reader: each ends in its documented error, naming the fault, within
-/// 2 s and 64 MiB. Before the fixes these hung, crashed or allocated gigabytes (tests/Corpus/README.md).
+/// 2 s and 64 MiB. Read naively, each hangs, crashes or allocates gigabytes (tests/Corpus/README.md).
 /// </summary>
 public sealed class CorpusReplayTests(ITestOutputHelper output) : AppTest
 {
@@ -56,6 +56,14 @@ public sealed class CorpusReplayTests(ITestOutputHelper output) : AppTest
         { "prefs", "11-level-as-string.json", "Preference 'Level' is the string \"3\", not an integer" },
         { "prefs", "11-level-out-of-range.json", "Preference 'Level' is the number 4294967296, not an integer" },
         { "prefs", "fuzz-saved-again-over-the-limit.json.gz", "Preference 'Level' is the number -2147483649, not an integer" },
+        { "pack", "28-04-name-not-utf8.json", "pack.json is not text: it is not valid UTF-8 text: an invalid byte sequence at byte 11" },
+        { "pack", "28-05-name-escape-half-a-surrogate.json", "holds a text that is not valid Unicode" },
+        { "pack", "28-05-utf16-cut-in-a-character.json", "it is not valid UTF-16: it ends in half a character" },
+        { "prefs", "28-05-not-utf8.json", "it is not valid UTF-8 text" },
+        { "voice", "28-05-not-utf8.json", "it is not valid UTF-8 text" },
+        { "catalogue", "28-05-name-not-utf8.json", "it is not valid UTF-8 text" },
+        { "wav", "28-07-float-samples-1e30.wav", "decoded, the loudest sample 2" },
+        { "records", "28-03-sizes-wrapped-round.wav", "the file is truncated: 4294967295 bytes of samples declared, 4000 present" },
     };
 
     [Theory]
@@ -110,7 +118,7 @@ public sealed class CorpusReplayTests(ITestOutputHelper output) : AppTest
     public void Every_corpus_file_has_an_expected_outcome()
     {
         var listed = Files.Select(row => Path.Combine((string)row[0], (string)row[1])).ToHashSet();
-        foreach (var format in new[] { "ogg", "wav", "png", "catalogue", "prefs", "voice" })
+        foreach (var format in new[] { "ogg", "wav", "png", "catalogue", "prefs", "voice", "pack", "records" })
             foreach (var file in Directory.GetFiles(Corpus.Dir(format)))
                 Assert.Contains(Path.Combine(format, Path.GetFileName(file)), listed);
     }
@@ -124,8 +132,9 @@ public sealed class CorpusReplayTests(ITestOutputHelper output) : AppTest
             case "wav":
                 try
                 {
-                    AudioClipDecoder.Decode(input, "corpus", 48000);
-                    return null;
+                    // A file that decodes must give samples every effect can take.
+                    var clip = AudioClipDecoder.Decode(input, "corpus", 48000);
+                    return FormattableString.Invariant($"decoded, the loudest sample {clip.Data.Max(Math.Abs):0.###}");
                 }
                 catch (AudioDecodeException e)
                 {
@@ -151,10 +160,24 @@ public sealed class CorpusReplayTests(ITestOutputHelper output) : AppTest
             case "voice":
                 try
                 {
-                    JsonSerialisationHelper.LoadFromString<List<ClipPromptPair>>(System.Text.Encoding.UTF8.GetString(input));
+                    var file = Path.Combine(_dir, "0Brindlecall.json");
+                    File.WriteAllBytes(file, input);
+                    JsonSerialisationHelper.LoadFromFile<List<ClipPromptPair>>(file);
                     return null;
                 }
-                catch (Newtonsoft.Json.JsonException e)
+                catch (Exception e) when (e is Newtonsoft.Json.JsonException or InvalidDataException)
+                {
+                    return e.Message;
+                }
+            case "pack":
+                return string.Join("; ", Tunelark.Packs.PackManifest.Parse(input).Problems);
+            case "records":
+                try
+                {
+                    WavInfo.Read(new MemoryStream(input));
+                    return null;
+                }
+                catch (AudioDecodeException e)
                 {
                     return e.Message;
                 }

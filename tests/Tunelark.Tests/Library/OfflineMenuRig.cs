@@ -2,6 +2,7 @@ using Tunelark.Platform;
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.Hosting;
 using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Ui;
 
 namespace Tunelark.Tests.Library;
 
@@ -43,6 +44,25 @@ public abstract class OfflineMenuRig
             Thread.Sleep(1);
             Step();
         }
+    }
+
+    /// <summary>Resizes the window (pixels) and runs a frame, as a person dragging its edge would.</summary>
+    public void Resize(int width, int height)
+    {
+        _host.Resize(width, height);
+        Step();
+    }
+
+    /// <summary>A press at a fraction of a node's width, across its middle, held for a frame.</summary>
+    public void TapAt(Node node, float fraction)
+    {
+        var r = node.Rect.WorldRect;
+        var x = r.x + fraction * r.width;
+        var y = ReferenceCanvas.Size.Y - (r.y + r.height / 2);
+        _host.PointerDown(x, y);
+        Step();
+        _host.PointerUp(x, y);
+        Step();
     }
 
     /// <summary>Down, one frame, up, one frame, at the node's centre.</summary>

@@ -110,6 +110,57 @@ public sealed class RecordsScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_press_on_the_progress_bar_of_a_playing_row_jumps_there_and_plays_the_file_from_there()
+    {
+        const int frames = 96000;
+        _h.Wav("long.wav", frames, sample: Tone(5));
+        _h.Load();
+        var row = _h.Row("long");
+        _h.TapAt(RecordsHarness.Find(row.Node, RecordsPanel.SEEK_AREA), 0.75f); // idle: nothing to jump
+        Assert.False(row.IsPlaying);
+        _h.TapIn(row, RecordsPanel.PLAY_BUTTON);
+        // The file opens on a worker: the take starts a frame or more later.
+        _h.StepUntil(() => _h.Manager.audioSource.isPlaying, "the take never started");
+        _h.StepSeconds(0.1f);
+        _h.Output.Clear();
+        _h.TapAt(RecordsHarness.Find(row.Node, RecordsPanel.SEEK_AREA), 0.75f);
+        _h.StepSeconds(0.1f);
+        Assert.InRange(_h.Manager.RecordCurTime, 1.5f, 1.7f);
+        Assert.InRange(row._trackProgress.fillAmount, 0.74f, 0.86f);
+        // Past the jump's fade, the output is the file from three quarters on.
+        var tone = Tone(5);
+        var from = 2 * (frames * 3 / 4 + 1200);
+        var expected = Enumerable.Range(from, 2000).Select(i => tone(i) / 32768f).ToArray();
+        Assert.True(IndexOf(_h.Output, expected) >= 0, "the output does not go on from the point pressed");
+    }
+
+    [Fact]
+    public void Special_files_among_the_recordings_are_listed_as_unplayable_and_the_list_still_comes()
+    {
+        if (!Tunelark.Tests.Shared.SpecialFiles.Supported) return;
+        _h.Wav("good.wav", 4800, sample: Tone(3));
+        var specials = new List<IDisposable>();
+        foreach (var kind in Tunelark.Tests.Shared.SpecialFiles.Kinds)
+        {
+            specials.Add(Tunelark.Tests.Shared.SpecialFiles.Make(kind, Path.Combine(_h.Folder, kind + ".wav")));
+            // Marked unfinished, as if a take had been cut off: the repair must not open it either.
+            File.WriteAllBytes(RecordingRepair.MarkerFor(Path.Combine(_h.Folder, kind + ".wav")), Array.Empty<byte>());
+        }
+        try
+        {
+            _h.Load();
+            Assert.Equal(4, _h.Rows.Count);
+            foreach (var kind in Tunelark.Tests.Shared.SpecialFiles.Kinds)
+                Assert.Contains(Tunelark.Tests.Shared.SpecialFiles.Reason(kind), _h.Row(kind).Problem);
+            Assert.Null(_h.Row("good").Problem);
+        }
+        finally
+        {
+            foreach (var s in specials) s.Dispose();
+        }
+    }
+
+    [Fact]
     public void A_tap_on_a_playing_row_stops_it_with_the_pause_event_and_another_row_s_start_puts_it_back_to_idle()
     {
         _h.Wav("a.wav", 96000, sample: Tone(3));

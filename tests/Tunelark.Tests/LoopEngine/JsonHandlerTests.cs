@@ -104,7 +104,28 @@ public sealed class JsonHandlerTests : AppTest
         { "{\"levels\":[{\"id\":-1,\"name\":\"One\",\"bpm\":120}]}", "'id' -1, outside 0 to 999999" },
         { "{\"levels\":[{\"id\":2147483647,\"name\":\"One\",\"bpm\":120}]}", "'id' 2147483647" },
         { "{\"levels\":[{\"id\":1,\"name\":\"One\",\"bpm\":120,\"notes\":[{\"loop\":\"" + new string('y', 300) + "\"}]}]}", "note 1 of pack 1 of 'levels' 'loop' has 300 characters" },
+        { Sidechain("{\"duck\":1.5}"), "note 1 of pack 1 of 'levels' 'sidechain' has 'duck' 1.5, outside 0 to 1" },
+        { Sidechain("{\"duck\":0.5,\"release\":0}"), "'sidechain' has 'release' 0 s, outside 0 to 5 s" },
+        { Sidechain("{\"kicks\":[0.5,-1]}"), "'sidechain' has a kick at -1 s, outside 0 to 600 s" },
+        { Sidechain("{\"kicks\":[" + string.Join(",", Enumerable.Repeat("0.1", 4097)) + "]}"), "'sidechain' has 4097 kicks, over the limit of 4096" },
     };
+
+    static string Sidechain(string entry) =>
+        "{\"levels\":[{\"id\":1,\"name\":\"One\",\"bpm\":120,\"notes\":[{\"loop\":\"01_kick\",\"sidechain\":" + entry + "}]}]}";
+
+    [Fact]
+    public void A_sidechain_entry_says_where_a_loop_kicks_or_how_it_ducks_and_older_notes_have_none()
+    {
+        var path = Write("{\"levels\":[{\"id\":1,\"name\":\"One\",\"bpm\":120,\"notes\":[" +
+                         "{\"loop\":\"01_kick\",\"sidechain\":{\"kicks\":[0,0.5]}},{\"loop\":\"02_bass\",\"sidechain\":{\"duck\":0.4}},{\"loop\":\"03_keys\"}]}]}");
+        var notes = Fresh(path).GetData()!.levels!.Single().notes;
+
+        Assert.Equal(new[] { 0, 0.5 }, notes[0].sidechain!.kicks!);
+        Assert.Equal(0f, notes[0].sidechain!.duck);
+        Assert.Equal((0.4f, 0.12f), (notes[1].sidechain!.duck, notes[1].sidechain!.release));
+        Assert.Null(notes[1].sidechain!.kicks);
+        Assert.Null(notes[2].sidechain);
+    }
 
     [Theory]
     [MemberData(nameof(BadCatalogues))]

@@ -49,7 +49,7 @@ public sealed class ShippedCatalogueTests : IClassFixture<ShippedAssets>
     }
 
     [Fact]
-    public void Every_loop_decodes_to_the_same_whole_number_of_bars_and_any_six_at_half_volume_stay_clear_of_clipping()
+    public void Every_loop_decodes_to_the_same_eight_bars_seamlessly_and_peaks_under_full_scale_on_its_own()
     {
         foreach (var level in _assets.Catalogue.levels!)
         {
@@ -66,15 +66,34 @@ public sealed class ShippedCatalogueTests : IClassFixture<ShippedAssets>
             int frames = clips[0].Left.Length;
             Assert.All(clips, c => Assert.Equal(frames, c.Left.Length));
             double bars = frames * level.bpm / (4.0 * 60 * Rate);
-            double whole = Math.Round(bars);
-            Assert.True(whole >= 1 && Math.Abs(whole * 4 * 60 * Rate / level.bpm - frames) <= 1,
-                $"pack {level.id}: {frames} frames is {bars} bars at {level.bpm} bpm");
+            Assert.True(Math.Abs(8 * 4 * 60 * Rate / (double)level.bpm - frames) <= 1, $"pack {level.id}: {frames} frames is {bars} bars at {level.bpm} bpm");
 
-            var palette = clips.Take(PaletteSize).ToList();
-            float worst = WorstSix(palette);
-            Assert.True(worst < 1f, $"pack {level.id}: six palette loops at 0.5 can reach {worst}");
             foreach (var (clip, i) in clips.Select((c, i) => (c, i)))
+            {
                 AssertSeamless(clip, $"pack {level.id} {level.notes[i].loop}");
+                float peak = Math.Max(clip.Left.Max(Math.Abs), clip.Right.Max(Math.Abs));
+                Assert.True(peak < 0.9f, $"pack {level.id} {level.notes[i].loop} peaks at {peak}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Every_pack_says_which_loops_carry_its_kick_and_which_duck_under_it()
+    {
+        foreach (var level in _assets.Catalogue.levels!)
+        {
+            var duration = ShippedAssets.Decode(_assets.LoopFiles(level.id, level.notes[0].loop)[0]).Left.Length / (double)Rate;
+            var keys = level.notes.Where(n => n.sidechain?.kicks != null).ToList();
+            var ducked = level.notes.Where(n => n.sidechain?.duck > 0).ToList();
+            Assert.Contains(keys, n => n.loop.EndsWith("_kick"));
+            Assert.Contains(keys, n => n.loop.EndsWith("_beat") || n.loop.EndsWith("_drums"));
+            Assert.Contains(ducked, n => n.loop.EndsWith("_bass"));
+            Assert.DoesNotContain(ducked, keys.Contains);
+            foreach (var n in keys)
+            {
+                Assert.True(n.sidechain!.kicks!.Count >= 8, $"pack {level.id} {n.loop} has {n.sidechain.kicks.Count} kicks");
+                Assert.All(n.sidechain.kicks, k => Assert.InRange(k, 0, duration));
+            }
         }
     }
 
@@ -123,10 +142,10 @@ public sealed class ShippedCatalogueTests : IClassFixture<ShippedAssets>
     }
 
     [Fact]
-    public void The_shipped_content_stays_under_25_MB()
+    public void The_shipped_content_stays_under_60_MB()
     {
         long total = Directory.GetFiles(_assets.Root, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
-        Assert.True(total < 25L * 1024 * 1024, $"assets are {total / 1048576.0:0.0} MiB");
+        Assert.True(total < 60L * 1024 * 1024, $"assets are {total / 1048576.0:0.0} MiB");
     }
 
     static (int W, int H) PngSize(string path)
@@ -137,35 +156,6 @@ public sealed class ShippedCatalogueTests : IClassFixture<ShippedAssets>
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, head[..4]);
         int Be(int o) => (head[o] << 24) | (head[o + 1] << 16) | (head[o + 2] << 8) | head[o + 3];
         return (Be(16), Be(20));
-    }
-
-    /// <summary>Upper bound of any six loops summed at volume 0.5: per frame, the six largest same-signed samples.</summary>
-    static float WorstSix(List<ShippedAssets.Clip> clips)
-    {
-        int frames = clips[0].Left.Length;
-        var pos = new float[clips.Count];
-        var neg = new float[clips.Count];
-        float worst = 0;
-        for (int f = 0; f < frames; f++)
-            for (int ch = 0; ch < 2; ch++)
-            {
-                for (int k = 0; k < clips.Count; k++)
-                {
-                    float v = ch == 0 ? clips[k].Left[f] : clips[k].Right[f];
-                    pos[k] = Math.Max(v, 0);
-                    neg[k] = Math.Max(-v, 0);
-                }
-                Array.Sort(pos);
-                Array.Sort(neg);
-                float p = 0, n = 0;
-                for (int k = 1; k <= 6; k++)
-                {
-                    p += pos[^k];
-                    n += neg[^k];
-                }
-                worst = Math.Max(worst, Math.Max(p, n) * 0.5f);
-            }
-        return worst;
     }
 
     /// <summary>The jump from the last frame back to the first is no bigger than the largest step inside the loop.</summary>

@@ -53,7 +53,7 @@ public class FolderPackReaderTests : IDisposable
         var dir = _folder.Pack("p");
         PackFolder.Loop(dir, "long.wav", 8.0);
         PackFolder.Loop(dir, "bar.wav", 2.0);
-        PackFolder.Loop(dir, "off.wav", 1.997); // 3 ms short: a gap, never a drift
+        PackFolder.Loop(dir, "off.wav", 1.997); // 3 ms short: stretched to its share, never a gap or a drift
         var pack = FolderPackReader.Read(dir, 1_000_001, Rate, decode: true);
         var length = 8 * Rate;
         Assert.Equal(length, pack.Frames);
@@ -64,15 +64,44 @@ public class FolderPackReaderTests : IDisposable
             Assert.Equal(length, clip.samples);
             if (loop.Repeats == 1) continue;
             Assert.Equal(4, loop.Repeats);
-            // The ramp restarts at 0 exactly where each quarter starts.
-            for (var i = 0; i < 4; i++) Assert.Equal(0f, clip.Data[i * length / 4]);
-            // Its own end is there, whole, before the next repeat (before the one-millisecond fade of a short loop).
-            var end = name == "03_off" ? (int)Math.Round(1.997 * Rate) - Rate / 1000 - 1 : length / 4 - 1;
-            Assert.True(clip.Data[end] > 0.49f, name);
+            // The ramp restarts at 0 exactly where each quarter starts, and its own end is the frame before.
+            for (var i = 0; i < 4; i++)
+            {
+                Assert.Equal(0f, clip.Data[i * length / 4]);
+                Assert.True(clip.Data[(i + 1) * length / 4 - 1] > 0.49f, name);
+            }
         }
-        // The 3-ms gap ends silent and fades before it, so the seam does not click.
-        var off = FolderPackReader.LoadLoop(pack, pack.Loop("03_off")!);
-        Assert.Equal(0f, off.Data[length / 4 - 1]);
+    }
+
+    /// <summary>A held tone a few milliseconds off its share: every repeat sounds to its end and joins the next smoothly.</summary>
+    [Theory]
+    [InlineData(-5.0)]
+    [InlineData(-3.0)]
+    [InlineData(-0.5)]
+    [InlineData(3.0)]
+    [InlineData(5.0)]
+    public void A_loop_a_few_milliseconds_off_its_share_plays_without_a_hole_or_a_jump(double offMs)
+    {
+        const int rate = 48000;
+        var share = 2 * rate;
+        var n = share + (int)Math.Round(offMs * rate / 1000);
+        // 100 Hz, whole cycles over the loop: a seamless loop on its own, and the tone a hole or a crossfade would break.
+        var cycles = Math.Round(100.0 * n / rate);
+        var samples = new float[n];
+        for (var i = 0; i < n; i++) samples[i] = (float)(0.5 * Math.Sin(2 * Math.PI * cycles * i / n));
+        var clip = LoopFit.Repeat(new Platform.Audio.AudioClip("tone", samples, 1, rate), 4, 4L * share);
+
+        var largestStep = 2 * Math.PI * cycles / share * 0.5;
+        for (var i = 1; i < clip.samples; i++)
+            Assert.True(Math.Abs(clip.Data[i] - clip.Data[i - 1]) <= largestStep * 1.05, $"a jump at frame {i}");
+        // Every half period (5 ms) holds the tone at its level: no dropout at any seam.
+        const int half = rate / 200;
+        for (var w = 0; w + half <= clip.samples; w += half / 2)
+        {
+            var energy = 0.0;
+            for (var i = w; i < w + half; i++) energy += clip.Data[i] * clip.Data[i];
+            Assert.True(energy / half > 0.8 * 0.5 * 0.5 / 2, $"the tone drops out at frame {w}");
+        }
     }
 
     [Theory]
@@ -185,6 +214,132 @@ public class FolderPackReaderTests : IDisposable
         Assert.Equal(name, m.Name);
         Assert.Equal(bpm, m.Bpm);
         Assert.Equal(problems, m.Problems.Count);
+    }
+
+    /// <summary>Manifests as bytes: text that is not valid Unicode is the file's problem, and valid UTF-16 is read.</summary>
+    public static TheoryData<string, byte[], string?, string?> ManifestBytes => new()
+    {
+        // 17 bytes: a name with a byte that starts no UTF-8 sequence (once the game screen's last pack, every launch failed).
+        { "invalid UTF-8", new byte[] { (byte)'{', (byte)'"', (byte)'n', (byte)'a', (byte)'m', (byte)'e', (byte)'"', (byte)':', (byte)'"', (byte)'A', 0xFF, (byte)'B', (byte)'"', (byte)',', (byte)' ', (byte)'}', (byte)'\n' }, null, "not valid UTF-8" },
+        { "an escape of half a surrogate pair", System.Text.Encoding.ASCII.GetBytes("{\"name\": \"\\ud800\"}"), null, "not valid Unicode" },
+        { "UTF-16 with its mark", System.Text.Encoding.Unicode.GetPreamble().Concat(System.Text.Encoding.Unicode.GetBytes("{\"name\": \"Nuit\u00e9\"}")).ToArray(), "Nuit\u00e9", null },
+        { "UTF-16 cut in half a character", new byte[] { 0xFF, 0xFE, (byte)'{', 0, (byte)'}' }, null, "not valid UTF-16" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ManifestBytes))]
+    public void A_manifest_that_is_not_valid_text_is_that_files_problem_and_the_pack_still_reads(string what, byte[] bytes, string? name, string? problem)
+    {
+        var m = PackManifest.Parse(bytes);
+        Assert.Equal(name, m.Name);
+        if (problem == null) Assert.Empty(m.Problems);
+        else Assert.Contains(problem, Assert.Single(m.Problems));
+
+        var dir = _folder.Pack(what);
+        PackFolder.Loop(dir, "a.wav", 2.0);
+        File.WriteAllBytes(Path.Combine(dir, PackManifest.FILE_NAME), bytes);
+        Assert.True(FolderPackReader.Read(dir, 1_000_001, Rate, decode: false).Playable);
+    }
+
+    [Fact]
+    public async Task Special_files_in_place_of_a_manifest_or_a_loop_are_refused_at_once_with_what_they_are()
+    {
+        if (!Shared.SpecialFiles.Supported) return;
+        var held = new List<IDisposable>();
+        try
+        {
+            foreach (var kind in Shared.SpecialFiles.Kinds)
+            {
+                var dir = _folder.Pack("special " + kind);
+                PackFolder.Loop(dir, "01_good.wav", 2.0);
+                held.Add(Shared.SpecialFiles.Make(kind, Path.Combine(dir, PackManifest.FILE_NAME)));
+                held.Add(Shared.SpecialFiles.Make(kind, Path.Combine(dir, "02_" + kind + ".wav")));
+                var read = Task.Run(() => FolderPackReader.Read(dir, 1_000_001, Rate, decode: false));
+                Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10))) == read, kind + ": the read hung");
+                var pack = await read;
+                Assert.Equal(new[] { "01_good" }, pack.Loops.Select(l => l.LoopName));
+                Assert.Contains(Shared.SpecialFiles.Reason(kind), Assert.Single(pack.LeftOut).Reason);
+                Assert.Contains(Shared.SpecialFiles.Reason(kind), Assert.Single(pack.ManifestProblems));
+            }
+            var folder = _folder.Pack("a folder for a manifest");
+            PackFolder.Loop(folder, "a.wav", 2.0);
+            Directory.CreateDirectory(Path.Combine(folder, PackManifest.FILE_NAME));
+            Assert.Contains("folder", Assert.Single(FolderPackReader.Read(folder, 1_000_001, Rate, decode: false).ManifestProblems));
+        }
+        finally
+        {
+            foreach (var h in held) h.Dispose();
+        }
+    }
+
+    [Fact]
+    public void The_header_check_and_the_decoder_agree_on_how_long_a_loop_may_be_at_any_rate()
+    {
+        // (rate, channels, seconds): two minutes hold up to 96 kHz; past that the samples' count refuses both ways.
+        var cases = new (int Rate, int Channels, double Seconds, bool Kept)[]
+        {
+            (96000, 2, 90, true), (96000, 1, 119, true), (96000, 2, 121, false), (192000, 2, 90, false), (192000, 1, 60, true),
+        };
+        foreach (var (rate, channels, seconds, kept) in cases)
+        {
+            var dir = _folder.Pack($"{rate} {channels} {seconds}");
+            // Silent samples, sparse on the disk: only the header's claim matters, and the decode reads it whole.
+            var frames = (long)(rate * seconds);
+            using (var f = File.Create(Path.Combine(dir, "long.wav")))
+            {
+                f.Write(Platform.Audio.Devices.WavHeader.Build(rate, frames * channels * 2, channels));
+                f.SetLength(44 + frames * channels * 2);
+            }
+            var measured = FolderPackReader.Read(dir, 1_000_001, Rate, decode: false);
+            Assert.True(kept == measured.Playable, $"{rate} Hz x{channels} {seconds} s measured: {measured.Summary()} {string.Join(";", measured.LeftOut.Select(l => l.Reason))}");
+            if (!kept) continue;
+            var clip = FolderPackReader.LoadLoop(measured, measured.Loops.Single());
+            Assert.Equal(measured.Frames, clip.samples);
+        }
+    }
+
+    [Fact]
+    public void A_loop_that_repeats_too_often_says_so_rather_than_a_false_offset()
+    {
+        var dir = _folder.Pack("many repeats");
+        PackFolder.Loop(dir, "long.wav", 12.8);
+        PackFolder.Loop(dir, "tick.wav", 0.1); // 128 times into the longest
+        var reason = Assert.Single(FolderPackReader.Read(dir, 1_000_001, Rate, decode: false).LeftOut).Reason;
+        Assert.Contains("goes 128 times into the longest loop", reason);
+        Assert.Contains("more than the 64 repeats", reason);
+        Assert.DoesNotContain("0 ms off", reason);
+    }
+
+    [Fact]
+    public void A_packs_palette_loops_are_held_to_its_memory_and_the_one_past_it_says_why()
+    {
+        var dir = _folder.Pack("heavy");
+        // Twelve stereo loops of two minutes at 48 kHz: 46 MB each decoded, 553 MB the twelve.
+        for (var i = 1; i <= 13; i++)
+            using (var f = File.Create(Path.Combine(dir, $"{i:00}_loop.wav")))
+            {
+                var bytes = 120L * 48000 * 4;
+                f.Write(Platform.Audio.Devices.WavHeader.Build(48000, bytes));
+                f.SetLength(44 + bytes);
+            }
+        var pack = FolderPackReader.Read(dir, 1_000_001, 48000, decode: false);
+        // Eleven fit; the twelfth, and the thirteenth that would take its place, do not.
+        Assert.Equal(11, pack.Loops.Count);
+        Assert.Equal(new[] { "12_loop.wav", "13_loop.wav" }, pack.LeftOut.Select(l => l.File));
+        Assert.All(pack.LeftOut, l => Assert.Contains("more than the 512 MiB a pack may have", l.Reason));
+        Assert.Contains("left out: 12_loop.wav (past the pack's memory), 13_loop.wav (past the pack's memory)", pack.Summary());
+    }
+
+    [Fact]
+    public void Thousands_of_files_left_out_for_one_reason_are_one_log_line()
+    {
+        var leftOut = Enumerable.Range(0, 9936).Select(i => new LeftOutLoop($"f{i}.wav", "the pack holds more than 64 loops"))
+            .Append(new LeftOutLoop("bad.wav", "not a WAV or Ogg Vorbis file")).ToList();
+        var pack = new FolderPack("/p", 1_000_001, "p", 120, 8000, Rate, new[] { new PackLoop("/p/a.wav", "01_a", 1) }, leftOut, null);
+        var (errors, _) = FolderPacks.LogLines(pack);
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("9936 files left out: the pack holds more than 64 loops ('f0.wav', 'f1.wav', 'f2.wav' and 9933 more)", errors[0]);
+        Assert.EndsWith("'/p/bad.wav' left out: not a WAV or Ogg Vorbis file", errors[1]);
     }
 
     [Fact]

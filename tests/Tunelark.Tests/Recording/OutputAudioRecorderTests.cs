@@ -196,15 +196,70 @@ public class OutputAudioRecorderTests : AppTest
     }
 
     [Fact]
-    public void An_existing_file_of_the_same_name_is_overwritten()
+    public void A_take_never_replaces_a_file_it_gets_the_next_free_name()
     {
-        _rec.StartRecording("same");
-        AudioEngine.Render(100);
+        var folder = _dir + "/Tunelark Recordings/";
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(folder + "same (3).wav", "kept");
+        var paths = new List<string>();
+        for (var take = 1; take <= 4; take++)
+        {
+            _rec.StartRecording("same");
+            AudioEngine.Render(100 * take);
+            _rec.StopRecording();
+            paths.Add(OutputAudioRecorder.FilePath);
+        }
+        Assert.Equal(new[] { "same.wav", "same (2).wav", "same (4).wav", "same (5).wav" }, paths.Select(Path.GetFileName));
+        for (var take = 1; take <= 4; take++) Assert.Equal(44 + 400 * take, new FileInfo(paths[take - 1]).Length);
+        Assert.Equal("kept", File.ReadAllText(folder + "same (3).wav"));
+        // The dialog shows the name the file has.
+        Assert.Equal("same (5)", OutputAudioRecorder.RecordName);
+    }
+
+    [Fact]
+    public void A_take_stops_whole_at_its_longest_with_a_warning_ahead_and_a_header_that_states_it()
+    {
+        _rec.maxDataBytes = Rate * 4 * 2; // two seconds
+        _rec.limitWarningSeconds = 0.5f;
+        _rec.StartRecording("long");
+        var warnedAt = -1.0;
+        for (var i = 0; i < 150 && _rec.IsRecording; i++)
+        {
+            AudioEngine.Render(Rate / 60);
+            Engine.Frame(1f / 60);
+            if (warnedAt < 0 && _rec.NearLimit) warnedAt = _rec.RecordedSeconds;
+        }
+        Assert.False(_rec.IsRecording);
+        Assert.InRange(warnedAt, 1.4, 1.55);
+        Assert.Contains("the longest a WAV file can hold", _rec.LastError);
+        Assert.DoesNotContain(Debug.Lines, l => l.StartsWith("ERROR: "));
+        var b = File.ReadAllBytes(OutputAudioRecorder.FilePath);
+        Assert.Equal(44 + Rate * 4 * 2, b.Length);
+        Assert.Equal((uint)(Rate * 4 * 2), U32(b, 40));
+        Assert.Equal((uint)(36 + Rate * 4 * 2), U32(b, 4));
+        // The real limit leaves the header's 32-bit sizes room: no wrap at any rate.
+        Assert.True(OutputAudioRecorder.MAX_DATA_BYTES + 36 < uint.MaxValue);
+    }
+
+    [Fact]
+    public void In_lockstep_a_take_waits_for_a_slow_disk_and_loses_nothing()
+    {
+        var ramp = Enumerable.Range(0, 20000).Select(i => (i - 10000) / 10000f).ToArray();
+        _writer.Pattern = ramp;
+        var stalled = new StalledDisk();
+        _rec.OpenFile = _ => stalled;
+        _rec.ringSeconds = 0.1f;
+        _rec.waitForDisk = true;
+        _rec.StartRecording("lockstep");
+        // The disk answers after a while: the renders wait for it instead of ending the take.
+        using var release = new Timer(_ => stalled.Release(), null, TimeSpan.FromMilliseconds(300), Timeout.InfiniteTimeSpan);
+        for (var i = 0; i < 30; i++) AudioEngine.Render(512);
+        Engine.Frame(1f / 60);
+        Assert.True(_rec.IsRecording, _rec.LastError);
         _rec.StopRecording();
-        _rec.StartRecording("same");
-        AudioEngine.Render(10);
-        _rec.StopRecording();
-        Assert.Equal(44 + 40, new FileInfo(OutputAudioRecorder.FilePath).Length);
+        var expected = new byte[30 * 512 * 4];
+        WavHeader.ConvertTo16(Enumerable.Range(0, 30 * 512 * 2).Select(i => ramp[i % ramp.Length]).ToArray(), expected);
+        Assert.Equal(expected, stalled.Contents[44..]);
     }
 
     [Fact]

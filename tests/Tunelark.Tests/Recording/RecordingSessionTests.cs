@@ -134,6 +134,35 @@ public sealed class RecordingSessionTests : IDisposable
     }
 
     [Fact]
+    public void Takes_started_in_one_second_are_two_files_and_a_cancel_deletes_only_its_own()
+    {
+        var first = RecordTake();
+        _game.Key(KeyCode.Return);
+        _game.StepSeconds(0.3f);
+        var kept = Path.Combine(Folder, first + ".wav");
+        var length = new FileInfo(kept).Length;
+
+        // A take a moment later has the same generated name when the clock shows the same second.
+        RecordTake(0.1f);
+        var second = OutputAudioRecorder.FilePath;
+        Assert.NotEqual(kept, second);
+        _game.Key(KeyCode.Escape);
+        _game.StepSeconds(0.3f);
+        Assert.Equal(new[] { first + ".wav" }, Files);
+        Assert.Equal(length, new FileInfo(kept).Length);
+
+        // A file that took the cancelled take's place is not the take: it stays.
+        RecordTake(0.1f);
+        var third = OutputAudioRecorder.FilePath;
+        File.Delete(third);
+        File.WriteAllText(third, "someone else's");
+        _game.Key(KeyCode.Escape);
+        _game.StepSeconds(0.3f);
+        Assert.Equal("someone else's", File.ReadAllText(third));
+        Assert.Contains(Debug.Lines, l => l.Contains("is no longer the recording just made", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_name_that_exists_is_refused_in_the_dialog_and_an_unchanged_name_is_a_plain_save()
     {
         Directory.CreateDirectory(Folder);

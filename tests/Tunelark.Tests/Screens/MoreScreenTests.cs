@@ -114,8 +114,8 @@ public sealed class MoreScreenTests
         using var game = OpenMore();
 
         game.TapNode(NodeNamed("Voice Prompts Button"));
-        Assert.True(game.StepUntilScene("Voice Scene", 1f));
+        game.StepUntilScene("Voice Scene", 1f);
         game.TapNode(NodeNamed("Back Button"));
-        Assert.True(game.StepUntilScene(Scenes.MENU_SCENE, 1f));
+        game.StepUntilScene(Scenes.MENU_SCENE, 1f);
     }
 }

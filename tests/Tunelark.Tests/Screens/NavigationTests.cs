@@ -41,7 +41,7 @@ public sealed class NavigationTests : GameScreenTest
         var playing = _game.Item(0);
         var queued = _game.Item(1);
         _game.TapItem(playing);
-        while (_game.Clock.canPlay) _game.Step();
+        _game.StepWhile(() => _game.Clock.canPlay, "the clock never left the first beat of the bar", 120);
         _game.TapItem(queued);
         Assert.Equal(States.PLAY, playing.State);
         Assert.Equal(States.WAIT, queued.State);

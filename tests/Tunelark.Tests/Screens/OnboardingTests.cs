@@ -25,7 +25,7 @@ public sealed class OnboardingTests
         using var events = new UsageEvents();
         Prefs.DeleteKey(PrefsUtils.LEVEL);
         game.LoadScene(Scenes.SPLASH_SCENE);
-        Assert.True(game.StepUntilScene(Scenes.GDPR_SCENE, 6f));
+        game.StepUntilScene(Scenes.GDPR_SCENE, 6f);
 
         // Both texts open in the app's reader, over the consent screen: Escape closes one, × the other.
         game.TapNode(NodeNamed("Terms Button"));
@@ -43,7 +43,7 @@ public sealed class OnboardingTests
         Assert.Equal(Scenes.GDPR_SCENE, GameHarness.SceneName);
 
         game.TapNode(NodeNamed("Accept Button"));
-        Assert.True(game.StepUntilScene(Scenes.ONBOARDING_SCENE, 0.5f));
+        game.StepUntilScene(Scenes.ONBOARDING_SCENE, 0.5f);
         Assert.Equal(1, Prefs.GetInt(PrefsUtils.GDPR_APPLIED));
         Assert.Equal(new[] { "app_accepted_policies" }, events.Names);
 
@@ -57,7 +57,7 @@ public sealed class OnboardingTests
                 Assert.Equal(page, PaginationController.Instance.CurrentStepIndex);
             }
         }
-        Assert.True(game.StepUntilScene(Scenes.GAME_SCENE, 0.5f));
+        game.StepUntilScene(Scenes.GAME_SCENE, 0.5f);
 
         Assert.Equal(1, Prefs.GetInt(PrefsUtils.ONBOARDING_WATCHED));
         Assert.Equal(1, Prefs.GetInt(PrefsUtils.LEVEL));

@@ -2,6 +2,7 @@ using Tunelark.Analytics;
 using Tunelark.LoopEngine;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Storage;
+using Tunelark.Platform.Ui;
 using Tunelark.Screens;
 using Tunelark.Tests.GameScene;
 using Utils;
@@ -51,14 +52,14 @@ public sealed class SceneStartTests
         Prefs.SetInt(PrefsUtils.GDPR_APPLIED, 1);
         Prefs.SetInt(PrefsUtils.ONBOARDING_WATCHED, 1);
         game.LoadScene(Scenes.SPLASH_SCENE);
-        Assert.True(game.StepUntilScene(Scenes.GAME_SCENE, 6f));
+        game.StepUntilScene(Scenes.GAME_SCENE, 6f);
         Assert.Null(SceneQuery.FindFirst<AudioManager>());
 
         game.TapNode(NodeNamed("Error Button")); // 1: the menu
-        Assert.True(game.StepUntilScene(Scenes.MENU_SCENE, 0.5f));
+        game.StepUntilScene(Scenes.MENU_SCENE, 0.5f);
         Assert.Equal("Dusty Tapes", NodeNamed("Pack Toolbar").FindDeep("Pack Name")!.GetComponent<Platform.Ui.Elements.Text>()!.text);
         game.TapNode(NodeNamed("Pack Toolbar")); // 2: the pack it offers
-        Assert.True(game.StepUntilScene(Scenes.GAME_SCENE, 0.5f));
+        game.StepUntilScene(Scenes.GAME_SCENE, 0.5f);
 
         Assert.Equal(1, Prefs.GetInt(PrefsUtils.LEVEL));
         Assert.Equal(1, Prefs.GetInt(PrefsUtils.LEVEL_ID));
@@ -69,15 +70,30 @@ public sealed class SceneStartTests
         Assert.Equal(States.PLAY, item.State);
     }
 
-    [Fact]
-    public void The_toolbar_and_the_usage_event_name_the_open_pack_when_no_pack_id_was_saved()
+    /// <summary>
+    /// Pack 2 opened with a saved "LevelID" of 5 (as --pref-int can leave them) and with none saved: every usage event
+    /// names the same pack, the saved one where there is one; the toolbar shows the cover of the pack it names.
+    /// </summary>
+    [Theory]
+    [InlineData(null, "2")]
+    [InlineData(5, "5")]
+    public void Every_usage_event_names_the_saved_pack_id_and_the_open_pack_s_own_only_while_none_is_saved(int? savedId, string reported)
     {
         using var game = new GameHarness(level: 2);
+        if (savedId != null) Prefs.SetInt(PrefsUtils.LEVEL_ID, savedId.Value);
         using var events = new UsageEvents();
         game.Load(waitForClips: false);
 
-        Assert.Equal("2", events.Last("game_pack_opened")["pack_id"]);
+        game.Key(KeyCode.D);
+        game.TapNode(NodeNamed("Swipe Button"));
+        game.StepSeconds(0.5f);
+        game.TapNode(NodeNamed("Pack Toolbar"));
 
+        Assert.Equal(new[] { "False", "True" }, events.All("game_pack_opened").Select(p => p["is_continues"]));
+        foreach (var name in new[] { "game_pack_opened", "game_effect_touched", "game_back_touched" })
+            Assert.All(events.All(name), p => Assert.Equal(reported, p["pack_id"]));
+        Assert.Single(events.All("game_effect_touched"));
+        Assert.Single(events.All("game_back_touched"));
         var cover = ToolbarManager.Instance._cover.sprite!;
         Assert.False(cover.IsPlaceholder);
         Assert.Equal("2", cover.name);

@@ -64,7 +64,7 @@ public sealed class SplashTests
         game.LoadScene("Splash Probe");
         var start = Time.unscaledTime;
 
-        Assert.True(game.StepUntilScene(Scenes.GDPR_SCENE, 12f));
+        game.StepUntilScene(Scenes.GDPR_SCENE, 12f);
 
         Assert.InRange(Time.unscaledTime - start, expectedSeconds, expectedSeconds + 3 * Frame);
         if (clip == Clip.TooLong) Assert.Contains(GameHarness.Lines(), l => l.Contains(SplashManager.TAG) && l.Contains("still plays"));

@@ -38,15 +38,34 @@ static class AppRun
     public static async Task<string> Run(string dir, string script, string scene, string capture, string dataDir, params string[] options)
     {
         using var p = Start(dir, script, scene, capture, dataDir, options);
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(240));
-        await p.WaitForExitAsync(timeout.Token);
-        await stdout;
-        var errors = await stderr;
-        Assert.True(p.ExitCode == 0, script + ": exit code " + p.ExitCode + ": " + errors[^Math.Min(2000, errors.Length)..]);
+        var (exitCode, _, errors) = await Finish(p, TimeSpan.FromSeconds(240), script);
+        Assert.True(exitCode == 0, script + ": exit code " + exitCode + ": " + Tail(errors));
         return errors;
     }
+
+    /// <summary>
+    /// Waits for a started process (its output redirected) and returns its exit code and output. One that outlives
+    /// <paramref name="limit"/> is killed and fails the test with the tail of its stderr.
+    /// </summary>
+    public static async Task<(int ExitCode, string Stdout, string Stderr)> Finish(Process p, TimeSpan limit, string what)
+    {
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(limit);
+        try
+        {
+            await p.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            await p.WaitForExitAsync();
+            throw new TimeoutException($"{what}: still running after {limit.TotalSeconds} s, killed: {Tail(await stderr)}");
+        }
+        return (p.ExitCode, await stdout, await stderr);
+    }
+
+    public static string Tail(string text) => text[^Math.Min(2000, text.Length)..];
 
     /// <summary>The 16-bit samples of a WAV file's data chunk.</summary>
     public static short[] Samples16(string path)

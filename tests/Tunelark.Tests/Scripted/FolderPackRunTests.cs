@@ -82,4 +82,45 @@ public sealed class FolderPackRunTests : IDisposable
         Assert.True(MaxStep(changed - 2400, changed + 2400) <= MaxStep(start, changed - 2400));
         Assert.DoesNotContain(left, v => Math.Abs((int)v) >= 32767);
     }
+
+    [Fact]
+    public async Task Hostile_own_packs_open_and_list_without_a_hang_an_unhandled_error_or_a_raw_line()
+    {
+        if (!Shared.SpecialFiles.Supported) return;
+        var data = Path.Combine(_dir, "data");
+        var root = Path.Combine(data, FolderPacks.FOLDER_NAME);
+        string Pack(string name)
+        {
+            var dir = Directory.CreateDirectory(Path.Combine(root, name)).FullName;
+            Write(Path.Combine(dir, "01_good.wav"), Loop(0, Bar));
+            return dir;
+        }
+        // The manifest that ended every launch: 17 bytes, one of them no UTF-8.
+        File.WriteAllBytes(Path.Combine(Pack("Broken Text"), PackManifest.FILE_NAME),
+            new byte[] { (byte)'{', (byte)'"', (byte)'n', (byte)'a', (byte)'m', (byte)'e', (byte)'"', (byte)':', (byte)'"', (byte)'A', 0xFF, (byte)'B', (byte)'"', (byte)',', (byte)' ', (byte)'}', (byte)'\n' });
+        var specials = Pack("Specials");
+        using var fifo = Shared.SpecialFiles.Make("fifo", Path.Combine(specials, PackManifest.FILE_NAME));
+        using var fifoLoop = Shared.SpecialFiles.Make("fifo", Path.Combine(specials, "02_pipe.wav"));
+        using var device = Shared.SpecialFiles.Make("device", Path.Combine(specials, "03_zero.ogg"));
+        Pack("Evil\nERROR: forged \u001b[31mred");
+        var many = Pack("Seventy");
+        for (var i = 2; i <= 70; i++) Write(Path.Combine(many, $"{i:00}_more.wav"), Loop(0, Bar));
+
+        var stderr = await AppRun.Run(_dir, "hostile-packs.txt", "Game Scene", "hostile.wav", data,
+            "--pref-int", "Level=7", "--pref-int", "LevelID=" + FolderPacks.IdOf("Broken Text"));
+
+        Assert.DoesNotContain("unhandled", stderr, StringComparison.OrdinalIgnoreCase);
+        // The log file holds every line, plain ones too (stderr has the warnings and errors).
+        var lines = File.ReadAllLines(Path.Combine(data, "tunelark.log")).Select(l => l.Length > 13 ? l[13..] : l).ToList();
+        Assert.Contains(lines, l => l.Contains("Broken Text' read:", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("not valid UTF-8", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("02_pipe.wav' left out: cannot read (it is a named pipe", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("03_zero.ogg' left out: cannot read (it is a character device", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains(@"Evil\nERROR: forged \x1B[31mred", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("ERROR: forged", StringComparison.Ordinal) || l.Any(c => char.IsControl(c) && c != '\r'));
+        // Seventy loops: six past the sixty-four a folder may have, in one line.
+        Assert.Single(lines, l => l.Contains("6 files left out: the pack holds more than 64 loops", StringComparison.Ordinal));
+        // The loop of the pack played last sounded.
+        Assert.Contains(AppRun.Samples16(Path.Combine(_dir, "hostile.wav")), v => Math.Abs((int)v) > 1000);
+    }
 }

@@ -13,6 +13,7 @@ public sealed class HelpTests
         ["FILE.wav"] = "x.wav", ["N"] = "2", ["S"] = "0.5", ["X"] = "10", ["Y"] = "20", ["X1"] = "1", ["Y1"] = "2",
         ["X2"] = "3", ["Y2"] = "4", ["FROM"] = "A", ["TO"] = "B", ["STRING"] = "hello", ["FILE.png"] = "x.png",
         ["FILE.json"] = "x.json", ["TEXT"] = "a note", ["NOTCHES"] = "-3", ["SECONDS"] = "1", ["SEED"] = "2", ["PATH"] = "a.wav", ["..."] = "b.wav",
+        ["WIDTH"] = "1280", ["HEIGHT"] = "720",
     };
 
     static string Fill(string word) => Samples.TryGetValue(word, out var s) ? s : word;

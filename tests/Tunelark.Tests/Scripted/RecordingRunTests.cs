@@ -64,7 +64,8 @@ public sealed class RecordingRunTests : IDisposable
                 await Task.Delay(20);
             }
             run.Kill(); // SIGKILL: nothing of the app runs after this
-            await run.WaitForExitAsync();
+            using var exited = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            await run.WaitForExitAsync(exited.Token);
         }
         var path = Directory.GetFiles(Recordings, "*.wav").Single();
         var bytes = File.ReadAllBytes(path);

@@ -92,7 +92,7 @@ public sealed class SetFileTests : IDisposable
 
         // A named pipe blocks whoever opens it until a writer comes: it must never be opened.
         var pipe = Path.Combine(_dir, "pipe.json");
-        using (var mk = Process.Start("mkfifo", pipe)) mk.WaitForExit();
+        using (var mk = Process.Start("mkfifo", pipe)) Assert.True(mk.WaitForExit(10_000), "mkfifo did not finish");
         var read = Task.Run(() => Assert.Throws<SetFileException>(() => SetFile.Read(pipe)).Message);
         Assert.Contains("not a regular file", await read.WaitAsync(TimeSpan.FromSeconds(10)));
     }

@@ -1,10 +1,11 @@
 namespace Tunelark.Tests.Support;
 
 /// <summary>
-/// Bytes one batch of calls allocates on this thread once warm. With other tests running side by side the runtime
-/// now and then allocates a few kilobytes on a thread that is running code which allocates nothing (seen even on a
-/// direct call of a method with no allocating statement); an allocation of the code under test shows in every
-/// batch, so the quietest of a few batches is what the code itself allocates.
+/// Bytes one batch of calls allocates on this thread once warm. With other test processes loading the machine, the
+/// runtime now and then charges up to one allocation quantum (a few hundred bytes to 8 KB) to a thread whose code
+/// allocates nothing: a loop summing an array shows it, at any point of the code, with no collection counted and
+/// nothing compiled on that thread. An allocation of the code under test shows in every batch, so the quietest of a
+/// few batches is what the code itself allocates. Test projects that measure allocations compile this file.
 /// </summary>
 public static class SteadyAllocation
 {

@@ -120,6 +120,63 @@ public sealed class VoiceCollectionTests : IDisposable
         { "[\"" + new string('x', 1 << 20) + "\"]", "more than the 1048576 a collection may have", "too large" },
     };
 
+    [Fact]
+    public void Collection_files_that_are_not_text_or_not_files_are_set_aside_each_with_its_reason()
+    {
+        var cases = new List<(string What, Action<string> Make, string Reason)>
+        {
+            ("invalid UTF-8", p => File.WriteAllBytes(p, "[{\"_ClipPath\": \"a.wav\", \"_Prompt\": \"\xff\"}]"u8.ToArray().Select(b => b == 0xC3 ? (byte)0xFF : b).Where(b => b != 0xBF).ToArray()), "not valid UTF-8"),
+            ("UTF-16 with a lone half", p => File.WriteAllBytes(p, new byte[] { 0xFF, 0xFE, (byte)'[', 0, 0x00, 0xD8, (byte)']', 0 }), "not valid UTF-16"),
+        };
+        if (Tunelark.Tests.Shared.SpecialFiles.Supported)
+            foreach (var kind in Tunelark.Tests.Shared.SpecialFiles.Kinds)
+                cases.Add((kind, p => Tunelark.Tests.Shared.SpecialFiles.Make(kind, p), Tunelark.Tests.Shared.SpecialFiles.Reason(kind)));
+        foreach (var (what, make, reason) in cases)
+        {
+            _v?.Dispose();
+            _v = new VoiceHarness(before: h => make(h.CollectionFile(0)));
+            Assert.True(_v.Status.StartsWith("The voice collection 0Brindlecall.json could not be read: ", StringComparison.Ordinal), what + ": " + _v.Status);
+            Assert.Contains(reason, _v.Status);
+            Assert.Single(Directory.GetFileSystemEntries(_v.AppData, "0Brindlecall.json.corrupt-*"));
+        }
+    }
+
+    [Fact]
+    public void Answers_that_name_one_clip_share_one_load_and_one_missing_clip_is_one_line()
+    {
+        _v = new VoiceHarness(before: h =>
+        {
+            VoiceHarness.WriteWav(Path.Combine(h.Dir, "Voice Prompts", "one.wav"), FakeMicrophone.Tone(44100, 0.5f));
+            var pairs = Enumerable.Range(0, 50).Select(i => new ClipPromptPair("Voice Prompts/one.wav", "Q" + i))
+                .Concat(Enumerable.Range(0, 30).Select(i => new ClipPromptPair("Voice Prompts/gone.wav", "G" + i))).ToList();
+            File.WriteAllText(h.CollectionFile(0), JsonSerialisationHelper.ConvertToJson(pairs));
+        });
+        _v.WaitForClipLoads();
+
+        var shared = _v.Voice._ClipPromptPairs.Take(50).Select(p => p._Clip).ToList();
+        Assert.NotNull(shared[0]);
+        Assert.All(shared, c => Assert.Same(shared[0], c));
+        var line = Assert.Single(Debug.Lines, l => l.StartsWith("ERROR: Voice clip not loaded", StringComparison.Ordinal));
+        Assert.Contains("named by 30 answers", line);
+        Assert.StartsWith("30 answers of this collection cannot be played", _v.Status);
+    }
+
+    [Fact]
+    public void After_the_preferences_are_reset_the_collection_number_comes_from_its_info_file()
+    {
+        _v = new VoiceHarness(before: h =>
+        {
+            File.WriteAllText(h.CollectionFile(3), JsonSerialisationHelper.ConvertToJson(new List<ClipPromptPair> { new("Voice Prompts/3/a.wav", "kept?") }));
+            File.WriteAllText(Path.Combine(h.AppData, RecordAndSerializeAudio.DB_INFO_FILE), "{\"_DataBaseVersionNumber\": 3}");
+            // No "_DataBaseVersionNumber" preference: the preferences file was set aside and started afresh.
+        });
+        Assert.Equal(3, _v.Voice._DataBaseVersionNumber);
+        Assert.Equal("kept?", Assert.Single(_v.Voice._ClipPromptPairs)._Prompt);
+        _v.Restart();
+        Assert.Contains("3", File.ReadAllText(Path.Combine(_v.AppData, RecordAndSerializeAudio.DB_INFO_FILE)));
+        Assert.Equal(3, _v.Voice._DataBaseVersionNumber);
+    }
+
     [Theory]
     [MemberData(nameof(BadFiles))]
     public void A_bad_collection_file_is_set_aside_with_a_clear_message_and_the_screen_keeps_working(string json, string reason, string what)

@@ -78,12 +78,14 @@ public sealed class VoiceHarness : IDisposable
         _host.Tap(c.X, c.Y);
     }
 
-    /// <summary>Frames until every entry's clip load has finished (loads complete on later frames).</summary>
+    /// <summary>
+    /// Frames until every entry's clip load has finished (loads complete on later frames), within the deadline the
+    /// other harnesses give loads on the shared thread pool.
+    /// </summary>
     public void WaitForClipLoads()
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (Debug.Lines.Count(l => l.StartsWith("Loading... ", StringComparison.Ordinal))
-               > Debug.Lines.Count(l => l.StartsWith("Loading complete: ", StringComparison.Ordinal) || l.StartsWith("ERROR: Voice clip not loaded", StringComparison.Ordinal)))
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (Voice.ClipsLoading > 0)
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("clip loads did not finish");
             Thread.Sleep(1);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tunelark.Platform.Audio.Decoding;
 using Tunelark.SceneDescriptions;
+using Tunelark.Tests.Scripted;
 
 namespace Tunelark.Tests.Voice;
 
@@ -46,13 +47,9 @@ public sealed class VoiceScriptedRunTests : IDisposable
         string errors;
         using (var p = Process.Start(run)!)
         {
-            var stderr = p.StandardError.ReadToEndAsync();
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-            await p.WaitForExitAsync(timeout.Token);
-            await stdout;
-            errors = await stderr;
-            Assert.True(p.ExitCode == 0, "exit code " + p.ExitCode + ": " + errors[^Math.Min(2000, errors.Length)..]);
+            int exitCode;
+            (exitCode, _, errors) = await AppRun.Finish(p, TimeSpan.FromSeconds(120), "the voice run");
+            Assert.True(exitCode == 0, "exit code " + exitCode + ": " + AppRun.Tail(errors));
         }
 
         Assert.DoesNotContain("No microphone", errors);

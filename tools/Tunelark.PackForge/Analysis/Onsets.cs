@@ -69,7 +69,8 @@ internal static class Onsets
     }
 
     /// <summary>How the onsets of a loop sit against the straight sixteenth grid.</summary>
-    public sealed record GridFit(int Count, double MeanMs, double SpreadMs, double OffLateSteps);
+    /// <param name="RangeMs">From the earliest to the latest of the even sixteenths against the grid.</param>
+    public sealed record GridFit(int Count, double MeanMs, double SpreadMs, double OffLateSteps, double RangeMs);
 
     /// <summary>
     /// Deviation from the nearest straight sixteenth: mean and standard deviation of the onsets on even sixteenths
@@ -91,6 +92,27 @@ internal static class Onsets
         double mean = even.Count > 0 ? even.Average() : double.NaN;
         double spread = even.Count > 1 ? Math.Sqrt(even.Sum(d => (d - mean) * (d - mean)) / (even.Count - 1)) : double.NaN;
         double late = odd.Count > 0 ? odd.Order().ElementAt(odd.Count / 2) : double.NaN;
-        return new GridFit(onsets.Count, mean, spread, late);
+        double range = even.Count > 0 ? even.Max() - even.Min() : double.NaN;
+        return new GridFit(onsets.Count, mean, spread, late, range);
+    }
+
+    /// <summary>
+    /// How much the hits' strength varies: from the softest to the loudest peak of the 15 ms after each onset, in dB,
+    /// over the hits within <paramref name="mainDb"/> of the loudest (ghost notes are a pattern's, not a hand's).
+    /// </summary>
+    public static double LevelRangeDb(Signal s, IReadOnlyList<double> onsets, double mainDb = 6)
+    {
+        var mono = s.Mono();
+        int n = mono.Length;
+        var peaks = onsets.Select(t =>
+        {
+            float p = 0;
+            for (int i = 0; i < 720; i++) p = Math.Max(p, Math.Abs(mono[((int)t + i) % n]));
+            return 20 * Math.Log10(Math.Max(p, 1e-9));
+        }).ToArray();
+        if (peaks.Length == 0) return double.NaN;
+        double top = peaks.Max();
+        var main = peaks.Where(p => p >= top - mainDb).ToArray();
+        return main.Max() - main.Min();
     }
 }

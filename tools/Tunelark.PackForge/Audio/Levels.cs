@@ -6,22 +6,25 @@ namespace Tunelark.PackForge.Audio;
 /// <summary>Sets each loop's level and measures how loops add up when mixed.</summary>
 internal static class Levels
 {
-    /// <summary>The loudest any six loops of a pack may reach together at volume 0.5, leaving room for coding overshoot.</summary>
-    public const float SixHeadroom = 0.88f;
+    /// <summary>Where a full board of six loops at volume 0.5 sits, and every preview with it (LUFS).</summary>
+    public const double BoardLufs = -14;
 
-    /// <summary>The loudest one loop may be on its own.</summary>
-    public const float SinglePeak = 0.9f;
+    /// <summary>
+    /// The true peak the forge holds every loop and preview under (dBTP): a decibel and a half under full scale, so that
+    /// what the coding adds stays under the -1 dBTP a master may reach.
+    /// </summary>
+    public const double TruePeakCeilingDb = -1.5;
 
     /// <summary>
     /// Where each role sits before the pack's headroom gain, in LUFS: drums and bass carry the loop, harmony sits
     /// under the leads and voices; a moment (fill, riser, crash, scratch, effect) by its loudest three seconds.
     /// </summary>
-    public static double TargetLufs(LoopDef loop) => loop.Moment ? -20 : loop.Role switch
+    public static double TargetLufs(LoopDef loop) => loop.LevelOffset + (loop.Moment ? -20 : loop.Role switch
     {
         Role.Drums or Role.Bass => -18,
         Role.Harmony => -21,
         _ => -20,
-    };
+    });
 
     /// <summary>
     /// How far a loop's peaks may stand over its loudness: a rim click or a crackle at its role's loudness would
@@ -50,14 +53,14 @@ internal static class Levels
     /// a peak so that the peak just meets the ceiling, and recovers over 40 ms after it. Nothing under the ceiling
     /// is touched. There is no delay, so the loop keeps its timing.
     /// </summary>
-    public static void Limit(StereoBuffer buf, float ceiling)
+    public static void Limit(StereoBuffer buf, float ceiling, float[]? peaks = null, bool loop = true)
     {
         int n = buf.Frames;
         var gain = new float[n];
         bool any = false;
         for (int i = 0; i < n; i++)
         {
-            float p = Math.Max(Math.Abs(buf.L[i]), Math.Abs(buf.R[i]));
+            float p = peaks?[i] ?? Math.Max(Math.Abs(buf.L[i]), Math.Abs(buf.R[i]));
             gain[i] = p > ceiling ? ceiling / p : 1f;
             any |= p > ceiling;
         }
@@ -67,7 +70,7 @@ internal static class Levels
         // Recovery after each dip (forward, twice round so the wrap is settled; in double, as a float recovery
         // stalls short of unity)...
         double g = 1;
-        for (int k = 0; k < 2 * n; k++)
+        for (int k = loop ? 0 : n; k < 2 * n; k++)
         {
             int i = k % n;
             g = Math.Min(gain[i], g + (1 - g) * release);
@@ -82,6 +85,7 @@ internal static class Levels
             if (d <= 0) continue;
             for (int k = 1; k <= look; k++)
             {
+                if (!loop && i - k < 0) break;
                 int j = ((i - k) % n + n) % n;
                 gain[j] = Math.Min(gain[j], 1 - d * (look - k) / look);
             }
@@ -90,6 +94,28 @@ internal static class Levels
         {
             buf.L[i] *= gain[i];
             buf.R[i] *= gain[i];
+        }
+    }
+
+    /// <summary>
+    /// Holds the true peak under <paramref name="ceilingDb"/>: the look-ahead limiter, fed the true peak of every
+    /// frame, twice (the first pass's gain changes what lies between the samples a little).
+    /// </summary>
+    public static void LimitTruePeak(StereoBuffer buf, bool loop = true, double ceilingDb = TruePeakCeilingDb)
+    {
+        var ceiling = (float)Math.Pow(10, ceilingDb / 20);
+        for (int pass = 0; pass < 2; pass++) Limit(buf, ceiling * (pass == 0 ? 0.995f : 1f), TruePeak.PerFrame(buf.L, buf.R, loop), loop);
+    }
+
+    /// <summary>Brings a mix (a preview) to <paramref name="lufs"/> with its true peak held, as a master is made.</summary>
+    public static void Master(StereoBuffer buf, double lufs, bool loop)
+    {
+        for (int pass = 0; pass < 2; pass++)
+        {
+            double level = Loudness.Integrated(new Signal(buf.L, buf.R), loop);
+            if (!double.IsFinite(level)) return;
+            buf.Scale((float)Math.Pow(10, (lufs - level) / 20));
+            LimitTruePeak(buf, loop);
         }
     }
 

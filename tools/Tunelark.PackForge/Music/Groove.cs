@@ -2,10 +2,14 @@ namespace Tunelark.PackForge.Music;
 
 /// <summary>
 /// How one part sits against the grid: a constant lean (a snare laid back), a slow random walk around it (a hand
-/// that drifts and comes back), its own swing, and how strongly it leans on the beat and the bar.
-/// Parts with the same name share their timing, so a kick in the beat loop lands with the kick loop's kick.
+/// that drifts and comes back), a hit-to-hit push and pull of up to <paramref name="JitterMs"/> either way, its own
+/// swing, how strongly it leans on the beat and the bar, and how much a hand varies its strength
+/// (<paramref name="VelocityDb"/> from the softest to the hardest hit).
+/// Parts with the same name share their timing and strength, so a kick in the beat loop lands with the kick loop's
+/// kick, and the forge can tell the mixer where those kicks are.
 /// </summary>
-internal sealed record Feel(string Name, double LateMs = 0, double WalkMs = 0, double? Swing = null, double AccentDepth = 0.2)
+internal sealed record Feel(string Name, double LateMs = 0, double WalkMs = 0, double? Swing = null, double AccentDepth = 0.2,
+    double JitterMs = 0, double VelocityDb = 0)
 {
     /// <summary>Kicks and other anchors: a millisecond of drift at most.</summary>
     public static readonly Feel Kick = new("kick", WalkMs: 1, AccentDepth: 0.08);
@@ -27,6 +31,8 @@ internal sealed class Groove
     readonly PackDef _pack;
     readonly Dictionary<string, double[]> _walks = new();
     readonly Dictionary<string, double[]> _barLift = new();
+    readonly Dictionary<string, double[]> _jitter = new();
+    readonly Dictionary<string, double[]> _velocity = new();
 
     public Groove(ulong seed, PackDef pack)
     {
@@ -44,11 +50,28 @@ internal sealed class Groove
         return (int)(h & 0x7fffffff);
     }
 
+    /// <summary>One seeded value in [-1, 1) per sixteenth of the loop for a part, kept by name.</summary>
+    double[] PerStep(Dictionary<string, double[]> cache, string name, int stream)
+    {
+        if (cache.TryGetValue(name, out var values)) return values;
+        var rng = Rng.For(_seed, _pack.Id, stream, Stream(name));
+        values = Enumerable.Range(0, Steps).Select(_ => (double)rng.Noise()).ToArray();
+        cache[name] = values;
+        return values;
+    }
+
     /// <summary>
     /// Milliseconds this part is late at a sixteenth: its lean plus a random walk over the loop, pinned back to
-    /// where it started at the loop's end (a bridge), so the second time round continues the first.
+    /// where it started at the loop's end (a bridge), so the second time round continues the first, plus the hand's
+    /// push and pull on this one hit.
     /// </summary>
     public double LateMs(Feel feel, int step)
+    {
+        double jitter = feel.JitterMs > 0 ? feel.JitterMs * PerStep(_jitter, feel.Name, 7300)[Key.Mod(step, Steps)] : 0;
+        return Walk(feel, step) + jitter;
+    }
+
+    double Walk(Feel feel, int step)
     {
         if (feel.WalkMs <= 0) return feel.LateMs;
         if (!_walks.TryGetValue(feel.Name, out var walk))
@@ -89,6 +112,7 @@ internal sealed class Groove
         int bar = Key.Mod(whole / 16, _pack.Bars);
         v *= lift[bar];
         if (bar == _pack.Bars - 1) v *= 1 + 0.5 * feel.AccentDepth * Key.Mod(whole, 16) / 16.0;
+        if (feel.VelocityDb > 0) v *= Math.Pow(10, feel.VelocityDb / 40 * PerStep(_velocity, feel.Name, 7400)[Key.Mod(whole, Steps)]);
         return (float)v;
     }
 }

@@ -3,9 +3,32 @@ namespace Tunelark.PackForge.Music;
 /// <summary>How loud a loop sits in the mix; each role has its own target level.</summary>
 internal enum Role { Drums, Bass, Harmony, Lead, Vocal, Fx }
 
+/// <summary>The kick a loop carries: the pattern and feel it plays it with, so the catalogue can say where it hits.</summary>
+internal sealed record KickKey(string Pattern, Feel Feel);
+
+/// <summary>How far a loop dips under the board's kick (0 to 1) and how fast it comes back (seconds).</summary>
+internal sealed record DuckSpec(double Depth, double Release);
+
 /// <summary>One loop of a pack: its file name, mix role and how to play it.</summary>
 internal sealed record LoopDef(string Name, Role Role, Action<LoopContext> Render)
 {
+    /// <summary>The kick this loop carries, which keys the board's duck; null when it has none.</summary>
+    public KickKey? Kick { get; init; }
+
+    /// <summary>How the loop dips under whichever kick plays on the board; null when it does not.</summary>
+    public DuckSpec? Duck { get; init; }
+
+    /// <summary>The frames the loop's kick hits on, in order within one cycle.</summary>
+    public long[] KickFrames(PackDef pack, ulong seed)
+    {
+        if (Kick == null) return Array.Empty<long>();
+        var ctx = new LoopContext(pack, new Rng(seed), seed);
+        return Parts.HitFrames(ctx, Kick.Pattern, Kick.Feel).Select(f => (long)ctx.Out.Wrap(f)).Order().ToArray();
+    }
+
+    /// <summary>Its level against its role's, in LU: a part that should sit a little under or over its role.</summary>
+    public double LevelOffset { get; init; }
+
     /// <summary>
     /// Sounds for a moment of the loop (a fill, a crash) rather than throughout, so its level is that of its loudest
     /// three seconds. Effect loops always are.
@@ -36,6 +59,10 @@ internal sealed class PackDef
     /// <summary>Fraction of a sixteenth by which the off sixteenths are late.</summary>
     public double Swing;
     public int Difficulty = 1;
+    /// <summary>The drums are played by a hand that pushes, pulls and varies its strength (lo-fi, hip-hop); else tight.</summary>
+    public bool HandPlayed;
+    /// <summary>The bass is an 808 or a reese that fills the kick's band, so the kick must be tuned and cut to stand over it.</summary>
+    public bool SubBass;
     /// <summary>Hue of the cover art, 0..360.</summary>
     public double CoverHue;
     public int CoverStyle;

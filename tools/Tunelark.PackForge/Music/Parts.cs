@@ -10,22 +10,49 @@ internal sealed record Motif(double[] Steps, double[] Lengths, int[] Contour, in
 {
     /// <summary>The same rhythm with another contour.</summary>
     public Motif With(params int[] contour) => this with { Contour = contour };
+
+    /// <summary>The same shape <paramref name="semitones"/> higher (the melody snaps it back onto the chords).</summary>
+    public Motif Lift(int semitones) => this with { Contour = Contour.Select(c => c + semitones).ToArray() };
+
+    /// <summary>
+    /// A close: the notes of the first half, then the base note held through the second half, so a phrase comes to
+    /// rest before the next one starts.
+    /// </summary>
+    public Motif Settle()
+    {
+        int half = 8 * Bars;
+        var keep = Enumerable.Range(0, Steps.Length).Where(k => Steps[k] < half).ToList();
+        return new Motif(keep.Select(k => Steps[k]).Append(half).ToArray(),
+            keep.Select(k => Math.Min(Lengths[k], half - Steps[k])).Append(half).ToArray(),
+            keep.Select(k => Contour[k]).Append(0).ToArray(), Bars);
+    }
 }
 
-/// <summary>
-/// A call, its response, the call again and a turnaround that leads back to the top: four spans of the call's length
-/// (one bar each in a four-bar loop).
-/// </summary>
-internal sealed record Phrase(Motif Call, Motif Response, Motif Turn)
+/// <summary>A melody as the motifs it plays, one after another, each the call's length, round the loop.</summary>
+internal sealed record Phrase(Motif[] Spans)
 {
+    public Motif Call => Spans[0];
+
     /// <summary>
-    /// A response in the call's rhythm with its own contour, and a turnaround that keeps the call's first three beats and
-    /// runs down to its first note in sixteenths (or the given turnaround).
+    /// A call, its response (the call's rhythm with its own contour), the call again and a turnaround that leads
+    /// back to the top (the given one, or the call's first three beats running down to its first note).
     /// </summary>
     public static Phrase Answer(Motif call, int[] response, Motif? turn = null) =>
-        new(call, call.With(response), turn ?? Turnaround(call));
+        new(new[] { call, call.With(response), call, turn ?? Turnaround(call) });
 
-    static Motif Turnaround(Motif call)
+    /// <summary>
+    /// Two halves: A is the call, its response, the call and a close; B lifts the call and its response by
+    /// <paramref name="lift"/> semitones (or plays the given B response), then the call and the turnaround back to
+    /// the top. Eight spans: eight bars of one-bar cells.
+    /// </summary>
+    public static Phrase Develop(Motif call, int[] response, int lift = 3, int[]? responseB = null, Motif? turn = null)
+    {
+        var answer = call.With(response);
+        var b = responseB != null ? call.With(responseB) : answer.Lift(lift);
+        return new(new[] { call, answer, call, answer.Settle(), call.Lift(lift), b, call, turn ?? Turnaround(call) });
+    }
+
+    public static Motif Turnaround(Motif call)
     {
         int span = 16 * call.Bars;
         var keep = Enumerable.Range(0, call.Steps.Length).Where(k => call.Steps[k] < span - 4).ToList();
@@ -43,7 +70,7 @@ internal sealed record Phrase(Motif Call, Motif Response, Motif Turn)
     }
 
     /// <summary>A motif repeated throughout: no answer, no turnaround.</summary>
-    public static Phrase Repeat(Motif m) => new(m, m, m);
+    public static Phrase Repeat(Motif m) => new(new[] { m });
 }
 
 /// <summary>
@@ -159,16 +186,19 @@ internal static class Parts
         }
     }
 
-    /// <summary>A sustained chord for each chord span, rendered twice (left, right) for width.</summary>
-    public static void Pad(LoopContext ctx, Instrument inst, int centre, float gain, double overlapSteps = 1)
+    /// <summary>
+    /// A sustained chord for each chord span, each note rendered twice (left, right) for width; in the second half
+    /// of an eight-bar loop the voicing opens <paramref name="liftB"/> semitones higher.
+    /// </summary>
+    public static void Pad(LoopContext ctx, Instrument inst, int centre, float gain, double overlapSteps = 1, int liftB = 4, float width = 0.8f)
     {
         int span = ctx.Pack.BarsPerChord * 16;
         for (int step = 0; step < ctx.Steps; step += span)
         {
-            var notes = ctx.ChordAtStep(step).Voicing(centre);
+            var notes = ctx.ChordAtStep(step).Voicing(centre + (InB(ctx, step) ? liftB : 0));
             double gate = (span + overlapSteps) * ctx.StepSeconds;
             foreach (var note in notes)
-                foreach (var pan in new[] { -0.6f, 0.6f })
+                foreach (var pan in new[] { -width, width })
                     ctx.Hit(inst(ctx.Rng, note + ctx.Tune, gate, null), step, gain / MathF.Sqrt(notes.Length), pan);
         }
     }
@@ -186,7 +216,9 @@ internal static class Parts
             var chord = ctx.ChordAtStep(step);
             int bar = (int)Math.Floor(step / 16);
             bool lift = turnaround && Key.Mod(bar, 4) == 3 && step - 16 * bar >= 8;
-            int midi = chord.Tone(order[i % order.Length], octave + (lift ? 1 : 0));
+            // The second half of an eight-bar loop plays the figure backwards.
+            int tone = InB(ctx, step) ? order[order.Length - 1 - i % order.Length] : order[i % order.Length];
+            int midi = chord.Tone(tone, octave + (lift ? 1 : 0));
             float vel = accents == null ? 1f : accents[i % accents.Length] == 'x' ? 1f : 0.6f;
             float pan = panSwing * ((i % 2 == 0) ? -1 : 1);
             if (feel != null) vel *= ctx.Groove.Accent(feel, step);
@@ -195,8 +227,8 @@ internal static class Parts
     }
 
     /// <summary>
-    /// A melody from a phrase: call, response, call, turnaround, each the call's length, round the loop. Notes on
-    /// the beat snap to chord tones, the others to the scale, so the same shape fits every chord.
+    /// A melody from a phrase: its spans one after another, each the call's length, round the loop. Notes on the
+    /// beat snap to chord tones, the others to the scale, so the same shape fits every chord.
     /// </summary>
     public static void Melody(LoopContext ctx, Instrument inst, Phrase phrase, int baseMidi, float gain,
         float pan = 0, bool glide = false, double gateScale = 0.92, Feel? feel = null)
@@ -205,7 +237,7 @@ internal static class Parts
         int? prev = null;
         for (int r = 0; r * span < ctx.Bars; r++)
         {
-            var m = (r % 4) switch { 1 => phrase.Response, 3 => phrase.Turn, _ => phrase.Call };
+            var m = phrase.Spans[r % phrase.Spans.Length];
             for (int k = 0; k < m.Steps.Length; k++)
             {
                 double step = r * span * 16 + m.Steps[k];
@@ -223,6 +255,9 @@ internal static class Parts
     /// <summary>A motif repeated over the loop.</summary>
     public static void Melody(LoopContext ctx, Instrument inst, Motif motif, int baseMidi, float gain, float pan = 0, bool glide = false) =>
         Melody(ctx, inst, Phrase.Repeat(motif), baseMidi, gain, pan, glide);
+
+    /// <summary>True in bars 5 to 8 of an eight-bar loop: the B half of its phrase.</summary>
+    public static bool InB(LoopContext ctx, double step) => ctx.Bars >= 8 && Key.Mod((int)Math.Floor(step / 16), 8) >= 4;
 
     static int NearestInScale(Key key, int midi)
     {
@@ -244,21 +279,25 @@ internal static class Parts
     public static Instrument Bell(double decay = 1.4, double ratio = 3.5, double depth = 2.0) =>
         (rng, midi, _, _) => Tonal.Bell(rng, midi, decay, ratio, depth);
 
-    public static Instrument Pluck(double decay = 0.996, double bright = 0.6, double seconds = 1.6) =>
-        (rng, midi, _, _) => Tonal.Pluck(rng, midi, decay, bright, seconds);
+    public static Instrument Pluck(double decay = 0.996, double bright = 0.6, double seconds = 1.6, double damp = 1.0) =>
+        (rng, midi, _, _) => Tonal.Pluck(rng, midi, decay, bright, seconds, damp);
 
-    public static Instrument Bass808(double drive = 2.2, double decay = 0.9) =>
-        (rng, midi, gate, from) => Tonal.Bass808(rng, midi, gate, from, drive, decay);
+    public static Instrument Bass808(double drive = 2.2, double decay = 0.9, double swell = 0.002) =>
+        (rng, midi, gate, from) => Tonal.Bass808(rng, midi, gate, from, drive, decay, swell);
 
-    /// <summary>A singer whose syllables walk through the given vowel pairs, one pair per note.</summary>
-    public static Instrument Voice(string vowels, double vibrato = 0.25, double breath = 0.06, double attack = 0.04, double release = 0.12)
+    /// <summary>
+    /// A singer whose syllables walk through the given vowel pairs, one pair per note, each opened by the next of
+    /// <paramref name="consonants"/> ("." for none).
+    /// </summary>
+    public static Instrument Voice(string vowels, double vibrato = 0.25, double breath = 0.06, double attack = 0.04, double release = 0.12,
+        string consonants = ".")
     {
         int n = 0;
         return (rng, midi, gate, from) =>
         {
-            char a = vowels[(2 * n) % vowels.Length], b = vowels[(2 * n + 1) % vowels.Length];
+            char a = vowels[(2 * n) % vowels.Length], b = vowels[(2 * n + 1) % vowels.Length], c = consonants[n % consonants.Length];
             n++;
-            return Vocal.Sing(rng, midi, gate, a, b, vibrato, breath, attack, release, from);
+            return Vocal.Sing(rng, midi, gate, a, b, vibrato, breath, attack, release, from, c);
         };
     }
 
@@ -271,12 +310,12 @@ internal static class Parts
     public static void Echo(LoopContext ctx, double steps = 3, double feedback = 0.4, double wet = 0.3) =>
         LoopFx.Apply(ctx.Out, new PingPong((int)Math.Round(steps * ctx.StepFrames), feedback, wet));
 
-    /// <summary>Ducks the loop under the kick: keyed by the kick's own pattern and timing.</summary>
-    public static void Duck(LoopContext ctx, string kickPattern, double depth = 0.6, double release = 0.16) =>
-        LoopFx.Apply(ctx.Out, new Sidechain(ctx.Frames, HitFrames(ctx, kickPattern, Feel.Kick), depth, release));
-
     public static void Sweep(LoopContext ctx, double low, double high, int cycles, double q = 0.9) =>
         LoopFx.Apply(ctx.Out, new FilterSweep(ctx.Frames, low, high, cycles, q));
+
+    /// <summary>Widens the loop in a way a mono speaker never hears (see <see cref="Synth.Widen"/>).</summary>
+    public static void Wide(LoopContext ctx, double amount = 0.5, double delayMs = 11) =>
+        LoopFx.Apply(ctx.Out, new Widen(amount, delayMs));
 
     public static void TapeColour(LoopContext ctx, double drive = 1.3, double tone = 8000) =>
         LoopFx.Apply(ctx.Out, new Tape(drive, tone));

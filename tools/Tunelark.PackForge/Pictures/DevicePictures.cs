@@ -10,22 +10,9 @@ internal static class DevicePictures
 {
     public const int Size = 360;
 
-    /// <summary>The colours of the loop classification, by colour name.</summary>
-    public static readonly IReadOnlyDictionary<string, Rgba> Colours = new Dictionary<string, Rgba>
-    {
-        ["green_mint"] = Rgba.Bytes(19, 232, 142),
-        ["green"] = Rgba.Bytes(114, 255, 120),
-        ["pink"] = Rgba.Bytes(255, 132, 221),
-        ["red_light"] = Rgba.Bytes(255, 104, 119),
-        ["red"] = Rgba.Bytes(255, 85, 85),
-        ["violet"] = Rgba.Bytes(152, 108, 255),
-        ["green_light"] = Rgba.Bytes(75, 229, 173),
-        ["yellow"] = Rgba.Bytes(255, 236, 85),
-        ["yellow_light"] = Rgba.Bytes(229, 255, 155),
-        ["blue"] = Rgba.Bytes(102, 116, 255),
-        ["blue_light"] = Rgba.Bytes(136, 198, 255),
-        ["orange"] = Rgba.Bytes(255, 142, 90),
-    };
+    /// <summary>The colours of the loop classification, by colour name: the app's own table.</summary>
+    public static readonly IReadOnlyDictionary<string, Rgba> Colours =
+        Utils.DeviceColors.Values.ToDictionary(c => c.Key, c => Rgba.Bytes(c.Value.R, c.Value.G, c.Value.B));
 
     /// <summary>Each device type's two colour names, as the classification pairs them.</summary>
     public static readonly (string Device, string Colour)[] Pairs =

@@ -134,16 +134,23 @@ internal static class Drums
         return o;
     }
 
-    /// <summary>Rim click: a very short high tone with a noise tick.</summary>
+    /// <summary>
+    /// Rim click: a very short knock of two inharmonic partials over a band of noise, so it cracks rather than
+    /// whistles.
+    /// </summary>
     public static float[] Rim(Rng rng, double hz = 1700)
     {
         var o = Alloc(0.08);
-        double phase = 0;
+        double phase = 0, phase2 = 0;
+        var band = new Svf();
+        band.Set(hz * 1.6, 0.8);
         for (int n = 0; n < o.Length; n++)
         {
             double t = n / R;
             phase += hz / R;
-            o[n] = (float)((Osc.Tri(Osc.Wrap(phase)) * 0.8 + rng.Noise() * 0.3) * Math.Exp(-t / 0.008));
+            phase2 += hz * 1.47 / R;
+            double knock = Osc.Tri(Osc.Wrap(phase)) * 0.4 + Math.Sin(2 * Math.PI * phase2) * 0.25;
+            o[n] = (float)((knock * Math.Exp(-t / 0.006) + band.Bp(rng.Noise()) * 0.9 * Math.Exp(-t / 0.01)));
         }
         return o;
     }

@@ -137,37 +137,71 @@ internal sealed class PingPong : IStereoEffect
     }
 }
 
-/// <summary>Ducks the signal under each kick, like a compressor keyed by it: a fast dip, then an exponential return.</summary>
+/// <summary>
+/// Ducks the signal under each kick the way the board's sidechain does: the dip starts 4 ms before the hit, is at
+/// its deepest on it, holds 25 ms and comes back exponentially over its release; the deepest dip wins.
+/// </summary>
 internal sealed class Sidechain : IStereoEffect
 {
-    readonly float[] _gain;
+    const int Lead = 192, Hold = 1200;
 
-    /// <summary>Keyed by hits at <paramref name="triggers"/> (frames, wrapping round a loop of <paramref name="frames"/>).</summary>
-    public Sidechain(int frames, IReadOnlyList<long> triggers, double depth = 0.6, double releaseSeconds = 0.16)
+    /// <summary>The gain of every frame.</summary>
+    public readonly float[] Gains;
+
+    /// <summary>Keyed by hits at <paramref name="triggers"/> (frames; round a loop of <paramref name="frames"/> when it wraps).</summary>
+    public Sidechain(int frames, IReadOnlyList<long> triggers, double depth = 0.6, double releaseSeconds = 0.16, bool wrap = true)
     {
-        _gain = new float[frames];
+        Gains = new float[frames];
         double release = releaseSeconds * 48000.0;
         var duck = new double[frames];
+        int span = (int)Math.Min(frames, Lead + Hold + release * 14);
         foreach (var t in triggers)
-        {
-            // Each hit pulls the gain down over 60 frames and lets it back over its release; the deepest dip wins.
-            int span = (int)Math.Min(frames, release * 7);
-            for (int k = 0; k < span; k++)
+            for (int k = -Lead; k < span; k++)
             {
-                double attack = Math.Min(1, k / 60.0);
-                double d = depth * attack * Math.Exp(-k / release);
-                int i = (int)(((t + k) % frames + frames) % frames);
-                duck[i] = Math.Max(duck[i], d);
+                double d = depth * (k < 0 ? 1 + k / (double)Lead : k <= Hold ? 1 : Math.Exp(-(k - Hold) / release));
+                long at = t + k;
+                if (wrap) at = ((at % frames) + frames) % frames;
+                else if (at < 0 || at >= frames) continue;
+                duck[at] = Math.Max(duck[at], d);
             }
-        }
-        for (int i = 0; i < frames; i++) _gain[i] = (float)(1 - duck[i]);
+        for (int i = 0; i < frames; i++) Gains[i] = (float)(1 - duck[i]);
     }
 
     public void Process(int frame, ref float l, ref float r)
     {
-        float g = _gain[frame];
+        float g = Gains[frame];
         l *= g;
         r *= g;
+    }
+}
+
+/// <summary>
+/// Widens without losing anything in mono: a delayed copy of the mid, high-passed, is added to the side only, so
+/// the sum of the channels is the signal as it was while the two sides differ.
+/// </summary>
+internal sealed class Widen : IStereoEffect
+{
+    readonly float[] _line;
+    int _i;
+    readonly float _amount;
+    Svf _hp;
+
+    public Widen(double amount = 0.5, double delayMs = 11, double fromHz = 300)
+    {
+        _line = new float[Math.Max(1, (int)(delayMs * 48))];
+        _amount = (float)amount;
+        _hp.Set(fromHz, 0.7);
+    }
+
+    public void Process(int frame, ref float l, ref float r)
+    {
+        float mid = 0.5f * (l + r);
+        float late = _line[_i];
+        _line[_i] = (float)_hp.Hp(mid);
+        if (++_i >= _line.Length) _i = 0;
+        float side = 0.5f * (l - r) + _amount * late;
+        l = mid + side;
+        r = mid - side;
     }
 }
 

@@ -64,14 +64,18 @@ internal sealed class RoleChain : IStereoEffect
     }
 
     /// <summary>
-    /// Harmony and pads: out of the bass's and kick's way under 170 Hz, and a lift above 3.5 kHz so they carry;
-    /// leads and voices: a gentler high-pass and some presence; bass and drums: only the mono low end.
+    /// Each role keeps to its own part of the spectrum. Harmony and pads: out of the bass's and kick's way under
+    /// 170 Hz, thinned where the mud and the box live (350 and 800 Hz) so the voices come through, and a lift above
+    /// 3.5 kHz; leads: a gentler high-pass and a dip at 500 Hz; voices: the low mids thinned and a presence peak;
+    /// the bass: its upper mids (where a voice sits) pulled back; drums: only the mono low end.
     /// </summary>
     public static RoleChain For(Role role) => role switch
     {
-        Role.Harmony => new(Biquad.HighPass(170), Biquad.HighPass(170), Biquad.HighShelf(3500, 5)),
-        Role.Lead => new(Biquad.HighPass(130), Biquad.HighShelf(4000, 3)),
-        Role.Vocal => new(Biquad.HighPass(150), Biquad.Peak(3000, 2.5, 0.9)),
+        Role.Harmony => new(Biquad.HighPass(170), Biquad.HighPass(170), Biquad.Peak(350, -3, 0.8), Biquad.Peak(800, -2, 1.0),
+            Biquad.HighShelf(3500, 3)),
+        Role.Lead => new(Biquad.HighPass(130), Biquad.Peak(500, -2, 0.9), Biquad.HighShelf(4000, 2)),
+        Role.Vocal => new(Biquad.HighPass(150), Biquad.Peak(300, -3, 0.9), Biquad.Peak(3000, 2.5, 0.9)),
+        Role.Bass => new(Biquad.Peak(900, -4, 0.8), Biquad.LowPass(3000)),
         _ => new(),
     };
 

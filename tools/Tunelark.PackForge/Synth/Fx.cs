@@ -94,25 +94,26 @@ internal static class Fx
         return o;
     }
 
-    /// <summary>Vinyl crackle: sparse clicks over a faint hiss, the whole cycle long.</summary>
+    /// <summary>Vinyl crackle: sparse clicks across the stereo field over a faint hiss from both grooves, the whole cycle long.</summary>
     public static void Crackle(Rng rng, float[] l, float[] r, double clicksPerSecond = 14, double hiss = 0.015)
     {
-        var hp = new Svf();
-        hp.Set(3000, 0.7);
-        var lp = new OnePole();
-        lp.Set(7000);
+        var hp = new[] { new Svf(), new Svf() };
+        hp[0].Set(1500, 0.7);
+        hp[1].Set(1500, 0.7);
+        var lp = new[] { new OnePole(), new OnePole() };
+        lp[0].Set(5000);
+        lp[1].Set(5000);
         for (int n = 0; n < l.Length; n++)
         {
-            double h = lp.Lp(hp.Hp(rng.Noise())) * hiss;
-            l[n] += (float)h;
-            r[n] += (float)h;
+            l[n] += (float)(lp[0].Lp(hp[0].Hp(rng.Noise())) * hiss);
+            r[n] += (float)(lp[1].Lp(hp[1].Hp(rng.Noise())) * hiss);
         }
         int count = (int)(l.Length / R * clicksPerSecond);
         for (int c = 0; c < count; c++)
         {
             int at = rng.Next(0, l.Length);
             double amp = Math.Pow(rng.NextDouble(), 3) * 0.5 + 0.02;
-            float pan = rng.Noise() * 0.6f;
+            float pan = rng.Noise() * 0.95f;
             int width = rng.Next(6, 40);
             for (int i = 0; i < width; i++)
             {

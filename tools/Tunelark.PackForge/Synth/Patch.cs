@@ -4,8 +4,10 @@ namespace Tunelark.PackForge.Synth;
 internal sealed record Patch
 {
     public double Saw = 1, Square, Sine, Tri, SubOctave;
-    /// <summary>White noise into the filter: breath for a flute, air for a pad.</summary>
+    /// <summary>White noise into the filter: breath for a flute.</summary>
     public double Noise;
+    /// <summary>A band of noise around <see cref="AirHz"/> past the filter, under the amp envelope: a pad's shimmer.</summary>
+    public double Air, AirHz = 4500;
     public double PulseWidth = 0.5;
     public int Unison = 1;
     public double DetuneCents;

@@ -20,6 +20,8 @@ internal static class Tonal
         }
         double subPh = 0;
         var filter = new Svf();
+        var airBand = new Svf();
+        airBand.Set(p.AirHz, 1.2);
         double baseCut = p.Cutoff * Math.Pow(Osc.Hz(midi) / 261.63, p.KeyTrack);
         for (int n = 0; n < len; n++)
         {
@@ -41,6 +43,7 @@ internal static class Tonal
             }
             s /= Math.Sqrt(voices);
             if (p.Noise != 0) s += p.Noise * rng.Noise();
+            double air = p.Air != 0 ? p.Air * airBand.Bp(rng.Noise()) : 0;
             if (p.SubOctave != 0)
             {
                 subPh = Osc.Wrap(subPh + hz * 0.5 / R);
@@ -50,12 +53,16 @@ internal static class Tonal
                 filter.Set(baseCut * Math.Pow(2, p.FilterEnv * Math.Exp(-t / p.FilterDecay)), p.Resonance);
             double y = p.HighPass ? filter.Hp(s) : filter.Lp(s);
             if (p.Drive != 1.0) y = Osc.Sat(y, p.Drive);
+            y += air;
             o[n] = (float)(y * Env.Adsr(t, gate, p.A, p.D, p.S, p.Rel) * p.Gain);
         }
         return o;
     }
 
-    /// <summary>Two-operator FM electric piano: the index falls as the note decays, with a faint tine.</summary>
+    /// <summary>
+    /// Two-operator FM electric piano: the index falls as the note decays; a tine fourteen partials up rings a
+    /// little longer and a felt hammer's knock opens the note, which is where the piano's presence lives.
+    /// </summary>
     public static float[] Keys(Rng rng, double midi, double gate, double bright = 1.0, double decay = 1.2)
     {
         double rel = 0.25;
@@ -63,15 +70,20 @@ internal static class Tonal
         var o = new float[len];
         double hz = Osc.Hz(midi);
         double cp = rng.NextDouble(), mp = 0, tp = 0;
+        var knock = new Svf();
+        knock.Set(3200, 1.1);
+        // The tine sits fourteen partials up, but never where it would whistle.
+        double tineHz = Math.Min(hz * 14.0, 5200);
         for (int n = 0; n < len; n++)
         {
             double t = n / R;
-            double index = bright * (0.4 + 1.6 * Math.Exp(-t / 0.25));
+            double index = bright * (0.5 + 1.9 * Math.Exp(-t / 0.3));
             mp = Osc.Wrap(mp + hz / R);
             cp = Osc.Wrap(cp + hz / R);
-            tp = Osc.Wrap(tp + hz * 14.0 / R);
+            tp = Osc.Wrap(tp + tineHz / R);
             double v = Math.Sin(2 * Math.PI * cp + index * Math.Sin(2 * Math.PI * mp));
-            v += 0.2 * bright * Math.Sin(2 * Math.PI * tp) * Math.Exp(-t / 0.12);
+            v += 0.28 * bright * Math.Sin(2 * Math.PI * tp) * Math.Exp(-t / 0.25);
+            v += 0.5 * bright * knock.Bp(rng.Noise()) * Math.Exp(-t / 0.006);
             double env = Math.Exp(-t / decay) * (t < 0.002 ? t / 0.002 : 1);
             if (t > gate) env *= Math.Exp(-(t - gate) / rel);
             o[n] = (float)(v * env * 0.6);
@@ -97,11 +109,14 @@ internal static class Tonal
         return o;
     }
 
-    /// <summary>Karplus-Strong plucked string: a noise burst circulating in a tuned, damped delay line.</summary>
-    public static float[] Pluck(Rng rng, double midi, double decay = 0.996, double bright = 0.6, double seconds = 1.6)
+    /// <summary>
+    /// Karplus-Strong plucked string: a noise burst circulating in a tuned, damped delay line. <paramref name="damp"/>
+    /// is how much of the loop's two-point average the string takes each pass: less keeps its upper partials ringing.
+    /// </summary>
+    public static float[] Pluck(Rng rng, double midi, double decay = 0.996, double bright = 0.6, double seconds = 1.6, double damp = 1.0)
     {
         double hz = Osc.Hz(midi);
-        double delay = R / hz - 0.5;
+        double delay = R / hz - 0.5 * damp;
         int size = (int)delay + 4;
         var line = new double[size];
         var burst = new OnePole();
@@ -118,7 +133,7 @@ internal static class Tonal
             int i0 = (int)rp;
             double fr = rp - i0;
             double y = line[i0 % size] * (1 - fr) + line[(i0 + 1) % size] * fr;
-            double avg = 0.5 * (y + prev);
+            double avg = damp * 0.5 * (y + prev) + (1 - damp) * y;
             prev = y;
             line[w] = avg * decay;
             w = (w + 1) % size;
@@ -128,8 +143,11 @@ internal static class Tonal
         return o;
     }
 
-    /// <summary>808-style bass: a sine with a quick drop into the note, a long decay and drive.</summary>
-    public static float[] Bass808(Rng rng, double midi, double gate, double? fromMidi = null, double drive = 2.2, double decay = 0.9)
+    /// <summary>
+    /// 808-style bass: a sine with a quick drop into the note, a long decay and drive; it swells in over
+    /// <paramref name="swell"/> seconds, so the kick on the same beat owns the first moments of the low end.
+    /// </summary>
+    public static float[] Bass808(Rng rng, double midi, double gate, double? fromMidi = null, double drive = 2.2, double decay = 0.9, double swell = 0.002)
     {
         double rel = 0.06;
         int len = (int)((gate + rel * 8) * R);
@@ -142,7 +160,7 @@ internal static class Tonal
             double m = midi + 12 * Math.Exp(-t / 0.006);
             if (fromMidi is double f0) m = midi + (f0 - midi) * Math.Exp(-t / 0.03);
             phase = Osc.Wrap(phase + Osc.Hz(m) / R);
-            double env = Math.Exp(-t / decay) * (t < 0.002 ? t / 0.002 : 1);
+            double env = Math.Exp(-t / decay) * (t < swell ? 0.5 - 0.5 * Math.Cos(Math.PI * t / swell) : 1);
             if (t > gate) env *= Math.Exp(-(t - gate) / rel);
             o[n] = (float)(Osc.Sat(Math.Sin(2 * Math.PI * phase), drive) * env);
         }

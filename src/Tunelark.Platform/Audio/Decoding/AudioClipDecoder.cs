@@ -52,6 +52,64 @@ public static class AudioClipDecoder
     }
 
     /// <summary>
+    /// As <see cref="Load(string, int, DecodeLimits?)"/>, in the memory of the clip alone for a WAV file: its
+    /// samples are read from the disk a block at a time and resampled as they come, into the one array the clip
+    /// keeps, with the same samples a decode of its bytes gives. Other files decode as <see cref="Load(string, int, DecodeLimits?)"/> does.
+    /// </summary>
+    public static AudioClip LoadLean(string path, int targetRate, DecodeLimits limits)
+    {
+        var rate = targetRate > 0 ? targetRate : AudioEngine.outputSampleRate;
+        WavInfo info;
+        try
+        {
+            using (var probe = RegularFile.OpenRead(path, 16))
+            {
+                Span<byte> head = stackalloc byte[12];
+                if (probe.ReadAtLeast(head, 12, throwOnEndOfStream: false) < 12 || !WavDecoder.LooksLikeWav(head)) return Load(path, rate, limits);
+                if (probe.Length > limits.MaxFileBytes)
+                    throw new AudioDecodeException($"'{path}': file too large ({probe.Length} bytes, the limit is {limits.MaxFileBytes})");
+            }
+            info = WavInfo.Read(path);
+        }
+        catch (AudioDecodeException e) when (!e.Message.StartsWith("'", StringComparison.Ordinal))
+        {
+            throw new AudioDecodeException($"'{path}': {e.Message}", e);
+        }
+        catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not AudioDecodeException)
+        {
+            throw new AudioDecodeException($"'{path}': cannot read ({e.Message})", e);
+        }
+        limits.CheckLength(info.Frames, info.SampleRate, "the sample data");
+        limits.CheckSource(info.Frames, info.Channels, "the sample data");
+        var frames = Resampler.OutputFrames(info.Frames, info.SampleRate, rate);
+        limits.CheckLength(frames, rate, "the resampled sample data");
+        if (frames < 1) throw new AudioDecodeException($"'{path}': no whole frame of samples at {rate} Hz");
+        var data = new float[frames * info.Channels];
+        var budget = new DecodeBudget(limits.MaxTime, CurrentAbandonment.Source.Token);
+        try
+        {
+            using var reader = new StreamedReader(new StreamedSource(path, Path.GetFileNameWithoutExtension(path), info), rate, stereo: false);
+            var done = 0L;
+            while (done < frames)
+            {
+                budget.Check();
+                var got = reader.Read(data.AsSpan((int)(done * info.Channels)), (int)Math.Min(1 << 16, frames - done));
+                if (got == 0) throw new AudioDecodeException($"'{path}': the file ended while it was read");
+                done += got;
+            }
+        }
+        catch (AudioDecodeException e) when (!e.Message.StartsWith("'", StringComparison.Ordinal))
+        {
+            throw new AudioDecodeException($"'{path}': {e.Message}", e);
+        }
+        catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not AudioDecodeException)
+        {
+            throw new AudioDecodeException($"'{path}': cannot read ({e.Message})", e);
+        }
+        return new AudioClip(Path.GetFileNameWithoutExtension(path), data, info.Channels, rate);
+    }
+
+    /// <summary>
     /// The first <paramref name="seconds"/> of an Ogg Vorbis file, decoded quickly so that playing can start while
     /// the whole file is decoded; null for a WAV or any other file, or one the limits refuse, whose full decode is
     /// what to wait for (and what reports the fault).
@@ -78,13 +136,17 @@ public static class AudioClipDecoder
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new AudioDecodeException($"'{path}': no such file");
-            if (info.Length > limits.MaxFileBytes)
-                throw new AudioDecodeException($"'{path}': file too large ({info.Length} bytes, the limit is {limits.MaxFileBytes})");
-            return File.ReadAllBytes(path);
+            return RegularFile.ReadAllBytes(path, limits.MaxFileBytes);
         }
-        catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not AudioDecodeException)
+        catch (FileNotFoundException e)
+        {
+            throw new AudioDecodeException($"'{path}': no such file", e);
+        }
+        catch (FileTooLargeException e)
+        {
+            throw new AudioDecodeException($"'{path}': file too large ({e.Length} bytes, the limit is {limits.MaxFileBytes})", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new AudioDecodeException($"'{path}': cannot read ({e.Message})", e);
         }

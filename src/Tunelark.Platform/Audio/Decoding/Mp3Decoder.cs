@@ -27,6 +27,13 @@ public static class Mp3Decoder
         return (Trim(layout).Length, layout.SampleRate);
     }
 
+    /// <summary>As <see cref="Measure"/>, with the channels (a pack's memory is counted from them).</summary>
+    public static (long Frames, int SampleRate, int Channels) Probe(byte[] data)
+    {
+        var layout = Mp3Frames.Inspect(data);
+        return (Trim(layout).Length, layout.SampleRate, layout.Channels);
+    }
+
     public static DecodedAudio Decode(byte[] data) => Decode(data, DecodeLimits.Current, new DecodeBudget(DecodeLimits.Current.MaxTime), 0);
 
     /// <summary>Decodes within <paramref name="limits"/> and <paramref name="budget"/>; <paramref name="targetRate"/> (0: none) is checked too.</summary>

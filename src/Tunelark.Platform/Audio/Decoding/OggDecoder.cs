@@ -22,6 +22,16 @@ public static class OggDecoder
         return (layout.FinalPosition, layout.SampleRate);
     }
 
+    /// <summary>
+    /// The stream's length in frames (-1 when no page declares it), rate and channels from its headers and its last
+    /// pages, a few hundred kilobytes however large the file; its other pages are checked when it is decoded.
+    /// </summary>
+    public static (long Frames, int SampleRate, int Channels) Probe(Stream file)
+    {
+        var (channels, rate, final) = OggPages.Probe(file);
+        return (final, rate, channels);
+    }
+
     public static DecodedAudio Decode(byte[] data) => Decode(data, DecodeLimits.Current, new DecodeBudget(DecodeLimits.Current.MaxTime), 0);
 
     /// <summary>
@@ -79,8 +89,7 @@ public static class OggDecoder
                 throw new AudioDecodeException($"the stream goes on past {maxFrames} frames, the most a clip may hold at {rate} Hz");
             if (frames == 0) throw new AudioDecodeException("no samples");
             if (frames * channels != output.Length) Array.Resize(ref output, (int)(frames * channels));
-            for (var i = 0; i < output.Length; i++)
-                if (!float.IsFinite(output[i])) output[i] = 0f;
+            for (var i = 0; i < output.Length; i++) output[i] = WavDecoder.Sanitize(output[i]);
             return new DecodedAudio(output, channels, rate);
         }
         catch (AudioDecodeException)

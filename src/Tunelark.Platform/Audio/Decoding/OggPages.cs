@@ -88,6 +88,129 @@ static class OggPages
         return new Layout(channels, rate, longBlock, last, sanitized);
     }
 
+    /// <summary>The most bytes of a file's start the three headers may take (a setup header is a few kilobytes).</summary>
+    const int MaxHeaderBytes = 1 << 20;
+
+    // The largest page: its header, 255 lacing values and 255 segments of 255 bytes.
+    const int MaxPage = HeaderSize + 255 + 255 * 255;
+
+    /// <summary>
+    /// What a stream is (channels, rate) and how long, read from its first pages and its last ones: the headers
+    /// are checked as for a decode, and the final position is that of the last whole page whose checksum holds.
+    /// A few hundred kilobytes at most are read, however large the file; its other pages are checked when it is
+    /// decoded. Throws <see cref="AudioDecodeException"/> on a fault.
+    /// </summary>
+    public static (int Channels, int SampleRate, long FinalPosition) Probe(Stream file)
+    {
+        var length = file.Length;
+        // The headers nearly always end in the first few kilobytes: a larger read only when they do not.
+        var (packets, serial, last) = length > FirstHeaderRead ? HeaderPackets(file, FirstHeaderRead, true) ?? HeaderPackets(file, MaxHeaderBytes, false)!.Value
+            : HeaderPackets(file, MaxHeaderBytes, false)!.Value;
+        var (channels, rate, _) = CheckIdentification(packets[0]);
+        CheckComments(packets[1]);
+        if (packets[2].Length < 7 || packets[2][0] != 5 || !packets[2].AsSpan(1, 6).SequenceEqual("vorbis"u8))
+            throw new AudioDecodeException("the third header is not a Vorbis setup header");
+        VorbisSetupCheck.Check(packets[2]);
+        var final = LastPosition(file, length, serial);
+        return (channels, rate, final >= 0 ? final : last);
+    }
+
+    const int FirstHeaderRead = 64 << 10;
+
+    // The three header packets from the first bytes of the file; null when <paramref name="orLonger"/> and they run
+    // past what was read.
+    static (List<byte[]> Packets, uint Serial, long Last)? HeaderPackets(Stream file, int bound, bool orLonger)
+    {
+        file.Position = 0;
+        var head = new byte[(int)Math.Min(file.Length, bound)];
+        file.ReadExactly(head);
+        try
+        {
+            return ReadHeaderPackets(head);
+        }
+        catch (AudioDecodeException) when (orLonger)
+        {
+            return null;
+        }
+    }
+
+    static (List<byte[]> Packets, uint Serial, long Last) ReadHeaderPackets(byte[] head)
+    {
+        var packets = new List<byte[]>(3);
+        var partial = new MemoryStream();
+        var pos = 0;
+        var page = 0;
+        uint serial = 0;
+        long last = -1;
+        while (packets.Count < 3)
+        {
+            if (head.Length - pos < HeaderSize)
+                throw new AudioDecodeException(head.Length == MaxHeaderBytes ? $"the Vorbis headers do not end within the first {MaxHeaderBytes} bytes" : "the Vorbis headers are incomplete");
+            if (!head.AsSpan(pos, 4).SequenceEqual("OggS"u8)) throw new AudioDecodeException($"page {page + 1} at byte {pos} is not an Ogg page");
+            var pageLength = PageLength(head, pos, page);
+            var pageSerial = BinaryPrimitives.ReadUInt32LittleEndian(head.AsSpan(pos + 14));
+            if (page == 0) serial = pageSerial;
+            else if (pageSerial != serial) throw new AudioDecodeException($"page {page + 1} belongs to a second logical stream");
+            var granule = BinaryPrimitives.ReadInt64LittleEndian(head.AsSpan(pos + 6));
+            if (granule >= 0) last = granule;
+            var segments = head[pos + 26];
+            var body = pos + HeaderSize + segments;
+            for (var i = 0; i < segments && packets.Count < 3; i++)
+            {
+                var lace = head[pos + HeaderSize + i];
+                partial.Write(head, body, lace);
+                body += lace;
+                if (lace < 255)
+                {
+                    packets.Add(partial.ToArray());
+                    partial.SetLength(0);
+                }
+            }
+            pos += pageLength;
+            page++;
+        }
+        return (packets, serial, last);
+    }
+
+    // The position of the last whole page of the stream with a good checksum that declares one, or -1.
+    static long LastPosition(Stream file, long length, uint serial)
+    {
+        var take = (int)Math.Min(length, 2L * MaxPage);
+        var tail = new byte[take];
+        file.Position = length - take;
+        file.ReadExactly(tail);
+        for (var at = take - HeaderSize; at >= 0; at--)
+        {
+            if (tail[at] != (byte)'O' || !tail.AsSpan(at, 4).SequenceEqual("OggS"u8) || tail[at + 4] != 0) continue;
+            if (at + HeaderSize + tail[at + 26] > take) continue;
+            var pageLength = HeaderSize + tail[at + 26];
+            for (var i = 0; i < tail[at + 26]; i++) pageLength += tail[at + HeaderSize + i];
+            if (at + pageLength > take) continue;
+            if (BinaryPrimitives.ReadUInt32LittleEndian(tail.AsSpan(at + 22)) != Crc(tail, at, pageLength)) continue;
+            if (BinaryPrimitives.ReadUInt32LittleEndian(tail.AsSpan(at + 14)) != serial)
+                throw new AudioDecodeException("its last page belongs to a second logical stream");
+            var granule = BinaryPrimitives.ReadInt64LittleEndian(tail.AsSpan(at + 6));
+            if (granule < -1) throw new AudioDecodeException($"its last page has the position {granule}");
+            if (granule >= 0) return granule;
+        }
+        return -1;
+    }
+
+    // A whole page with a good checksum at pos: its length.
+    static int PageLength(byte[] data, int pos, int page)
+    {
+        if (data[pos + 4] != 0) throw new AudioDecodeException($"page {page + 1} has Ogg version {data[pos + 4]}");
+        var segments = data[pos + 26];
+        if (pos + HeaderSize + segments > data.Length) throw new AudioDecodeException($"page {page + 1} is truncated in its segment table");
+        var bodyLength = 0;
+        for (var i = 0; i < segments; i++) bodyLength += data[pos + HeaderSize + i];
+        var length = HeaderSize + segments + bodyLength;
+        if (pos + length > data.Length) throw new AudioDecodeException($"page {page + 1} is truncated ({length} bytes declared, {data.Length - pos} present)");
+        if (BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(pos + 22)) != Crc(data, pos, length))
+            throw new AudioDecodeException($"page {page + 1} at byte {pos} fails its checksum");
+        return length;
+    }
+
     static (int Channels, int Rate, int LongBlock) CheckIdentification(byte[] p)
     {
         if (p.Length < 30 || p[0] != 1 || !p.AsSpan(1, 6).SequenceEqual("vorbis"u8))

@@ -2,7 +2,7 @@ namespace Tunelark.Platform.Audio.Decoding;
 
 /// <summary>
 /// Reads the codebooks of a Vorbis setup header far enough to bound what NVorbis allocates for them: it sizes
-/// arrays by the entry and dimension counts a header claims (a 4 KB file made it allocate 64 MB and more), so
+/// arrays by the entry and dimension counts a header claims (a 4 KB file can make it allocate 64 MB and more), so
 /// the counts must be backed by bits the packet really has, and the lookup tables must stay small.
 /// </summary>
 static class VorbisSetupCheck

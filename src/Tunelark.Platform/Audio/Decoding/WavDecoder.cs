@@ -82,8 +82,16 @@ public static class WavDecoder
     {
         var bytes = bits / 8;
         var frames = s.Length / (bytes * channels); // a trailing partial frame is dropped
-        var n = frames * channels;
-        var o = new float[n];
+        var o = new float[frames * channels];
+        ConvertInto(s, format, bits, o);
+        return o;
+    }
+
+    /// <summary>Converts the samples of <paramref name="s"/> into <paramref name="o"/>, one float each (as many as <paramref name="o"/> holds).</summary>
+    internal static void ConvertInto(ReadOnlySpan<byte> s, int format, int bits, Span<float> o)
+    {
+        var bytes = bits / 8;
+        var n = Math.Min(o.Length, s.Length / bytes);
         for (var i = 0; i < n; i++)
         {
             var b = s.Slice(i * bytes, bytes);
@@ -97,9 +105,14 @@ public static class WavDecoder
                 _ => Sanitize((float)BinaryPrimitives.ReadDoubleLittleEndian(b)),
             };
         }
-        return o;
     }
 
-    // NaN or infinite samples in a file would poison every effect downstream.
-    static float Sanitize(float v) => float.IsFinite(v) ? v : 0f;
+    /// <summary>
+    /// The loudest sample value kept, 6 dB over full scale: a float file may go a few decibels over 1, but past
+    /// that the value is damage, not sound; left as it is, one such loop held the limiter down on the whole mix.
+    /// </summary>
+    public const float MaxMagnitude = 2f;
+
+    /// <summary>A decoded sample made safe: NaN and infinities are silence, absurd values are held at <see cref="MaxMagnitude"/>.</summary>
+    internal static float Sanitize(float v) => float.IsFinite(v) ? Math.Clamp(v, -MaxMagnitude, MaxMagnitude) : 0f;
 }

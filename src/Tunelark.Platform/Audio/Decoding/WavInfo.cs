@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Tunelark.Platform.Storage;
 
 namespace Tunelark.Platform.Audio.Decoding;
 
@@ -6,7 +7,7 @@ namespace Tunelark.Platform.Audio.Decoding;
 /// What a WAV file's header says, read without decoding its samples: a list of files gets its durations from a
 /// few hundred bytes each. The checks and their messages are the decoder's, so a file this accepts decodes.
 /// </summary>
-public readonly record struct WavInfo(int Channels, int SampleRate, int BitsPerSample, long DataOffset, long DataBytes)
+public readonly record struct WavInfo(int Channels, int SampleRate, int BitsPerSample, long DataOffset, long DataBytes, int Format = WavDecoder.Pcm)
 {
     // A header that keeps a reader walking chunks for ever is not a recording.
     const int MaxChunks = 256;
@@ -20,7 +21,7 @@ public readonly record struct WavInfo(int Channels, int SampleRate, int BitsPerS
     {
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 4096);
+            using var file = RegularFile.OpenRead(path, 4096, FileShare.ReadWrite | FileShare.Delete);
             return Read(file);
         }
         catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not AudioDecodeException)
@@ -70,7 +71,7 @@ public readonly record struct WavInfo(int Channels, int SampleRate, int BitsPerS
                 WavDecoder.Validate(format, channels, rate, bits, blockAlign);
                 if (body + (long)size > length) throw new AudioDecodeException($"the file is truncated: {size} bytes of samples declared, {length - body} present");
                 if (size == 0) throw new AudioDecodeException("no samples (zero-length data)");
-                return new WavInfo(channels, rate, bits, body, size);
+                return new WavInfo(channels, rate, bits, body, size, format);
             }
             var next = body + (long)size + (size & 1);
             if (next > length) throw new AudioDecodeException("the file is truncated inside a chunk");

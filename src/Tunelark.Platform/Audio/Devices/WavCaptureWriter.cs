@@ -1,88 +1,106 @@
 using System.Buffers.Binary;
 using System.Runtime.Intrinsics;
 using Tunelark.Platform.Audio.Graph;
+using Tunelark.Platform.Audio.Writing;
 
 namespace Tunelark.Platform.Audio.Devices;
 
 /// <summary>
-/// --capture-audio: writes every final-mix buffer to a 16-bit stereo WAV. The audio thread appends into a
-/// preallocated block under a lock held only for that write; a failed write is flagged, not thrown, and the
-/// header is finalised on close.
+/// --capture-audio: writes every buffer the device is given to a 16-bit stereo WAV. The audio thread converts the
+/// buffer and copies it into a ring allocated once, and never waits; a writer thread drains the ring to the disk and
+/// keeps the header's sizes up to date about once a second, so a capture cut off by a kill still plays. A lockstep
+/// host makes room before each render instead (<see cref="WaitForRoom"/>), so a capture under virtual time is whole
+/// however slow the disk. A disk too slow for the ring ends the capture there; the header is finalised on close.
 /// </summary>
 internal sealed class WavCaptureWriter : IAudioFilter
 {
-    readonly object _gate = new();
+    const int RingSeconds = 4;
     readonly byte[] _block = new byte[MixGraph.MaxBlock * 2 * 2];
     readonly int _rate;
-    FileStream? _file;
-    volatile bool _failed;
+    readonly CheckedFileStream _file;
+    readonly SampleRing _ring;
+    readonly RecordingWriter _writer;
+    volatile bool _overflowed;
+    long _framesTaken;
+    bool _closed;
 
-    WavCaptureWriter(FileStream file, int rate)
+    WavCaptureWriter(CheckedFileStream file, int rate)
     {
         _file = file;
         _rate = rate;
+        _ring = new SampleRing(Math.Max(_block.Length, RingSeconds * rate * 4));
+        _writer = new RecordingWriter(file, _ring, TimeSpan.FromSeconds(1), "Capture writer");
+        _writer.Start();
     }
 
     public static WavCaptureWriter? TryOpen(string path, int rate)
     {
+        CheckedFileStream? file = null;
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var file = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+            file = new CheckedFileStream(path);
             file.Write(WavHeader.Build(rate, 0));
             Diagnostics.Debug.Log("Audio: capturing the output to " + path);
             return new WavCaptureWriter(file, rate);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            file?.Dispose();
             Diagnostics.Debug.LogError("Audio: cannot write the capture file '" + path + "': " + e.Message);
             return null;
         }
     }
 
+    /// <summary>Audio thread: converts the buffer and copies it into the ring; never waits, never touches the disk.</summary>
     public void OnAudioFilterRead(float[] data, int offset, int count, int channels)
     {
-        if (_failed) return;
+        if (_overflowed) return;
         count = Math.Min(count, _block.Length / 2);
         WavHeader.ConvertTo16(data.AsSpan(offset, count), _block);
-        lock (_gate)
+        // A block that does not fit ends the capture here: a gap would pass for audio that was played.
+        if (!_ring.TryWrite(_block.AsSpan(0, count * 2))) _overflowed = true;
+        else Volatile.Write(ref _framesTaken, _framesTaken + count / 2);
+    }
+
+    /// <summary>
+    /// Main thread, before a lockstep render of <paramref name="frames"/>: waits until the ring has room for them,
+    /// so a render as fast as the machine allows never outruns the disk. Returns at once once the writer has stopped.
+    /// </summary>
+    public void WaitForRoom(int frames)
+    {
+        var needed = Math.Min((long)frames * 4, _ring.Capacity);
+        while (_ring.Capacity - _ring.Available < needed && _writer.IsWriting)
         {
-            if (_file == null) return;
-            try
-            {
-                _file.Write(_block, 0, count * 2);
-            }
-            catch (IOException)
-            {
-                _failed = true;
-            }
+            _writer.Wake();
+            Thread.Sleep(1);
         }
     }
 
+    /// <summary>Main thread, once the device renders no more: writes what the ring holds and finishes the header.</summary>
     public void Close()
     {
-        lock (_gate)
+        if (_closed) return;
+        _closed = true;
+        _writer.Finish();
+        try
         {
-            if (_file == null) return;
-            try
-            {
-                // A write that failed part-way can leave half a frame; keep whole 4-byte frames only.
-                var data = (_file.Length - WavHeader.Size) / 4 * 4;
-                if (data < 0) data = 0;
-                _file.SetLength(WavHeader.Size + data);
-                var length = _file.Length;
-                _file.Position = 0;
-                _file.Write(WavHeader.Build(_rate, length - WavHeader.Size));
-                _file.Dispose();
-            }
-            catch (IOException e)
-            {
-                Diagnostics.Debug.LogError("Audio: the capture file could not be finished: " + e.Message);
-            }
-            if (_failed) Diagnostics.Debug.LogError("Audio: writing the capture file failed part-way (disk full?); it holds what was written before");
-            _file = null;
+            // A write that failed part-way can leave half a frame; keep whole 4-byte frames only.
+            var data = Math.Max(0, _file.Length - WavHeader.Size) / 4 * 4;
+            _file.SetLength(WavHeader.Size + data);
+            _file.Position = 0;
+            _file.Write(WavHeader.Build(_rate, data));
+            _file.Dispose();
         }
+        catch (IOException e)
+        {
+            Diagnostics.Debug.LogError("Audio: the capture file could not be finished: " + e.Message);
+        }
+        if (_writer.Error != null)
+            Diagnostics.Debug.LogError("Audio: writing the capture file failed part-way (" + _writer.Error + "); it holds what was written before");
+        else if (_overflowed)
+            Diagnostics.Debug.LogError($"Audio: the disk was too slow for the capture; it ends after {Volatile.Read(ref _framesTaken) / (double)_rate:0.0} s");
     }
 }
 

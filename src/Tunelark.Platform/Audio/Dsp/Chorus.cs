@@ -6,9 +6,11 @@ using System.Runtime.Intrinsics.X86;
 namespace Tunelark.Platform.Audio.Dsp;
 
 /// <summary>
-/// Three-tap chorus: y = dry x + sum_k wet_k x[n - d_k(n)], d_k = D_k (1 + depth sin(2 pi r n / fs + 2 pi k / 3)),
+/// Three-tap chorus: y = g (dry x + sum_k wet_k x[n - d_k(n)]), d_k = D_k (1 + depth sin(2 pi r n / fs + 2 pi k / 3)),
 /// base delays 20, 27 and 34 ms, rate 0.8 Hz, dry 0.5, linear interpolation. Depth 0 gives each tap exactly at
-/// its base delay; wet levels and depth glide per sample.
+/// its base delay; wet levels and depth glide per sample. The mix is normalised, g = 1 / sqrt(dry^2 + sum wet_k^2),
+/// the power gain of taps too far apart to add up but in the lowest bass: at the widest setting (two taps full)
+/// the level is held, not raised by 3.5 dB; the loudness follower takes up the rest.
 /// </summary>
 public sealed class Chorus : ModulatedDelay
 {
@@ -28,8 +30,9 @@ public sealed class Chorus : ModulatedDelay
     readonly int _mask;
     readonly float[] _base = new float[3];
     readonly float _glide;
-    // Scratch rows for one chunk of frames beside the LFO's: the gliding depth and wet levels, frame by frame.
-    readonly float[] _depths = new float[Chunk], _wets1 = new float[Chunk], _wets2 = new float[Chunk], _wets3 = new float[Chunk];
+    // Scratch rows for one chunk of frames beside the LFO's: the gliding depth, wet levels and their normalisation,
+    // frame by frame.
+    readonly float[] _depths = new float[Chunk], _wets1 = new float[Chunk], _wets2 = new float[Chunk], _wets3 = new float[Chunk], _norms = new float[Chunk];
     bool _rowsSettled;
     float _depth, _depthTarget;
     float _w1, _w2, _w3, _t1, _t2, _t3;
@@ -37,7 +40,11 @@ public sealed class Chorus : ModulatedDelay
     static readonly double S1 = Math.Sin(2 * Math.PI / 3), C1 = Math.Cos(2 * Math.PI / 3);
     static readonly double S2 = Math.Sin(4 * Math.PI / 3), C2 = Math.Cos(4 * Math.PI / 3);
 
-    public Chorus(int sampleRate)
+    public Chorus(int sampleRate) : this(sampleRate, follow: true) { }
+
+    /// <param name="sampleRate">The sample rate.</param>
+    /// <param name="follow">False for the bare effect, without its loudness follower.</param>
+    internal Chorus(int sampleRate, bool follow) : base(sampleRate, follow)
     {
         _sampleRate = sampleRate;
         for (var k = 0; k < 3; k++) _base[k] = (float)Math.Round(BaseMs[k] * sampleRate / 1000.0);
@@ -68,7 +75,10 @@ public sealed class Chorus : ModulatedDelay
         }
     }
 
-    public override void Reset()
+    /// <summary>The normalisation for a dry level and three wet levels: 1 / sqrt of their summed powers.</summary>
+    public static float Norm(float w1, float w2, float w3) => 1f / MathF.Sqrt(Dry * Dry + w1 * w1 + w2 * w2 + w3 * w3);
+
+    private protected override void Clear()
     {
         Array.Clear(_line);
         _rowsSettled = false;
@@ -99,7 +109,7 @@ public sealed class Chorus : ModulatedDelay
         var longest = Vector256.Create((uint)(mask - Step));
         // Where a tap whose frames do not share their delay gathers its pairs: each frame's, then the pair before.
         var gathered = stackalloc double[2 * Step];
-        fixed (float* io0 = stereo, line = _line, depths = _depths, wets1 = _wets1, wets2 = _wets2, wets3 = _wets3)
+        fixed (float* io0 = stereo, line = _line, depths = _depths, wets1 = _wets1, wets2 = _wets2, wets3 = _wets3, norms = _norms)
         fixed (double* sin = _sin, cos = _cos)
         {
             var io = io0 + 2 * start;
@@ -137,8 +147,9 @@ public sealed class Chorus : ModulatedDelay
                 Spread(wets3 + f, out wl, out wh);
                 yl += tl * wl;
                 yh += th * wh;
-                Avx.Store(x, yl);
-                Avx.Store(x + 8, yh);
+                Spread(norms + f, out wl, out wh);
+                Avx.Store(x, yl * wl);
+                Avx.Store(x + 8, yh * wh);
                 w = (w + Step) & mask;
             }
         }
@@ -167,6 +178,7 @@ public sealed class Chorus : ModulatedDelay
             y += Tap(ref line, w, mask, b0 * (1f + depth * m0)) * Vector128.Create(_wets1[f]);
             y += Tap(ref line, w, mask, b1 * (1f + depth * m1)) * Vector128.Create(_wets2[f]);
             y += Tap(ref line, w, mask, b2 * (1f + depth * m2)) * Vector128.Create(_wets3[f]);
+            y *= Vector128.Create(_norms[f]);
             Unsafe.WriteUnaligned(ref Unsafe.As<float, byte>(ref Unsafe.Add(ref io, 2 * f)), y.AsDouble().ToScalar());
             w = (w + 1) & mask;
         }
@@ -188,6 +200,7 @@ public sealed class Chorus : ModulatedDelay
             _wets1.AsSpan().Fill(w1);
             _wets2.AsSpan().Fill(w2);
             _wets3.AsSpan().Fill(w3);
+            _norms.AsSpan().Fill(Norm(w1, w2, w3));
             _rowsSettled = true;
             return;
         }
@@ -198,6 +211,7 @@ public sealed class Chorus : ModulatedDelay
             _wets1[f] = w1 += (t1 - w1) * g;
             _wets2[f] = w2 += (t2 - w2) * g;
             _wets3[f] = w3 += (t3 - w3) * g;
+            _norms[f] = Norm(w1, w2, w3);
         }
         (_depth, _w1, _w2, _w3) = (depth, w1, w2, w3);
     }

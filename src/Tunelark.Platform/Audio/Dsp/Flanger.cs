@@ -6,9 +6,13 @@ using System.Runtime.Intrinsics.X86;
 namespace Tunelark.Platform.Audio.Dsp;
 
 /// <summary>
-/// Feedback flanger: v[n] = x[n - M(n)] + fb v[n - M(n)], y = (x + v) / 2 scaled so the comb peaks stay at
-/// 0 dB, M(n) = M0 + D depth (1 - cos(2 pi rate n / fs)) / 2 with linear interpolation.
-/// M0 = 1 ms, D = 9 ms (10 ms at most); at 20 Hz the read pointer still never runs backwards.
+/// Feedback flanger: v[n] = x[n - M(n)] + fb v[n - M(n)], y = k (x + v), M(n) = M0 + D depth (1 - cos(2 pi rate n / fs)) / 2
+/// with linear interpolation. M0 = 1 ms, D = 9 ms (10 ms at most); at 20 Hz the read pointer still never runs
+/// backwards. The mix k is normalised: the comb's power gain on a typical mix of loops at the current delay is taken
+/// back, smoothed over 150 ms (every 256 frames of the flanger's own count, ramping between), so a slow sweep holds
+/// its level wherever the notches are and a fast one is not turned into a tremolo; the sweep is heard as a sweep.
+/// The loudness follower (a faster one, 0.2 s, to keep up with a slow sweep) takes up what the music in hand does
+/// differently.
 /// </summary>
 public sealed class Flanger : ModulatedDelay
 {
@@ -19,15 +23,29 @@ public sealed class Flanger : ModulatedDelay
     // Both channels in one line, left and right side by side, so a step reads its stereo pairs in one run.
     readonly float[] _line;
     readonly int _mask;
-    // A scratch row for one chunk of frames beside the LFO's: the gliding depth, frame by frame.
-    readonly float[] _depths = new float[Chunk];
+    // Scratch rows for one chunk of frames beside the LFO's: the gliding depth and its mix, frame by frame.
+    readonly float[] _depths = new float[Chunk], _mixes = new float[Chunk];
     bool _rowSettled;
     float _depth, _depthTarget;
     readonly float _depthCoeff;
     float _feedback;
-    float _scale;
+    // The normalised mix at depths 0, 1/32, ..., 1 (averaged over a sweep), and the comb's typical power gain for
+    // delays from the shortest on, every half sample.
+    float[] _mixByDepth = Array.Empty<float>();
+    double[] _gainByDelay = Array.Empty<double>();
+    const int DepthSteps = 32;
+    // The mix in use: smoothed towards the current delay's, on a grid of its own.
+    const int MixGrid = 256;
+    readonly double _mixGlide;
+    double _mix;
+    float _mixFrom, _mixTo;
+    int _mixPhase;
 
-    public Flanger(int sampleRate)
+    public Flanger(int sampleRate) : this(sampleRate, follow: true) { }
+
+    /// <param name="sampleRate">The sample rate.</param>
+    /// <param name="follow">False for the bare effect, without its loudness follower.</param>
+    internal Flanger(int sampleRate, bool follow) : base(sampleRate, follow, followSeconds: 0.2)
     {
         _sampleRate = sampleRate;
         MinDelay = (float)(sampleRate / 1000.0);
@@ -37,9 +55,10 @@ public sealed class Flanger : ModulatedDelay
         _line = new float[size * 2];
         _mask = size - 1;
         _depthCoeff = 1f - MathF.Exp(-1f / (0.01f * sampleRate)); // ~10 ms glide
+        _mixGlide = 1 - Math.Exp(-MixGrid / (0.15 * sampleRate));
         _lfo.Reset();
-        Feedback = 0.5f;
         _depth = _depthTarget = 1f;
+        Feedback = 0.5f;
         _lfo.SetRate(0.1f, sampleRate);
     }
 
@@ -49,15 +68,79 @@ public sealed class Flanger : ModulatedDelay
     /// <summary>Delay range covered at depth 1, in samples.</summary>
     public float SweepDelay { get; }
 
-    /// <summary>Feedback gain; the output is scaled by the comb's peak gain so it never grows.</summary>
+    /// <summary>Feedback gain (its mix is normalised again when it is set: not for the audio thread).</summary>
     public float Feedback
     {
         get => _feedback;
         set
         {
             _feedback = Math.Clamp(value, 0f, 0.95f);
-            _scale = 1f / ((1f + 1f / (1f - _feedback)) / 2f);
+            (_gainByDelay, _mixByDepth) = Mixes(_feedback);
+            _rowSettled = false;
+            StartMix();
         }
+    }
+
+    /// <summary>The mix k at the given depth (0 to 1).</summary>
+    public float MixAt(float depth)
+    {
+        var x = Math.Clamp(depth, 0f, 1f) * DepthSteps;
+        var i = Math.Min((int)x, DepthSteps - 1);
+        return _mixByDepth[i] + (_mixByDepth[i + 1] - _mixByDepth[i]) * (x - i);
+    }
+
+    /// <summary>
+    /// The comb's power gain |1 + z^-M / (1 - fb z^-M)|^2 on the typical mix for each delay (every half sample), and
+    /// k for each depth step: 1 / sqrt of that gain averaged over the sweep's delays (evenly in its phase).
+    /// </summary>
+    (double[] gains, float[] mixes) Mixes(float fb)
+    {
+        var (hz, share) = TypicalMix.Grid(16);
+        // The gain for delays from the shortest to the longest, every half sample.
+        var delays = (int)(2 * SweepDelay) + 2;
+        var gain = new double[delays + 1];
+        for (var d = 0; d <= delays; d++)
+        {
+            var m = MinDelay + d / 2.0;
+            double g = 0;
+            for (var i = 0; i < hz.Length; i++)
+            {
+                var w = 2 * Math.PI * hz[i] / _sampleRate * m;
+                var z = new System.Numerics.Complex(Math.Cos(w), -Math.Sin(w));
+                g += share[i] * Math.Pow((1 + z / (1 - fb * z)).Magnitude, 2);
+            }
+            gain[d] = g;
+        }
+        var mixes = new float[DepthSteps + 1];
+        const int phases = 64;
+        for (var k = 0; k <= DepthSteps; k++)
+        {
+            double sum = 0;
+            for (var p = 0; p < phases; p++)
+            {
+                var at = 2 * SweepDelay * k / DepthSteps * (1 - Math.Cos(2 * Math.PI * (p + 0.5) / phases)) / 2;
+                var i = Math.Min((int)at, delays - 1);
+                sum += gain[i] + (gain[i + 1] - gain[i]) * (at - i);
+            }
+            mixes[k] = (float)(1 / Math.Sqrt(sum / phases));
+        }
+        return (gain, mixes);
+    }
+
+    /// <summary>k for the comb at a delay of <paramref name="delay"/> samples.</summary>
+    double MixAtDelay(double delay)
+    {
+        var at = Math.Clamp(2 * (delay - MinDelay), 0, _gainByDelay.Length - 1.001);
+        var i = (int)at;
+        return 1 / Math.Sqrt(_gainByDelay[i] + (_gainByDelay[i + 1] - _gainByDelay[i]) * (at - i));
+    }
+
+    /// <summary>The mix at the start of a sound: the sweep's average at the depth.</summary>
+    void StartMix()
+    {
+        _mix = MixAt(_depth);
+        _mixFrom = _mixTo = (float)_mix;
+        _mixPhase = 0;
     }
 
     public override int TailFrames => (int)((MinDelay + SweepDelay) * 40) + _sampleRate / 10;
@@ -68,30 +151,49 @@ public sealed class Flanger : ModulatedDelay
         else if (control == Rate) _lfo.SetRate(value, _sampleRate);
     }
 
-    public override void Reset()
+    private protected override void Clear()
     {
         Array.Clear(_line);
         _depth = _depthTarget;
         _rowSettled = false;
+        StartMix();
     }
 
     protected override int Mask => _mask;
 
-    /// <summary>The depth of each of the chunk's frames, gliding towards its target.</summary>
+    /// <summary>The depth of each of the chunk's frames, gliding towards its target, and the mix for each.</summary>
     protected override void Glide(int n)
     {
         float depth = _depth, target = _depthTarget, coeff = _depthCoeff;
         // Once the glide has arrived (a step no longer changes it) it stays put until the target moves.
         if (depth + (target - depth) * coeff == depth)
         {
-            if (_rowSettled) return;
-            _depths.AsSpan().Fill(depth);
+            if (!_rowSettled) _depths.AsSpan().Fill(depth);
             _rowSettled = true;
-            return;
         }
-        _rowSettled = false;
-        for (var f = 0; f < n; f++) _depths[f] = depth += (target - depth) * coeff;
-        _depth = depth;
+        else
+        {
+            _rowSettled = false;
+            for (var f = 0; f < n; f++) _depths[f] = depth += (target - depth) * coeff;
+            _depth = depth;
+        }
+        var mixes = _mixes;
+        for (var f = 0; f < n;)
+        {
+            if (_mixPhase == 0)
+            {
+                // Where the delay is at this frame, and the mix moving a step towards its own there.
+                var delay = MinDelay + SweepDelay * _depths[f] * (1 - _cos[f]) / 2;
+                _mix += _mixGlide * (MixAtDelay(delay) - _mix);
+                _mixFrom = _mixTo;
+                _mixTo = (float)_mix;
+            }
+            int phase = _mixPhase, length = Math.Min(n - f, MixGrid - phase);
+            float from = _mixFrom, step = (_mixTo - _mixFrom) * (1f / MixGrid);
+            for (var j = 0; j < length; j++) mixes[f + j] = from + step * (phase + j + 1);
+            f += length;
+            _mixPhase = (phase + length) % MixGrid;
+        }
     }
 
     /// <summary>
@@ -107,9 +209,8 @@ public sealed class Flanger : ModulatedDelay
         var halfway = Vector256.Create(0.5f);
         var oneD = Vector256.Create(1.0);
         var fb = Vector256.Create(_feedback);
-        var half = Vector256.Create(0.5f * _scale);
         var tiny = Vector256.Create(1e-20f);
-        fixed (float* io0 = stereo, line = _line, depths = _depths)
+        fixed (float* io0 = stereo, line = _line, depths = _depths, mixes = _mixes)
         fixed (double* cos = _cos)
         {
             var io = io0 + 2 * start;
@@ -138,8 +239,9 @@ public sealed class Flanger : ModulatedDelay
                 var th = xh + fb * vh;
                 Avx.Store(line + 2 * w, Vector256.AndNot(tl, Vector256.LessThan(Vector256.Abs(tl), tiny)));
                 Avx.Store(line + 2 * w + 8, Vector256.AndNot(th, Vector256.LessThan(Vector256.Abs(th), tiny)));
-                Avx.Store(x, (xl + vl) * half);
-                Avx.Store(x + 8, (xh + vh) * half);
+                var k = Avx.LoadVector256(mixes + f);
+                Avx.Store(x, (xl + vl) * Avx2.PermuteVar8x32(k, Vector256.Create(0, 0, 1, 1, 2, 2, 3, 3)));
+                Avx.Store(x + 8, (xh + vh) * Avx2.PermuteVar8x32(k, Vector256.Create(4, 4, 5, 5, 6, 6, 7, 7)));
                 w = (w + Step) & mask;
             }
         }
@@ -153,10 +255,10 @@ public sealed class Flanger : ModulatedDelay
         ref var line = ref MemoryMarshal.GetArrayDataReference(_line);
         ref var io = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(stereo), 2 * start);
         ref var depths = ref MemoryMarshal.GetArrayDataReference(_depths);
+        ref var mixes = ref MemoryMarshal.GetArrayDataReference(_mixes);
         ref var cos = ref MemoryMarshal.GetArrayDataReference(_cos);
         var mask = _mask;
         var fb = _feedback;
-        var half = 0.5f * _scale;
         float min = MinDelay, sweep = SweepDelay;
         for (var f = from; f < to; f++)
         {
@@ -172,8 +274,9 @@ public sealed class Flanger : ModulatedDelay
             var vr = q0 + (Unsafe.Add(ref line, r1 + 1) - q0) * frac;
             Unsafe.Add(ref line, 2 * w) = Flush(xl + fb * vl);
             Unsafe.Add(ref line, 2 * w + 1) = Flush(xr + fb * vr);
-            Unsafe.Add(ref io, 2 * f) = (xl + vl) * half;
-            Unsafe.Add(ref io, 2 * f + 1) = (xr + vr) * half;
+            var k = Unsafe.Add(ref mixes, f);
+            Unsafe.Add(ref io, 2 * f) = (xl + vl) * k;
+            Unsafe.Add(ref io, 2 * f + 1) = (xr + vr) * k;
             w = (w + 1) & mask;
         }
         return w;

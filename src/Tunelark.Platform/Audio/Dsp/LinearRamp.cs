@@ -39,6 +39,13 @@ internal struct LinearRamp
         _remaining = 0;
     }
 
+    /// <summary>The value <paramref name="samples"/> steps on, without moving.</summary>
+    public readonly float After(int samples)
+    {
+        if (samples >= _remaining) return Target;
+        return Current + _step * samples;
+    }
+
     /// <summary>The value for this sample, then one step on.</summary>
     public float Next()
     {

@@ -6,6 +6,8 @@ namespace Tunelark.Platform.Audio.Dsp;
 /// What the chorus and the flanger share: a delay line read at a distance an LFO moves, worked a chunk of frames
 /// at a time. Each chunk fills the LFO and the parameter glides into scratch rows first, then runs
 /// <see cref="Step"/> frames at a time with vectors where the line allows, and frame by frame where it does not.
+/// Each effect brings its own level close to its input's (a normalised mix); a loudness follower, fed the chunk
+/// as it came in and as it goes out, holds it there for the music in hand.
 /// </summary>
 public abstract class ModulatedDelay : IGroupProcessor
 {
@@ -13,18 +15,58 @@ public abstract class ModulatedDelay : IGroupProcessor
     private protected readonly double[] _sin = new double[Chunk + Oscillator.FillSlack], _cos = new double[Chunk + Oscillator.FillSlack];
     private protected int _write;
     private protected Oscillator _lfo;
+    readonly float[] _input = new float[2 * Chunk];
+    readonly LoudnessFollower? _follower;
+
+    /// <param name="sampleRate">The sample rate.</param>
+    /// <param name="follow">False for the bare effect, without its loudness follower (for measuring the effect itself).</param>
+    /// <param name="followSeconds">The follower's time constant.</param>
+    private protected ModulatedDelay(int sampleRate, bool follow, double followSeconds = 0.4) =>
+        _follower = follow ? new LoudnessFollower(sampleRate, seconds: followSeconds) : null;
 
     public abstract int TailFrames { get; }
 
     public abstract void SetParameter(int control, float value);
 
-    public abstract void Reset();
+    /// <summary>Clears the delay line and the follower's hearing (its gain is kept for the next time).</summary>
+    public void Reset()
+    {
+        _follower?.Reset();
+        Clear();
+    }
+
+    /// <summary>Clears the effect's own state.</summary>
+    private protected abstract void Clear();
+
+    /// <summary>The follower's gain now, in dB.</summary>
+    internal double FollowerDb => _follower?.GainDb ?? 0;
 
     public void Process(float[] stereo, int frames)
     {
         if (frames <= 0) return;
         if (frames * 2 > stereo.Length) throw new ArgumentOutOfRangeException(nameof(frames));
-        for (var at = 0; at < frames; at += Chunk) ProcessChunk(stereo, at, Math.Min(Chunk, frames - at));
+        for (var at = 0; at < frames; at += Chunk)
+        {
+            var n = Math.Min(Chunk, frames - at);
+            if (_follower == null)
+            {
+                ProcessChunk(stereo, at, n);
+                continue;
+            }
+            Keep(_follower, stereo, at, n);
+            ProcessChunk(stereo, at, n);
+            Follow(_follower, stereo, at, n);
+        }
+    }
+
+    unsafe void Keep(LoudnessFollower follower, float[] stereo, int at, int n)
+    {
+        fixed (float* input = _input, io = stereo) follower.Keep(io + 2 * at, input, n);
+    }
+
+    unsafe void Follow(LoudnessFollower follower, float[] stereo, int at, int n)
+    {
+        fixed (float* input = _input, output = stereo) follower.Process(input, output + 2 * at, n);
     }
 
     /// <summary>The delay line's index mask (its length in frames, less one).</summary>

@@ -9,9 +9,14 @@ namespace Tunelark.Platform.Audio.Dsp;
 /// One-band peaking equaliser (the RBJ cookbook biquad) in double precision. The linear band gain G is the
 /// peak gain, so A = sqrt(G). The centre is kept below 0.45 of the sample rate. Parameter moves glide in
 /// steps of 32 samples of the filter's own count (coefficients recomputed there), so sweeps do not zipper
-/// and the output does not depend on buffer boundaries. Where AVX2 and FMA are, four frames go at a time in the
+/// and the output does not depend on buffer boundaries; across each step that changes the coefficients the output
+/// fades from the old filter's to the new one's (both run from the same state), so even a jump across the pad's
+/// whole range (a release puts the rest values back at once) has no step in it. Where AVX2 and FMA are, four frames go at a time in the
 /// filter's block state-space form (the same filter, rounded differently: a few units in the last place of a
 /// double), so the recurrence's chain of dependent operations is paid once per four frames instead of per frame.
+/// Loudness: the boost is the effect, but only so far. The band's effect on the loudness of a typical mix of loops
+/// is worked out with its coefficients and what lies past 2 LU either way is taken back in the filter's own gain;
+/// a loudness follower with the same 2 LU of room takes up what the music in hand does differently.
 /// </summary>
 public sealed class PeakingEqualizer : IGroupProcessor
 {
@@ -26,12 +31,46 @@ public sealed class PeakingEqualizer : IGroupProcessor
     double _z1L, _z2L, _z1R, _z2R;
     int _phase;
     // The block form's coefficients, each lane-doubled for left and right: see ComputeBlock.
-    readonly Vector256<double>[] _block = new Vector256<double>[BlockTerms];
+    Vector256<double>[] _block = new Vector256<double>[BlockTerms];
+    // The filter of the step before, while the output fades from it: its coefficients, block form and state.
+    double _ob0, _ob1, _ob2, _oa1, _oa2;
+    double _oz1L, _oz2L, _oz1R, _oz2R;
+    Vector256<double>[] _oldBlock = new Vector256<double>[BlockTerms];
+    bool _fading;
+    readonly float[] _old = new float[2 * Step];
     const int BlockTerms = 22;
 
-    public PeakingEqualizer(int sampleRate)
+    /// <summary>How far the band may move the loudness, in LU, before its make-up takes the rest back.</summary>
+    public const float LimitLu = 2;
+
+    // The typical mix's frequencies as cos w, sin w, cos 2w, sin 2w, and their shares of its loudness.
+    readonly double[] _c1, _s1, _c2, _s2, _share;
+    readonly bool _follow;
+    readonly LoudnessFollower? _follower;
+    readonly float[] _input = new float[2 * Piece];
+    const int Piece = 256;
+
+    public PeakingEqualizer(int sampleRate) : this(sampleRate, follow: true) { }
+
+    /// <param name="sampleRate">The sample rate.</param>
+    /// <param name="follow">False for the bare band, without its make-up and loudness follower.</param>
+    internal PeakingEqualizer(int sampleRate, bool follow)
     {
         _sampleRate = sampleRate;
+        var (hz, share) = TypicalMix.Grid(3);
+        _share = share;
+        _c1 = new double[hz.Length];
+        _s1 = new double[hz.Length];
+        _c2 = new double[hz.Length];
+        _s2 = new double[hz.Length];
+        for (var i = 0; i < hz.Length; i++)
+        {
+            var w = 2 * Math.PI * Math.Min(hz[i], 0.49 * sampleRate) / sampleRate;
+            (_s1[i], _c1[i]) = Math.SinCos(w);
+            (_s2[i], _c2[i]) = Math.SinCos(2 * w);
+        }
+        _follow = follow;
+        if (follow) _follower = new LoudnessFollower(sampleRate, LimitLu);
         _f = _fT = 8000f;
         _bw = _bwT = 1f;
         _g = _gT = 3f;
@@ -50,9 +89,20 @@ public sealed class PeakingEqualizer : IGroupProcessor
         }
     }
 
+    /// <summary>The follower's gain now, in dB.</summary>
+    internal double FollowerDb => _follower?.GainDb ?? 0;
+
+    /// <summary>The make-up in the filter's gain now, in dB.</summary>
+    public double MakeupDb { get; private set; }
+
+    /// <summary>The band's effect on the typical mix's loudness, in LU, before its make-up.</summary>
+    public double TypicalLu { get; private set; }
+
     public void Reset()
     {
+        _follower?.Reset();
         _z1L = _z2L = _z1R = _z2R = 0;
+        _fading = false;
         _f = _fT;
         _bw = _bwT;
         _g = _gT;
@@ -77,7 +127,29 @@ public sealed class PeakingEqualizer : IGroupProcessor
     void Compute()
     {
         (_b0, _b1, _b2, _a1, _a2) = Coefficients(_f, _bw, _g, _sampleRate);
+        if (_follow)
+        {
+            TypicalLu = 10 * Math.Log10(TypicalPowerGain());
+            MakeupDb = -(TypicalLu - Math.Clamp(TypicalLu, -LimitLu, LimitLu));
+            var k = Math.Pow(10, MakeupDb / 20);
+            _b0 *= k;
+            _b1 *= k;
+            _b2 *= k;
+        }
         ComputeBlock();
+    }
+
+    /// <summary>The mean of |H|^2 over the typical mix (its share of the loudness at each frequency).</summary>
+    double TypicalPowerGain()
+    {
+        double sum = 0;
+        for (var i = 0; i < _share.Length; i++)
+        {
+            double nr = _b0 + _b1 * _c1[i] + _b2 * _c2[i], ni = _b1 * _s1[i] + _b2 * _s2[i];
+            double dr = 1 + _a1 * _c1[i] + _a2 * _c2[i], di = _a1 * _s1[i] + _a2 * _s2[i];
+            sum += _share[i] * (nr * nr + ni * ni) / (dr * dr + di * di);
+        }
+        return sum;
     }
 
     /// <summary>
@@ -145,21 +217,95 @@ public sealed class PeakingEqualizer : IGroupProcessor
         return Math.Abs(next - target) <= Math.Abs(target) * 1e-4 ? target : next;
     }
 
-    public void Process(float[] stereo, int frames)
+    public unsafe void Process(float[] stereo, int frames)
     {
-        var f = 0;
-        while (f < frames)
+        if ((uint)(frames * 2) > (uint)stereo.Length) throw new ArgumentOutOfRangeException(nameof(frames));
+        if (_follower == null)
+        {
+            Band(stereo, 0, frames);
+            return;
+        }
+        for (var at = 0; at < frames; at += Piece)
+        {
+            var n = Math.Min(Piece, frames - at);
+            fixed (float* input = _input, io = stereo) _follower.Keep(io + 2 * at, input, n);
+            Band(stereo, at, n);
+            fixed (float* input = _input, output = stereo) _follower.Process(input, output + 2 * at, n);
+        }
+    }
+
+    /// <summary>Frames <paramref name="start"/> on through the band, gliding on the filter's own 32-frame grid.</summary>
+    void Band(float[] stereo, int start, int frames)
+    {
+        var f = start;
+        var end = start + frames;
+        while (f < end)
         {
             if (_phase == 0)
             {
                 FlushDenormals();
-                if (GlideStep()) Compute();
+                _fading = false;
+                if (GlideStep())
+                {
+                    KeepOld();
+                    Compute();
+                    _fading = true;
+                }
+                else if (end - f >= 2 * Step && Fma.IsSupported && Avx2.IsSupported)
+                {
+                    // Settled, and the targets only move between buffers: the whole steps left go in one run, each
+                    // step's flush inside it.
+                    var whole = (end - f) / Step * Step;
+                    Blocks(stereo, f, whole, flushing: true);
+                    f += whole;
+                    continue;
+                }
             }
-            var n = Math.Min(frames - f, Step - _phase);
-            Run(stereo, f, n);
+            var n = Math.Min(end - f, Step - _phase);
+            if (_fading) Fade(stereo, f, n);
+            else Run(stereo, f, n);
             f += n;
             _phase += n;
             if (_phase == Step) _phase = 0;
+        }
+    }
+
+    /// <summary>The filter as it is becomes the old one, its state shared: the new coefficients go into the other block.</summary>
+    void KeepOld()
+    {
+        (_ob0, _ob1, _ob2, _oa1, _oa2) = (_b0, _b1, _b2, _a1, _a2);
+        (_oz1L, _oz2L, _oz1R, _oz2R) = (_z1L, _z2L, _z1R, _z2R);
+        (_block, _oldBlock) = (_oldBlock, _block);
+    }
+
+    void SwapOld()
+    {
+        (_ob0, _b0) = (_b0, _ob0);
+        (_ob1, _b1) = (_b1, _ob1);
+        (_ob2, _b2) = (_b2, _ob2);
+        (_oa1, _a1) = (_a1, _oa1);
+        (_oa2, _a2) = (_a2, _oa2);
+        (_oz1L, _z1L) = (_z1L, _oz1L);
+        (_oz2L, _z2L) = (_z2L, _oz2L);
+        (_oz1R, _z1R) = (_z1R, _oz1R);
+        (_oz2R, _z2R) = (_z2R, _oz2R);
+        (_block, _oldBlock) = (_oldBlock, _block);
+    }
+
+    /// <summary>Frames of a step that changed the coefficients: the old filter's output fading into the new one's.</summary>
+    void Fade(float[] stereo, int start, int frames)
+    {
+        Array.Copy(stereo, 2 * start, _old, 0, 2 * frames);
+        SwapOld();
+        Run(_old, 0, frames);
+        SwapOld();
+        Run(stereo, start, frames);
+        for (var j = 0; j < frames; j++)
+        {
+            var w = (_phase + j + 1) / (float)Step;
+            var i = 2 * (start + j);
+            stereo[i] = _old[2 * j] + (stereo[i] - _old[2 * j]) * w;
+            stereo[i + 1] = _old[2 * j + 1] + (stereo[i + 1] - _old[2 * j + 1]) * w;
         }
     }
 
@@ -175,12 +321,15 @@ public sealed class PeakingEqualizer : IGroupProcessor
     void Run(float[] s, int start, int frames)
     {
         if ((start + frames) * 2 > s.Length) throw new ArgumentOutOfRangeException(nameof(frames));
-        var done = Fma.IsSupported && Avx2.IsSupported ? Blocks(s, start, frames) : 0;
+        var done = Fma.IsSupported && Avx2.IsSupported ? Blocks(s, start, frames, flushing: false) : 0;
         Frames(s, start + done, frames - done);
     }
 
-    /// <summary>Whole steps of four frames in the block form; the frames done.</summary>
-    unsafe int Blocks(float[] s, int start, int frames)
+    /// <summary>
+    /// Whole steps of four frames in the block form; the frames done. <paramref name="flushing"/>: the frames are whole
+    /// glide steps from one's start, and each later one starts with the flush of <see cref="FlushDenormals"/>.
+    /// </summary>
+    unsafe int Blocks(float[] s, int start, int frames, bool flushing)
     {
         var steps = frames / 4;
         if (steps == 0) return 0;
@@ -197,8 +346,14 @@ public sealed class PeakingEqualizer : IGroupProcessor
         fixed (float* io = s)
         {
             var p = io + 2 * start;
+            var tiny = Vector256.Create(1e-30);
             for (var k = 0; k < steps; k++, p += 8)
             {
+                if (flushing && k > 0 && k % (Step / 4) == 0)
+                {
+                    z1 = Vector256.AndNot(z1, Vector256.LessThan(Vector256.Abs(z1), tiny));
+                    z2 = Vector256.AndNot(z2, Vector256.LessThan(Vector256.Abs(z2), tiny));
+                }
                 // each frame's stereo pair twice over, as doubles: left, right, left, right
                 var x0 = Avx.ConvertToVector256Double(Vector128.Create(*(double*)p).AsSingle());
                 var x1 = Avx.ConvertToVector256Double(Vector128.Create(*(double*)(p + 2)).AsSingle());

@@ -34,6 +34,30 @@ internal static class Simd
         for (var i = vs.Length * Vector256<float>.Count; i < src.Length; i++) dst[i] += src[i];
     }
 
+    /// <summary>
+    /// Interleaved stereo frames times a gain that ramps linearly across a block: frame j of the block (the first
+    /// of these being <paramref name="phase"/>) gets from + step (j + 1), the same lane for lane as one at a time.
+    /// </summary>
+    public static unsafe void Ramp(float* stereo, int frames, float from, float step, int phase)
+    {
+        var f = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var pairs = Vector256.Create(1f, 1, 2, 2, 3, 3, 4, 4);
+            for (; f + 4 <= frames; f += 4)
+            {
+                var g = Vector256.Create(from) + Vector256.Create(step) * (pairs + Vector256.Create((float)(phase + f)));
+                Vector256.Store(Vector256.Load(stereo + 2 * f) * g, stereo + 2 * f);
+            }
+        }
+        for (; f < frames; f++)
+        {
+            var g = from + step * (phase + f + 1);
+            stereo[2 * f] *= g;
+            stereo[2 * f + 1] *= g;
+        }
+    }
+
     /// <summary>data[i] *= gain.</summary>
     public static void Scale(Span<float> data, float gain)
     {

@@ -19,6 +19,8 @@ internal enum CommandKind : byte
     SetOutputGain,
     SetOutputTap,
     SetLevel,
+    SetSidechainKey,
+    SetDuck,
 }
 
 /// <summary>One change sent from the main thread to the audio thread. A value type so the ring never allocates.</summary>

@@ -35,6 +35,8 @@ internal sealed class MixGraph
     readonly int[] _order = new int[MaxVoices];
     int _orderCount;
     readonly Tail[] _tails = new Tail[MaxTails];
+    // Each tail's own frames when it fades a streamed clip (whose frames live in its reader, not in a clip).
+    readonly float[][] _tailBuffers = new float[MaxTails][];
     readonly float[][] _bus;
     readonly bool[] _fed;
     readonly int[] _idleFrames;
@@ -48,6 +50,7 @@ internal sealed class MixGraph
     IAudioFilter? _outputTap;
     readonly SafetyLimiter _limiter;
     readonly bool _limit;
+    readonly Sidechain _sidechain;
     long _clock;
     long _silentFrames;
     int _audioThread;
@@ -69,7 +72,8 @@ internal sealed class MixGraph
         _asleep = new bool[_groupCount];
         _processors = new IGroupProcessor?[_groupCount];
         for (var g = 0; g < _groupCount; g++) _processors[g] = mixer.Groups[g].CreateProcessor?.Invoke(sampleRate);
-        foreach (var type in _processors.Where(p => p != null).Select(p => p!.GetType()).Distinct()) Task.Run(() => Precompile(type));
+        foreach (var type in _processors.Where(p => p != null).Select(p => p!.GetType()).Distinct())
+            if (Precompiled.TryAdd(type, 0)) Task.Run(() => Precompile(type));
         _parameterGroup = new int[mixer.Parameters.Count];
         _parameterControl = new int[mixer.Parameters.Count];
         for (var p = 0; p < mixer.Parameters.Count; p++)
@@ -84,9 +88,11 @@ internal sealed class MixGraph
             _voices[i].Clear();
         }
         for (var g = 0; g < _groupCount; g++) _bus[g] = new float[MaxBlock * 2];
+        for (var t = 0; t < MaxTails; t++) _tailBuffers[t] = new float[_fade * 2];
         for (var g = 1; g < _groupCount; g++) _asleep[g] = true;
         _limiter = new SafetyLimiter(sampleRate);
         _limit = limit;
+        _sidechain = new Sidechain(sampleRate, mixer.Sidechain);
     }
 
     /// <summary>The DSP clock of the graph rendering on the calling thread, if one is (a filter during a buffer).</summary>
@@ -103,10 +109,14 @@ internal sealed class MixGraph
     /// <summary>Frames rendered so far; during a buffer, the position of its first frame.</summary>
     public long Clock => Volatile.Read(ref _visibleClock);
 
+    // Compiled code serves the whole process: each processor type is compiled once, not again for every graph
+    // (every runtime makes one, and a run of the tests makes hundreds, whose compiles would crowd the thread pool).
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, byte> Precompiled = new();
+
     /// <summary>
-    /// Compiles a processor's methods on a worker. Their vector code cannot be precompiled, and compiled on the audio
-    /// thread at the first buffer, one processor after another, it held up the launch's first frame by a tenth of a
-    /// second; the workers compile them side by side, before the first buffer needs them.
+    /// Compiles a processor's methods on a worker. Their vector code cannot be precompiled; compiled on the audio
+    /// thread at the first buffer, one processor after another, they would hold up the launch's first frame by a tenth
+    /// of a second. The workers compile them side by side, before the first buffer needs them.
     /// </summary>
     static void Precompile(Type type)
     {
@@ -191,6 +201,8 @@ internal sealed class MixGraph
             if (g == Master || !_asleep[g]) Array.Clear(_bus[g], 0, samples);
         }
 
+        // Where the keys hit in this buffer, before any ducked voice renders its share of it.
+        _sidechain.Collect(_voices, _order, _orderCount, frames);
         for (var k = 0; k < _orderCount; k++) RenderVoice(_order[k], frames);
 
         var master = _bus[Master];
@@ -291,7 +303,7 @@ internal sealed class MixGraph
         var samples = frames * 2;
         var scratch = _scratch;
         var covered = false;
-        if (sounding) covered = ReadHead(v, frames);
+        if (sounding) covered = v.Stream != null ? ReadStream(v, frames) : ReadHead(v, frames);
         if (!covered) Array.Clear(scratch, 0, samples);
         if (sounding && !covered) ReadHeadSlow(v, frames);
         if (hasTails) RenderTails(index, frames);
@@ -315,6 +327,7 @@ internal sealed class MixGraph
             }
         }
 
+        _sidechain.Apply(ref v.Duck, scratch, frames);
         MixInto(v, frames);
     }
 
@@ -358,6 +371,44 @@ internal sealed class MixGraph
             v.Position += n;
         }
         if (v.Position >= v.Frames && v.Loop) v.Position = 0;
+        return true;
+    }
+
+    /// <summary>
+    /// A streamed clip: what its reader holds from the playhead on, with the playhead's fade. A frame the reader
+    /// does not hold yet (a jump being served, a late disk) is silence and the playhead waits for it.
+    /// </summary>
+    bool ReadStream(Voice v, int frames)
+    {
+        var scratch = _scratch;
+        var stream = v.Stream!;
+        var written = 0;
+        while (written < frames)
+        {
+            if (v.Position >= v.Frames || stream.Exhausted(v.Position))
+            {
+                if (v.Loop && v.Frames > 0 && v.Position >= v.Frames) v.Position = 0;
+                else
+                {
+                    v.Playing = false;
+                    v.Position = 0;
+                    break;
+                }
+            }
+            var want = (int)Math.Min(frames - written, v.Frames - v.Position);
+            var got = stream.Read(v.Position, scratch.AsSpan(written * 2, want * 2), want);
+            if (got <= 0) break;
+            written += got;
+            v.Position += got;
+        }
+        Array.Clear(scratch, written * 2, (frames - written) * 2);
+        if (v.Head.IsRamping || v.Head.Current != 1f)
+            for (var f = 0; f < written; f++)
+            {
+                var g = v.Head.Next();
+                scratch[f * 2] *= g;
+                scratch[f * 2 + 1] *= g;
+            }
         return true;
     }
 
@@ -488,6 +539,22 @@ internal sealed class MixGraph
             tail.Frames = v.Frames;
             tail.Position = v.Position;
             tail.Loop = v.Loop;
+            if (v.Stream != null)
+            {
+                // A streamed clip's next frames, taken from its reader into this tail's own buffer: the jump or
+                // stop that follows discards them from the reader anyway.
+                var buffer = _tailBuffers[t];
+                tail.Data = buffer;
+                tail.Channels = 2;
+                tail.Frames = v.Stream.Read(v.Position, buffer, buffer.Length / 2);
+                tail.Position = 0;
+                tail.Loop = false;
+                if (tail.Frames == 0)
+                {
+                    tail.Data = null;
+                    return;
+                }
+            }
             tail.Gain = new LinearRamp(gain);
             tail.Gain.SetTarget(0f, (int)Math.Max(1, _fade * gain));
             return;
@@ -558,18 +625,21 @@ internal sealed class MixGraph
             case CommandKind.SetClip:
                 SpawnTail(c.Voice);
                 var clip = c.Ref as AudioClip;
+                v.Stream = c.Ref as ClipStream;
                 v.Data = clip?.Data;
-                v.Channels = clip?.channels ?? 0;
-                v.Frames = clip?.samples ?? 0;
+                v.Channels = v.Stream != null ? 2 : clip?.channels ?? 0;
+                v.Frames = v.Stream?.Frames ?? clip?.samples ?? 0;
                 v.ClipGeneration = c.Int;
                 v.Playing = false;
                 v.Position = 0;
                 break;
             case CommandKind.Play:
                 SpawnTail(c.Voice);
+                v.Duck.Reset();
+                v.KeyNext = -1;
                 v.PlayGeneration = c.Int;
                 v.Position = 0;
-                v.Playing = v.Data != null && v.Frames > 0;
+                v.Playing = (v.Data != null || v.Stream != null) && v.Frames > 0;
                 v.Head.Jump(0f);
                 v.Head.SetTarget(1f, _fade);
                 break;
@@ -597,6 +667,15 @@ internal sealed class MixGraph
                 v.PreviousGroup = v.Group;
                 v.Group = g;
                 v.CrossfadeLeft = _fade;
+                break;
+            case CommandKind.SetSidechainKey:
+                v.KeyHits = c.Ref as long[];
+                v.KeyNext = -1;
+                break;
+            case CommandKind.SetDuck:
+                v.Duck.Depth = Math.Clamp((float)c.Value, 0f, 1f);
+                v.Duck.ReleaseKeep = Sidechain.ReleaseKeep(c.Long);
+                if (v.Duck.Depth == 0f) v.Duck.Reset();
                 break;
             case CommandKind.SetFilters:
                 v.Filters = c.Ref as IAudioFilter[] ?? Voice.NoFilters;

@@ -10,6 +10,8 @@ internal sealed class Voice
     public bool InUse;
     public bool Active;
     public float[]? Data;
+    /// <summary>The clip read from disk as it plays, instead of <see cref="Data"/> (stereo frames).</summary>
+    public ClipStream? Stream;
     public int Channels;
     public long Frames;
     public int ClipGeneration;
@@ -27,11 +29,19 @@ internal sealed class Voice
     public int CrossfadeLeft;
     public IAudioFilter[] Filters = NoFilters;
 
+    /// <summary>Frames of the clip (at the output rate, sorted) where this voice hits the sidechain key; null: no key.</summary>
+    public long[]? KeyHits;
+    /// <summary>The position the key scan expects at the next buffer; anything else is a start or a jump.</summary>
+    public long KeyNext = -1;
+    /// <summary>How this voice ducks under a key hit (0: not at all) and its state.</summary>
+    public Duck Duck;
+
     public void Clear()
     {
         InUse = false;
         Active = false;
         Data = null;
+        Stream = null;
         Channels = 0;
         Frames = 0;
         ClipGeneration = 0;
@@ -45,9 +55,12 @@ internal sealed class Voice
         Group = PreviousGroup = 0;
         CrossfadeLeft = 0;
         Filters = NoFilters;
+        KeyHits = null;
+        KeyNext = -1;
+        Duck = default;
     }
 
-    public bool Sounding => Playing && Data != null && Active;
+    public bool Sounding => Playing && (Data != null || Stream != null) && Active;
 }
 
 /// <summary>A fading copy of a playhead that was stopped or moved, so the cut never clicks.</summary>
@@ -55,6 +68,8 @@ internal struct Tail
 {
     public int Voice;
     public float[]? Data;
+    /// <summary>The clip read from disk as it plays, instead of <see cref="Data"/> (stereo frames).</summary>
+    public ClipStream? Stream;
     public int Channels;
     public long Frames;
     public long Position;

@@ -69,7 +69,7 @@ public sealed class UiRenderer : IDisposable, ChangeTracker.IBounds
     /// <summary>What changed since the last <see cref="RenderDirty"/> (pixel rects, origin top-left).</summary>
     public DirtyRegion Dirty => _dirty;
 
-    /// <summary>Draw every shape as geometry, as before the shape cache (benchmarks compare the two).</summary>
+    /// <summary>Draw every shape as geometry, without the shape cache (benchmarks compare the two).</summary>
     public bool GeometryOnly { get; set; }
 
     /// <summary>Shapes changing size are drawn exactly rather than stretched from a near size (for screenshots).</summary>

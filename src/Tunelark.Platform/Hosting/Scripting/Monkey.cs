@@ -65,7 +65,7 @@ public sealed class Monkey
         else if ((roll -= Swipe) < 0)
         {
             var from = Point();
-            var to = new Vector2(Math.Clamp(from.X + (_random.Next(2) == 0 ? -1 : 1) * (float)Between(300, 900), 0, 1079), from.Y);
+            var to = new Vector2(Math.Clamp(from.X + (_random.Next(2) == 0 ? -1 : 1) * (float)Between(300, 900), 0, Tunelark.Platform.Ui.UiScreen.CanvasSize.X - 1), from.Y);
             Touch(from, to, 0, Between(0.08, 0.25));
         }
         else if ((roll -= Press) < 0)
@@ -127,7 +127,11 @@ public sealed class Monkey
         Step();
     }
 
-    Vector2 Point() => new(_random.Next(1080), _random.Next(1920));
+    Vector2 Point()
+    {
+        var canvas = Tunelark.Platform.Ui.UiScreen.CanvasSize;
+        return new(_random.Next((int)canvas.X), _random.Next((int)canvas.Y));
+    }
 
     double Between(double lo, double hi) => lo + _random.NextDouble() * (hi - lo);
 

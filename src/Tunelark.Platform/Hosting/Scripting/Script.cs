@@ -18,7 +18,7 @@ public sealed class ScriptException : Exception
     public int Line { get; }
 }
 
-public enum Op { Wait, Frames, Down, Move, Up, Tap, Hold, Drag, TapNode, HoldNode, DragNode, Key, Text, Shot, Dump, ExpectScene, ExpectNode, Log, Quit, Monkey, Load, Wheel, RightDrag, Drop }
+public enum Op { Wait, Frames, Down, Move, Up, Tap, Hold, Drag, TapNode, HoldNode, DragNode, Key, Text, Shot, Dump, ExpectScene, ExpectNode, Log, Quit, Monkey, Load, Wheel, RightDrag, Drop, Window }
 
 /// <summary>One parsed command with its line number; a key's modifiers are held around it.</summary>
 public sealed record Command(int Line, Op Op, float[] Numbers, string[] Names, KeyCode Key = KeyCode.None, KeyCode[]? Modifiers = null);
@@ -111,6 +111,14 @@ public static class ScriptParser
             case "drag": return NonNegative(Nums(Op.Drag, 5), line, 4);
             case "wheel": return Nums(Op.Wheel, 3);
             case "rdrag": return NonNegative(Nums(Op.RightDrag, 5), line, 4);
+            case "window":
+            {
+                var c = Nums(Op.Window, 2);
+                foreach (var side in c.Numbers)
+                    if (side < 1 || side > AppOptions.MaxWindowSide || side != MathF.Floor(side))
+                        throw Bad(line, $"'window' takes a width and a height in whole pixels, 1 to {AppOptions.MaxWindowSide}");
+                return c;
+            }
             case "tapnode": return new Command(line, Op.TapNode, Array.Empty<float>(), new[] { Name(rest, tokens, line, word) });
             case "expect-node": return new Command(line, Op.ExpectNode, Array.Empty<float>(), new[] { Name(rest, tokens, line, word) });
             case "load": return new Command(line, Op.Load, Array.Empty<float>(), new[] { Name(rest, tokens, line, word) });

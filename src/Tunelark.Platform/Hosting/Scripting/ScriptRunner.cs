@@ -16,11 +16,14 @@ public interface IScriptHost
 
     /// <summary>Draws the current state and writes it as a PNG file.</summary>
     void Shot(string path);
+
+    /// <summary>Resizes the window to this many pixels, as a person dragging its edge would.</summary>
+    void Resize(int width, int height) => throw new NotSupportedException("this host has no window to resize");
 }
 
 /// <summary>
-/// Runs parsed script commands against a host. Coordinates are reference-canvas units with the origin at the
-/// top-left, converted to the screen's pixels under the current letterbox.
+/// Runs parsed script commands against a host. Coordinates are units of the canvas in use (the layout the window
+/// shows at that moment) with the origin at the top-left, converted to the screen's pixels under the current fit.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -82,6 +85,12 @@ public sealed class ScriptRunner
                     Diagnostics.Debug.Log($"script line {c.Line}: no text field has the focus; the text goes nowhere");
                 UiInput.TextTyped(c.Names[0]);
                 _host.Frame();
+                break;
+            case Op.Window:
+                _host.Resize((int)n[0], (int)n[1]);
+                _host.Frame();
+                // The window may not take the size asked for (its minimum, the display's size).
+                Diagnostics.Debug.Log($"script line {c.Line}: window {n[0]}x{n[1]} asked, {Screen.width}x{Screen.height} px now, {UiScreen.Shape.ToString().ToLowerInvariant()} layout");
                 break;
             case Op.Shot: Write(c, path => _host.Shot(path)); break;
             case Op.Dump: Write(c, TreeDump.WriteFile); break;

@@ -43,6 +43,9 @@ public sealed class RecyclingList : Component
     readonly List<int> _leaving = new();
     bool _listening;
     bool _keptOutside;
+
+    // The columns the content was last sized for.
+    int _laidColumns = 1;
     Rect _lastView, _lastContent;
 
     /// <summary>How many items the list holds (made or not).</summary>
@@ -79,12 +82,48 @@ public sealed class RecyclingList : Component
     {
         _count = Math.Max(0, count);
         ReleaseAll();
+        _laidColumns = columns;
         var content = scroll.content!.Rect;
         content.anchorMin = new Vector2(0, 1 - rowShare * Rows);
         content.anchorMax = Vector2.One;
         content.sizeDelta = Vector2.Zero;
         content.anchoredPosition = Vector2.Zero;
         UpdateCells();
+    }
+
+    /// <summary>
+    /// Lays the items out again after <see cref="columns"/> or <see cref="rowShare"/> changed (a window of another
+    /// shape): the content is sized anew, every cell keeps its item, and the first row in view stays at the top.
+    /// </summary>
+    public void Relayout()
+    {
+        if (scroll?.content == null) return;
+        var content = scroll.content.Rect;
+        // The first item at the top of the view, in the layout the content was sized for.
+        var laidRows = _laidColumns <= 1 ? _count : (_count + _laidColumns - 1) / _laidColumns;
+        var topItem = laidRows == 0 ? 0 : (int)MathF.Floor(Scrolled() / (content.WorldRect.height / laidRows) + 1e-3f) * Math.Max(1, _laidColumns);
+        content.anchorMin = new Vector2(0, 1 - rowShare * Rows);
+        content.anchorMax = Vector2.One;
+        content.sizeDelta = Vector2.Zero;
+        content.anchoredPosition = Vector2.Zero;
+        _laidColumns = columns;
+        var range = content.WorldRect.height - scroll.Node.Rect.WorldRect.height;
+        if (Rows > 0 && range > 0)
+        {
+            var want = MathF.Min(Math.Clamp(topItem, 0, _count - 1) / Math.Max(1, columns) * (content.WorldRect.height / Rows), range);
+            content.position += new Vector2(0, want - Scrolled());
+        }
+        foreach (var (index, cell) in _bound)
+            if (!cell.IsDestroyed) Place(cell.Rect, index);
+        UpdateCells();
+    }
+
+    /// <summary>How far the content's top lies above the view's, in world units: 0 at the top of the list.</summary>
+    float Scrolled()
+    {
+        var view = scroll.Node.Rect.WorldRect;
+        var content = scroll.content!.Rect.WorldRect;
+        return content.y + content.height - (view.y + view.height);
     }
 
     /// <summary>Binds every cell that shows an item again (the items changed, their number did not).</summary>
@@ -118,8 +157,7 @@ public sealed class RecyclingList : Component
         var content = scroll.content!.Rect.WorldRect;
         if (rows == 0 || !(view.height > 0) || !(content.height > 0)) return (0, -1);
         var rowHeight = content.height / rows;
-        // How far the content's top lies above the view's: 0 at the top of the list.
-        var scrolled = content.y + content.height - (view.y + view.height);
+        var scrolled = Scrolled();
         var firstRow = Math.Max(0, (int)MathF.Floor(scrolled / rowHeight) - extraRows);
         var lastRow = Math.Min(rows - 1, (int)MathF.Ceiling((scrolled + view.height) / rowHeight) - 1 + extraRows);
         if (lastRow < firstRow) return (0, -1);

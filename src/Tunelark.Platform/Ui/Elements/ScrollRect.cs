@@ -9,7 +9,7 @@ namespace Tunelark.Platform.Ui.Elements;
 /// since drags bubble up to here) move it; the content never leaves the viewport's ends. After a release the
 /// content keeps moving with its velocity, which decays by <see cref="decelerationRate"/>.
 /// </summary>
-public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, ICanvasChangeHandler
 {
     Vector2 _pointerStart, _contentStart, _prevContentPos;
     bool _hasPrev;
@@ -168,6 +168,18 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         // The wheel's vertical steps scroll a horizontal-only view sideways.
         if (!vertical && horizontal && d.X == 0) d = new Vector2(-d.Y, 0);
         MoveContentTo(content.Rect.WorldPivot + new Vector2(-d.X, -d.Y));
+    }
+
+    /// <summary>A new layout may leave the content past an end (a shorter range, another direction): it comes back within.</summary>
+    public void OnCanvasChanged()
+    {
+        if (content == null) return;
+        StopMovement();
+        var cur = content.Rect.WorldPivot;
+        var clamped = Clamp(cur);
+        if (clamped == cur) return;
+        content.Rect.position = clamped;
+        onValueChanged.Invoke(normalizedPosition);
     }
 
     /// <summary>

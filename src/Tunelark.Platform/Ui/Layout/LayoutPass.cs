@@ -17,12 +17,21 @@ public static class LayoutPass
         for (var i = 0; i < roots.Count; i++) Visit(roots[i]);
     }
 
+    // A node may carry a group per window shape, one of them switched on.
+    static LayoutGroup? EnabledGroup(Node node)
+    {
+        var comps = node.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is LayoutGroup { enabled: true, IsDestroyed: false } g) return g;
+        return null;
+    }
+
     /// <summary>Lays out one subtree now.</summary>
     public static void Visit(Node node)
     {
         if (!node.activeSelf || node.IsDestroyed) return;
-        var group = node.GetComponent<LayoutGroup>();
-        if (group != null && group.enabled)
+        var group = EnabledGroup(node);
+        if (group != null)
         {
             var fitter = node.GetComponent<ContentSizeFitter>();
             if (fitter != null && fitter.enabled)
