@@ -159,7 +159,10 @@ public class StreamedClipTests : AudioTestBase
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - allocated);
         Frames(1);
         Assert.InRange(source.time, 3000f, 3001f);
-        Assert.True(GC.GetTotalMemory(true) - before < 8 << 20, "more than 8 MB held while playing");
+        // The heap is the process's, and other tests run beside this one: the bound leaves room for what they hold
+        // and still stands twenty times under the 1.4 GB that decoding the hour whole would take.
+        var held = GC.GetTotalMemory(true) - before;
+        Assert.True(held < 64 << 20, $"{held >> 20} MB held while playing");
     }
 
     [Fact]

@@ -16,12 +16,7 @@ public class FileLoaderTests : EngineTest
 
     static T Await<T>(T loader) where T : AsyncLoad
     {
-        for (var i = 0; i < 500 && !loader.isDone; i++)
-        {
-            Engine.Frame(Frame60);
-            if (!loader.isDone) Thread.Sleep(2);
-        }
-        Assert.True(loader.isDone);
+        FramesUntil(() => loader.isDone, "the load was not done");
         return loader;
     }
 

@@ -25,12 +25,7 @@ public class ResourcesTests : EngineTest
 
     static T WaitFor<T>(T op) where T : IAsyncOperation
     {
-        for (var i = 0; i < 500 && !op.isDone; i++)
-        {
-            Engine.Frame(Frame60);
-            if (!op.isDone) Thread.Sleep(2);
-        }
-        Assert.True(op.isDone, "the load never completed");
+        FramesUntil(() => op.isDone, "the load never completed");
         return op;
     }
 
@@ -175,7 +170,7 @@ public class ResourcesTests : EngineTest
             runner.Got = r.asset;
         }
         runner.StartCoroutine(Body());
-        for (var i = 0; i < 500 && runner.Got == null; i++) { Engine.Frame(Frame60); Thread.Sleep(1); }
+        FramesUntil(() => runner.Got != null, "the sequence never got its asset");
         Assert.Equal("{}", runner.Got);
     }
 
