@@ -163,8 +163,8 @@ public static partial class AppBench
     {
         var data = Path.Combine(work, "data-" + Interlocked.Increment(ref _work));
         Directory.CreateDirectory(data);
-        // --verbose: the log lines this bench waits for (first frame, each clip) go to stderr only then.
-        var args = new List<string> { app, "--window", size, "--data-dir", data, "--seed", "1", "--verbose" };
+        // --verbose: the lines the bench reads (the first frame, the clips, the frame stats) are plain log lines.
+        var args = new List<string> { app, "--verbose", "--window", size, "--data-dir", data, "--seed", "1" };
         args.AddRange(PackOne);
         var script = Path.Combine(work, s.Name + "-" + size + ".txt");
         switch (s.Name)
@@ -343,7 +343,7 @@ public static partial class AppBench
     static (double Virtual, double Wall) Scripted(string app, string script, string work)
     {
         var data = Path.Combine(work, "data-headless-" + Interlocked.Increment(ref _work));
-        var c = Launch(new[] { app, "--headless", "--virtual-time", "--window", "1080x1920", "--scene", "Game Scene", "--seed", "1", "--script", script, "--data-dir", data }.Concat(PackOne).ToArray());
+        var c = Launch(new[] { app, "--verbose", "--headless", "--virtual-time", "--window", "1080x1920", "--scene", "Game Scene", "--seed", "1", "--script", script, "--data-dir", data }.Concat(PackOne).ToArray());
         c.Process.WaitForExit();
         var wall = c.Clock.Elapsed.TotalSeconds;
         var line = c.Lines.Select(l => l.Line).LastOrDefault(l => l.Contains("Script ran")) ?? throw new InvalidOperationException("the scripted run did not finish: " + string.Join("\n", c.Lines.Select(l => l.Line).TakeLast(5)));

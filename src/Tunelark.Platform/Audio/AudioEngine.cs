@@ -14,6 +14,9 @@ public static class AudioEngine
 
     public static double dspTime => Audio.DspTime;
 
+    /// <summary>Frames of exact silence the output has ended on so far (0 while it sounds).</summary>
+    public static long silentFrames => Audio.Graph.SilentFrames;
+
     public static long dspSampleClock => Audio.DspSampleClock;
 
     public static string DeviceName => Audio.DeviceName;

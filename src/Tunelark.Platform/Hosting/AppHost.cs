@@ -42,6 +42,7 @@ public static class AppHost
         readonly Stopwatch _clock = Stopwatch.StartNew();
         long _lastTicks;
         readonly FramePacer _pacer = new();
+        readonly HeapSettle _settle = new();
         bool _shownFirst;
 
         /// <summary>Frames run so far.</summary>
@@ -79,6 +80,7 @@ public static class AppHost
             }
             Frames++;
             Stats?.Count(Window.FramesDrawn, _clock.ElapsedTicks);
+            _settle.AfterFrame(Frames);
             if (!_shownFirst)
             {
                 _shownFirst = true;
@@ -94,15 +96,11 @@ public static class AppHost
         {
             var rate = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
             var wait = _pacer.WaitAfterFrame(_clock.ElapsedTicks, Stopwatch.Frequency / rate);
-            // Sleep on the window's events: a few tenths of a millisecond of wake-up jitter do not matter to a
-            // frame, while a precise delay spins the CPU for its last millisecond of every frame. Input wakes the
-            // loop early (no sooner than a quarter period after the last frame), so a press is handled at once.
-            var ns = wait * 1_000_000_000L / Stopwatch.Frequency;
-            var quarter = 1_000_000_000L / rate / 4;
-            var sinceFrame = (_clock.ElapsedTicks - _lastTicks) * 1_000_000_000L / Stopwatch.Frequency;
-            var early = Math.Max(0, quarter - sinceFrame);
-            if (early > 0) Window.WaitForInput(Math.Min(early, ns), canWake: false);
-            if (ns > early && Window.WaitForInput(ns - early, canWake: true)) _pacer.Resync(_clock.ElapsedTicks);
+            // One frame a period however much input arrives: what came meanwhile waits in the window's queue and
+            // is taken as one batch by the next frame (a flood of pointer moves is one move by then). A plain
+            // sleep: a few tenths of a millisecond of wake-up jitter do not matter to a frame, while a precise
+            // delay spins the CPU for its last millisecond of every frame.
+            Window.Sleep(wait * 1_000_000_000L / Stopwatch.Frequency);
         }
 
         /// <summary>A line a second of frames run and drawn, when <see cref="FrameStats.EnvironmentVariable"/> asks for it.</summary>

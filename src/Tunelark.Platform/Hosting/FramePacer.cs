@@ -21,7 +21,4 @@ internal sealed class FramePacer
         }
         return Math.Max(0, _next - now);
     }
-
-    /// <summary>A frame started early at <paramref name="now"/> (input woke the loop): pace the next one from it.</summary>
-    public void Resync(long now) => _next = now;
 }

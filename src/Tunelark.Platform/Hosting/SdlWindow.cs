@@ -275,24 +275,10 @@ public sealed unsafe class SdlWindow : IDisposable
         SyncSize();
     }
 
-    /// <summary>
-    /// Sleeps up to <paramref name="nanoseconds"/>, waking early when input arrives (returns true then). Waits on
-    /// the window system's events where the driver can; the offscreen driver can only poll, so it just sleeps.
-    /// </summary>
-    public bool WaitForInput(long nanoseconds, bool canWake)
+    /// <summary>Sleeps for <paramref name="nanoseconds"/>; input that arrives meanwhile waits for the next frame.</summary>
+    public void Sleep(long nanoseconds)
     {
-        if (nanoseconds <= 0) return false;
-        var ms = (int)(nanoseconds / 1_000_000);
-        if (canWake && ms > 0 && !SdlVideo.IsOffscreen)
-        {
-            var start = SDL_GetTicksNS();
-            if (SDL_WaitEventTimeout(null, ms)) return true;
-            var rest = nanoseconds - (long)(SDL_GetTicksNS() - start);
-            if (rest > 0) SDL_DelayNS((ulong)rest);
-            return false;
-        }
-        SDL_DelayNS((ulong)nanoseconds);
-        return false;
+        if (nanoseconds > 0) SDL_DelayNS((ulong)nanoseconds);
     }
 
     /// <summary>Moves pending SDL events into the UI input queue.</summary>

@@ -23,6 +23,7 @@ public class AudioManager : Singleton<AudioManager>
     Metronome? _metronome;
     int _state;
     int _bpm;
+    double _tempo;
     readonly float _fadeStep = 0.1f;
     public bool IsFaded;
 
@@ -45,7 +46,12 @@ public class AudioManager : Singleton<AudioManager>
         _allAudioSources = new List<AudioSource>();
         _activeSources = new List<AudioSource>();
         var pack = OpenPack.Level;
-        if (pack != null) _bpm = pack.bpm;
+        if (pack != null)
+        {
+            _bpm = pack.bpm;
+            // A folder pack's tempo need not be whole (122.5 in its "pack.json"); the catalogue's always is.
+            _tempo = OpenPack.Folder?.Bpm ?? pack.bpm;
+        }
         else Debug.LogError($"{TAG} {OpenPack.NotInCatalogue}; no tempo for the beat clock.");
         ResolveMetronome();
     }
@@ -56,7 +62,7 @@ public class AudioManager : Singleton<AudioManager>
     {
         if (_metronome != null) return;
         _metronome = GetComponent<Metronome>();
-        if (_metronome != null && _bpm > 0) _metronome.bpm = _bpm;
+        if (_metronome != null && _tempo > 0) _metronome.bpm = _tempo;
     }
 
     public void AddAudioSource(AudioSource source)
@@ -133,7 +139,14 @@ public class AudioManager : Singleton<AudioManager>
         source.volume = 0.5f;
     }
 
-    void UpdateMainSource() => _mainSource = _activeSources[0];
+    void UpdateMainSource()
+    {
+        _mainSource = _activeSources[0];
+        // The beat clock counts the main loop's beats, so its bars stay on the loops however long they play.
+        var clip = _mainSource.clip;
+        if (_metronome != null && clip != null && clip.frequency > 0)
+            _metronome.loopFrames = clip.samples * (double)AudioSettings.outputSampleRate / clip.frequency;
+    }
 
     public void SyncAllSources()
     {

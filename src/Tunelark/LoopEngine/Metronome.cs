@@ -17,6 +17,13 @@ public class Metronome : Singleton<Metronome>, IAudioFilter
     public int signatureHi = 4;
     public int signatureLo = 4;
 
+    /// <summary>
+    /// Frames of one pass of the loops at the output rate (the main loop's length), 0 while none plays. A loop
+    /// holds whole frames, so its beats are seldom exactly the tempo's: the beat is taken from it, so the grid
+    /// stays on the loops however long they play.
+    /// </summary>
+    public double loopFrames;
+
     double nextTick;
     float amp;
     float phase;
@@ -98,7 +105,7 @@ public class Metronome : Singleton<Metronome>, IAudioFilter
         var frames = count / channels;
         if (frames < 1) return;
 
-        var samplesPerTick = rate * 60.0 / tempo * 4.0 / lo;
+        var samplesPerTick = BeatFrames(rate, tempo, lo, loopFrames);
         // The catch-up loop below must advance: a beat shorter than one frame (a zero rate read while a reset
         // runs, a tempo that is not positive) would spin the audio thread for ever.
         if (!(samplesPerTick >= 1.0)) return;
@@ -111,7 +118,15 @@ public class Metronome : Singleton<Metronome>, IAudioFilter
         var hi = signatureHi;
         for (var n = 0; n < frames; n++)
         {
-            if (a != 0f)
+            if (a == 0f)
+            {
+                // Silent until the next beat: go straight to its frame, or past this buffer. (The frames skipped
+                // would add nothing, leave the phase as it is and keep the amplitude at 0.)
+                var beatAt = Math.Ceiling(next - sample);
+                if (beatAt >= frames) break;
+                if (beatAt > n) n = (int)beatAt;
+            }
+            else
             {
                 var x = gain * a * MathF.Sin(ph);
                 var at = offset + n * channels;
@@ -169,10 +184,22 @@ public class Metronome : Singleton<Metronome>, IAudioFilter
         var rate = sampleRate;
         Interlocked.MemoryBarrier();
         if (Volatile.Read(ref _generation) != g || beat < 1) return false;
-        var samplesPerBeat = rate * 60.0 / bpm * 4.0 / signatureLo;
+        var samplesPerBeat = BeatFrames(rate, bpm, signatureLo, loopFrames);
         if (!(samplesPerBeat >= 1.0)) return false;
         grid = new BeatGrid(next, beat, samplesPerBeat, signatureHi);
         return true;
+    }
+
+    /// <summary>
+    /// Frames of one beat: the tempo's, or with a loop playing, the loop's length shared among the whole number
+    /// of the tempo's beats nearest to it.
+    /// </summary>
+    public static double BeatFrames(double rate, double bpm, int signatureLo, double loopFrames)
+    {
+        var beat = rate * 60.0 / bpm * 4.0 / signatureLo;
+        if (!(loopFrames >= beat) || !(beat >= 1.0)) return beat;
+        var beats = Math.Round(loopFrames / beat);
+        return loopFrames / beats;
     }
 
     // Read-only views of the counters for diagnostics and tests.

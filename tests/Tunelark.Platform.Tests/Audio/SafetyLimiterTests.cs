@@ -186,6 +186,32 @@ public sealed class SafetyLimiterTests
             Assert.Equal(reference, Run(new SafetyLimiter(Rate), input, block));
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(1e30f)]
+    [InlineData(-3e5f)]
+    public void A_good_signal_keeps_sounding_whatever_lands_beside_it(float bad)
+    {
+        // A tone at half scale, and every 997th frame (one channel or both) a value no mix can make.
+        var input = Signal(Rate * 2, i => Sine(i, 330, 0.5));
+        for (var f = 500; f < Rate; f += 997)
+        {
+            input[2 * f] = bad;
+            if (f % 2 == 1) input[2 * f + 1] = bad;
+        }
+        var output = Run(new SafetyLimiter(Rate), input, 480);
+        var latency = new SafetyLimiter(Rate).LatencyFrames;
+        Assert.All(output, v => Assert.True(float.IsFinite(v)));
+        // The tone at its own level throughout, one latency late; only the bad samples themselves are silent.
+        for (var i = latency * 2; i < output.Length; i++)
+        {
+            var was = input[i - latency * 2];
+            Assert.Equal(MathF.Abs(was) <= 1000f ? was : 0f, output[i]);
+        }
+    }
+
     [Fact]
     public void Limiting_allocates_nothing()
     {

@@ -25,6 +25,24 @@ public class SourceTests : AudioTestBase
     }
 
     [Fact]
+    public void The_output_counts_the_silence_it_ends_on_and_a_sound_resets_the_count()
+    {
+        AudioEngine.Render(1000);
+        Assert.Equal(1000, AudioEngine.silentFrames);
+        var s = NewSource(Sine(440, 0.05), loop: false);
+        s.Play();
+        AudioEngine.Render(480);
+        Frames(1);
+        Assert.Equal(0, AudioEngine.silentFrames);
+        // The tone ends, and what rings after it in the mix: silence counts again from there, frame for frame.
+        AudioEngine.Render(9600);
+        var quiet = AudioEngine.silentFrames;
+        Assert.InRange(quiet, 1, 9600 - 1920 - Latency);
+        AudioEngine.Render(4800);
+        Assert.Equal(quiet + 4800, AudioEngine.silentFrames);
+    }
+
+    [Fact]
     public void A_clip_that_does_not_loop_ends_and_reports_not_playing()
     {
         var s = NewSource(ProbeClip(1000), loop: false);

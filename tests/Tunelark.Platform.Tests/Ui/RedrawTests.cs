@@ -138,4 +138,34 @@ public sealed class RedrawPixelTests : IDisposable
         Assert.DoesNotContain("libGL", maps);
         Assert.DoesNotContain("libLLVM", maps);
     }
+
+    [Fact]
+    public void A_tinted_picture_that_pulses_ends_on_the_pixels_of_a_full_redraw()
+    {
+        var root = new Node("Root");
+        root.Rect.Stretch();
+        root.AddComponent<Canvas>();
+        var rnd = new Random(5);
+        var rgba = new byte[60 * 48 * 4];
+        rnd.NextBytes(rgba);
+        for (var i = 3; i < rgba.Length; i += 4) rgba[i] = (byte)(i % 7 == 0 ? 0 : 255);
+        var sprite = new Sprite("pulse", 60, 48, new PicturePixels(60, 48, rgba));
+        var tile = Add(root, "Tile", 100, 200, 300, 240, i => { i.sprite = sprite; i.color = new Color(0.8f, 0.7f, 1f); });
+        _host.Step();
+        _host.Capture();
+        // A beat's pulse, three times over: the sizes come round again, as they do on the board.
+        for (var beat = 0; beat < 3; beat++)
+            for (var k = 0; k < 8; k++)
+            {
+                var s = 1.06f - 0.0075f * k;
+                tile.Rect.sizeDelta = new Vector2(300 * s, 240 * s);
+                _host.Step();
+                _host.Capture();
+            }
+        tile.Rect.sizeDelta = new Vector2(300, 240);
+        _host.Step();
+        var stepped = _host.Capture();
+        _host.Resize(540, 960);
+        Assert.Equal(_host.Capture().Rgba, stepped.Rgba);
+    }
 }

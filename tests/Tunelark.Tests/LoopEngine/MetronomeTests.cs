@@ -121,6 +121,33 @@ public class MetronomeTests : AppTest
         Assert.True(_m.NextTick - AudioEngine.dspSampleClock <= Beat);
     }
 
+    [Fact]
+    public void The_clicks_and_the_count_are_the_same_whatever_the_buffer_size()
+    {
+        // Seven beats at a tempo of fractional frames per beat, from a sample that is no buffer boundary.
+        _m.bpm = 97.3;
+        var frames = Beat * 8;
+        (float[] Samples, double NextTick, int Accent) Run(int block)
+        {
+            var start = 12_345 + (int)AudioEngine.dspSampleClock;
+            EnableAt(start);
+            var outp = new List<float>();
+            for (var done = 0; done < frames; done += block) outp.AddRange(_path.Render(Math.Min(block, frames - done)));
+            return (outp.ToArray(), _m.NextTick - start, _m.Accent);
+        }
+        var whole = Run(4096);
+        foreach (var block in new[] { 1, 7, 512, 1000 })
+        {
+            var run = Run(block);
+            Assert.Equal(whole.Samples, run.Samples);
+            Assert.Equal(whole.NextTick, run.NextTick, 1e-6); // each run starts at another sample of the clock
+            Assert.Equal(whole.Accent, run.Accent);
+        }
+        // Seven beats heard: a click from the frame after each tick.
+        var beat = 44100 * 60 / 97.3;
+        for (var k = 0; k < 7; k++) Assert.NotEqual(0f, whole.Samples[2 * (int)Math.Ceiling(k * beat) + 2]);
+    }
+
     [Theory]
     [InlineData(-120.0)]
     [InlineData(double.PositiveInfinity)]

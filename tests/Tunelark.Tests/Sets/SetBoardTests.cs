@@ -58,7 +58,8 @@ public sealed class SetBoardTests : IDisposable
     {
         _game.Load();
         BuildBoard();
-        _game.RunScript("key Ctrl+S");
+        // Ctrl+S asks for the name, the generated one filled in; Enter keeps it.
+        _game.RunScript("key Ctrl+S", "frames 15", "key Return", "frames 15");
         var saved = Assert.IsType<SetSaveResult>(Keeper.LastSave);
         Assert.True(saved.Saved, saved.Error);
         Assert.StartsWith("Test Pack ", saved.Name);

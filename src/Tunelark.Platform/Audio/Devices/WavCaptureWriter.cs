@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.Intrinsics;
 using Tunelark.Platform.Audio.Graph;
 using Tunelark.Platform.Audio.Writing;
 
@@ -132,7 +133,9 @@ public static class WavHeader
     /// <summary>Each sample clamped to -1..1, times 32767, truncated toward zero, little-endian.</summary>
     public static void ConvertTo16(ReadOnlySpan<float> samples, Span<byte> destination)
     {
-        for (var i = 0; i < samples.Length; i++)
+        if (destination.Length < samples.Length * 2) throw new ArgumentException("the destination holds fewer than two bytes a sample", nameof(destination));
+        var i = BitConverter.IsLittleEndian ? ConvertTo16Vectors(samples, destination) : 0;
+        for (; i < samples.Length; i++)
         {
             var s = samples[i];
             // NaN becomes silence rather than an arbitrary value.
@@ -141,5 +144,45 @@ public static class WavHeader
             destination[i * 2] = (byte)v;
             destination[i * 2 + 1] = (byte)(v >> 8);
         }
+    }
+
+    /// <summary>
+    /// The same conversion sixteen (or eight) samples a step, as the scalar one does it: NaN to 0, clamped,
+    /// multiplied in single precision and truncated. Returns how many samples it converted.
+    /// </summary>
+    static int ConvertTo16Vectors(ReadOnlySpan<float> samples, Span<byte> destination)
+    {
+        var i = 0;
+        var shorts = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(destination);
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var lo = Vector256.Create(-1f);
+            var hi = Vector256.Create(1f);
+            var scale = Vector256.Create(32767f);
+            for (; i + 16 <= samples.Length; i += 16)
+            {
+                var a = Vector256.Create(samples.Slice(i, 8));
+                var b = Vector256.Create(samples.Slice(i + 8, 8));
+                // A NaN is not equal to itself: the mask zeroes it.
+                a = Vector256.Min(Vector256.Max(a & Vector256.Equals(a, a), lo), hi) * scale;
+                b = Vector256.Min(Vector256.Max(b & Vector256.Equals(b, b), lo), hi) * scale;
+                Vector256.Narrow(Vector256.ConvertToInt32(a), Vector256.ConvertToInt32(b)).CopyTo(shorts.Slice(i, 16));
+            }
+        }
+        else if (Vector128.IsHardwareAccelerated)
+        {
+            var lo = Vector128.Create(-1f);
+            var hi = Vector128.Create(1f);
+            var scale = Vector128.Create(32767f);
+            for (; i + 8 <= samples.Length; i += 8)
+            {
+                var a = Vector128.Create(samples.Slice(i, 4));
+                var b = Vector128.Create(samples.Slice(i + 4, 4));
+                a = Vector128.Min(Vector128.Max(a & Vector128.Equals(a, a), lo), hi) * scale;
+                b = Vector128.Min(Vector128.Max(b & Vector128.Equals(b, b), lo), hi) * scale;
+                Vector128.Narrow(Vector128.ConvertToInt32(a), Vector128.ConvertToInt32(b)).CopyTo(shorts.Slice(i, 8));
+            }
+        }
+        return i;
     }
 }

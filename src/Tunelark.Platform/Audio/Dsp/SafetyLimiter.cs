@@ -108,12 +108,45 @@ internal sealed class SafetyLimiter
         Copy(stereo, offset + first, 0, frames - first);
     }
 
+    /// <summary>
+    /// Copies frames into both copies of the history, each sample made safe on the way: a NaN, an infinity or a
+    /// value beyond <see cref="Loudest"/> is no signal and becomes silence. Whatever a source or an effect hands
+    /// on, the detector then works on numbers a mix can make: no NaN reaches its gain or the output, and a burst
+    /// of absurd values does not hold the whole mix down while it lasts and for the release after it.
+    /// </summary>
     void Copy(float[] stereo, int offset, int at, int frames)
     {
         if (frames == 0) return;
-        Array.Copy(stereo, offset * 2, _ring, at * 2, frames * 2);
-        Array.Copy(stereo, offset * 2, _ring, (at + RingSize) * 2, frames * 2);
+        var src = stereo.AsSpan(offset * 2, frames * 2);
+        var a = _ring.AsSpan(at * 2, frames * 2);
+        var b = _ring.AsSpan((at + RingSize) * 2, frames * 2);
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var loudest = Vector256.Create(Loudest);
+            for (; i + 8 <= src.Length; i += 8)
+            {
+                var v = Vector256.Create(src.Slice(i, 8));
+                // NaN compares false and an infinity is beyond: the mask makes either 0.
+                v &= Vector256.LessThanOrEqual(Vector256.Abs(v), loudest);
+                v.CopyTo(a[i..]);
+                v.CopyTo(b[i..]);
+            }
+        }
+        for (; i < src.Length; i++)
+        {
+            var v = src[i];
+            if (!(MathF.Abs(v) <= Loudest)) v = 0f;
+            a[i] = v;
+            b[i] = v;
+        }
     }
+
+    /// <summary>
+    /// The loudest sample that is still signal, 60 dB over full scale: six loops at full volume through the
+    /// loudest effect stay far below it.
+    /// </summary>
+    const float Loudest = 1000f;
 
     /// <summary>
     /// The needed gain of the frames d = n - Delay for the chunk's frames n: from their samples and the points
@@ -131,9 +164,34 @@ internal sealed class SafetyLimiter
             needed.Fill(1f);
             return 0f;
         }
-        var peaks = _peaks.AsSpan(0, frames * 2);
-        _truePeak.InterSamplePeaks(_ring, start, frames, peaks);
-        var own = (start + TruePeakFilter.Taps - 1 - TruePeakFilter.Delay) * 2; // frame d's own samples
+        // Louder somewhere: the points between samples are worked out only where a run of frames is not quiet
+        // over all its windows, so a mix that comes near the ceiling now and then costs little more than a quiet one.
+        var largest = 0f;
+        for (var from = 0; from < frames; from += QuietRun)
+        {
+            var to = Math.Min(frames, from + QuietRun);
+            var runSamples = _ring.AsSpan((start + from) * 2, (to - from + TruePeakFilter.Taps - 1) * 2);
+            if (SamplePeak(runSamples) < _quietLevel)
+            {
+                needed[from..to].Fill(1f);
+                continue;
+            }
+            largest = MathF.Max(largest, MeasureRun(start, from, to, needed));
+        }
+        return largest;
+    }
+
+    /// <summary>Frames whose windows are checked together for being quiet (a multiple of the peak filter's eight).</summary>
+    const int QuietRun = 32;
+
+    /// <summary>The needed gains of the chunk's frames <paramref name="from"/> to <paramref name="to"/>, from their true peaks.</summary>
+    float MeasureRun(int start, int from, int to, Span<float> needed)
+    {
+        var frames = to - from;
+        var peaks = _peaks.AsSpan(2 * from, frames * 2);
+        _truePeak.InterSamplePeaks(_ring, start + from, frames, peaks);
+        var own = (start + from + TruePeakFilter.Taps - 1 - TruePeakFilter.Delay) * 2; // frame d's own samples
+        needed = needed[from..to];
         var j = 0;
         var largest = 0f;
         if (Vector256.IsHardwareAccelerated)

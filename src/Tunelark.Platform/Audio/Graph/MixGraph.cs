@@ -52,6 +52,7 @@ internal sealed class MixGraph
     readonly bool _limit;
     readonly Sidechain _sidechain;
     long _clock;
+    long _silentFrames;
     int _audioThread;
     long _visibleClock;
 
@@ -147,6 +148,9 @@ internal sealed class MixGraph
     /// <summary>True while an effect group is skipped because nothing feeds it and its tail has rung out.</summary>
     internal bool IsAsleep(int group) => _asleep[group];
 
+    /// <summary>Frames of exact silence the output ended on (0 when its last frame sounded); any thread.</summary>
+    public long SilentFrames => Volatile.Read(ref _silentFrames);
+
     /// <summary>Renders interleaved stereo frames into <paramref name="destination"/>.</summary>
     public void Render(Span<float> destination, int frames)
     {
@@ -160,7 +164,9 @@ internal sealed class MixGraph
             {
                 var n = Math.Min(MaxBlock, frames - done);
                 RenderBlock(n);
-                _out.AsSpan(0, n * 2).CopyTo(destination.Slice(done * 2, n * 2));
+                var block = _out.AsSpan(0, n * 2);
+                block.CopyTo(destination.Slice(done * 2, n * 2));
+                Volatile.Write(ref _silentFrames, block.ContainsAnyExcept(0f) ? 0 : _silentFrames + n);
                 done += n;
             }
         }

@@ -15,16 +15,17 @@ internal sealed class ShapeCache
 
     readonly record struct Key(Kind Kind, int W4, int H4, int R4, int T4, byte Fx, byte Fy, uint Rgba, long Picture = 0);
 
-    readonly record struct Entry(IntPtr Texture, int Width, int Height);
+    record struct Entry(IntPtr Texture, int Width, int Height, int Used);
 
-    const int MaxPixels = 2_000_000;
     const int MaxSeen = 4096;
 
     readonly IRenderBackend _backend;
     readonly GeometryBatch _batch = new();
     readonly Dictionary<Key, Entry> _textures = new();
     readonly Dictionary<Key, int> _seen = new();
-    long _pixels;
+    // Six frames of the window's pixels: a frame's shapes and those of the screens around it stay drawn.
+    readonly TextureBudget _budget = new(frames: 6, floor: 2_000_000);
+    readonly List<Key> _keys = new();
     int _frame;
 
     static readonly SDL_FColor White = new() { r = 1, g = 1, b = 1, a = 1 };
@@ -36,6 +37,14 @@ internal sealed class ShapeCache
     }
 
     public int Count => _textures.Count;
+
+    /// <summary>Pixels the cached textures hold, and the most they may hold at the window's size.</summary>
+    public long Pixels => _budget.Pixels;
+
+    public long Limit => _budget.Limit;
+
+    /// <summary>The window's size in pixels: the budget follows it.</summary>
+    public void SetWindow(int width, int height) => _budget.SetWindow(width, height);
 
     /// <summary>Set when a shape was drawn from a texture of another size (the caller draws it again once it is still).</summary>
     public bool DrewApproximation { get; set; }
@@ -75,16 +84,25 @@ internal sealed class ShapeCache
         fy &= 3;
         var rgba = (uint)Byte(c.r) << 24 | (uint)Byte(c.g) << 16 | (uint)Byte(c.b) << 8 | Byte(c.a);
         var key = new Key(kind, Quarter(w), Quarter(h), Quarter(radius), Quarter(thickness), (byte)fx, (byte)fy, rgba, (long)picture);
-        if (!_textures.TryGetValue(key, out var entry))
+        ref var found = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_textures, key);
+        Entry entry;
+        if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref found))
+        {
+            found.Used = _frame;
+            entry = found;
+        }
+        else
         {
             if (_seen.Count >= MaxSeen) _seen.Clear();
-            var stable = _seen.TryGetValue(key, out var last) && last >= _frame - 1;
+            // A screenshot draws every shape as a settled window shows it, from its texture: blended straight to the
+            // screen, the triangles' shared edges show as seams in SDL's software renderer.
+            var stable = Exact || _seen.TryGetValue(key, out var last) && last >= _frame - 1;
             _seen[key] = _frame;
             if (!stable)
             {
                 // A picture stretched from a near size is a little softer, but only while it moves: once still it
-                // is drawn exactly again, and a screenshot is always exact.
-                if (Exact || !TryDrawNear(key, x, y, w, h)) return false;
+                // is drawn exactly again.
+                if (!TryDrawNear(key, x, y, w, h)) return false;
                 DrewApproximation = true;
                 return true;
             }
@@ -128,7 +146,12 @@ internal sealed class ShapeCache
         var sy = 1 + key.Fy / 4f;
         var tw = (int)MathF.Ceiling(sx + w + 1);
         var th = (int)MathF.Ceiling(sy + h + 1);
-        if (_pixels + (long)tw * th > MaxPixels) Clear();
+        if (_budget.Pixels + (long)tw * th > _budget.Limit)
+        {
+            _keys.Clear();
+            _keys.AddRange(_textures.Keys);
+            _budget.MakeRoom((long)tw * th, _keys, k => _textures[k].Used, Drop);
+        }
         var tex = _backend.BeginTexture(tw, th);
         if (tex == IntPtr.Zero) return default;
         if (key.Kind == Kind.Picture) _backend.CopyTexture(picture, sx, sy, w, h, c);
@@ -141,18 +164,25 @@ internal sealed class ShapeCache
         else ShapeBuilder.RoundedRect(_batch, sx, sy, w, h, key.R4 / 4f, key.T4 / 4f, c);
         _batch.Flush();
         _backend.EndTexture();
-        var entry = new Entry(tex, tw, th);
+        var entry = new Entry(tex, tw, th, _frame);
         _textures[key] = entry;
-        _pixels += (long)tw * th;
+        _budget.Pixels += (long)tw * th;
         return entry;
     }
 
-    /// <summary>Drops every texture (the cache got too big, or the renderer goes).</summary>
+    void Drop(Key key)
+    {
+        if (!_textures.Remove(key, out var e)) return;
+        _backend.DestroyTexture(e.Texture);
+        _budget.Pixels -= (long)e.Width * e.Height;
+    }
+
+    /// <summary>Drops every texture (the renderer goes).</summary>
     public void Clear()
     {
         foreach (var e in _textures.Values) _backend.DestroyTexture(e.Texture);
         _textures.Clear();
         _seen.Clear();
-        _pixels = 0;
+        _budget.Pixels = 0;
     }
 }

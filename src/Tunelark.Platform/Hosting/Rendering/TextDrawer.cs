@@ -30,16 +30,17 @@ public sealed class TextDrawer
     sealed class Label
     {
         public IntPtr Texture;
-        public int W, H, OffX, OffY, LineWidth;
+        public int W, H, OffX, OffY, LineWidth, Used;
     }
 
     // One-line labels drawn once into a texture of their own in their colour: a still label is then one plain
     // blended copy, where glyph by glyph it is a colour-modulated copy each (much slower in SDL's software renderer).
-    const int MaxLabelPixels = 1_000_000;
+    // Two frames of the window's pixels hold every label of a screen and of the one before it.
     const int MaxLabelsSeen = 4096;
     readonly Dictionary<LabelKey, Label> _labels = new();
     readonly Dictionary<LabelKey, int> _labelsSeen = new();
-    long _labelPixels;
+    readonly TextureBudget _labelBudget = new(frames: 2, floor: 1_000_000);
+    readonly List<LabelKey> _labelKeys = new();
     int _frame;
     IRenderBackend? _labelOwner;
     static readonly SDL_FColor White = new() { r = 1, g = 1, b = 1, a = 1 };
@@ -190,6 +191,7 @@ public sealed class TextDrawer
             label = MakeLabel(backend, key, color);
             if (label == null) return false;
         }
+        label.Used = _frame;
         // Wrapping breaks only at spaces, and only a line wider than the rect.
         if (t.wrap && label.LineWidth > MathF.Max(w, px) && s.Contains(' ')) return false;
         if (label.W == 0) return true;
@@ -253,12 +255,17 @@ public sealed class TextDrawer
                     rgba[p + 3] = (byte)((rgba[p + 3] * color.a) + 0.5f);
                 }
                 var h = y1 - y0;
-                if (_labelPixels + (long)w * h > MaxLabelPixels) ClearLabels();
+                if (_labelBudget.Pixels + (long)w * h > _labelBudget.Limit)
+                {
+                    _labelKeys.Clear();
+                    _labelKeys.AddRange(_labels.Keys);
+                    _labelBudget.MakeRoom((long)w * h, _labelKeys, k => _labels[k].Used, DropLabel);
+                }
                 label.Texture = backend.CreateTexture(w, h, rgba, smooth: false);
                 if (label.Texture == IntPtr.Zero) return null;
                 (label.W, label.H, label.OffX, label.OffY) = (w, h, x0, y0);
                 _labels[key] = label;
-                _labelPixels += (long)w * h;
+                _labelBudget.Pixels += (long)w * h;
                 return label;
             }
             if (x1 <= x0) x0 = x1 = y0 = y1 = 0;
@@ -283,7 +290,7 @@ public sealed class TextDrawer
         }
     }
 
-    /// <summary>Drops every label texture (too many, or the renderer goes).</summary>
+    /// <summary>Drops every label texture (the renderer goes).</summary>
     public void ClearLabels()
     {
         if (_labelOwner != null)
@@ -291,7 +298,17 @@ public sealed class TextDrawer
                 if (l.Texture != IntPtr.Zero) _labelOwner.DestroyTexture(l.Texture);
         _labels.Clear();
         _labelsSeen.Clear();
-        _labelPixels = 0;
+        _labelBudget.Pixels = 0;
+    }
+
+    /// <summary>The window's size in pixels: the label budget follows it.</summary>
+    public void SetWindow(int width, int height) => _labelBudget.SetWindow(width, height);
+
+    void DropLabel(LabelKey key)
+    {
+        if (!_labels.Remove(key, out var l)) return;
+        if (l.Texture != IntPtr.Zero) _labelOwner?.DestroyTexture(l.Texture);
+        _labelBudget.Pixels -= (long)l.W * l.H;
     }
 
     /// <summary>Draws the text; returns false when the atlas started over mid-way (the caller flushes and draws again).</summary>

@@ -106,6 +106,8 @@ public sealed class UiRenderer : IDisposable, ChangeTracker.IBounds
     {
         _tree.Build();
         _dirty.SetBounds(Screen.width, Screen.height);
+        _shapes.SetWindow(Screen.width, Screen.height);
+        _text?.SetWindow(Screen.width, Screen.height);
         if (_screenVersion != UiScreen.Version)
         {
             _screenVersion = UiScreen.Version;

@@ -39,7 +39,15 @@ public sealed class UiInputQueue
 
     public void PointerDown(Vector2 screen) => Add(new Item { Kind = Kind.PointerDown, Position = screen });
 
-    public void PointerMove(Vector2 screen) => Add(new Item { Kind = Kind.PointerMove, Position = screen });
+    /// <summary>
+    /// The pointer moved. Moves that follow each other with nothing between are one move to where the last went:
+    /// a frame handles where the pointer is, not each step of how it got there.
+    /// </summary>
+    public void PointerMove(Vector2 screen)
+    {
+        if (_count > 0 && _items[_count - 1].Kind == Kind.PointerMove) _items[_count - 1].Position = screen;
+        else Add(new Item { Kind = Kind.PointerMove, Position = screen });
+    }
 
     public void PointerUp(Vector2 screen) => Add(new Item { Kind = Kind.PointerUp, Position = screen });
 
