@@ -65,7 +65,7 @@ public sealed class SetStoreTests : AppTest
         _store.Save(At(9), "Newer");
         File.WriteAllText(_store.PathOf("Future"), Encoding.UTF8.GetString(SetFile.Write(At(5))).Replace("\"version\": 1", "\"version\": 7"));
         File.WriteAllBytes(_store.PathOf("Garbage"), new byte[] { 0xFF, 0xFE, 0x00, 0x7B });
-        using (var mk = Process.Start("mkfifo", _store.PathOf("Pipe"))) Assert.True(mk.WaitForExit(10_000), "mkfifo did not finish");
+        using (var mk = Process.Start("mkfifo", _store.PathOf("Pipe"))) Assert.True(mk.WaitForExit(TimeSpan.FromSeconds(Tunelark.Tests.Shared.Waits.Seconds)), "mkfifo did not finish");
         File.WriteAllText(Path.Combine(_store.Folder, "notes.txt"), "not a set");
         Directory.CreateDirectory(_store.PathOf("Folder"));
 
