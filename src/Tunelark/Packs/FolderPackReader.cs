@@ -133,24 +133,17 @@ public static class FolderPackReader
 
     /// <summary>
     /// Decodes one kept loop and repeats it to the pack's length. The file may have changed since the pack was read:
-    /// a loop that no longer fits throws, naming why.
+    /// a loop that no longer fits throws, naming why. Loops decode side by side only on <see cref="LoopDecodes"/>.
     /// </summary>
-    public static AudioClip LoadLoop(FolderPack pack, PackLoop loop)
-    {
-        // A decode holds the file, its samples and their resampled copy at once, several times what the loop keeps:
-        // twelve side by side took gigabytes. Two at a time keep the pack's loading quick and its peak near its keep.
-        Decodes.Wait();
-        try
-        {
-            return Fit(pack, loop, PackAudio.Decode(loop.File, pack.Rate).Clip);
-        }
-        finally
-        {
-            Decodes.Release();
-        }
-    }
+    public static AudioClip LoadLoop(FolderPack pack, PackLoop loop) => Fit(pack, loop, PackAudio.Decode(loop.File, pack.Rate).Clip);
 
-    static readonly SemaphoreSlim Decodes = new(2);
+    /// <summary>
+    /// Where a pack's loops decode: two at a time. A decode holds the file, its samples and their resampled copy at
+    /// once, several times what the loop keeps, and twelve side by side took gigabytes; two keep the pack's loading
+    /// quick and its peak near its keep. The loops after them wait in this queue holding no thread, so the pool's
+    /// other work (covers, listings, the legal texts, previews) runs meanwhile.
+    /// </summary>
+    public static readonly TaskScheduler LoopDecodes = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, maxConcurrencyLevel: 2).ConcurrentScheduler;
 
     static AudioClip Fit(FolderPack pack, PackLoop loop, AudioClip clip)
     {

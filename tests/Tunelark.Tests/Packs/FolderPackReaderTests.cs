@@ -278,7 +278,7 @@ public class FolderPackReaderTests : IDisposable
                 held.Add(Shared.SpecialFiles.Make(kind, Path.Combine(dir, PackManifest.FILE_NAME)));
                 held.Add(Shared.SpecialFiles.Make(kind, Path.Combine(dir, "02_" + kind + ".wav")));
                 var read = Task.Run(() => FolderPackReader.Read(dir, 1_000_001, Rate, decode: false));
-                Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10))) == read, kind + ": the read hung");
+                Shared.Waits.Until(() => read.IsCompleted, kind + ": the read hung");
                 var pack = await read;
                 Assert.Equal(new[] { "01_good" }, pack.Loops.Select(l => l.LoopName));
                 Assert.Contains(Shared.SpecialFiles.Reason(kind), Assert.Single(pack.LeftOut).Reason);

@@ -30,20 +30,11 @@ public sealed class SetBoardTests : IDisposable
     SetRestoreOutcome StepUntilRestored()
     {
         var old = Keeper;
+        SetRestoreOutcome? outcome = null;
         // Wall time, as the harness waits for clips: their decodes run on workers however fast frames go.
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(1);
-            _game.Step();
-            if (!old.IsDestroyed || SceneQueryKeeper() is not { } keeper) continue;
-            if (keeper.LastRestore is { } outcome)
-            {
-                _game.Step(2); // the audio manager starts them on the next frame
-                return outcome;
-            }
-        }
-        throw new TimeoutException("the set was not on the board after 20 s");
+        _game.StepUntil(() => old.IsDestroyed && (outcome = SceneQueryKeeper()?.LastRestore) != null, "the set was not on the board");
+        _game.Step(2); // the audio manager starts them on the next frame
+        return outcome!;
     }
 
     static BoardKeeper? SceneQueryKeeper() => Tunelark.Platform.Scenes.SceneQuery.FindFirst<BoardKeeper>();

@@ -44,7 +44,7 @@ public sealed class SetScreensTests : GameScreenTest
         _game.TapNode(Named("Swipe Button"));
         StepClip();
         _game.TapNode(Named("Sets Tab"));
-        Assert.True(_game.StepUntil(() => !Screen.IsLoading, 20), "the sets listing did not finish");
+        _game.StepUntil(() => !Screen.IsLoading, "the sets listing did not finish");
     }
 
     SetItem Row(string name) => Screen.Rows.Single(r => r.Name == name);
@@ -135,12 +135,12 @@ public sealed class SetScreensTests : GameScreenTest
         OpenSheet("Kick");
         Assert.Equal("Cancel", EventSystem.current.currentSelected?.FindDeep("Label")?.GetComponent<Text>()?.text);
         _game.TapNode(Named(SetsPanel.DELETE_BUTTON));
-        Assert.True(_game.StepUntil(() => !Screen.IsLoading, 20), "the list was not read again");
+        _game.StepUntil(() => !Screen.IsLoading, "the list was not read again");
         Assert.Equal(new[] { "Broken", "Clap" }, SavedNames);
         Assert.True(Shown(SetsPanel.UNDO_BUTTON));
         Assert.Equal("Deleted \"Kick\".", Screen.Summary);
         _game.RunScript("key Ctrl+Z", "frames 2");
-        Assert.True(_game.StepUntil(() => !Screen.IsLoading, 20), "the list was not read again");
+        _game.StepUntil(() => !Screen.IsLoading, "the list was not read again");
         Assert.Equal(kick, File.ReadAllBytes(store.PathOf("Kick")));
         Assert.False(Shown(SetsPanel.UNDO_BUTTON));
 
@@ -149,7 +149,7 @@ public sealed class SetScreensTests : GameScreenTest
         _game.TapNode(Named(SetsPanel.RENAME_BUTTON));
         _game.StepSeconds(0.3f);
         _game.RunScript("text Clap", "key Return", "frames 15");
-        Assert.True(_game.StepUntil(() => !Screen.IsLoading, 20), "the list was not read again");
+        _game.StepUntil(() => !Screen.IsLoading, "the list was not read again");
         Assert.Equal(new[] { "Broken", "Clap", "Clap (2)" }, SavedNames);
         Assert.Equal(kick, File.ReadAllBytes(store.PathOf("Clap (2)")));
         Assert.Equal("Renamed to \"Clap (2)\".", Screen.Summary);
@@ -159,7 +159,7 @@ public sealed class SetScreensTests : GameScreenTest
         Assert.Equal("Delete for good", Named(SetsPanel.DELETE_BUTTON).FindDeep("Label")!.GetComponent<Text>()!.text);
         Assert.False(Named(SetsPanel.OPEN_BUTTON).GetComponent<Button>()!.interactable);
         _game.TapNode(Named(SetsPanel.DELETE_BUTTON));
-        Assert.True(_game.StepUntil(() => !Screen.IsLoading, 20), "the list was not read again");
+        _game.StepUntil(() => !Screen.IsLoading, "the list was not read again");
         Assert.Equal(new[] { "Clap", "Clap (2)" }, SavedNames);
         Assert.False(Shown(SetsPanel.UNDO_BUTTON));
         Assert.Equal("Deleted \"Broken\" for good.", Screen.Summary);
@@ -176,7 +176,7 @@ public sealed class SetScreensTests : GameScreenTest
         OpenSets();
 
         _game.TapNode(Row("Partial").Node);
-        Assert.True(_game.StepUntil(() => SceneQuery.FindFirst<BoardKeeper>() is { LastRestore: not null }, 20), "the set never reached the board");
+        _game.StepUntil(() => SceneQuery.FindFirst<BoardKeeper>() is { LastRestore: not null }, "the set never reached the board");
         _game.Step(2);
         Assert.Equal("01_kick", _game.Slots[0].LoopInSlot?.Name);
         Assert.True(Notice.IsShown);
@@ -212,7 +212,7 @@ public sealed class SetScreensTests : GameScreenTest
         Assert.True(Shown(pill));
 
         _game.TapNode(Named(pill));
-        Assert.True(_game.StepUntil(() => SceneQuery.FindFirst<BoardKeeper>() is { LastRestore: not null }, 20), "the last board never came back");
+        _game.StepUntil(() => SceneQuery.FindFirst<BoardKeeper>() is { LastRestore: not null }, "the last board never came back");
         _game.Step(2);
         Assert.Equal(new[] { "01_kick", "02_clap" }, _game.Slots.Take(2).Select(s => s.LoopInSlot?.Name));
         Assert.Equal("Reopened the last board.", Notice.Text);
