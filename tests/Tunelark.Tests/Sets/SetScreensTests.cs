@@ -134,8 +134,9 @@ public sealed class SetScreensTests : GameScreenTest
 
         OpenSheet("Kick");
         Assert.Equal("Cancel", EventSystem.current.currentSelected?.FindDeep("Label")?.GetComponent<Text>()?.text);
+        // The message and the undo are checked as the action lands: they last seconds of the app's clock, which the
+        // wait for the list's worker can outrun.
         _game.TapNode(Named(SetsPanel.DELETE_BUTTON));
-        _game.StepUntil(() => !Screen.IsLoading, "the list was not read again");
         Assert.Equal(new[] { "Broken", "Clap" }, SavedNames);
         Assert.True(Shown(SetsPanel.UNDO_BUTTON));
         Assert.Equal("Deleted \"Kick\".", Screen.Summary);
@@ -149,20 +150,20 @@ public sealed class SetScreensTests : GameScreenTest
         _game.TapNode(Named(SetsPanel.RENAME_BUTTON));
         _game.StepSeconds(0.3f);
         _game.RunScript("text Clap", "key Return", "frames 15");
+        Assert.Equal("Renamed to \"Clap (2)\".", Screen.Summary);
         _game.StepUntil(() => !Screen.IsLoading, "the list was not read again");
         Assert.Equal(new[] { "Broken", "Clap", "Clap (2)" }, SavedNames);
         Assert.Equal(kick, File.ReadAllBytes(store.PathOf("Clap (2)")));
-        Assert.Equal("Renamed to \"Clap (2)\".", Screen.Summary);
 
         // A set that could not be read has nothing to put back: its button says so, and no undo is offered.
         OpenSheet("Broken");
         Assert.Equal("Delete for good", Named(SetsPanel.DELETE_BUTTON).FindDeep("Label")!.GetComponent<Text>()!.text);
         Assert.False(Named(SetsPanel.OPEN_BUTTON).GetComponent<Button>()!.interactable);
         _game.TapNode(Named(SetsPanel.DELETE_BUTTON));
+        Assert.Equal("Deleted \"Broken\" for good.", Screen.Summary);
+        Assert.False(Shown(SetsPanel.UNDO_BUTTON));
         _game.StepUntil(() => !Screen.IsLoading, "the list was not read again");
         Assert.Equal(new[] { "Clap", "Clap (2)" }, SavedNames);
-        Assert.False(Shown(SetsPanel.UNDO_BUTTON));
-        Assert.Equal("Deleted \"Broken\" for good.", Screen.Summary);
     }
 
     [Fact]
