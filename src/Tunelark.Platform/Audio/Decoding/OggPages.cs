@@ -54,21 +54,7 @@ static class OggPages
                 last = granule;
             }
 
-            if (packets.Count < 3)
-            {
-                var body = pos + HeaderSize + segments;
-                for (var i = 0; i < segments && packets.Count < 3; i++)
-                {
-                    var lace = data[pos + HeaderSize + i];
-                    partial.Write(data, body, lace);
-                    body += lace;
-                    if (lace < 255)
-                    {
-                        packets.Add(partial.ToArray());
-                        partial.SetLength(0);
-                    }
-                }
-            }
+            if (packets.Count < 3) TakeHeaderPackets(data, pos, packets, partial);
 
             if ((data[pos + 5] & EndOfStream) != 0)
             {
@@ -153,23 +139,30 @@ static class OggPages
             else if (pageSerial != serial) throw new AudioDecodeException($"page {page + 1} belongs to a second logical stream");
             var granule = BinaryPrimitives.ReadInt64LittleEndian(head.AsSpan(pos + 6));
             if (granule >= 0) last = granule;
-            var segments = head[pos + 26];
-            var body = pos + HeaderSize + segments;
-            for (var i = 0; i < segments && packets.Count < 3; i++)
-            {
-                var lace = head[pos + HeaderSize + i];
-                partial.Write(head, body, lace);
-                body += lace;
-                if (lace < 255)
-                {
-                    packets.Add(partial.ToArray());
-                    partial.SetLength(0);
-                }
-            }
+            TakeHeaderPackets(head, pos, packets, partial);
             pos += pageLength;
             page++;
         }
         return (packets, serial, last);
+    }
+
+    // The packets that end on the page at <paramref name="pos"/>, up to the three headers; a packet that goes on
+    // to the next page waits in <paramref name="partial"/>.
+    static void TakeHeaderPackets(byte[] data, int pos, List<byte[]> packets, MemoryStream partial)
+    {
+        var segments = data[pos + 26];
+        var body = pos + HeaderSize + segments;
+        for (var i = 0; i < segments && packets.Count < 3; i++)
+        {
+            var lace = data[pos + HeaderSize + i];
+            partial.Write(data, body, lace);
+            body += lace;
+            if (lace < 255)
+            {
+                packets.Add(partial.ToArray());
+                partial.SetLength(0);
+            }
+        }
     }
 
     // The position of the last whole page of the stream with a good checksum that declares one, or -1.
