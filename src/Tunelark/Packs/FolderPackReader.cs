@@ -157,7 +157,7 @@ public static class FolderPackReader
         var repeats = LoopFit.Repeats(clip.samples, pack.Frames, pack.Rate);
         if (repeats == 0) throw new AudioDecodeException(LoopFit.WhyNot(clip.samples, pack.Frames, pack.Rate));
         var fitted = repeats == 1 && clip.samples == pack.Frames ? clip : LoopFit.Repeat(clip, repeats, pack.Frames);
-        return new AudioClip(loop.LoopName, fitted.Data, fitted.channels, fitted.frequency);
+        return fitted.Renamed(loop.LoopName);
     }
 
     /// <summary>

@@ -189,7 +189,7 @@ public class DeviceTests : EngineTest
         Assert.NotNull(clip);
         Assert.Equal(16000, clip!.frequency);
         Assert.True(clip.samples >= 3000);
-        Assert.Equal(0.25f, clip.Data[10]);
+        Assert.Equal(0.25f, clip.GetData()[10]);
         Assert.True(fake.Disposed);
     }
 

@@ -335,7 +335,7 @@ internal sealed class MixGraph
     bool ReadHead(Voice v, int frames)
     {
         if (v.Head.IsRamping || v.Head.Current != 1f) return false;
-        var data = v.Data!;
+        var data = v.Samples;
         var ch = v.Channels;
         var scratch = _scratch;
         var written = 0;
@@ -356,7 +356,7 @@ internal sealed class MixGraph
             var src = (int)v.Position;
             if (ch == 2)
             {
-                Array.Copy(data, src * 2, scratch, written * 2, n * 2);
+                data.CopyTo(src * 2, scratch.AsSpan(written * 2, n * 2));
             }
             else
             {
@@ -415,7 +415,7 @@ internal sealed class MixGraph
     /// <summary>Playhead with its fade ramp, added into the cleared scratch.</summary>
     void ReadHeadSlow(Voice v, int frames)
     {
-        var data = v.Data!;
+        var data = v.Samples;
         var ch = v.Channels;
         var scratch = _scratch;
         for (var f = 0; f < frames; f++)
@@ -442,7 +442,7 @@ internal sealed class MixGraph
     bool HasTails(int voice)
     {
         for (var i = 0; i < MaxTails; i++)
-            if (_tails[i].Data != null && _tails[i].Voice == voice) return true;
+            if (!_tails[i].Samples.IsEmpty && _tails[i].Voice == voice) return true;
         return false;
     }
 
@@ -452,8 +452,8 @@ internal sealed class MixGraph
         for (var t = 0; t < MaxTails; t++)
         {
             ref var tail = ref _tails[t];
-            if (tail.Data == null || tail.Voice != voice) continue;
-            var data = tail.Data;
+            if (tail.Samples.IsEmpty || tail.Voice != voice) continue;
+            var data = tail.Samples;
             var ch = tail.Channels;
             for (var f = 0; f < frames && tail.Gain.IsRamping; f++)
             {
@@ -468,7 +468,7 @@ internal sealed class MixGraph
                 scratch[f * 2 + 1] += data[at + (ch > 1 ? 1 : 0)] * g;
                 tail.Position++;
             }
-            if (!tail.Gain.IsRamping || tail.Position >= tail.Frames && !tail.Loop) tail.Data = null;
+            if (!tail.Gain.IsRamping || tail.Position >= tail.Frames && !tail.Loop) tail.Samples = default;
         }
     }
 
@@ -532,9 +532,9 @@ internal sealed class MixGraph
         for (var t = 0; t < MaxTails; t++)
         {
             ref var tail = ref _tails[t];
-            if (tail.Data != null) continue;
+            if (!tail.Samples.IsEmpty) continue;
             tail.Voice = index;
-            tail.Data = v.Data;
+            tail.Samples = v.Samples;
             tail.Channels = v.Channels;
             tail.Frames = v.Frames;
             tail.Position = v.Position;
@@ -544,14 +544,14 @@ internal sealed class MixGraph
                 // A streamed clip's next frames, taken from its reader into this tail's own buffer: the jump or
                 // stop that follows discards them from the reader anyway.
                 var buffer = _tailBuffers[t];
-                tail.Data = buffer;
+                tail.Samples = new ClipSamples(buffer);
                 tail.Channels = 2;
                 tail.Frames = v.Stream.Read(v.Position, buffer, buffer.Length / 2);
                 tail.Position = 0;
                 tail.Loop = false;
                 if (tail.Frames == 0)
                 {
-                    tail.Data = null;
+                    tail.Samples = default;
                     return;
                 }
             }
@@ -565,7 +565,7 @@ internal sealed class MixGraph
     void KillTails(int index)
     {
         for (var t = 0; t < MaxTails; t++)
-            if (_tails[t].Voice == index) _tails[t].Data = null;
+            if (_tails[t].Voice == index) _tails[t].Samples = default;
     }
 
     void Drain()
@@ -626,7 +626,7 @@ internal sealed class MixGraph
                 SpawnTail(c.Voice);
                 var clip = c.Ref as AudioClip;
                 v.Stream = c.Ref as ClipStream;
-                v.Data = clip?.Data;
+                v.Samples = clip?.Store ?? default;
                 v.Channels = v.Stream != null ? 2 : clip?.channels ?? 0;
                 v.Frames = v.Stream?.Frames ?? clip?.samples ?? 0;
                 v.ClipGeneration = c.Int;
@@ -639,7 +639,7 @@ internal sealed class MixGraph
                 v.KeyNext = -1;
                 v.PlayGeneration = c.Int;
                 v.Position = 0;
-                v.Playing = (v.Data != null || v.Stream != null) && v.Frames > 0;
+                v.Playing = (!v.Samples.IsEmpty || v.Stream != null) && v.Frames > 0;
                 v.Head.Jump(0f);
                 v.Head.SetTarget(1f, _fade);
                 break;
