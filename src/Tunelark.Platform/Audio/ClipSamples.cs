@@ -43,6 +43,36 @@ internal readonly struct ClipSamples
         else Widen(Pcm.AsSpan(from, to.Length), Scale, to);
     }
 
+    /// <summary>
+    /// to[i] += sample[from + i] * gain for as many as <paramref name="to"/> holds: the same sums as
+    /// <see cref="CopyTo"/> into a buffer and <see cref="Dsp.Simd.MulAdd"/> from it, bit for bit.
+    /// </summary>
+    public void MulAddTo(int from, float gain, Span<float> to)
+    {
+        if (Floats != null)
+        {
+            Dsp.Simd.MulAdd(Floats.AsSpan(from, to.Length), gain, to);
+            return;
+        }
+        var pcm = Pcm.AsSpan(from, to.Length);
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var s = Vector256.Create(Scale);
+            var g = Vector256.Create(gain);
+            var vi = MemoryMarshal.Cast<short, Vector256<short>>(pcm);
+            var vo = MemoryMarshal.Cast<float, Vector256<float>>(to);
+            for (var k = 0; k < vi.Length; k++)
+            {
+                var (lo, hi) = Vector256.Widen(vi[k]);
+                vo[2 * k] += Vector256.ConvertToSingle(lo) * s * g;
+                vo[2 * k + 1] += Vector256.ConvertToSingle(hi) * s * g;
+            }
+            i = vi.Length * Vector256<short>.Count;
+        }
+        for (; i < pcm.Length; i++) to[i] += pcm[i] * Scale * gain;
+    }
+
     /// <summary>to[i] = from[i] * scale, eight or sixteen at a step.</summary>
     public static void Widen(ReadOnlySpan<short> from, float scale, Span<float> to)
     {

@@ -27,11 +27,20 @@ public class CompactClipTests : AudioTestBase
         return data;
     }
 
-    float[] Play(AudioClip clip, int buffers)
+    /// <summary>A filter that leaves the samples as they are: a voice with one goes through the scratch buffer.</summary>
+    sealed class PassThrough : Component, IAudioFilter
+    {
+        public void OnAudioFilterRead(float[] data, int offset, int count, int channels)
+        {
+        }
+    }
+
+    float[] Play(AudioClip clip, int buffers, bool throughScratch = false)
     {
         // What the last run left in the output limiter's look-ahead and in the effects has gone by then.
         AudioEngine.Render(Rate);
         var source = NewSource(clip, volume: 0.7f);
+        if (throughScratch) source.Node.AddComponent<PassThrough>();
         Frames(1);
         source.Play();
         Frames(1);
@@ -69,6 +78,16 @@ public class CompactClipTests : AudioTestBase
         var heard = Play(floats, 24);
         Assert.Contains(heard, v => v != 0f);
         Assert.Equal(heard, Play(compact, 24));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_steady_voice_mixed_straight_into_its_bus_sums_what_the_scratch_buffer_path_sums(bool compact)
+    {
+        var samples = OnGrid(2000, 2);
+        var clip = compact ? AudioClip.Compact("compact", samples, 2, Rate) : new AudioClip("floats", samples, 2, Rate);
+        Assert.Equal(Play(clip, 24, throughScratch: true), Play(clip, 24));
     }
 
     [Theory]

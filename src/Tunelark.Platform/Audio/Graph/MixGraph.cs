@@ -166,7 +166,8 @@ internal sealed class MixGraph
                 RenderBlock(n);
                 var block = _out.AsSpan(0, n * 2);
                 block.CopyTo(destination.Slice(done * 2, n * 2));
-                Volatile.Write(ref _silentFrames, block.ContainsAnyExcept(0f) ? 0 : _silentFrames + n);
+                // From the end: a block that sounds is known at its last sample.
+                Volatile.Write(ref _silentFrames, block.LastIndexOfAnyExcept(0f) >= 0 ? 0 : _silentFrames + n);
                 done += n;
             }
         }
@@ -300,6 +301,16 @@ internal sealed class MixGraph
             v.CrossfadeLeft = 0;
             return;
         }
+        if (sounding && !hasTails && !hasFilters && MixesStraight(v))
+        {
+            MixHead(v, frames);
+            return;
+        }
+        if (!sounding && !hasTails && hasFilters && Unheard(v))
+        {
+            SkipFilters(v, frames);
+            return;
+        }
         var samples = frames * 2;
         var scratch = _scratch;
         var covered = false;
@@ -329,6 +340,74 @@ internal sealed class MixGraph
 
         _sidechain.Apply(ref v.Duck, scratch, frames);
         MixInto(v, frames);
+    }
+
+    /// <summary>
+    /// True when the voice's buffer would go from its clip into its group's bus with nothing between: a stereo clip in
+    /// memory, the playhead at full fade, one steady gain, no duck under way. Its samples then go straight into the
+    /// bus, the same arithmetic as through the scratch buffer, without the trip through it.
+    /// </summary>
+    bool MixesStraight(Voice v) =>
+        v.Stream == null && v.Channels == 2 && !v.Head.IsRamping && v.Head.Current == 1f
+        && !v.Volume.IsRamping && !v.Level.IsRamping && v.CrossfadeLeft == 0 && _sidechain.Passes(in v.Duck);
+
+    /// <summary>True when the voice adds nothing to its bus this buffer (its gain is exactly 0 and stays so) and every filter on it can skip.</summary>
+    static bool Unheard(Voice v)
+    {
+        if (v.Volume.IsRamping || v.Level.IsRamping || v.CrossfadeLeft != 0 || v.Volume.Current * v.Level.Current != 0f) return false;
+        foreach (var f in v.Filters)
+            if (f != null && f is not IUnheardAudioFilter) return false;
+        return true;
+    }
+
+    /// <summary>A silent voice's filters move their state on, as though they had made the buffer that nobody hears.</summary>
+    void SkipFilters(Voice v, int frames)
+    {
+        _fed[v.Group] = true;
+        WakeGroup(v.Group);
+        var filters = v.Filters;
+        for (var i = 0; i < filters.Length; i++)
+        {
+            if (filters[i] is not IUnheardAudioFilter f) continue;
+            try
+            {
+                f.Skip(frames * 2, 2);
+            }
+            catch (Exception e)
+            {
+                filters[i] = null!;
+                FilterFault ??= e;
+            }
+        }
+    }
+
+    /// <summary>The straight path of <see cref="MixesStraight"/>: the clip's frames times the voice's gain, added into its bus.</summary>
+    void MixHead(Voice v, int frames)
+    {
+        _fed[v.Group] = true;
+        WakeGroup(v.Group);
+        var bus = _bus[v.Group];
+        var gain = v.Volume.Current * v.Level.Current;
+        var data = v.Samples;
+        var written = 0;
+        while (written < frames)
+        {
+            if (v.Position >= v.Frames)
+            {
+                if (v.Loop && v.Frames > 0) v.Position = 0;
+                else
+                {
+                    v.Playing = false;
+                    v.Position = 0;
+                    return;
+                }
+            }
+            var n = (int)Math.Min(frames - written, v.Frames - v.Position);
+            if (gain != 0f) data.MulAddTo((int)v.Position * 2, gain, bus.AsSpan(written * 2, n * 2));
+            written += n;
+            v.Position += n;
+        }
+        if (v.Position >= v.Frames && v.Loop) v.Position = 0;
     }
 
     /// <summary>Fast path: playhead at full fade, stereo-or-mono copy; false when the slow path must run.</summary>
