@@ -86,6 +86,7 @@ public static class AppHost
                 _shownFirst = true;
                 var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 Diagnostics.Debug.Log($"First frame {(Options.Headless && Options.VirtualTime ? "built" : "shown")} {since.TotalMilliseconds:0} ms after launch.");
+                AudioEngine.OpenPendingDevice();
             }
             // A microphone delivers its samples in real time: while one records, virtual frames keep its pace too
             // (they would otherwise race past it and record a fraction of what the script waited for).
@@ -265,7 +266,8 @@ public static class AppHost
             Diagnostics.Debug.Log($"Tunelark {Application.version}: {(options.Headless ? "offscreen" : "window")} {Screen.width}x{Screen.height} px, renderer {loop.Window.RendererName}, data folder '{dataFolder}'.");
             UiSystem.Install();
 
-            AudioEngine.StartDevice(options.VirtualTime, options.CaptureAudioPath);
+            // The device opens once the first frame is up (a virtual-time run's lockstep clock at once).
+            AudioEngine.StartDevice(options.VirtualTime, options.CaptureAudioPath, openLater: !options.VirtualTime);
             if (options.VirtualTime) loop.Clock = new LockstepClock(AudioEngine.outputSampleRate);
             // The volume keys work in every scene, and the kept output level applies from the first buffer.
             Services.HostActivity.Install();
