@@ -6,7 +6,7 @@ namespace Tunelark.Platform.Tests;
 [Collection(SdlCollection.Name)]
 public sealed class RuntimeIsolationTests
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(Tunelark.Tests.Shared.Waits.Seconds);
 
     /// <summary>A load whose work waits for a gate.</summary>
     sealed class GatedLoad : AsyncLoad

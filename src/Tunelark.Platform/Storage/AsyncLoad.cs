@@ -22,12 +22,15 @@ public abstract class AsyncLoad : IAsyncOperation
     /// <summary>Raised once, on the main thread, when the load completes; subscribe only while not yet done.</summary>
     public event Action<AsyncLoad>? completed;
 
-    /// <summary>Runs <see cref="Work"/> on a worker; its results are published by <see cref="Publish"/>.</summary>
-    protected void Begin()
+    /// <summary>
+    /// Runs <see cref="Work"/> on a worker (of <paramref name="scheduler"/>, when the caller limits how many run at
+    /// once); its results are published by <see cref="Publish"/>.
+    /// </summary>
+    protected void Begin(TaskScheduler? scheduler = null)
     {
         var runtime = EngineRuntime.Current;
         runtime.Loads.Started();
-        _work = Task.Run(() =>
+        _work = Task.Factory.StartNew(() =>
         {
             try
             {
@@ -39,7 +42,7 @@ public abstract class AsyncLoad : IAsyncOperation
             }
             runtime.Post(Apply);
             runtime.Loads.Finished();
-        });
+        }, CancellationToken.None, TaskCreationOptions.DenyChildAttach, scheduler ?? TaskScheduler.Default);
     }
 
     /// <summary>

@@ -11,7 +11,7 @@ namespace Tunelark.Board;
 
 /// <summary>
 /// Desktop shortcuts of the board: 1 to 6 tap the slots (the same path as a short tap), Space stops every loop,
-/// M makes the beat clock's click audible or silent again, Ctrl+S saves the board as a set.
+/// M makes the beat clock's click audible or silent again, Ctrl+S opens the dialog that saves the board as a set.
 /// </summary>
 public class BoardKeys : Component, IShortcutKeys
 {
@@ -43,8 +43,8 @@ public class BoardKeys : Component, IShortcutKeys
             if (i < slots.Count) slots[i].Tap();
         }
         if (Input.GetKeyDown(KeyCode.Space)) AudioManager.Instance.StopAllSources();
-        // Ctrl+S keeps the board as a set under a name made of the pack's and the time.
-        if (Input.GetKeyDown(KeyCode.S) && HostActivity.ControlHeld) SceneQuery.FindFirst<BoardKeeper>()?.SaveGenerated();
+        // Ctrl+S asks for a name, a name made of the pack's and the time filled in, and keeps the board as a set.
+        if (Input.GetKeyDown(KeyCode.S) && HostActivity.ControlHeld) SceneQuery.FindFirst<SaveSetButton>()?.Open();
         // Ctrl+M is the mute key of keyboards without volume keys.
         if (Input.GetKeyDown(KeyCode.M) && !HostActivity.ControlHeld) ToggleClick();
     }

@@ -22,6 +22,13 @@ public class DeviceTile : Component
     public Node? _removeButton;
     Color _deviceColor = Color.white;
     DeviceType _deviceType;
+    Color? _restingBody;
+
+    /// <summary>How far the body lightens towards white under the pointer: as far as a button does.</summary>
+    public const float HOVER_LIFT = 0.1f;
+
+    /// <summary>True while the pointer rests on the device (its body drawn lighter).</summary>
+    public bool IsHovered => _restingBody != null;
 
     public Color DeviceColor => _deviceColor;
 
@@ -53,4 +60,19 @@ public class DeviceTile : Component
     public float ShownLevel => _level?.fillAmount ?? 1f;
 
     public void EnableRemoveButton() => _removeButton?.SetActive(true);
+
+    /// <summary>Lightens the body while the pointer rests on the device, as a button lightens, and gives its colour back after.</summary>
+    public void SetHovered(bool hovered)
+    {
+        if (hovered == IsHovered) return;
+        if (hovered)
+        {
+            var c = _body.color;
+            _restingBody = c;
+            _body.color = new Color(c.r + (1 - c.r) * HOVER_LIFT, c.g + (1 - c.g) * HOVER_LIFT, c.b + (1 - c.b) * HOVER_LIFT, c.a);
+            return;
+        }
+        _body.color = _restingBody!.Value;
+        _restingBody = null;
+    }
 }

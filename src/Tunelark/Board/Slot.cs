@@ -19,7 +19,7 @@ namespace Tunelark.Board;
 /// double-click time has passed without a second click: a double click puts the slot's level back to full and
 /// leaves the loop playing, so its first click must not stop the loop. The number keys tap at once.
 /// </summary>
-public class Slot : Component, IDropHandler, IPointerDownHandler, IPointerUpHandler, ICursorHint
+public class Slot : Component, IDropHandler, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ICursorHint
 {
     public const string TAG = "SLOT: ";
     const int REMOVE_BUTTON_SORTING_ORDER = 10;
@@ -34,6 +34,8 @@ public class Slot : Component, IDropHandler, IPointerDownHandler, IPointerUpHand
     float _backgroundAlpha = 1f;
     bool _tapPending;
     double _tapDue;
+    bool _pointerOver;
+    DeviceTile? _hoveredTile;
 
     /// <summary>
     /// Seconds a device's tap waits for a second click. 0.3 s takes the quick double clicks of most people and
@@ -191,8 +193,32 @@ public class Slot : Component, IDropHandler, IPointerDownHandler, IPointerUpHand
         }
     }
 
+    public void OnPointerEnter(PointerEventData eventData)
+    {
+        _pointerOver = true;
+        ShowHover();
+    }
+
+    public void OnPointerExit(PointerEventData eventData)
+    {
+        _pointerOver = false;
+        ShowHover();
+    }
+
+    /// <summary>The device under the pointer lightens as a button does; a loop that leaves the slot takes its own look back.</summary>
+    void ShowHover()
+    {
+        var tile = _pointerOver && LoopInSlot != null ? LoopInSlot.GetComponentInChildren<DeviceTile>(true) : null;
+        if (tile == _hoveredTile) return;
+        if (_hoveredTile is { IsDestroyed: false }) _hoveredTile.SetHovered(false);
+        _hoveredTile = tile;
+        tile?.SetHovered(true);
+    }
+
     protected override void Update()
     {
+        // A loop placed under a still pointer, or taken from under it, changes what is hovered without a move.
+        if (_pointerOver || _hoveredTile != null) ShowHover();
         if (!_tapPending || Time.unscaledTime < _tapDue) return;
         _tapPending = false;
         if (LoopInSlot != null) ToggleLoop();

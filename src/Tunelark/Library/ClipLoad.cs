@@ -28,13 +28,16 @@ public sealed class ClipLoad : AsyncLoad
     /// <summary>Only the first seconds of an Ogg Vorbis file, to play while the whole is decoded; no clip for other files.</summary>
     public static ClipLoad StartHead(string path, float seconds) => Started(new ClipLoad(path, () => AudioClipDecoder.LoadHead(path, seconds, limits: AudioClipDecoder.RecordingLimits)));
 
-    /// <summary>Any decode of <paramref name="path"/> of the caller's (a folder pack's loop, repeated to its length).</summary>
-    public static ClipLoad Start(string path, Func<AudioClip?> decode, Func<AudioDecodeException, string> reason) =>
-        Started(new ClipLoad(path, decode, reason));
+    /// <summary>
+    /// Any decode of <paramref name="path"/> of the caller's (a folder pack's loop, repeated to its length), on the
+    /// caller's <paramref name="scheduler"/> when it limits how many decode at once.
+    /// </summary>
+    public static ClipLoad Start(string path, Func<AudioClip?> decode, Func<AudioDecodeException, string> reason, TaskScheduler? scheduler = null) =>
+        Started(new ClipLoad(path, decode, reason), scheduler);
 
-    static ClipLoad Started(ClipLoad load)
+    static ClipLoad Started(ClipLoad load, TaskScheduler? scheduler = null)
     {
-        load.Begin();
+        load.Begin(scheduler);
         return load;
     }
 

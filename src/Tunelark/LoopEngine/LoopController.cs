@@ -124,7 +124,7 @@ public class LoopController : Component
         {
             var pack = folderPack;
             return new LoopClipLoad(folderLoop.File,
-                ClipLoad.Start(folderLoop.File, () => FolderPackReader.LoadLoop(pack, folderLoop), e => PackAudio.Reason(e, folderLoop.File)));
+                ClipLoad.Start(folderLoop.File, () => FolderPackReader.LoadLoop(pack, folderLoop), e => PackAudio.Reason(e, folderLoop.File), FolderPackReader.LoopDecodes));
         }
         var soundPath = SOUND_PATH.FormatWith(packId, loopName);
         try

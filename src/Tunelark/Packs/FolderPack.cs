@@ -3,8 +3,11 @@ using Tunelark.LoopEngine;
 
 namespace Tunelark.Packs;
 
-/// <summary>One loop a folder pack keeps: its file, the loop name the board uses, and how often it repeats.</summary>
-public sealed record PackLoop(string File, string LoopName, int Repeats);
+/// <summary>
+/// One loop a folder pack keeps: its file, the loop name the board uses, how often it repeats, and how many frames of
+/// it may be padding past its music (cut where it runs past the pack's length).
+/// </summary>
+public sealed record PackLoop(string File, string LoopName, int Repeats, long Overrun = 0);
 
 /// <summary>A file of the folder that is no loop of the pack, and why.</summary>
 public sealed record LeftOutLoop(string File, string Reason);

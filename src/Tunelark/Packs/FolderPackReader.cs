@@ -53,7 +53,7 @@ public static class FolderPackReader
             files = files.Take(MAX_FILES).ToList();
         }
 
-        var measured = new List<(string File, long Frames, int Channels)>();
+        var measured = new List<(string File, long Frames, int Channels, long Overrun)>();
         for (var i = 0; i < files.Count; i++)
         {
             cancel.ThrowIfCancellationRequested();
@@ -62,13 +62,13 @@ public static class FolderPackReader
             {
                 if (decode)
                 {
-                    var clip = PackAudio.Decode(file, rate);
-                    measured.Add((file, clip.samples, clip.channels));
+                    var (clip, overrun) = PackAudio.Decode(file, rate);
+                    measured.Add((file, clip.samples, clip.channels, overrun));
                 }
                 else
                 {
-                    var (frames, channels) = PackAudio.Probe(file, rate);
-                    measured.Add((file, frames, channels));
+                    var (frames, channels, overrun) = PackAudio.Probe(file, rate);
+                    measured.Add((file, frames, channels, overrun));
                 }
             }
             catch (AudioDecodeException e)
@@ -80,7 +80,7 @@ public static class FolderPackReader
         if (files.Count == 0) return Unplayable(folder, id, name, rate, leftOut, "No loops: put WAV, Ogg Vorbis or MP3 files in this folder.");
         if (measured.Count == 0) return Unplayable(folder, id, name, rate, leftOut, $"None of its {files.Count} files can be played.");
 
-        var longest = measured.Max(m => m.Frames);
+        var longest = Longest(measured.Select(m => (m.Frames, m.Overrun)));
         var bpm = manifest.Bpm;
         if (bpm == null)
         {
@@ -95,9 +95,9 @@ public static class FolderPackReader
         var loops = new List<PackLoop>();
         var names = new HashSet<string>(StringComparer.Ordinal);
         long decodedBytes = 0;
-        foreach (var (file, frames, channels) in measured)
+        foreach (var (file, frames, channels, overrun) in measured)
         {
-            var repeats = LoopFit.Repeats(frames, longest, rate);
+            var repeats = Padded(frames, overrun, longest) ? 1 : LoopFit.Repeats(frames, longest, rate);
             if (repeats == 0)
             {
                 leftOut.Add(new LeftOutLoop(Path.GetFileName(file), LoopFit.WhyNot(frames, longest, rate)));
@@ -120,7 +120,7 @@ public static class FolderPackReader
             }
             if (loops.Count < Defaults.LOOPS_COUNT) decodedBytes += bytes;
             names.Add(loopName);
-            loops.Add(new PackLoop(file, loopName, repeats));
+            loops.Add(new PackLoop(file, loopName, repeats, overrun));
         }
         // The manifest's problems are logged but are no loops left out.
         var lost = leftOut.Skip(manifestProblems).ToList();
@@ -133,27 +133,27 @@ public static class FolderPackReader
 
     /// <summary>
     /// Decodes one kept loop and repeats it to the pack's length. The file may have changed since the pack was read:
-    /// a loop that no longer fits throws, naming why.
+    /// a loop that no longer fits throws, naming why. Loops decode side by side only on <see cref="LoopDecodes"/>.
     /// </summary>
-    public static AudioClip LoadLoop(FolderPack pack, PackLoop loop)
-    {
-        // A decode holds the file, its samples and their resampled copy at once, several times what the loop keeps:
-        // twelve side by side took gigabytes. Two at a time keep the pack's loading quick and its peak near its keep.
-        Decodes.Wait();
-        try
-        {
-            return Fit(pack, loop, PackAudio.Decode(loop.File, pack.Rate));
-        }
-        finally
-        {
-            Decodes.Release();
-        }
-    }
+    public static AudioClip LoadLoop(FolderPack pack, PackLoop loop) => Fit(pack, loop, PackAudio.Decode(loop.File, pack.Rate).Clip);
 
-    static readonly SemaphoreSlim Decodes = new(2);
+    /// <summary>
+    /// Where a pack's loops decode: two at a time. A decode holds the file, its samples and their resampled copy at
+    /// once, several times what the loop keeps, and twelve side by side took gigabytes; two keep the pack's loading
+    /// quick and its peak near its keep. The loops after them wait in this queue holding no thread, so the pool's
+    /// other work (covers, listings, the legal texts, previews) runs meanwhile.
+    /// </summary>
+    public static readonly TaskScheduler LoopDecodes = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, maxConcurrencyLevel: 2).ConcurrentScheduler;
 
     static AudioClip Fit(FolderPack pack, PackLoop loop, AudioClip clip)
     {
+        // The padding that runs past the pack's length is cut off: the music ends where the longest loop does.
+        if (Padded(clip.samples, loop.Overrun, pack.Frames))
+        {
+            var cut = clip.GetData().AsSpan(0, (int)(pack.Frames * clip.channels)).ToArray();
+            // Kept as compact as the loop was.
+            clip = clip.isCompact ? AudioClip.Compact(clip.name, cut, clip.channels, clip.frequency) : new AudioClip(clip.name, cut, clip.channels, clip.frequency);
+        }
         var repeats = LoopFit.Repeats(clip.samples, pack.Frames, pack.Rate);
         if (repeats == 0) throw new AudioDecodeException(LoopFit.WhyNot(clip.samples, pack.Frames, pack.Rate));
         var fitted = repeats == 1 && clip.samples == pack.Frames ? clip : LoopFit.Repeat(clip, repeats, pack.Frames);
@@ -172,6 +172,21 @@ public static class FolderPackReader
         if (s.Length > 3 && char.IsAsciiDigit(s[0]) && char.IsAsciiDigit(s[1]) && s[2] == '_') return s;
         return position.ToString("00", CultureInfo.InvariantCulture) + "_" + (s.Length == 0 ? "loop" : s);
     }
+
+    /// <summary>
+    /// The pack's length: its longest loop, where a loop that may run past its music by <c>Overrun</c> frames (an
+    /// MP3 without gapless information) and runs past the longest of the others by no more than that counts as that
+    /// long. Its padding would otherwise make the pack a few hundredths of a second long for every other loop.
+    /// </summary>
+    static long Longest(IEnumerable<(long Frames, long Overrun)> loops)
+    {
+        var all = loops.ToList();
+        var exact = all.Where(l => l.Overrun == 0).Select(l => l.Frames).DefaultIfEmpty(0).Max();
+        return all.Max(l => exact > 0 && Padded(l.Frames, l.Overrun, exact) ? exact : l.Frames);
+    }
+
+    /// <summary>True when a loop is longer than the pack only by what may be its padding: it is cut to the pack's length.</summary>
+    static bool Padded(long frames, long overrun, long length) => overrun > 0 && frames > length && frames - length <= overrun;
 
     static FolderPack Unplayable(string folder, int id, string name, int rate, List<LeftOutLoop> leftOut, string problem) =>
         new(folder, id, name, 0, 0, rate, Array.Empty<PackLoop>(), leftOut, problem);

@@ -115,13 +115,6 @@ public sealed class FolderPacks
         return state.Pack;
     }
 
-    /// <summary>Waits for the background reads to end; their results are published at the start of the next frame.</summary>
-    public void WaitForReads()
-    {
-        lock (_gate)
-            while (_queue.Count > 0 || _running > 0) Monitor.Wait(_gate);
-    }
-
     /// <summary>A stable id for a folder name: its FNV-1a hash above the shipped packs' ids.</summary>
     public static int IdOf(string folderName)
     {
@@ -191,7 +184,6 @@ public sealed class FolderPacks
                 if (_queue.Count == 0)
                 {
                     if (--_running == 0) Finished(runtime);
-                    Monitor.PulseAll(_gate);
                     return;
                 }
                 state = _queue.Dequeue();

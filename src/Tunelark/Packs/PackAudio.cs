@@ -38,10 +38,11 @@ public static class PackAudio
     public static long Measure(string path, int rate) => Probe(path, rate).Frames;
 
     /// <summary>
-    /// The length of the file's audio in frames at <paramref name="rate"/> and its channels, from its header alone
+    /// The length of the file's audio in frames at <paramref name="rate"/>, its channels, and how many of those frames
+    /// may be padding past its music (an MP3 without gapless information: up to one MP3 frame), from its header alone
     /// (an Ogg file's first and last pages): a few kilobytes read, never the samples.
     /// </summary>
-    public static (long Frames, int Channels) Probe(string path, int rate)
+    public static (long Frames, int Channels, long Overrun) Probe(string path, int rate)
     {
         try
         {
@@ -52,7 +53,7 @@ public static class PackAudio
             Span<byte> head = stackalloc byte[12];
             var got = file.ReadAtLeast(head, 12, throwOnEndOfStream: false);
             file.Position = 0;
-            int fileRate, channels;
+            int fileRate, channels, overrun = 0;
             long frames;
             if (got >= 12 && WavDecoder.LooksLikeWav(head))
             {
@@ -66,7 +67,7 @@ public static class PackAudio
                 // Its length is the frames' count less the gapless trim: every frame header is read.
                 var bytes = new byte[file.Length];
                 file.ReadExactly(bytes);
-                (frames, fileRate, channels) = Mp3Decoder.Probe(bytes);
+                (frames, fileRate, channels, overrun) = Mp3Decoder.Probe(bytes);
             }
             else throw new AudioDecodeException(AudioClipDecoder.NotAudio);
             if (frames <= 0) throw new AudioDecodeException("no samples");
@@ -76,7 +77,7 @@ public static class PackAudio
             Limits.CheckSource(frames, channels, "the audio");
             var resampled = Resampler.OutputFrames(frames, fileRate, rate);
             Limits.CheckLength(resampled, rate, "the resampled audio");
-            return (resampled, channels);
+            return (resampled, channels, overrun == 0 ? 0 : Resampler.OutputFrames(overrun, fileRate, rate));
         }
         catch (FileNotFoundException e)
         {
@@ -88,15 +89,15 @@ public static class PackAudio
         }
     }
 
-    /// <summary>The whole file decoded at <paramref name="rate"/>, within <see cref="Limits"/>.</summary>
-    public static AudioClip Decode(string path, int rate)
+    /// <summary>The whole file decoded at <paramref name="rate"/>, within <see cref="Limits"/>, and the frames of it that may be padding (see <see cref="Probe"/>).</summary>
+    public static (AudioClip Clip, long Overrun) Decode(string path, int rate)
     {
         // The header refuses a two-hour file before its samples are read into memory.
-        Probe(path, rate);
+        var overrun = Probe(path, rate).Overrun;
         // A WAV loop goes from the disk straight into the clip: no copy of the file nor of its samples at their rate.
         var clip = AudioClipDecoder.LoadLean(path, rate, Limits);
         if (clip.samples == 0) throw new AudioDecodeException("no samples");
-        return clip;
+        return (clip, overrun);
     }
 
     /// <summary>A decoder's message without the path it starts with (the log line names the file already).</summary>

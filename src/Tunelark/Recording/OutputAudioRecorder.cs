@@ -148,11 +148,13 @@ public class OutputAudioRecorder : Component, IAudioFilter
             StopRecording();
             return;
         }
-        var writeError = _writer?.Error;
-        if (writeError == null && !_overflowed) return;
-        _lastError = writeError != null ? "writing the file failed (" + writeError + ")" : "the disk could not keep up with the recording";
-        Debug.LogError("Recording stopped: " + _lastError + "; the part recorded so far is kept in " + _filePath);
+        var writer = _writer;
+        if (writer?.Error == null && !_overflowed) return;
+        // Stopping drains the ring: a disk that fails that write is full, not slow, and the reason names it, whichever
+        // the recorder noticed first.
         StopRecording();
+        _lastError = writer?.Error is { } writeError ? "writing the file failed (" + writeError + ")" : "the disk could not keep up with the recording";
+        Debug.LogError("Recording stopped: " + _lastError + "; the part recorded so far is kept in " + _filePath);
     }
 
     protected override void OnDestroy()

@@ -166,7 +166,10 @@ public static class EffectPadLayout
             var node = chooser.Child(nodeNames[i] + " Effect").Place(anchor, Vector2.Zero, new Vector2(width, ChooserHeight))
                 .Landscape(n => n.Place(anchor, Vector2.Zero, new Vector2(GameLandscape.PAD / titles.Length, ChooserHeight)));
             node.Add(new Image { color = Color.clear }); // takes the press for the label
-            node.Button();
+            var button = node.Button();
+            // In a landscape window the chooser heads the right-hand column: Tab reaches it once the board's column
+            // (the palette) is done, as a reader finishes the left column first.
+            node.OnShape(shape => button.focusOrder = shape == CanvasShape.Landscape ? 1 : 0);
             node.Child("Label").Stretch().Label(titles[i], 28f, TextDim, bold: true);
             labels[i] = node;
         }

@@ -45,7 +45,7 @@ public static class GameScene
         var canvas = scene.Root(CANVAS);
         canvas.Image(Background, ImageShape.Rectangle, hits: false);
         // The menu lies behind the game screen, which slides down to show it.
-        var menu = GameSceneMenu.Build(canvas);
+        GameSceneMenu.Build(canvas);
 
         // Managers first: the slots register with the audio manager when the grid starts.
         var managers = new Node(MANAGERS, scene);
@@ -63,7 +63,7 @@ public static class GameScene
         var screen = canvas.Child(SCREEN).Stretch();
         screen.Image(Background, ImageShape.Rectangle); // opaque, and it keeps presses from reaching the menu behind
         var saveDialog = GameSceneSaveDialog.Build(canvas);
-        var (recordButton, helpBlink) = GameSceneTopBar.Build(screen, level, saveDialog);
+        var (recordButton, helpBlink, saveSet) = GameSceneTopBar.Build(screen, level, saveDialog);
         GameSceneBoard.Build(screen);
         var dragLayer = canvas.Child(DRAG_LAYER).Stretch();
         dragLayer.Add(new Canvas { overrideSorting = true, sortingOrder = DRAG_LAYER_SORTING_ORDER });
@@ -74,8 +74,9 @@ public static class GameScene
         var toolbar = GameSceneToolbar.Build(screen);
         GameSceneRecording.Build(screen, managers, recordButton, saveDialog, (toolbar.Recording, toolbar.Elapsed));
         GameSceneUndo.Build(screen, managers);
-        var tabBar = GameSceneTabBar.Build(canvas, menu.Panels, shown: false);
+        var tabBar = GameSceneTabBar.Build(canvas, shown: false);
         GameSceneNavigation.Build(managers, screen, tabBar, helpBlink);
+        toolbar.Reopen._notice = GameSceneSets.Build(canvas, saveSet, managers);
         dragLayer.SetAsLastSibling();
         GameSceneVolume.Build(canvas);
     }

@@ -51,13 +51,7 @@ internal static class GameSceneMenu
             if (i > 0) panels[i].SetActive(false);
         }
         area.SetActive(true);
-        menu.Add(new RecordsLibraryButton
-        {
-            _library = panels[TapbarButtonsController.COLLECTION],
-            _recordsLibraryScreen = panels[TapbarButtonsController.MY_RECORDS],
-            _moreScreen = panels[TapbarButtonsController.MORE],
-            _screenLabel = label,
-        });
+        menu.Add(new RecordsLibraryButton { _screens = panels, _titles = MenuPanels.Tabs.Select(t => t.Title).ToArray(), _screenLabel = label });
         return new Parts(menu, panels);
     }
 }

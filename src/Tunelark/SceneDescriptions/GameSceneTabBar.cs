@@ -28,7 +28,7 @@ internal static class GameSceneTabBar
     public sealed record Parts(Node Node, Animation Animation);
 
     /// <summary>The tab bar; <paramref name="shown"/> false starts it slid down, invisible and deaf (the game screen is open).</summary>
-    public static Parts Build(Node canvas, Node[] panels, bool shown)
+    public static Parts Build(Node canvas, bool shown)
     {
         var bar = canvas.Child(NODE).Anchors(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0),
                 shown ? Vector2.Zero : new Vector2(0, -TapbarManager.BOTTOM_OFFSET), new Vector2(0, HEIGHT))
@@ -53,39 +53,23 @@ internal static class GameSceneTabBar
             // The button's own image is its invisible hit area; the icon and the caption are what it colours.
             button.Image(Color.clear, ImageShape.Rectangle);
             var icon = button.Child("Icon").Place(new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(64, 64));
-            var picture = Picture(tabs[i].Icon);
+            var picture = tabs[i].Icon();
             if (picture != null) icon.Add(new Image { sprite = picture, color = TextDim, raycastTarget = false });
             else icon.Image(TextDim, ImageShape.RoundedRectangle, 16f, hits: false);
             button.Child("Caption").Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(width, 44)).Landscape(n => n.Size(RAIL_WIDTH, 44))
                 .Label(tabs[i].Title, 30, TextDim, bold: true);
-            button.Button(() => Tap(index));
+            var tab = button.Button(() => TapbarButtonsController.Instance.ActivateButton(index, true));
+            // The rail is a landscape menu's first column: Tab goes down its tabs before the panel, as Tab along the
+            // portrait bar goes from one tab to the next.
+            button.OnShape(shape => tab.focusOrder = shape == CanvasShape.Landscape ? -1 : 0);
             buttons[i] = button;
         }
 
         var animation = bar.Add(new Animation(
             new AnimationClip(MenuSwipeButton.OPEN, FADE_SECONDS).Fade(0, FADE_SECONDS, 0f, 1f),
             new AnimationClip(MenuSwipeButton.CLOSE, FADE_SECONDS).Fade(0, FADE_SECONDS, 1f, 0f)));
-        bar.Add(new TapbarButtonsController
-        {
-            _buttons = buttons,
-            _libraryScreen = panels[TapbarButtonsController.COLLECTION],
-            _recordScreen = panels[TapbarButtonsController.MY_RECORDS],
-            _moreScreen = panels[TapbarButtonsController.MORE],
-            _disabled = TextDim,
-            _active = Accent,
-        });
+        bar.Add(new TapbarButtonsController { _buttons = buttons, _disabled = TextDim, _active = Accent });
         bar.Add(new TapbarManager { _tapbarRect = bar.Rect, _canvas = canvas.GetComponent<Canvas>(), _tapbarGroup = group });
         return new Parts(bar, animation);
-    }
-
-    static void Tap(int index)
-    {
-        var tabs = TapbarButtonsController.Instance;
-        switch (index)
-        {
-            case TapbarButtonsController.COLLECTION: tabs.LibraryButton(true); break;
-            case TapbarButtonsController.MY_RECORDS: tabs.MyRecordsButton(true); break;
-            default: tabs.MoreButton(true); break;
-        }
     }
 }

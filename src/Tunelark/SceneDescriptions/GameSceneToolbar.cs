@@ -5,6 +5,7 @@ using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
 using Tunelark.Screens;
+using Tunelark.Sets;
 using static Tunelark.SceneDescriptions.Style;
 
 namespace Tunelark.SceneDescriptions;
@@ -21,9 +22,13 @@ internal static class GameSceneToolbar
     public sealed record Strip(Node Node, Image Background, Image Cover, Text Name, Image Open, CanvasGroup Group);
 
     public const string RECORDING = "Toolbar Recording";
+    public const string REOPEN = "Reopen Last Board Button";
 
-    /// <summary>The strip, and its recording indicator (a red dot and the time), shown while a take runs in the menu.</summary>
-    public static (Node Strip, Node Recording, Text Elapsed) Build(Node screen)
+    /// <summary>
+    /// The strip, its recording indicator (a red dot and the time), shown while a take runs in the menu, and its
+    /// "Reopen the last board", which has the indicator's place while no take runs.
+    /// </summary>
+    public static (Node Strip, Node Recording, Text Elapsed, ReopenLastBoard Reopen) Build(Node screen)
     {
         var strip = BuildStrip(screen, shown: false);
         var toolbar = strip.Node.Add(new ToolbarManager
@@ -32,12 +37,30 @@ internal static class GameSceneToolbar
             _packCoversAtlas = CoverAtlas(),
         });
         AddButton(strip.Node, toolbar.OpenGameScreen);
+        var (reopen, extras) = AddReopen(strip.Node, shown: false);
+        toolbar._extras = extras;
+        toolbar.shown = reopen.Refresh;
         var recording = strip.Node.Child(RECORDING).Place(new Vector2(1, 0.5f), new Vector2(-252, 0), new Vector2(220, 72));
         recording.Image(Surface, ImageShape.RoundedRectangle, 36f, hits: false);
         recording.Child("Dot").Place(new Vector2(0, 0.5f), new Vector2(38, 0), new Vector2(24, 24)).Image(Record, ImageShape.Circle, hits: false);
         var elapsed = recording.Child("Elapsed").Stretch(64, 0, 12, 0).Label("00:00", 38, Record, TextAnchor.MiddleLeft, bold: true);
         recording.SetActive(false);
-        return (strip.Node, recording, elapsed);
+        return (strip.Node, recording, elapsed, reopen);
+    }
+
+    /// <summary>"Reopen the last board" on the strip, left of the chevron; its group's alpha follows the strip's look.</summary>
+    public static (ReopenLastBoard, CanvasGroup) AddReopen(Node strip, bool shown)
+    {
+        var pill = strip.Child(REOPEN).Place(new Vector2(1, 0.5f), new Vector2(-300, 0), new Vector2(300, 84));
+        var group = pill.Add(new CanvasGroup { alpha = shown ? 1f : 0f });
+        pill.Image(Surface, ImageShape.RoundedRectangle, 42f);
+        pill.Child("Icon").Place(new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(44, 44))
+            .Add(new Image { sprite = SetPictures.Stack(), color = Accent, raycastTarget = false });
+        pill.Child("Label").Stretch(84, 0, 20, 0).Label("Last board", 32, TextFull, TextAnchor.MiddleLeft, bold: true);
+        var button = pill.Button(tooltip: "Reopen the last board");
+        var reopen = strip.Add(new ReopenLastBoard { _pill = pill, _button = button });
+        button.onClick.AddListener(reopen.OnTap);
+        return (reopen, group);
     }
 
     /// <summary>The strip's look: its background, the cover on the left, the pack name and the "open" chevron.</summary>

@@ -21,6 +21,8 @@ internal static class LegalReaderSheet
     public const string MESSAGE = "Legal Message";
     const int SORTING_ORDER = 300;
     const float WIDTH = 920f;
+    // The text's margins in the card; under it, room for the web page's button and the message line, or the line alone.
+    const float TEXT_SIDE = 56f, TEXT_TOP = 160f, TEXT_BOTTOM_WEB = 200f, TEXT_BOTTOM = 100f;
 
     /// <summary>The sheet on <paramref name="root"/> (the scene's canvas), and the reader that opens it.</summary>
     public static LegalReader Build(Node root)
@@ -34,7 +36,7 @@ internal static class LegalReaderSheet
         close.Image(SurfaceRaised, ImageShape.Circle);
         close.Child("Cross").Stretch().Label("×", 60, TextFull);
 
-        var list = card.Child(TEXT).Stretch(56, 200, 56, 160);
+        var list = card.Child(TEXT).Stretch(TEXT_SIDE, TEXT_BOTTOM_WEB, TEXT_SIDE, TEXT_TOP);
         var content = list.Child("Content").Anchors(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(WIDTH, 0));
         var scroll = list.ScrollView(content, horizontal: false, vertical: true);
         list.Image(Color.clear, ImageShape.Rectangle);
@@ -46,6 +48,7 @@ internal static class LegalReaderSheet
         {
             _sheet = sheet, _title = title, _scroll = scroll, _content = content, _webButton = web, _message = message,
             Width = WIDTH, TextColour = TextFull, HeadingColour = TextFull,
+            TextInset = TEXT_SIDE, TextTop = TEXT_TOP, WithWebButton = TEXT_BOTTOM_WEB, WithoutWebButton = TEXT_BOTTOM,
         });
         Controls.Link(web, "Open the web page", reader.OpenWebPage);
         close.Button(reader.Close, tooltip: "Close (Esc)", initialFocus: true);

@@ -1,4 +1,5 @@
 using Tunelark.Platform.Scenes;
+using Tunelark.Platform.Ui.Elements;
 
 namespace Tunelark.SceneDescriptions;
 
@@ -8,12 +9,14 @@ namespace Tunelark.SceneDescriptions;
 /// </summary>
 internal static class MenuPanels
 {
-    public sealed record Tab(string Title, string Icon, Func<Node, Node> BuildPanel);
+    /// <summary>A tab: its title, its icon (null draws a plain shape) and its panel's builder.</summary>
+    public sealed record Tab(string Title, Func<Sprite?> Icon, Func<Node, Node> BuildPanel);
 
     public static readonly Tab[] Tabs =
     {
-        new("Collection", "Icons/TabCollection", LibraryPanel.Build),
-        new("My Records", "Icons/TabRecords", RecordsPanel.Build),
-        new("More", "Icons/TabMore", MorePanel.Build),
+        new("Collection", () => Style.Picture("Icons/TabCollection"), LibraryPanel.Build),
+        new("My Records", () => Style.Picture("Icons/TabRecords"), RecordsPanel.Build),
+        new("Sets", SetPictures.Stack, SetsPanel.Build),
+        new("More", () => Style.Picture("Icons/TabMore"), MorePanel.Build),
     };
 }

@@ -21,8 +21,8 @@ public static class MenuScene
     public static void Build(Scene scene)
     {
         var canvas = ScreenCanvas.Build(scene, CANVAS);
-        var menu = GameSceneMenu.Build(canvas);
-        var tabBar = GameSceneTabBar.Build(canvas, menu.Panels, shown: true);
+        GameSceneMenu.Build(canvas);
+        var tabBar = GameSceneTabBar.Build(canvas, shown: true);
 
         var open = LoopEngine.OpenPack.Level;
         var pack = open ?? FirstPack.Data();
@@ -36,6 +36,7 @@ public static class MenuScene
         var strip = GameSceneToolbar.BuildStrip(holder, shown: true, cover, pack.name);
         var button = strip.Node.Add(new PackButton { selectFirstPack = open == null });
         GameSceneToolbar.AddButton(strip.Node, button.OpenPack);
+        GameSceneToolbar.AddReopen(strip.Node, shown: true);
         tabBar.Node.SetAsLastSibling();
     }
 }

@@ -27,6 +27,9 @@ public class LegalReader : Singleton<LegalReader>, ICancelHandler, IMoveHandler
     public ScrollRect _scroll = null!;
     public Node _content = null!;
     public Node _webButton = null!;
+
+    /// <summary>The text's margins in the card: at its sides, above it, and under it with and without the web button.</summary>
+    public float TextInset, TextTop, WithWebButton, WithoutWebButton;
     public Text _message = null!;
     public Browser browser = AppLinks.Browser;
 
@@ -53,7 +56,10 @@ public class LegalReader : Singleton<LegalReader>, ICancelHandler, IMoveHandler
         _document = document;
         _title.text = AppLinks.Title(document);
         _message.text = "";
-        _webButton.SetActive(webPages.ContainsKey(document));
+        var web = webPages.ContainsKey(document);
+        _webButton.SetActive(web);
+        // Without the web page's button the text reaches down to the line for a message.
+        _scroll.Node.Rect.Stretch(TextInset, web ? WithWebButton : WithoutWebButton, TextInset, TextTop);
         Fill(new[] { "Loading…" });
         _sheet.SetActive(true);
         var reading = ++_reading;

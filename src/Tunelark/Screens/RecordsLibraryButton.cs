@@ -4,42 +4,34 @@ using Utils;
 
 namespace Tunelark.Screens;
 
-/// <summary>Shows and hides the three menu screens and sets the label at the top of the menu.</summary>
+/// <summary>Shows and hides the menu's screens, one per tab, and sets the label at the top of the menu.</summary>
 public class RecordsLibraryButton : Singleton<RecordsLibraryButton>
 {
-    public Node? _recordsLibraryScreen;
-    public Node? _library;
-    public Node? _moreScreen;
+    /// <summary>The tabs' screens and their titles, in tab order (scene settings).</summary>
+    public Node[] _screens = Array.Empty<Node>();
+    public string[] _titles = Array.Empty<string>();
     public Text? _screenLabel;
 
-    public void OpenRecords()
-    {
-        SetLabel("My Records");
-        _recordsLibraryScreen?.SetActive(true);
-        _library?.SetActive(false);
-    }
+    public void OpenRecords() => Open(TapbarButtonsController.MY_RECORDS);
 
-    public void OpenLibrary()
-    {
-        SetLabel("Collection");
-        _library?.SetActive(true);
-    }
+    public void OpenLibrary() => Open(TapbarButtonsController.COLLECTION);
 
-    public void OpenMore()
+    public void OpenSets() => Open(TapbarButtonsController.SETS);
+
+    public void OpenMore() => Open(TapbarButtonsController.MORE);
+
+    /// <summary>Shows the screen of tab <paramref name="index"/> alone, under its title.</summary>
+    public void Open(int index)
     {
-        SetLabel("More");
-        _moreScreen?.SetActive(true);
+        if (index < 0 || index >= _screens.Length) return;
+        for (var i = 0; i < _screens.Length; i++)
+            if (i != index) _screens[i].SetActive(false);
+        if (_screenLabel != null && index < _titles.Length) _screenLabel.text = _titles[index];
+        _screens[index].SetActive(true);
     }
 
     public void DisableAllScreens()
     {
-        _recordsLibraryScreen?.SetActive(false);
-        _library?.SetActive(false);
-        _moreScreen?.SetActive(false);
-    }
-
-    void SetLabel(string text)
-    {
-        if (_screenLabel != null) _screenLabel.text = text;
+        foreach (var screen in _screens) screen.SetActive(false);
     }
 }

@@ -14,10 +14,10 @@ public static class Shortcuts
         ("R", "start or stop recording"),
         ("C, D, F, Q, T", "chorus, distortion, flanger, equalizer, tremolo"),
         ("M", "switch the metronome click on or off"),
-        ("Ctrl+Z", "undo the cleared board while it is offered"),
+        ("Ctrl+Z", "undo the cleared board, or a deleted set, while it is offered"),
         ("Ctrl+Up, Ctrl+Down", "output level up or down (or the volume keys)"),
         ("Ctrl+M", "mute or unmute the output"),
-        ("Ctrl+S", "save the board as a set"),
+        ("Ctrl+S", "save the board as a set (asks for its name)"),
         ("Page Up, Page Down", "scroll the terms or the privacy policy"),
     };
 }

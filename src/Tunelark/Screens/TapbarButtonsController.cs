@@ -7,17 +7,15 @@ using Utils;
 
 namespace Tunelark.Screens;
 
-/// <summary>The three tab buttons ("Collection", "My Records", "More"): their colours and which menu screen shows.</summary>
+/// <summary>The tab buttons ("Collection", "My Records", "Sets", "More"): their colours and which menu screen shows.</summary>
 public class TapbarButtonsController : Singleton<TapbarButtonsController>
 {
     public const int COLLECTION = 0;
     public const int MY_RECORDS = 1;
-    public const int MORE = 2;
+    public const int SETS = 2;
+    public const int MORE = 3;
 
     public Node[] _buttons = Array.Empty<Node>();
-    public Node? _moreScreen;
-    public Node? _recordScreen;
-    public Node? _libraryScreen;
     // 0.6 of white, not 0.4: an inactive tab's caption still reads at 4.5:1 on the bar.
     public Color _disabled = new(1f, 1f, 1f, 0.6f);
     public Color _active = new(0.6f, 0.56078434f, 1f, 1f);
@@ -30,28 +28,23 @@ public class TapbarButtonsController : Singleton<TapbarButtonsController>
 
     public void MyRecordsButton(bool isTouched) => ActivateButton(MY_RECORDS, isTouched);
 
+    public void SetsButton(bool isTouched) => ActivateButton(SETS, isTouched);
+
     public void MoreButton(bool isTouched) => ActivateButton(MORE, isTouched);
 
     public void ActivateButton(int buttonIndex, bool isTouched)
     {
         DisableAllButtons();
         var screens = RecordsLibraryButton.Instance;
+        // Hidden first, then shown: a tab chosen again shows its screen anew.
         screens.DisableAllScreens();
         switch (buttonIndex)
         {
-            case MORE:
-                AnalyticsManager.Instance.TapbarMoreTouched();
-                screens.OpenMore();
-                break;
-            case MY_RECORDS:
-                AnalyticsManager.Instance.TapbarMyRecordsTouched();
-                screens.OpenRecords();
-                break;
-            case COLLECTION:
-                if (isTouched) AnalyticsManager.Instance.TapbarLibraryTouched();
-                screens.OpenLibrary();
-                break;
+            case MORE: AnalyticsManager.Instance.TapbarMoreTouched(); break;
+            case MY_RECORDS: AnalyticsManager.Instance.TapbarMyRecordsTouched(); break;
+            case COLLECTION when isTouched: AnalyticsManager.Instance.TapbarLibraryTouched(); break;
         }
+        screens.Open(buttonIndex);
         SetButtonColor(_buttons[buttonIndex], _active);
         _activeIndex = buttonIndex;
     }

@@ -24,6 +24,12 @@ public class ToolbarManager : Singleton<ToolbarManager>
     /// <summary>The toolbar's taps: a hidden toolbar must not catch presses meant for the top bar under it.</summary>
     public CanvasGroup? _group;
 
+    /// <summary>The toolbar's own buttons ("Reopen the last board"), seen only while the toolbar is.</summary>
+    public CanvasGroup? _extras;
+
+    /// <summary>Told whenever the toolbar shows, to look again at what it offers.</summary>
+    public Action? shown;
+
     bool _isColorChanging;
     int _levelID;
 
@@ -64,6 +70,8 @@ public class ToolbarManager : Singleton<ToolbarManager>
             _cover.color = colour;
             _background.enabled = true;
             if (_group != null) _group.blocksRaycasts = _group.interactable = targetAlpha > 0;
+            if (_extras != null) _extras.alpha = targetAlpha;
+            if (targetAlpha > 0) shown?.Invoke();
         }
         _isColorChanging = false;
     }

@@ -24,6 +24,9 @@ public static class SetOpening
 {
     public const string TAG = "SETS: ";
 
+    /// <summary>What the last board is called where a set's name would stand.</summary>
+    public const string LAST_BOARD = "the last board";
+
     /// <summary>Opens <paramref name="set"/>, named <paramref name="name"/> in what it reports.</summary>
     public static SetOpenResult Open(BoardSet set, string name)
     {
@@ -65,7 +68,7 @@ public static class SetOpening
         read.completed += _ =>
         {
             var row = read.Row!;
-            var result = row.Set is { } set ? Open(set, "the last board") : new SetOpenResult("the last board", row.Error);
+            var result = row.Set is { } set ? Open(set, LAST_BOARD) : new SetOpenResult(LAST_BOARD, row.Error);
             if (!result.Opened) Debug.LogError($"{TAG}the last board cannot be opened: {result.Error}");
             done?.Invoke(result);
         };

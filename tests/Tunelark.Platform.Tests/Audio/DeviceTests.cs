@@ -1,6 +1,7 @@
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Tests.Scenes;
+using Tunelark.Tests.Shared;
 
 namespace Tunelark.Platform.Tests.Audio;
 
@@ -40,18 +41,6 @@ public class DeviceTests : EngineTest
         finally
         {
             File.Delete(path);
-        }
-    }
-
-    /// <summary>Frames until the condition holds; fails with <paramref name="what"/> after ten seconds.</summary>
-    static void FramesUntil(Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, what);
-            Thread.Sleep(5);
-            Frames(1);
         }
     }
 
@@ -225,8 +214,7 @@ public class DeviceTests : EngineTest
         Runtime.Options.MicrophoneSource = _ => fake;
         Assert.True(Microphone.Start(null, false, 1, 16000));
         Assert.True(Microphone.IsRecording(null));
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (Microphone.GetPosition(null) < 3000 && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Waits.Until(() => Microphone.GetPosition(null) >= 3000, "the microphone's thread delivered too little");
         var clip = Microphone.End(null);
         Assert.NotNull(clip);
         Assert.Equal(16000, clip!.frequency);

@@ -3,6 +3,7 @@ using Tunelark.Platform.Audio.Decoding;
 using Tunelark.Platform.Audio.Devices;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Tests.Storage;
+using Tunelark.Tests.Shared;
 
 namespace Tunelark.Platform.Tests.Audio;
 
@@ -174,12 +175,7 @@ public class StreamedClipTests : AudioTestBase
         var clock = System.Diagnostics.Stopwatch.StartNew();
         Assert.Equal(0, stream.Read(Rate * 2, buffer, 512));
         Assert.True(clock.ElapsedMilliseconds < 50, "the read waited for the disk");
-        int got;
-        while ((got = stream.Read(Rate * 2, buffer, 512)) == 0)
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), "the reader never answered the jump");
-            Thread.Sleep(1);
-        }
+        var got = Waits.For(() => stream.Read(Rate * 2, buffer, 512), n => n != 0, "the reader never answered the jump");
         Assert.Equal(512, got);
         var decoded = AudioClipDecoder.Load(clip.Source!.Path, Rate);
         Assert.Equal(decoded.GetData().AsSpan(Rate * 2 * 2, 1024).ToArray(), buffer);

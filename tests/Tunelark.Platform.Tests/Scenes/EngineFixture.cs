@@ -1,5 +1,6 @@
 using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
+using Tunelark.Tests.Shared;
 
 namespace Tunelark.Platform.Tests.Scenes;
 
@@ -24,20 +25,8 @@ public abstract class EngineTest : IDisposable
         for (var i = 0; i < n; i++) Engine.Frame(dt);
     }
 
-    /// <summary>
-    /// Steps frames until <paramref name="done"/> holds, bounded by the wall clock rather than a count of frames:
-    /// work on a worker can wait seconds for a core on a loaded machine.
-    /// </summary>
-    protected static void FramesUntil(Func<bool> done, string what, double seconds = 20)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, $"{what} after {clock.Elapsed.TotalSeconds:0.0} s");
-            Engine.Frame(Frame60);
-            if (!done()) Thread.Sleep(2);
-        }
-    }
+    /// <summary>Steps frames until <paramref name="done"/> holds, as work on a worker comes (see <see cref="Waits"/>).</summary>
+    protected static void FramesUntil(Func<bool> done, string what) => Waits.Until(done, what, () => Engine.Frame(Frame60));
 }
 
 /// <summary>Writes every lifecycle call into a shared journal as "name.Call".</summary>

@@ -1,4 +1,5 @@
 using Tunelark.Platform.Storage;
+using Tunelark.Tests.Shared;
 
 namespace Tunelark.Platform.Tests.Storage;
 
@@ -9,7 +10,7 @@ public class DataFolderLockTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     [Fact]
-    public async Task A_held_folder_refuses_a_second_claim_naming_its_holder_and_hears_a_request_to_raise()
+    public void A_held_folder_refuses_a_second_claim_naming_its_holder_and_hears_a_request_to_raise()
     {
         var raised = new TaskCompletionSource();
         using (var held = DataFolderLock.Acquire(_dir.Path))
@@ -21,7 +22,7 @@ public class DataFolderLockTests : IDisposable
             Assert.Contains(_dir.Path, e.Message);
 
             Assert.True(DataFolderLock.AskHolderToRaise(_dir.Path, TimeSpan.FromSeconds(5)));
-            Assert.True(await Task.WhenAny(raised.Task, Task.Delay(TimeSpan.FromSeconds(5))) == raised.Task, "the holder never heard the request");
+            Waits.Until(() => raised.Task.IsCompleted, "the holder never heard the request");
         }
         // Released: the folder can be claimed again, and nobody answers for it.
         using var again = DataFolderLock.Acquire(_dir.Path);

@@ -21,7 +21,7 @@ public class RegularFileTests : IDisposable
         var path = Path.Combine(_dir.Path, "pack.json");
         using var special = SpecialFiles.Make(kind, path);
         var read = Task.Run(() => Record.Exception(() => RegularFile.ReadAllBytes(path, 1 << 20)));
-        Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(5))) == read, $"reading the {kind} blocked");
+        Waits.Until(() => read.IsCompleted, $"reading the {kind} blocked");
         var e = Assert.IsType<NotARegularFileException>(await read);
         Assert.Contains(SpecialFiles.Reason(kind), e.Message);
         Assert.NotEqual(FileKind.Regular, RegularFile.KindAt(path));

@@ -42,6 +42,8 @@ public sealed class FocusTests : UiFixture
         // A sheet over the lower half takes every hit there: what it covers is out of reach.
         var sheet = Box(root, "Sheet", 0, 1400, 1080, 520);
         Button(root, "Covered", 100, 1600).SetSiblingIndex(sheet.SiblingIndex);
+        // Below the window (a screen slid out of it): a press there still hits it, but nobody can see it to press.
+        Button(root, "Below Window", 300, 2000);
         Host.Step();
 
         var order = new List<string>();

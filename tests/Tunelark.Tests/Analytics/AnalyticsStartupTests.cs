@@ -43,7 +43,7 @@ public sealed class AnalyticsStartupTests : AnalyticsTest
         Assert.Equal(1, SocialAppEvents.Activations);
 
         var init = manager.GetComponentInChildren<AnalyticsSdkInitializer>()!;
-        await init.Initialization!.WaitAsync(TimeSpan.FromSeconds(10));
+        await init.Initialization!.WaitAsync(TimeSpan.FromSeconds(Shared.Waits.Seconds));
         Runtime.AdoptCurrentThread(); // the test goes on wherever the wait resumed it: that is its main thread now
         Assert.True(AppAnalytics.IsInitialized);
         Assert.Equal(AnalyticsLogLevel.Debug, AppAnalytics.LogLevel);
@@ -85,7 +85,7 @@ public sealed class AnalyticsStartupTests : AnalyticsTest
         Frames(62);
 
         var init = manager.GetComponentInChildren<AnalyticsSdkInitializer>()!;
-        await init.Initialization!.WaitAsync(TimeSpan.FromSeconds(10));
+        await init.Initialization!.WaitAsync(TimeSpan.FromSeconds(Shared.Waits.Seconds));
         Assert.False(AppAnalytics.IsInitialized);
         Assert.Contains("ERROR: Could not resolve all analytics dependencies: UnavailableOther", Debug.Lines);
     }

@@ -114,6 +114,37 @@ public sealed class DesktopBoardTests : IDisposable
     }
 
     [Fact]
+    public void A_device_lightens_under_the_pointer_as_a_button_does_and_a_loop_taken_away_takes_its_own_look()
+    {
+        _game.TapItem(_game.Item(0));
+        var slot = _game.Slots[0];
+        var tile = slot.LoopInSlot!.GetComponentInChildren<DeviceTile>(true)!;
+        var body = tile._body;
+        var resting = body.color;
+        void PointAt(Tunelark.Platform.Scenes.Node node)
+        {
+            var at = GameHarness.CentreOf(node);
+            _game.Host.PointerMove(at.X, at.Y);
+            _game.Step();
+        }
+
+        PointAt(slot.Node);
+        Assert.True(tile.IsHovered);
+        Assert.Equal(resting.r + (1 - resting.r) * DeviceTile.HOVER_LIFT, body.color.r, 4);
+        Assert.Equal(resting.a, body.color.a);
+        PointAt(_game.Slots[4].Node); // an empty slot lights nothing
+        Assert.False(tile.IsHovered);
+        Assert.Equal(resting, body.color);
+
+        // Removed while the pointer rests on it, the device goes back to the palette with its resting look.
+        PointAt(slot.Node);
+        slot.OnRemoveButton();
+        _game.Step(2);
+        Assert.False(tile.IsHovered);
+        Assert.Equal(resting, body.color);
+    }
+
+    [Fact]
     public void A_double_click_on_a_device_puts_its_level_back_to_full_and_the_loop_never_stops()
     {
         var item = _game.Item(0);

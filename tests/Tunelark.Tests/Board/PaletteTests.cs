@@ -4,6 +4,7 @@ using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
 using Tunelark.Tests.GameScene;
+using Tunelark.Tests.Shared;
 using Utils;
 
 namespace Tunelark.Tests.Board;
@@ -74,7 +75,7 @@ public sealed class PaletteTests
         using var game = new GameHarness(new TestPack());
         game.Host.LoadScene(Scenes.GAME_SCENE);
         // The palette starts its decodes with the scene: all of them complete before the first frame makes the items.
-        AsyncLoad.WaitForLoadsInFlight();
+        Waits.Until(() => game.Host.Runtime.Loads.Count == 0, "the palette's decodes did not finish");
         game.Step();
 
         Assert.Equal(12, game.Items.Count);

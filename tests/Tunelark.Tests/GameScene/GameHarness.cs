@@ -13,6 +13,7 @@ using Tunelark.Platform.Storage;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
 using Tunelark.Platform.Ui.Events;
+using Tunelark.Tests.Shared;
 using Utils;
 
 namespace Tunelark.Tests.GameScene;
@@ -102,7 +103,10 @@ public sealed class GameHarness : IDisposable
         if (SceneName != name) throw new TimeoutException($"\"{name}\" did not open within {maxSeconds} s; \"{SceneName}\" is on screen");
     }
 
-    /// <summary>Steps frames while the condition holds and returns how many; fails with <paramref name="what"/> after <paramref name="maxFrames"/>.</summary>
+    /// <summary>
+    /// Steps frames while a condition on the app's clock holds (a bar to come, a tap to be decided) and returns how
+    /// many; fails with <paramref name="what"/> after <paramref name="maxFrames"/>. Work on workers waits with <see cref="StepUntil"/>.
+    /// </summary>
     public int StepWhile(Func<bool> condition, string what, int maxFrames = 600)
     {
         var frames = 0;
@@ -115,29 +119,13 @@ public sealed class GameHarness : IDisposable
         return frames;
     }
 
-    /// <summary>Steps frames (waiting a moment between them for workers) until the condition holds; false when it did not within the time.</summary>
-    public bool StepUntil(Func<bool> condition, float maxSeconds)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(maxSeconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) return false;
-            Thread.Sleep(1);
-            Step();
-        }
-        return true;
-    }
+    /// <summary>
+    /// Steps frames (waiting a moment between them for workers) until the condition holds; fails with
+    /// <paramref name="what"/> and what <paramref name="shown"/> tells then when it does not in time.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, string what, Func<string>? shown = null) => Waits.Until(condition, what, () => Step(), shown);
 
-    public void WaitForClips()
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (Items.Any(i => i.IsLoading))
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("loop clips did not finish loading");
-            Thread.Sleep(1);
-            Step();
-        }
-    }
+    public void WaitForClips() => StepUntil(() => !Items.Any(i => i.IsLoading), "loop clips did not finish loading");
 
     public void Step(int frames = 1)
     {

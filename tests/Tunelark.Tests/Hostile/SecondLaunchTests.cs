@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tunelark.Platform.Storage;
+using Tunelark.Tests.Shared;
 
 namespace Tunelark.Tests.Hostile;
 
@@ -30,11 +31,9 @@ public sealed class SecondLaunchTests : IDisposable
         })!;
     }
 
-    static async Task Until(Func<bool> condition, string what)
-    {
-        for (var waited = Stopwatch.StartNew(); !condition(); await Task.Delay(50))
-            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "timed out waiting until " + what);
-    }
+    // A whole app's start-up, beside the other suites: a minute, reading the log a few times a second.
+    static void Until(Func<bool> condition, string what) =>
+        Waits.Until(condition, "timed out waiting until " + what, () => Thread.Sleep(50), seconds: 60);
 
     string Log => File.Exists(Path.Combine(Data, "tunelark.log")) ? ReadShared(Path.Combine(Data, "tunelark.log")) : "";
 
@@ -53,7 +52,7 @@ public sealed class SecondLaunchTests : IDisposable
         _ = first.StandardOutput.ReadToEndAsync();
         try
         {
-            await Until(() => Log.Contains("First frame", StringComparison.Ordinal), "the first run shows its first frame");
+            Until(() => Log.Contains("First frame", StringComparison.Ordinal), "the first run shows its first frame");
             var prefs = File.ReadAllBytes(Path.Combine(Data, Prefs.FileName));
 
             using var second = Launch("quit\n");
@@ -63,7 +62,7 @@ public sealed class SecondLaunchTests : IDisposable
             Assert.Equal(3, second.ExitCode);
             var line = Assert.Single(lines);
             Assert.StartsWith($"Tunelark: another Tunelark (process {first.Id}) is already using the data folder '{Data}'", line);
-            await Until(() => Log.Contains("Another launch on this data folder asked for this window.", StringComparison.Ordinal), "the first run hears the second");
+            Until(() => Log.Contains("Another launch on this data folder asked for this window.", StringComparison.Ordinal), "the first run hears the second");
             Assert.Equal(prefs, File.ReadAllBytes(Path.Combine(Data, Prefs.FileName)));
         }
         finally

@@ -3,6 +3,7 @@ using Tunelark.Platform.Audio;
 using Tunelark.Platform.Hosting;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
+using Tunelark.Tests.Shared;
 
 namespace Tunelark.Tests.Library;
 
@@ -35,16 +36,7 @@ public abstract class OfflineMenuRig
     }
 
     /// <summary>Frames until the condition holds (files decode on workers, so real time may pass too).</summary>
-    public void StepUntil(Func<bool> done, string what, float maxSeconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(maxSeconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException(what);
-            Thread.Sleep(1);
-            Step();
-        }
-    }
+    public void StepUntil(Func<bool> done, string what) => Waits.Until(done, what, () => Step());
 
     /// <summary>Resizes the window (pixels) and runs a frame, as a person dragging its edge would.</summary>
     public void Resize(int width, int height)

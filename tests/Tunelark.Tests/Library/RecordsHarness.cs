@@ -47,13 +47,7 @@ public sealed class RecordsHarness : OfflineMenuRig, IDisposable
     public void WaitForList()
     {
         Step();
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (Manager.IsLoading)
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the records listing did not finish");
-            Thread.Sleep(1);
-            Step();
-        }
+        StepUntil(() => !Manager.IsLoading, "the records listing did not finish");
     }
 
     protected override void Keep(float[] stereo) => Output.AddRange(stereo);

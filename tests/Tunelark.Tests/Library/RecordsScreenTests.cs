@@ -362,6 +362,48 @@ public sealed class RecordsScreenTests : IDisposable
         Assert.InRange(_h.Rows.Count, 7, 9);
     }
 
+    [Fact]
+    public void Export_as_Ogg_shows_its_progress_on_the_sheet_can_be_stopped_and_says_how_it_ended()
+    {
+        _h.Wav("short.wav", 48000, sample: Tone(3));
+        _h.Wav("long.wav", 30 * 48000, sample: Tone(5));
+        _h.Load();
+        var sheet = RecordsMoreScreen.Instance;
+        Text Label(string button) => Named(button).FindDeep("Label")!.GetComponent<Text>()!;
+
+        // Done: the copy is beside the take, and the sheet names it and its size.
+        _h.TapIn(_h.Row("short"), RecordsPanel.MORE_BUTTON);
+        _h.Tap(Named(RecordsPanel.EXPORT_BUTTON));
+        Assert.True(sheet.IsExporting);
+        Assert.Equal("Stop export", Label(RecordsPanel.CANCEL_BUTTON).text);
+        Assert.StartsWith("Exporting as Ogg… ", Label(RecordsPanel.EXPORT_BUTTON).text);
+        Assert.False(Named(RecordsPanel.DELETE_BUTTON).GetComponent<Button>()!.interactable);
+        _h.StepUntil(() => !sheet.IsExporting, "the export did not end");
+        Assert.True(File.Exists(Path.Combine(_h.Folder, "short.ogg")));
+        Assert.Matches("^Saved \"short\\.ogg\" \\(\\d+\u00a0KB\\) beside the recording\\.$", sheet.Message);
+        Assert.Equal(("Export as Ogg", "Cancel"), (Label(RecordsPanel.EXPORT_BUTTON).text, Label(RecordsPanel.CANCEL_BUTTON).text));
+        _h.Tap(Named(RecordsPanel.CANCEL_BUTTON));
+        _h.StepSeconds(0.3f);
+        Assert.False(Named(RecordsPanel.SHEET).activeSelf);
+
+        // Stopped with the sheet's Cancel (or Escape): the sheet stays to say so, and nothing is written.
+        _h.TapIn(_h.Row("long"), RecordsPanel.MORE_BUTTON);
+        _h.Tap(Named(RecordsPanel.EXPORT_BUTTON));
+        _h.Tap(Named(RecordsPanel.CANCEL_BUTTON));
+        _h.StepUntil(() => !sheet.IsExporting, "the stopped export did not end");
+        Assert.Equal(OggExport.States.Cancelled, sheet.Export!.State);
+        Assert.True(Named(RecordsPanel.SHEET).activeSelf);
+        Assert.Equal("The export was stopped; nothing was written.", sheet.Message);
+
+        // Hidden with its screen, the sheet takes a running export with it.
+        _h.Tap(Named(RecordsPanel.EXPORT_BUTTON));
+        var export = sheet.Export!;
+        Named(RecordsPanel.NODE).SetActive(false);
+        _h.StepUntil(() => export.IsDone, "the export outlived its screen");
+        Assert.Equal(OggExport.States.Cancelled, export.State);
+        Assert.Equal(new[] { "long.wav", "short.ogg", "short.wav" }, Directory.GetFiles(_h.Folder).Select(Path.GetFileName).Order());
+    }
+
     static int IndexOf(List<float> haystack, float[] needle)
     {
         for (var i = 0; i + needle.Length <= haystack.Count; i++)

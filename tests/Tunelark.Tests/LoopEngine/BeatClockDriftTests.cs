@@ -4,6 +4,7 @@ using Tunelark.Platform.Audio;
 using Tunelark.Platform.Storage;
 using Tunelark.Tests.GameScene;
 using Tunelark.Tests.Packs;
+using Tunelark.Tests.Shared;
 using Utils;
 
 namespace Tunelark.Tests.LoopEngine;
@@ -33,7 +34,7 @@ public sealed class BeatClockDriftTests : IDisposable
         using var game = new GameHarness(_shipped);
         FolderPacks.Current.Root = _folder.Root;
         FolderPacks.Current.Refresh();
-        FolderPacks.Current.WaitForReads();
+        Waits.Until(() => !FolderPacks.Current.IsReading, "the folder reads did not end");
         Prefs.SetInt(PrefsUtils.LEVEL, 2);
         Prefs.SetInt(PrefsUtils.LEVEL_ID, FolderPacks.IdOf("Drift"));
         game.Load();

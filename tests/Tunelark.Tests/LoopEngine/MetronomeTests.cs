@@ -159,7 +159,7 @@ public class MetronomeTests : AppTest
         // Run on a worker: a catch-up loop that cannot advance would otherwise hang the test run.
         var audio = new Thread(() => _m.OnAudioFilterRead(buffer, 0, 4, 2)) { IsBackground = true };
         audio.Start();
-        Assert.True(audio.Join(TimeSpan.FromSeconds(10)), "the callback did not return");
+        Assert.True(audio.Join(TimeSpan.FromSeconds(Shared.Waits.Seconds)), "the callback did not return");
         Assert.All(buffer, v => Assert.Equal(0.25f, v));
         Assert.Equal(4, _m.Accent);
         Assert.False(_m.canPlay);

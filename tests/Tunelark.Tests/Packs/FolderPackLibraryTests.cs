@@ -3,6 +3,7 @@ using Tunelark.Packs;
 using Tunelark.Platform.Scenes;
 using Tunelark.SceneDescriptions;
 using Tunelark.Tests.GameScene;
+using Tunelark.Tests.Shared;
 using Utils;
 using Xunit;
 
@@ -42,7 +43,7 @@ public sealed class FolderPackLibraryTests : IDisposable
 
     void ReadAll()
     {
-        FolderPacks.Current.WaitForReads();
+        Waits.Until(() => !FolderPacks.Current.IsReading, "the folder reads did not end");
         _game.Step(2);
     }
 
@@ -94,13 +95,14 @@ public sealed class FolderPackLibraryTests : IDisposable
         for (var i = 0; i < 40; i++) PackFolder.Loop(dir, $"loop{i:00}.wav", 8.0);
         _game.LoadScene(Scenes.MENU_SCENE);
         var row = Library.Rows.Single(r => r.Name == "MANY");
+        var pack = FolderPacks.Current.Packs.Single(p => p.Folder == dir);
+        // The pack reads until a frame publishes what the workers found, however soon they are done with it.
         var seen = new HashSet<string>();
-        for (var i = 0; i < 600 && FolderPacks.Current.IsReading; i++)
+        _game.StepUntil(() =>
         {
             seen.Add(Details(row));
-            Thread.Sleep(2);
-            _game.Step();
-        }
+            return !pack.Reading;
+        }, "the pack was never read");
         ReadAll();
         Assert.Contains(seen, s => s.StartsWith("Reading the loops…", StringComparison.Ordinal));
         Assert.Equal("120 BPM · 40 loops", Details(row));

@@ -47,6 +47,29 @@ public class FolderPackReaderTests : IDisposable
         }
     }
 
+    // An MP3 without gapless information decodes to its bar (2 s) and up to one MP3 frame of padding (815 frames of
+    // 48 kHz here). Past a WAV of the bar by less than a frame, it is cut to the bar; past one of half the bar, it is
+    // the longest loop, whole, as any loop would be.
+    [Theory]
+    [InlineData(2.0, 2 * Rate, new[] { "01_mp3", "02_wav" }, new string[0])]
+    [InlineData(1.0, (96815L * Rate + 47999) / 48000, new[] { "01_mp3" }, new[] { "wav.wav" })]
+    public void An_mp3_without_gapless_information_is_cut_to_the_pack_only_by_what_may_be_its_padding(double wavSeconds, long packFrames, string[] kept, string[] leftOut)
+    {
+        var dir = _folder.Pack("p");
+        File.Copy(Platform.Tests.Audio.Mp3Probe.Fixture("probe-48k-no-gapless-info.mp3"), Path.Combine(dir, "mp3.mp3"));
+        PackFolder.Loop(dir, "wav.wav", wavSeconds);
+        foreach (var decode in new[] { true, false })
+        {
+            var pack = FolderPackReader.Read(dir, 1_000_001, Rate, decode);
+            Assert.InRange(pack.Frames, packFrames - 1, packFrames + 1); // the resampler's rounding
+            Assert.Equal(kept, pack.Loops.Select(l => l.LoopName));
+            Assert.Equal(leftOut, pack.LeftOut.Select(l => l.File));
+        }
+        // What the board plays is the pack's length, the padding cut.
+        var read = FolderPackReader.Read(dir, 1_000_001, Rate, decode: false);
+        Assert.Equal(read.Frames, FolderPackReader.LoadLoop(read, read.Loops[0]).samples);
+    }
+
     [Fact]
     public void Shorter_loops_repeat_to_the_longest_length_and_every_repeat_starts_on_its_share()
     {
@@ -257,7 +280,7 @@ public class FolderPackReaderTests : IDisposable
                 held.Add(Shared.SpecialFiles.Make(kind, Path.Combine(dir, PackManifest.FILE_NAME)));
                 held.Add(Shared.SpecialFiles.Make(kind, Path.Combine(dir, "02_" + kind + ".wav")));
                 var read = Task.Run(() => FolderPackReader.Read(dir, 1_000_001, Rate, decode: false));
-                Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10))) == read, kind + ": the read hung");
+                Shared.Waits.Until(() => read.IsCompleted, kind + ": the read hung");
                 var pack = await read;
                 Assert.Equal(new[] { "01_good" }, pack.Loops.Select(l => l.LoopName));
                 Assert.Contains(Shared.SpecialFiles.Reason(kind), Assert.Single(pack.LeftOut).Reason);

@@ -9,7 +9,8 @@ namespace Tunelark.Tests.Packs;
 
 /// <summary>
 /// An own pack of an MP3 loop and a WAV loop of the same bar: the WAV holds the MP3's music upside down, so the
-/// two cancel in the mix to what the encoder lost, and only while they stay in phase to the sample.
+/// two cancel in the mix to what the encoder lost, and only while they stay in phase to the sample. The MP3 carries
+/// gapless information, or not: without it the decode runs 815 frames of padding past the bar, which the pack cuts.
 /// </summary>
 public sealed class Mp3PackTests : IDisposable
 {
@@ -19,12 +20,12 @@ public sealed class Mp3PackTests : IDisposable
 
     readonly TestPack _shipped = new();
     readonly string _root = Directory.CreateTempSubdirectory("tunelark-mp3-pack-").FullName;
-    readonly GameHarness _game;
+    GameHarness _game = null!;
 
-    public Mp3PackTests()
+    void Load(string mp3)
     {
         var dir = Directory.CreateDirectory(Path.Combine(_root, Folder)).FullName;
-        File.Copy(Mp3Probe.Fixture("probe-48k-gapless.mp3"), Path.Combine(dir, "01_synth.mp3"));
+        File.Copy(Mp3Probe.Fixture(mp3), Path.Combine(dir, "01_synth.mp3"));
         var inverted = new float[Bar * 2];
         for (var n = 0; n < Bar; n++)
         {
@@ -40,14 +41,17 @@ public sealed class Mp3PackTests : IDisposable
 
     public void Dispose()
     {
-        _game.Dispose();
+        _game?.Dispose();
         _shipped.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    [Fact]
-    public void An_mp3_loop_and_a_wav_loop_of_one_bar_play_in_phase_with_no_drift_over_ten_repeats()
+    [Theory]
+    [InlineData("probe-48k-gapless.mp3")]
+    [InlineData("probe-48k-no-gapless-info.mp3")]
+    public void An_mp3_loop_and_a_wav_loop_of_one_bar_play_in_phase_with_no_drift_over_ten_repeats(string mp3)
     {
+        Load(mp3);
         Assert.Equal(new[] { "01_synth", "02_synth_under" }, _game.Items.Select(i => i.Node.Name));
         Assert.Equal(120, _game.Audio.Bpm);
         _game.Clock.canPlay = false;

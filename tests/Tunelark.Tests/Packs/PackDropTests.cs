@@ -3,6 +3,7 @@ using Tunelark.Packs;
 using Tunelark.Platform.Scenes;
 using Tunelark.SceneDescriptions;
 using Tunelark.Tests.GameScene;
+using Tunelark.Tests.Shared;
 using Utils;
 using Xunit;
 
@@ -37,8 +38,8 @@ public sealed class PackDropTests : IDisposable
 
     void Settle()
     {
-        Assert.True(_game.StepUntil(() => !Own.IsBusy, 10f), "the drop did not finish: " + Own.Notice);
-        FolderPacks.Current.WaitForReads();
+        _game.StepUntil(() => !Own.IsBusy, "the drop did not finish", () => Own.Notice);
+        Waits.Until(() => !FolderPacks.Current.IsReading, "the folder reads did not end");
         _game.Step(3);
     }
 

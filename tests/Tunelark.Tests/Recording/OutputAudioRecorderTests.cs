@@ -5,6 +5,7 @@ using Tunelark.Platform.Diagnostics;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Storage;
 using Tunelark.Recording;
+using Tunelark.Tests.Shared;
 using Tunelark.Tests.Support;
 
 namespace Tunelark.Tests.Recording;
@@ -103,25 +104,14 @@ public class OutputAudioRecorderTests : AppTest
         Assert.Equal(WavHeader.Build(Rate, 0), provisional);
         AudioEngine.Render(1000);
         // The writer thread drains the ring and rewrites the two sizes while the recording runs.
-        var during = WaitFor(() => ReadShared(OutputAudioRecorder.FilePath), b => b.Length == 44 + 4000 && U32(b, 40) == 4000);
+        var during = Waits.For(() => ReadShared(OutputAudioRecorder.FilePath), b => b.Length == 44 + 4000 && U32(b, 40) == 4000,
+            "the recorder's writer thread did not write the block and its sizes");
         Assert.Equal(4036u, U32(during, 4));
         Assert.True(_rec.IsRecording);
         _rec.StopRecording();
         var b = File.ReadAllBytes(OutputAudioRecorder.FilePath);
         var values = Enumerable.Range(0, 4).Select(i => BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(44 + 2 * i))).ToArray();
         Assert.Equal(new short[] { 16383, -16383, 8191, -8191 }, values);
-    }
-
-    static T WaitFor<T>(Func<T> read, Func<T, bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (true)
-        {
-            var v = read();
-            if (done(v)) return v;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the recorder's writer thread did not get there");
-            Thread.Sleep(2);
-        }
     }
 
     [Fact]
@@ -141,12 +131,15 @@ public class OutputAudioRecorderTests : AppTest
         Assert.Equal(44 + renders * 512 * 4, new FileInfo(OutputAudioRecorder.FilePath).Length);
     }
 
-    [Fact]
-    public void A_disk_that_stalls_never_blocks_the_audio_thread_and_a_full_ring_ends_the_take_without_a_gap()
+    /// <summary>A disk that is also full says so once the ring drains into it, though the ring overflowed first.</summary>
+    [Theory]
+    [InlineData(false, 9, "the disk could not keep up with the recording")]
+    [InlineData(true, 4, "writing the file failed (No space left on device)")]
+    public void A_disk_that_stalls_never_blocks_the_audio_thread_and_a_full_ring_ends_the_take_without_a_gap(bool full, int keptBuffers, string reason)
     {
         var ramp = Enumerable.Range(0, 20000).Select(i => (i - 10000) / 10000f).ToArray();
         _writer.Pattern = ramp;
-        var stalled = new StalledDisk();
+        var stalled = full ? new StalledDisk(44 + 4 * 512 * 4) : new StalledDisk();
         _rec.OpenFile = _ => stalled;
         _rec.ringSeconds = 0.1f; // 4800 frames: nine 512-frame buffers fit, the tenth does not
         _rec.StartRecording("stall");
@@ -157,13 +150,13 @@ public class OutputAudioRecorderTests : AppTest
         stalled.Release();
         Engine.Frame(1f / 60);
         Assert.False(_rec.IsRecording);
-        Assert.Equal("the disk could not keep up with the recording", _rec.LastError);
-        Assert.Contains(Debug.Lines, l => l.StartsWith("ERROR: Recording stopped: the disk could not keep up"));
+        Assert.Equal(reason, _rec.LastError);
+        Assert.Contains(Debug.Lines, l => l.StartsWith("ERROR: Recording stopped: " + reason));
         var b = stalled.Contents;
         Assert.Equal(9 * 512, (int)Math.Round(_rec.RecordedSeconds * Rate));
-        Assert.Equal((uint)(9 * 512 * 4), U32(b, 40));
-        var expected = new byte[9 * 512 * 2 * 2];
-        WavHeader.ConvertTo16(ramp.AsSpan(0, 9 * 512 * 2), expected);
+        Assert.Equal((uint)(keptBuffers * 512 * 4), U32(b, 40));
+        var expected = new byte[keptBuffers * 512 * 2 * 2];
+        WavHeader.ConvertTo16(ramp.AsSpan(0, keptBuffers * 512 * 2), expected);
         Assert.Equal(expected, b[44..]);
     }
 
@@ -323,7 +316,7 @@ public class OutputAudioRecorderTests : AppTest
         AudioEngine.Render(1000);
         AudioEngine.Render(512); // the writer thread's write fails part-way
         AudioEngine.Render(512);
-        WaitFor(() => { Engine.Frame(1f / 60); return _rec.IsRecording; }, recording => !recording);
+        Waits.Until(() => !_rec.IsRecording, "the failed write did not stop the recording", () => Engine.Frame(1f / 60));
         Assert.Equal("writing the file failed (No space left on device)", _rec.LastError);
         Assert.Contains(Debug.Lines, l => l.StartsWith("ERROR: Recording stopped: writing the file failed"));
         var b = disk!.Contents;
@@ -354,7 +347,8 @@ public class OutputAudioRecorderTests : AppTest
     }
 
     /// <summary>A disk whose writes wait until it is released (a stalled network drive).</summary>
-    sealed class StalledDisk : MemoryStream
+    /// <summary>A disk whose writes stall until released, then fail past <paramref name="capacity"/> as a full one's do.</summary>
+    sealed class StalledDisk(long capacity = long.MaxValue) : MemoryStream
     {
         readonly ManualResetEventSlim _gate = new(false);
         public byte[] Contents = Array.Empty<byte>();
@@ -369,7 +363,9 @@ public class OutputAudioRecorderTests : AppTest
             // The provisional header is written on the main thread at the start; the writer thread's writes stall.
             if (_headerDone) _gate.Wait(TimeSpan.FromSeconds(30));
             _headerDone = true;
-            base.Write(buffer, offset, count);
+            var room = (int)Math.Clamp(capacity - Position, 0, count);
+            base.Write(buffer, offset, room);
+            if (room < count) throw new IOException("No space left on device");
         }
 
         public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);

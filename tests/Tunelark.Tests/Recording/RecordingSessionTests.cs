@@ -242,12 +242,7 @@ public sealed class RecordingSessionTests : IDisposable
         const int frames = 10000;
         Recorder.OpenFile = path => new CappedFile(path, 44 + 4 * frames + 2);
         _game.TapNode(Find(GameSceneTopBar.RECORD_BUTTON));
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!Dialog.activeSelf)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the full disk was never reported");
-            _game.Step();
-        }
+        _game.StepUntil(() => Dialog.activeSelf, "the full disk was never reported");
 
         Assert.Equal(0, Button.State);
         Assert.StartsWith("The recording stopped early: writing the file failed (No space left on device)", Message);

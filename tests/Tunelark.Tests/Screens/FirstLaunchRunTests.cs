@@ -47,20 +47,23 @@ public sealed class FirstLaunchRunTests : IDisposable
         }, events);
 
         // Each tab's shot shows its own tab in the accent colour.
-        var tabs = new[] { ("09-menu-collection.png", 0), ("10-menu-my-records.png", 1), ("11-menu-more.png", 2) };
+        var tabs = new[] { ("09-menu-collection.png", 0), ("10-menu-my-records.png", 1), ("11-menu-more.png", 3) };
         foreach (var (file, active) in tabs)
         {
             var shot = (PicturePixels)Pictures.Decode(file, File.ReadAllBytes(Path.Combine(_dir, file))).Texture!;
-            for (var tab = 0; tab < 3; tab++)
+            for (var tab = 0; tab < TabCount; tab++)
                 Assert.True(AccentPixels(shot, tab) > 20 == (tab == active), $"{file}: tab {tab} accent pixels {AccentPixels(shot, tab)}");
         }
     }
 
-    /// <summary>Accent-coloured pixels in one tab's third of the tab bar (the bottom 166 of 1920 units).</summary>
+    const int TabCount = 4;
+
+    /// <summary>Accent-coloured pixels in one tab's share of the tab bar (the bottom 166 of 1920 units).</summary>
     static int AccentPixels(PicturePixels p, int tab)
     {
         var s = p.Width / 1080f;
-        int x0 = (int)(tab * 360 * s), x1 = (int)((tab + 1) * 360 * s), y0 = (int)((1920 - 166) * s), n = 0;
+        const float width = 1080f / TabCount;
+        int x0 = (int)(tab * width * s), x1 = (int)((tab + 1) * width * s), y0 = (int)((1920 - 166) * s), n = 0;
         for (var y = y0; y < p.Height; y++)
             for (var x = x0; x < x1; x++)
             {

@@ -3,6 +3,7 @@ using Tunelark.Platform.Hosting;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Ui;
 using Tunelark.Platform.Ui.Elements;
+using Tunelark.Tests.Shared;
 
 namespace Tunelark.Tests.Screens;
 
@@ -35,7 +36,7 @@ public sealed class LayoutShapeTests : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            Assert.True(Task.Run(Platform.Storage.AsyncLoad.WaitForLoadsInFlight).Wait(TimeSpan.FromSeconds(30)), "loads were still in flight after 30 s");
+            Waits.Until(() => host.Runtime.Loads.Count == 0, "loads were still in flight");
             host.Step();
         }
     }

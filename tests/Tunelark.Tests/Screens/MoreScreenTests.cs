@@ -50,7 +50,7 @@ public sealed class MoreScreenTests
         var reader = LegalReader.Instance;
         Assert.True(reader.IsOpen);
         Assert.Equal(AppLinks.Title(document), NodeNamed(LegalReaderSheet.TITLE).GetComponent<Text>()!.text);
-        Assert.True(game.StepUntil(() => Paragraphs().Any(p => p.Contains(phrase)), 5f), "the shipped text did not show: " + string.Join(" | ", Paragraphs()));
+        game.StepUntil(() => Paragraphs().Any(p => p.Contains(phrase)), "the shipped text did not show", () => string.Join(" | ", Paragraphs()));
         // No page is published: nothing offers the browser, and nothing went to it.
         Assert.Null(SceneQuery.FindNode(LegalReaderSheet.WEB_BUTTON) is { activeInHierarchy: true } b ? b : null);
         Assert.DoesNotContain(GameHarness.Lines(), l => l.Contains("BROWSER"));

@@ -98,6 +98,24 @@ public sealed class NavigationTests : GameScreenTest
         Assert.Equal(1, Prefs.GetInt(PrefsUtils.PACK_OPENED_COUNT));
     }
 
+    // Reopening gives the palette's first loop the focus within the toolbar press's hold time; that press was
+    // not on the loop, so it must not place it.
+    [Fact]
+    public void Reopening_from_the_toolbar_focuses_the_first_loop_and_places_nothing()
+    {
+        CloseWithSwipe();
+        _game.TapNode(NodeNamed("Pack Toolbar"));
+        StepClip();
+        _game.StepSeconds(0.5f);
+
+        Assert.Equal(_game.Item(0).Node, EventSystem.current.currentSelected);
+        Assert.All(_game.Slots, s => Assert.True(s.IsEmpty));
+        // A press on the loop itself still places it.
+        _game.TapNode(_game.Item(0).Node);
+        _game.StepSeconds(0.5f);
+        Assert.False(_game.Slots[0].IsEmpty);
+    }
+
     [Fact]
     public void The_hidden_toolbar_lets_a_tap_through_to_the_top_bar_under_it()
     {

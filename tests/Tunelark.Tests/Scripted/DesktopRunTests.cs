@@ -47,12 +47,15 @@ public sealed class DesktopRunTests : IDisposable
         Assert.Equal(-1, MixCheck.CommonPosition(Window(mix, wheel + Rate / 2, firstClick - Frame), clips, 2e-4f));
     }
 
-    [Fact]
-    public async Task A_first_launch_goes_from_consent_to_a_saved_take_by_keys_alone()
+    // The same keys in either window shape: a portrait phone-sized window and a landscape desktop one.
+    [Theory]
+    [InlineData("270x480")]
+    [InlineData("1920x1080")]
+    public async Task A_first_launch_goes_from_consent_to_a_saved_take_by_keys_alone(string window)
     {
         var data = Path.Combine(_dir, "data");
         // The script expects every screen on the way (a scene or a node missing fails the run).
-        await AppRun.Run(_dir, "first-launch-keys.txt", "Splash Scene", "keys.wav", data);
+        await AppRun.Run(_dir, "first-launch-keys.txt", "Splash Scene", "keys.wav", data, "--window", window);
         var take = Assert.Single(Directory.GetFiles(Path.Combine(data, "Tunelark Recordings"), "*.wav"));
         var samples = AppRun.Samples16(take);
         Assert.True(samples.Length > 3 * Rate * 2, "the take is shorter than the three seconds recorded");

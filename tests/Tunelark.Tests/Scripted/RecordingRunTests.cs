@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Tunelark.Library;
+using Tunelark.Tests.Shared;
 
 namespace Tunelark.Tests.Scripted;
 
@@ -57,12 +58,8 @@ public sealed class RecordingRunTests : IDisposable
         {
             _ = run.StandardError.ReadToEndAsync();
             _ = run.StandardOutput.ReadToEndAsync();
-            var deadline = DateTime.UtcNow.AddSeconds(120);
-            while (TakeLength() < 44 + 3L * Rate * 4)
-            {
-                Assert.True(DateTime.UtcNow < deadline && !run.HasExited, "the recording did not grow");
-                await Task.Delay(20);
-            }
+            Waits.Until(() => TakeLength() >= 44 + 3L * Rate * 4 || run.HasExited, "the recording did not grow", () => Thread.Sleep(20), seconds: 120);
+            Assert.False(run.HasExited, "the run ended before its take grew");
             run.Kill(); // SIGKILL: nothing of the app runs after this
             using var exited = new CancellationTokenSource(TimeSpan.FromSeconds(30));
             await run.WaitForExitAsync(exited.Token);

@@ -30,20 +30,11 @@ public sealed class SetBoardTests : IDisposable
     SetRestoreOutcome StepUntilRestored()
     {
         var old = Keeper;
+        SetRestoreOutcome? outcome = null;
         // Wall time, as the harness waits for clips: their decodes run on workers however fast frames go.
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(1);
-            _game.Step();
-            if (!old.IsDestroyed || SceneQueryKeeper() is not { } keeper) continue;
-            if (keeper.LastRestore is { } outcome)
-            {
-                _game.Step(2); // the audio manager starts them on the next frame
-                return outcome;
-            }
-        }
-        throw new TimeoutException("the set was not on the board after 20 s");
+        _game.StepUntil(() => old.IsDestroyed && (outcome = SceneQueryKeeper()?.LastRestore) != null, "the set was not on the board");
+        _game.Step(2); // the audio manager starts them on the next frame
+        return outcome!;
     }
 
     static BoardKeeper? SceneQueryKeeper() => Tunelark.Platform.Scenes.SceneQuery.FindFirst<BoardKeeper>();
@@ -67,7 +58,8 @@ public sealed class SetBoardTests : IDisposable
     {
         _game.Load();
         BuildBoard();
-        _game.RunScript("key Ctrl+S");
+        // Ctrl+S asks for the name, the generated one filled in; Enter keeps it.
+        _game.RunScript("key Ctrl+S", "frames 15", "key Return", "frames 15");
         var saved = Assert.IsType<SetSaveResult>(Keeper.LastSave);
         Assert.True(saved.Saved, saved.Error);
         Assert.StartsWith("Test Pack ", saved.Name);

@@ -92,8 +92,9 @@ public sealed class SetFileTests : IDisposable
 
         // A named pipe blocks whoever opens it until a writer comes: it must never be opened.
         var pipe = Path.Combine(_dir, "pipe.json");
-        using (var mk = Process.Start("mkfifo", pipe)) Assert.True(mk.WaitForExit(10_000), "mkfifo did not finish");
+        using (var mk = Process.Start("mkfifo", pipe)) Assert.True(mk.WaitForExit(TimeSpan.FromSeconds(Tunelark.Tests.Shared.Waits.Seconds)), "mkfifo did not finish");
         var read = Task.Run(() => Assert.Throws<SetFileException>(() => SetFile.Read(pipe)).Message);
-        Assert.Contains("not a regular file", await read.WaitAsync(TimeSpan.FromSeconds(10)));
+        Tunelark.Tests.Shared.Waits.Until(() => read.IsCompleted, "reading the pipe waited for a writer");
+        Assert.Contains("not a regular file", await read);
     }
 }

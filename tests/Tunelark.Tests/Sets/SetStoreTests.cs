@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Tunelark.Sets;
+using Tunelark.Tests.Shared;
 using Xunit;
 
 namespace Tunelark.Tests.Sets;
@@ -64,18 +65,12 @@ public sealed class SetStoreTests : AppTest
         _store.Save(At(9), "Newer");
         File.WriteAllText(_store.PathOf("Future"), Encoding.UTF8.GetString(SetFile.Write(At(5))).Replace("\"version\": 1", "\"version\": 7"));
         File.WriteAllBytes(_store.PathOf("Garbage"), new byte[] { 0xFF, 0xFE, 0x00, 0x7B });
-        using (var mk = Process.Start("mkfifo", _store.PathOf("Pipe"))) Assert.True(mk.WaitForExit(10_000), "mkfifo did not finish");
+        using (var mk = Process.Start("mkfifo", _store.PathOf("Pipe"))) Assert.True(mk.WaitForExit(TimeSpan.FromSeconds(Tunelark.Tests.Shared.Waits.Seconds)), "mkfifo did not finish");
         File.WriteAllText(Path.Combine(_store.Folder, "notes.txt"), "not a set");
         Directory.CreateDirectory(_store.PathOf("Folder"));
 
         var listing = SetListing.Start(_store.Folder);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!listing.isDone)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the listing waited on a file for 10 s");
-            Thread.Sleep(5);
-            Host.Step(1f / 60);
-        }
+        Waits.Until(() => listing.isDone, "the listing waited on a file", () => Host.Step(1f / 60));
         var rows = listing.Rows;
         Assert.Null(listing.error);
         Assert.Equal(new[] { "Newer", "Older" }, rows.Where(r => r.Error == null).Select(r => r.Name));

@@ -4,6 +4,7 @@ using Tunelark.Platform.Hosting;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Storage;
 using Tunelark.SceneDescriptions;
+using Tunelark.Tests.Shared;
 using Tunelark.Voice;
 
 namespace Tunelark.Tests.Voice;
@@ -78,20 +79,8 @@ public sealed class VoiceHarness : IDisposable
         _host.Tap(c.X, c.Y);
     }
 
-    /// <summary>
-    /// Frames until every entry's clip load has finished (loads complete on later frames), within the deadline the
-    /// other harnesses give loads on the shared thread pool.
-    /// </summary>
-    public void WaitForClipLoads()
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (Voice.ClipsLoading > 0)
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("clip loads did not finish");
-            Thread.Sleep(1);
-            Step();
-        }
-    }
+    /// <summary>Frames until every entry's clip load has finished (loads complete on later frames).</summary>
+    public void WaitForClipLoads() => Waits.Until(() => Voice.ClipsLoading == 0, "clip loads did not finish", () => Step());
 
     public string Status => Voice.StatusMessage ?? "";
 

@@ -27,11 +27,14 @@ public static class Mp3Decoder
         return (Trim(layout).Length, layout.SampleRate);
     }
 
-    /// <summary>As <see cref="Measure"/>, with the channels (a pack's memory is counted from them).</summary>
-    public static (long Frames, int SampleRate, int Channels) Probe(byte[] data)
+    /// <summary>
+    /// As <see cref="Measure"/>, with the channels (a pack's memory is counted from them) and how many frames the
+    /// decode may run past the music: none with gapless info, up to a frame of the file's padding without it.
+    /// </summary>
+    public static (long Frames, int SampleRate, int Channels, int Overrun) Probe(byte[] data)
     {
         var layout = Mp3Frames.Inspect(data);
-        return (Trim(layout).Length, layout.SampleRate, layout.Channels);
+        return (Trim(layout).Length, layout.SampleRate, layout.Channels, layout.Gapless ? 0 : layout.SamplesPerFrame);
     }
 
     public static DecodedAudio Decode(byte[] data) => Decode(data, DecodeLimits.Current, new DecodeBudget(DecodeLimits.Current.MaxTime), 0);

@@ -94,13 +94,15 @@ internal sealed class ShapeCache
         else
         {
             if (_seen.Count >= MaxSeen) _seen.Clear();
-            var stable = _seen.TryGetValue(key, out var last) && last >= _frame - 1;
+            // A screenshot draws every shape as a settled window shows it, from its texture: blended straight to the
+            // screen, the triangles' shared edges show as seams in SDL's software renderer.
+            var stable = Exact || _seen.TryGetValue(key, out var last) && last >= _frame - 1;
             _seen[key] = _frame;
             if (!stable)
             {
                 // A picture stretched from a near size is a little softer, but only while it moves: once still it
-                // is drawn exactly again, and a screenshot is always exact.
-                if (Exact || !TryDrawNear(key, x, y, w, h)) return false;
+                // is drawn exactly again.
+                if (!TryDrawNear(key, x, y, w, h)) return false;
                 DrewApproximation = true;
                 return true;
             }

@@ -6,7 +6,7 @@ namespace Tunelark.Platform.Ui.Events;
 /// <summary>
 /// What the keyboard can reach now, in Tab order, and the nearest such element in an arrow's direction. An element
 /// is reachable when a pointer could press it: focusable, interactable, shown, and what a press at its centre hits
-/// is the element or something inside it, so whatever a sheet or dialog covers is left out. An element scrolled
+/// is the element or something inside it, so whatever a sheet or dialog covers, or lies outside the window, is left out. An element scrolled
 /// out of its list counts when the list itself can be pressed; the focus scrolls it into view.
 /// </summary>
 internal sealed class FocusNavigation
@@ -64,16 +64,28 @@ internal sealed class FocusNavigation
             if (!view.Contains(at))
             {
                 // Out of view in its list: reachable when a press on the list would reach the list.
+                if (!OnCanvas(view.center)) return false;
                 var listHit = tree.Raycast(view.center);
                 if (listHit == null || !IsWithin(listHit, scroll.Node)) return false;
                 c = new Candidate { Selectable = s, Rect = rect, Scroll = scroll, Place = place };
                 return true;
             }
         }
+        if (!OnCanvas(at)) return false;
         var hit = tree.Raycast(at);
         if (hit == null || !IsWithin(hit, s.Node)) return false;
         c = new Candidate { Selectable = s, Rect = rect, Scroll = scroll, Place = place };
         return true;
+    }
+
+    /// <summary>
+    /// Whether a point lies in the window's canvas: a screen slid out of the window (the game screen behind the menu)
+    /// still answers presses there, but nobody can press what cannot be seen.
+    /// </summary>
+    static bool OnCanvas(System.Numerics.Vector2 at)
+    {
+        var size = UiScreen.CanvasSize;
+        return at.X >= 0 && at.Y >= 0 && at.X <= size.X && at.Y <= size.Y;
     }
 
     internal static ScrollRect? EnclosingScroll(Node node)

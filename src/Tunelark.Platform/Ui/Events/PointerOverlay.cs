@@ -81,6 +81,12 @@ internal sealed class PointerOverlay
                 radius = MathF.Min(img.cornerRadius * scale, MathF.Min(r.width, r.height) / 2) + RING_GAP;
         }
         var outer = new Rect(r.x - RING_GAP, r.y - RING_GAP, r.width + 2 * RING_GAP, r.height + 2 * RING_GAP);
+        // An element at the window's edge (the tab rail, the last palette loop) keeps its whole ring in view: the ring
+        // comes inside the window there, over the element's own edge.
+        var canvas = ReferenceCanvas.Size;
+        float x0 = MathF.Max(0, outer.x), y0 = MathF.Max(0, outer.y);
+        float x1 = MathF.Min(canvas.X, outer.xMax), y1 = MathF.Min(canvas.Y, outer.yMax);
+        if (shape != ImageShape.Circle && x1 - x0 > 2 * RING_THICKNESS && y1 - y0 > 2 * RING_THICKNESS) outer = new Rect(x0, y0, x1 - x0, y1 - y0);
         Place(_ring, outer);
         if (_ringImage.shape != shape) _ringImage.shape = shape;
         if (_ringImage.cornerRadius != radius) _ringImage.cornerRadius = radius;
