@@ -87,6 +87,10 @@ public static class AppHost
                 var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 Diagnostics.Debug.Log($"First frame {(Options.Headless && Options.VirtualTime ? "built" : "shown")} {since.TotalMilliseconds:0} ms after launch.");
                 AudioEngine.OpenPendingDevice();
+                // What the command line and the first screen's build changed is written from the next frame on: a
+                // durable write of the preferences is milliseconds the first frame need not wait for. Quitting
+                // before then saves them all the same.
+                Prefs.InstallAutoSave();
             }
             // A microphone delivers its samples in real time: while one records, virtual frames keep its pace too
             // (they would otherwise race past it and record a fraction of what the script waited for).
@@ -229,8 +233,6 @@ public static class AppHost
         Prefs.Load(dataFolder);
         foreach (var (k, v) in options.PrefInts) Prefs.SetInt(k, v);
         foreach (var (k, v) in options.PrefStrings) Prefs.SetString(k, v);
-        Prefs.Save();
-        Prefs.InstallAutoSave();
 
         SdlVideo.Start(options.Headless);
         var loop = new Loop { Options = options };
