@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.Audio.Decoding;
@@ -221,7 +222,33 @@ public static class AppHost
         // Finding and reading the font files asks fontconfig twice (two processes): done while the runtime, the
         // preferences and the video driver start, so it does not hold up the first frame.
         var fontsLoading = Task.Run(() => FontLibrary.Shared);
-        using var runtime = app.CreateRuntime(new RuntimeOptions { RandomSeed = options.Seed });
+        // The runtime is made on a worker while this thread starts the video driver (some tens of milliseconds
+        // each, the driver's mostly spent waiting on the display); this thread then becomes the runtime's main
+        // thread. A driver that fails is reported where it would start, after the scene and the data folder.
+        var making = Task.Run(() => app.CreateRuntime(new RuntimeOptions { RandomSeed = options.Seed }));
+        try
+        {
+            ExceptionDispatchInfo? videoFailed = null;
+            try
+            {
+                SdlVideo.Start(options.Headless);
+            }
+            catch (Exception e)
+            {
+                videoFailed = ExceptionDispatchInfo.Capture(e);
+            }
+            using var runtime = making.GetAwaiter().GetResult();
+            runtime.AdoptCurrentThread();
+            return RunApp(app, runtime, options, script, scriptDir, fontsLoading, videoFailed);
+        }
+        finally
+        {
+            SdlVideo.Stop();
+        }
+    }
+
+    static int RunApp(AppDefinition app, EngineRuntime runtime, AppOptions options, List<Command>? script, string scriptDir, Task<FontLibrary> fontsLoading, ExceptionDispatchInfo? videoFailed)
+    {
         // A mistyped scene is refused before anything is made on disk.
         var scene = options.Scene ?? app.FirstScene;
         if (!SceneManager.IsRegistered(scene))
@@ -234,7 +261,7 @@ public static class AppHost
         foreach (var (k, v) in options.PrefInts) Prefs.SetInt(k, v);
         foreach (var (k, v) in options.PrefStrings) Prefs.SetString(k, v);
 
-        SdlVideo.Start(options.Headless);
+        videoFailed?.Throw();
         var loop = new Loop { Options = options };
         // A terminal's Ctrl+C or a service manager's TERM ends the run like closing the window: preferences saved.
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, loop.OnSignal);
