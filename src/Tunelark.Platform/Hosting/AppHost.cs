@@ -88,6 +88,7 @@ public static class AppHost
                 var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 Diagnostics.Debug.Log($"First frame {(Options.Headless && Options.VirtualTime ? "built" : "shown")} {since.TotalMilliseconds:0} ms after launch.");
                 AudioEngine.OpenPendingDevice();
+                EngineRuntime.Current.Loads.ReleaseHeld();
                 // What the command line and the first screen's build changed is written from the next frame on: a
                 // durable write of the preferences is milliseconds the first frame need not wait for. Quitting
                 // before then saves them all the same.
@@ -300,6 +301,9 @@ public static class AppHost
             if (options.VirtualTime) loop.Clock = new LockstepClock(AudioEngine.outputSampleRate);
             // The volume keys work in every scene, and the kept output level applies from the first buffer.
             Services.HostActivity.Install();
+            // What the first screen begins to load (a palette's clips) starts once it shows; a virtual-time run keeps
+            // its loads landing in the frame after they began.
+            if (!options.VirtualTime) runtime.Loads.HoldUntilReleased();
             try
             {
                 SceneManager.LoadNow(scene);
