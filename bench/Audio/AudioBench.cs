@@ -183,7 +183,10 @@ public static class AudioBench
         var frames = clips.Max(c => c.samples);
         var d = new float[frames * 2];
         foreach (var c in clips)
-            for (var i = 0; i < c.samples * 2; i++) d[i] += 0.5f * c.Data[i];
+        {
+            var samples = c.GetData();
+            for (var i = 0; i < c.samples * 2; i++) d[i] += 0.5f * samples[i];
+        }
         return new AudioClip("pack 1 mix", d, 2, AudioBoard.Rate);
     }
 
@@ -244,11 +247,12 @@ public static class AudioBench
         w.Write("fmt "u8); w.Write(16); w.Write((ushort)3); w.Write((ushort)2); w.Write(AudioBoard.Rate);
         w.Write(AudioBoard.Rate * 8); w.Write((ushort)8); w.Write((ushort)32);
         w.Write("data"u8); w.Write(frames * 8);
+        var samples = loop.GetData();
         for (var i = 0; i < frames; i++)
         {
             var at = i % loop.samples * 2;
-            w.Write(loop.Data[at]);
-            w.Write(loop.Data[at + 1]);
+            w.Write(samples[at]);
+            w.Write(samples[at + 1]);
         }
         return path;
     }

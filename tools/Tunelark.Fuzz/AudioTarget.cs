@@ -43,7 +43,7 @@ sealed class AudioTarget : IFuzzTarget
         else
         {
             var clip = AudioClipDecoder.Load(Path.Combine(packs[0], "04_bass.ogg"), 48000);
-            var frames = clip.Data.AsSpan(0, 2 * 3000);
+            var frames = clip.GetData().AsSpan(0, 2 * 3000);
             seeds.Add(Wav(frames, 2, 48000, 16, 1, false));
             seeds.Add(Wav(frames, 1, 22050, 8, 1, false));
             seeds.Add(Wav(frames, 2, 44100, 24, 1, true));

@@ -3,9 +3,9 @@ using Tunelark.Platform.Audio.Decoding;
 namespace Tunelark.Platform.Audio;
 
 /// <summary>
-/// Decoded audio held in memory: interleaved float samples, normally at the engine's output rate; or a WAV file
-/// played from disk (<see cref="Stream"/>). Clips are immutable once created, so the audio thread can read them
-/// without locking.
+/// Decoded audio held in memory: interleaved samples, normally at the engine's output rate, as floats or (a clip
+/// decoded from a lossy or 16-bit file, see <see cref="isCompact"/>) as 16-bit integers; or a WAV file played from
+/// disk (<see cref="Stream"/>). Clips are immutable once created, so the audio thread can read them without locking.
 /// </summary>
 public sealed class AudioClip
 {
@@ -16,16 +16,43 @@ public sealed class AudioClip
         if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
         if (frequency < 1) throw new ArgumentOutOfRangeException(nameof(frequency));
         this.name = name;
-        Data = interleaved;
+        Store = new ClipSamples(interleaved);
         this.channels = channels;
         this.frequency = frequency;
         samples = interleaved.Length / channels;
     }
 
+    AudioClip(string name, ClipSamples store, int channels, int frequency)
+    {
+        if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
+        if (frequency < 1) throw new ArgumentOutOfRangeException(nameof(frequency));
+        this.name = name;
+        Store = store;
+        this.channels = channels;
+        this.frequency = frequency;
+        samples = store.Length / channels;
+    }
+
+    /// <summary>A clip kept in 16 bits: <paramref name="pcm"/> times <paramref name="scale"/> are its samples.</summary>
+    internal static AudioClip Compact(string name, short[] pcm, float scale, int channels, int frequency) =>
+        new(name, new ClipSamples(pcm, scale), channels, frequency);
+
+    /// <summary>
+    /// A clip of <paramref name="interleaved"/> rounded to 16 bits (see <see cref="isCompact"/>): for samples that
+    /// came from a lossy or 16-bit file, whose last bits below that are noise, not sound.
+    /// </summary>
+    public static AudioClip Compact(string name, float[] interleaved, int channels, int frequency)
+    {
+        var (pcm, scale) = PcmBuilder.From(interleaved);
+        return Compact(name, pcm, scale, channels, frequency);
+    }
+
+    /// <summary>The same samples under another name (they are shared, not copied).</summary>
+    public AudioClip Renamed(string newName) => Source != null ? this : new AudioClip(newName, Store, channels, frequency);
+
     AudioClip(StreamedSource source, int frequency)
     {
         name = source.Name;
-        Data = Array.Empty<float>();
         channels = source.Info.Channels;
         this.frequency = frequency;
         Source = source;
@@ -36,8 +63,8 @@ public sealed class AudioClip
 
     /// <summary>
     /// A WAV file played from disk as it plays rather than decoded into memory: only its header is read here (on
-    /// any thread), and a source playing it holds two seconds of it at a time, however long it is. Its
-    /// <see cref="Data"/> is empty. Throws <see cref="AudioDecodeException"/> naming the fault.
+    /// any thread), and a source playing it holds two seconds of it at a time, however long it is. It
+    /// holds no samples in memory (<see cref="GetData"/> is empty). Throws <see cref="AudioDecodeException"/> naming the fault.
     /// </summary>
     public static AudioClip Stream(string path, int targetRate = 0)
     {
@@ -62,8 +89,28 @@ public sealed class AudioClip
 
     public string name { get; }
 
-    /// <summary>Interleaved samples; never written after construction.</summary>
-    public float[] Data { get; }
+    /// <summary>The interleaved samples in memory (empty for a streamed clip); never written after construction.</summary>
+    internal ClipSamples Store { get; }
+
+    /// <summary>
+    /// True for a clip kept in 16 bits: each sample is an integer times one scale for the clip, a power of two
+    /// (1/32768 unless the clip peaks over full scale), which the mix turns into floats as it reads.
+    /// </summary>
+    public bool isCompact => Store.Pcm != null;
+
+    /// <summary>
+    /// The interleaved samples as floats: the clip's own array for a float clip (never write it), a copy for a
+    /// compact one, empty for a streamed one. Not for the audio thread.
+    /// </summary>
+    public float[] GetData()
+    {
+        var store = Store;
+        if (store.Floats != null) return store.Floats;
+        if (store.Pcm == null) return Array.Empty<float>();
+        var floats = new float[store.Pcm.Length];
+        store.CopyTo(0, floats);
+        return floats;
+    }
 
     public int channels { get; }
 
@@ -83,7 +130,9 @@ public sealed class AudioClip
         var cached = _resampled;
         if (cached != null && cached.frequency == rate) return cached;
         // A streamed clip resamples as it reads.
-        cached = Source != null ? new AudioClip(Source, rate) : new AudioClip(name, Resampler.Resample(Data, channels, frequency, rate), channels, rate);
+        cached = Source != null ? new AudioClip(Source, rate)
+            : isCompact ? Compact(name, Resampler.Resample(GetData(), channels, frequency, rate), channels, rate)
+            : new AudioClip(name, Resampler.Resample(GetData(), channels, frequency, rate), channels, rate);
         _resampled = cached;
         return cached;
     }

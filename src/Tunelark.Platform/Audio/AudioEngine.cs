@@ -31,9 +31,21 @@ public static class AudioEngine
     /// <summary>A fresh engine that renders only when <see cref="Render(int)"/> is called, on the calling thread.</summary>
     public static void InitializeOffline(int sampleRate = 48000) => EngineRuntime.Current.ReplaceAudio(sampleRate);
 
-    /// <summary>A fresh engine on a device or in lockstep; see <see cref="AudioRuntime.StartDevice"/>.</summary>
-    public static void StartDevice(bool lockstep, string? capturePath) =>
-        EngineRuntime.Current.ReplaceAudio(EngineRuntime.Current.Options.SampleRate).StartDevice(lockstep, capturePath);
+    /// <summary>
+    /// A fresh engine on a device or in lockstep; see <see cref="AudioRuntime.StartDevice"/>. The engine the runtime
+    /// was made with is fresh while nothing has used it, and is kept (its mixer is not made twice). With
+    /// <paramref name="openLater"/> a device is opened only by <see cref="OpenPendingDevice"/>: asking the system for
+    /// one takes tens of milliseconds that a launch's first frame need not wait for.
+    /// </summary>
+    public static void StartDevice(bool lockstep, string? capturePath, bool openLater = false)
+    {
+        var runtime = EngineRuntime.Current;
+        var audio = runtime.Audio.IsUnused && runtime.Audio.Rate == runtime.Options.SampleRate ? runtime.Audio : runtime.ReplaceAudio(runtime.Options.SampleRate);
+        audio.StartDevice(lockstep, capturePath, openLater);
+    }
+
+    /// <summary>Opens the device <see cref="StartDevice"/> was asked to open later (nothing when there is none).</summary>
+    public static void OpenPendingDevice() => Audio.OpenPendingDevice();
 
     public static void RenderLockstep(int frames) => Audio.RenderLockstep(frames);
 

@@ -85,7 +85,7 @@ public sealed class AudioRuntime
     /// falling back to SDL's dummy driver and then to a paced null device. With a capture path, what the device is
     /// given (after the output level) is also written to a 16-bit stereo WAV, finalised by <see cref="Shutdown"/>.
     /// </summary>
-    internal void StartDevice(bool lockstep, string? capturePath)
+    internal void StartDevice(bool lockstep, string? capturePath, bool openLater = false)
     {
         if (capturePath != null)
         {
@@ -95,8 +95,23 @@ public sealed class AudioRuntime
             // In place before the device's first buffer, so the file holds everything the device is given.
             Commands.Commit();
         }
-        _device = lockstep ? new LockstepDevice(Graph) : DeviceFactory.Open(Graph, _runtime.Options.AudioDriver);
+        if (lockstep) _device = new LockstepDevice(Graph);
+        else if (openLater) _openPending = true;
+        else _device = DeviceFactory.Open(Graph, _runtime.Options.AudioDriver);
     }
+
+    bool _openPending;
+
+    /// <summary>Opens the device that <see cref="StartDevice"/> left to open later; until then nothing pulls the mix.</summary>
+    internal void OpenPendingDevice()
+    {
+        if (!_openPending || _shutDown) return;
+        _openPending = false;
+        _device = DeviceFactory.Open(Graph, _runtime.Options.AudioDriver);
+    }
+
+    /// <summary>True while nothing has used this engine: no device, no source, not a frame rendered.</summary>
+    internal bool IsUnused => _device == null && !_openPending && !_shutDown && Sources.Count == 0 && Graph.Clock == 0;
 
     /// <summary>Renders one frame's samples in lockstep mode (no-op otherwise).</summary>
     public void RenderLockstep(int frames)
@@ -128,6 +143,7 @@ public sealed class AudioRuntime
     {
         // Two threads rendering one graph would corrupt it: offline rendering is for engines without a device.
         if (_device != null) throw new InvalidOperationException("Render is for the offline engine; a device (" + _device.Name + ") is running");
+        if (_openPending) throw new InvalidOperationException("Render is for the offline engine; a device is about to open");
         Commands.FlushOverflow();
         Commands.Commit();
         Graph.Render(destination.AsSpan(0, frames * 2), frames);

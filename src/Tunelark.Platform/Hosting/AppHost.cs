@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Tunelark.Platform.Audio;
 using Tunelark.Platform.Audio.Decoding;
@@ -86,6 +87,12 @@ public static class AppHost
                 _shownFirst = true;
                 var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 Diagnostics.Debug.Log($"First frame {(Options.Headless && Options.VirtualTime ? "built" : "shown")} {since.TotalMilliseconds:0} ms after launch.");
+                AudioEngine.OpenPendingDevice();
+                EngineRuntime.Current.Loads.ReleaseHeld();
+                // What the command line and the first screen's build changed is written from the next frame on: a
+                // durable write of the preferences is milliseconds the first frame need not wait for. Quitting
+                // before then saves them all the same.
+                Prefs.InstallAutoSave();
             }
             // A microphone delivers its samples in real time: while one records, virtual frames keep its pace too
             // (they would otherwise race past it and record a fraction of what the script waited for).
@@ -216,7 +223,33 @@ public static class AppHost
         // Finding and reading the font files asks fontconfig twice (two processes): done while the runtime, the
         // preferences and the video driver start, so it does not hold up the first frame.
         var fontsLoading = Task.Run(() => FontLibrary.Shared);
-        using var runtime = app.CreateRuntime(new RuntimeOptions { RandomSeed = options.Seed });
+        // The runtime is made on a worker while this thread starts the video driver (some tens of milliseconds
+        // each, the driver's mostly spent waiting on the display); this thread then becomes the runtime's main
+        // thread. A driver that fails is reported where it would start, after the scene and the data folder.
+        var making = Task.Run(() => app.CreateRuntime(new RuntimeOptions { RandomSeed = options.Seed }));
+        try
+        {
+            ExceptionDispatchInfo? videoFailed = null;
+            try
+            {
+                SdlVideo.Start(options.Headless);
+            }
+            catch (Exception e)
+            {
+                videoFailed = ExceptionDispatchInfo.Capture(e);
+            }
+            using var runtime = making.GetAwaiter().GetResult();
+            runtime.AdoptCurrentThread();
+            return RunApp(app, runtime, options, script, scriptDir, fontsLoading, videoFailed);
+        }
+        finally
+        {
+            SdlVideo.Stop();
+        }
+    }
+
+    static int RunApp(AppDefinition app, EngineRuntime runtime, AppOptions options, List<Command>? script, string scriptDir, Task<FontLibrary> fontsLoading, ExceptionDispatchInfo? videoFailed)
+    {
         // A mistyped scene is refused before anything is made on disk.
         var scene = options.Scene ?? app.FirstScene;
         if (!SceneManager.IsRegistered(scene))
@@ -228,10 +261,8 @@ public static class AppHost
         Prefs.Load(dataFolder);
         foreach (var (k, v) in options.PrefInts) Prefs.SetInt(k, v);
         foreach (var (k, v) in options.PrefStrings) Prefs.SetString(k, v);
-        Prefs.Save();
-        Prefs.InstallAutoSave();
 
-        SdlVideo.Start(options.Headless);
+        videoFailed?.Throw();
         var loop = new Loop { Options = options };
         // A terminal's Ctrl+C or a service manager's TERM ends the run like closing the window: preferences saved.
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, loop.OnSignal);
@@ -265,10 +296,14 @@ public static class AppHost
             Diagnostics.Debug.Log($"Tunelark {Application.version}: {(options.Headless ? "offscreen" : "window")} {Screen.width}x{Screen.height} px, renderer {loop.Window.RendererName}, data folder '{dataFolder}'.");
             UiSystem.Install();
 
-            AudioEngine.StartDevice(options.VirtualTime, options.CaptureAudioPath);
+            // The device opens once the first frame is up (a virtual-time run's lockstep clock at once).
+            AudioEngine.StartDevice(options.VirtualTime, options.CaptureAudioPath, openLater: !options.VirtualTime);
             if (options.VirtualTime) loop.Clock = new LockstepClock(AudioEngine.outputSampleRate);
             // The volume keys work in every scene, and the kept output level applies from the first buffer.
             Services.HostActivity.Install();
+            // What the first screen begins to load (a palette's clips) starts once it shows; a virtual-time run keeps
+            // its loads landing in the frame after they began.
+            if (!options.VirtualTime) runtime.Loads.HoldUntilReleased();
             try
             {
                 SceneManager.LoadNow(scene);

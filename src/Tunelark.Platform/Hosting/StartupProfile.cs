@@ -6,7 +6,9 @@ namespace Tunelark.Platform.Hosting;
 /// The runtime's multi-core compilation of start-up code: each launch records which methods it had to compile (the
 /// ones precompiled code cannot hold, such as generic collections of the engine's own structs) in the data folder,
 /// and the next launch compiles them on a background thread before the main thread asks for them. Without it the
-/// main thread compiles them one by one, a tenth of a second before the first frame.
+/// main thread compiles them one by one, a tenth of a second before the first frame. A Release build records one
+/// beside the binary (a short offscreen run of the game screen); a data folder without a profile of its own starts
+/// from that one, so a first launch is not the slow one.
 /// </summary>
 public static class StartupProfile
 {
@@ -18,10 +20,30 @@ public static class StartupProfile
     /// <summary>Starts recording (and playing back the last launch's profile) for this process.</summary>
     public static void Start(string dataFolder)
     {
-        if (!Check(Path.Combine(dataFolder, FileName))) return;
+        var path = Path.Combine(dataFolder, FileName);
+        if (!Check(path)) return;
+        Seed(path, Path.Combine(AppContext.BaseDirectory, FileName));
         // The runtime checks the file's header and ignores one that does not match this build.
         ProfileOptimization.SetProfileRoot(dataFolder);
         ProfileOptimization.StartProfile(FileName);
+    }
+
+    /// <summary>
+    /// Copies the build's profile <paramref name="seed"/> to <paramref name="path"/> when the data folder has none yet
+    /// and the seed is a regular file within the size limit; otherwise leaves things as they are (a launch without a
+    /// profile only starts a little slower).
+    /// </summary>
+    internal static void Seed(string path, string seed)
+    {
+        try
+        {
+            if (File.Exists(path) || Storage.RegularFile.KindAt(seed) != Storage.FileKind.Regular || new FileInfo(seed).Length > MaxFileBytes) return;
+            File.Copy(seed, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Diagnostics.Debug.Log($"The build's start-up profile was not copied ({e.Message}); this launch records its own.");
+        }
     }
 
     /// <summary>False when the profile cannot be looked at; one over the size limit is deleted (and recorded afresh).</summary>

@@ -10,6 +10,7 @@ public abstract class AsyncLoad : IAsyncOperation
 {
     readonly object _gate = new();
     Task? _work;
+    EngineRuntime? _runtime;
     bool _applied;
     volatile bool _done;
 
@@ -29,8 +30,9 @@ public abstract class AsyncLoad : IAsyncOperation
     protected void Begin(TaskScheduler? scheduler = null)
     {
         var runtime = EngineRuntime.Current;
+        _runtime = runtime;
         runtime.Loads.Started();
-        _work = Task.Factory.StartNew(() =>
+        var work = new Task(() =>
         {
             try
             {
@@ -42,7 +44,9 @@ public abstract class AsyncLoad : IAsyncOperation
             }
             runtime.Post(Apply);
             runtime.Loads.Finished();
-        }, CancellationToken.None, TaskCreationOptions.DenyChildAttach, scheduler ?? TaskScheduler.Default);
+        }, CancellationToken.None, TaskCreationOptions.DenyChildAttach);
+        _work = work;
+        runtime.Loads.Start(work, scheduler ?? TaskScheduler.Default);
     }
 
     /// <summary>
@@ -59,6 +63,7 @@ public abstract class AsyncLoad : IAsyncOperation
     /// </summary>
     public void WaitForCompletion()
     {
+        if (_work != null) _runtime?.Loads.StartNow(_work);
         _work?.Wait();
         Apply();
     }

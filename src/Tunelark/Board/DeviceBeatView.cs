@@ -22,6 +22,13 @@ public class DeviceBeatView : Component
     public Node Countdown = null!;
     public Text CountdownText = null!;
 
+    /// <summary>
+    /// The pulse moves in this many steps a beat, the same ones every beat: its sizes come round again exactly, so
+    /// each is drawn from a picture made once, and it changes a few times less often than the display refreshes.
+    /// A frame shows the step it is in by its end, so the swell starts on the beat's own frame, never a frame late.
+    /// </summary>
+    public const int PULSE_STEPS = 24;
+
     /// <summary>The waiting ring's alpha between beats; it is 1 on each beat.</summary>
     public const float WAIT_ALPHA_LOW = 0.35f;
 
@@ -37,7 +44,7 @@ public class DeviceBeatView : Component
         {
             case LoopController.States.PLAY:
                 if (Pulse.IsPlaying(LoopController.LOOP_WAIT_ANIMATION) && Grid(out var grid, out var now))
-                    Pulse.PlayingTime = (float)grid.BeatPhase(now) * PulseLength;
+                    Pulse.PlayingTime = (float)(Math.Ceiling(grid.BeatPhase(now) * PULSE_STEPS) / PULSE_STEPS) * PulseLength;
                 break;
             case LoopController.States.WAIT:
                 Pulse.PlayingTime = 0f;

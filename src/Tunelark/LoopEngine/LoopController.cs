@@ -28,6 +28,8 @@ public class LoopController : Component
     }
 
     public const string TAG = "LOOP CONTROLLER: ";
+    /// <summary>Steps of a playing loop's progress ring round the whole loop.</summary>
+    public const int PROGRESS_STEPS = 360;
     public const string LOOP_WAIT_ANIMATION = "Loop Wait";
     const string SOUND_PATH = "Sound/{0}/{1}";
 
@@ -315,7 +317,8 @@ public class LoopController : Component
         {
             var clip = LoopSound.clip;
             if (clip == null || clip.length <= 0f) return;
-            var p = LoopSound.time / clip.length;
+            // In whole degrees: the ring's end moves a pixel or two at a time, redrawn only when it has.
+            var p = MathF.Floor(LoopSound.time / clip.length * PROGRESS_STEPS) / PROGRESS_STEPS;
             deviceState.GetComponent<DeviceTile>()?.UpdateLoopProgress(p);
             if (activeLoop != null && _activeLoopProgress != null) _activeLoopProgress.fillAmount = p;
         }

@@ -9,7 +9,7 @@ namespace Tunelark.LoopEngine;
 /// click at each beat (twice as loud on the first beat of a bar) and raises <see cref="canPlay"/> on the first
 /// beat of every bar. Whether the click is heard is the host source's volume; the count runs either way.
 /// </summary>
-public class Metronome : Singleton<Metronome>, IAudioFilter
+public class Metronome : Singleton<Metronome>, IUnheardAudioFilter
 {
     public double bpm = 140.0;
     public float gain = 0.5f;
@@ -92,7 +92,12 @@ public class Metronome : Singleton<Metronome>, IAudioFilter
 
     void EndWrite(int g) => Volatile.Write(ref _generation, g + 2);
 
-    public void OnAudioFilterRead(float[] data, int offset, int count, int channels)
+    public void OnAudioFilterRead(float[] data, int offset, int count, int channels) => Run(data, offset, count, channels, sound: true);
+
+    /// <summary>The clock alone while its host is silent (the click is off): the same beats, phase and decay, no sine.</summary>
+    public void Skip(int count, int channels) => Run(Array.Empty<float>(), 0, count, channels, sound: false);
+
+    void Run(float[] data, int offset, int count, int channels, bool sound)
     {
         var g = Volatile.Read(ref _generation);
         if ((g & 1) != 0) return; // the main thread is resetting or starting the clock right now
@@ -126,7 +131,7 @@ public class Metronome : Singleton<Metronome>, IAudioFilter
                 if (beatAt >= frames) break;
                 if (beatAt > n) n = (int)beatAt;
             }
-            else
+            else if (sound)
             {
                 var x = gain * a * MathF.Sin(ph);
                 var at = offset + n * channels;

@@ -149,11 +149,15 @@ public static class FolderPackReader
     {
         // The padding that runs past the pack's length is cut off: the music ends where the longest loop does.
         if (Padded(clip.samples, loop.Overrun, pack.Frames))
-            clip = new AudioClip(clip.name, clip.Data.AsSpan(0, (int)(pack.Frames * clip.channels)).ToArray(), clip.channels, clip.frequency);
+        {
+            var cut = clip.GetData().AsSpan(0, (int)(pack.Frames * clip.channels)).ToArray();
+            // Kept as compact as the loop was.
+            clip = clip.isCompact ? AudioClip.Compact(clip.name, cut, clip.channels, clip.frequency) : new AudioClip(clip.name, cut, clip.channels, clip.frequency);
+        }
         var repeats = LoopFit.Repeats(clip.samples, pack.Frames, pack.Rate);
         if (repeats == 0) throw new AudioDecodeException(LoopFit.WhyNot(clip.samples, pack.Frames, pack.Rate));
         var fitted = repeats == 1 && clip.samples == pack.Frames ? clip : LoopFit.Repeat(clip, repeats, pack.Frames);
-        return new AudioClip(loop.LoopName, fitted.Data, fitted.channels, fitted.frequency);
+        return fitted.Renamed(loop.LoopName);
     }
 
     /// <summary>

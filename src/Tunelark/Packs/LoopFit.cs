@@ -51,13 +51,15 @@ public static class LoopFit
     {
         var ch = clip.channels;
         var data = new float[length * ch];
+        var loop = clip.GetData();
         for (var i = 0; i < repeats; i++)
         {
             var start = (long)Math.Round((double)i * length / repeats);
             var end = (long)Math.Round((double)(i + 1) * length / repeats);
-            Fill(clip.Data, clip.samples, ch, data.AsSpan((int)(start * ch), (int)((end - start) * ch)));
+            Fill(loop, clip.samples, ch, data.AsSpan((int)(start * ch), (int)((end - start) * ch)));
         }
-        return new AudioClip(clip.name, data, ch, clip.frequency);
+        // Kept as compact as the loop was.
+        return clip.isCompact ? AudioClip.Compact(clip.name, data, ch, clip.frequency) : new AudioClip(clip.name, data, ch, clip.frequency);
     }
 
     /// <summary>

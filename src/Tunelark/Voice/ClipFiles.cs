@@ -56,8 +56,9 @@ public static class ClipFiles
     {
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var pcm = new byte[clip.Data.Length * 2];
-        WavHeader.ConvertTo16(clip.Data, pcm);
+        var samples = clip.GetData();
+        var pcm = new byte[samples.Length * 2];
+        WavHeader.ConvertTo16(samples, pcm);
         AtomicFile.Write(path, WavHeader.Build(clip.frequency, pcm.Length, clip.channels), pcm);
     }
 }

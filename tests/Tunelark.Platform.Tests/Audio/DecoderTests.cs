@@ -265,8 +265,8 @@ public class DecoderTests
         var at441 = AudioClipDecoder.Load(OggFixture, 44100);
         Assert.Equal(48000, at48.frequency);
         Assert.Equal(at48.length, at441.length, 3);
-        Assert.Contains(at48.Data, v => v != 0f);
-        Assert.All(at48.Data, v => Assert.True(float.IsFinite(v)));
+        Assert.Contains(at48.GetData(), v => v != 0f);
+        Assert.All(at48.GetData(), v => Assert.True(float.IsFinite(v)));
     }
 
     [Fact]
@@ -277,9 +277,9 @@ public class DecoderTests
 
         Assert.Equal(0.25f, head.length, 3);
         Assert.True(head.samples < full.samples);
-        Assert.Equal(full.Data.AsSpan(0, head.Data.Length).ToArray(), head.Data);
+        Assert.Equal(full.GetData().AsSpan(0, head.GetData().Length).ToArray(), head.GetData());
         // Longer than the file: the whole file.
-        Assert.Equal(full.Data, AudioClipDecoder.LoadHead(OggFixture, 1e6f, 48000)!.Data);
+        Assert.Equal(full.GetData(), AudioClipDecoder.LoadHead(OggFixture, 1e6f, 48000)!.GetData());
         var wav = Path.Combine(Path.GetTempPath(), "head-" + Guid.NewGuid().ToString("N") + ".wav");
         File.WriteAllBytes(wav, "not audio at all"u8.ToArray());
         try

@@ -74,6 +74,48 @@ public class DeviceTests : EngineTest
         }
     }
 
+    [Fact]
+    public void A_device_asked_to_open_later_pulls_nothing_until_it_opens_then_plays_and_captures_from_its_first_buffer()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "tunelark-capture-" + Guid.NewGuid().ToString("N") + ".wav");
+        try
+        {
+            Runtime.Options.AudioDriver = "dummy";
+            AudioEngine.StartDevice(lockstep: false, capturePath: path, openLater: true);
+            PlayHalfScale();
+            Thread.Sleep(100);
+            Frames(3);
+            Assert.Equal("offline", AudioEngine.DeviceName);
+            Assert.Equal(0, AudioEngine.dspSampleClock);
+            // Until it opens, nothing else may render the graph either.
+            Assert.Throws<InvalidOperationException>(() => AudioEngine.Render(16));
+
+            AudioEngine.OpenPendingDevice();
+            AudioEngine.OpenPendingDevice(); // a second call opens nothing more
+            Assert.StartsWith("sdl", AudioEngine.DeviceName);
+            FramesUntil(() => AudioEngine.dspSampleClock > 48000 / 4, "the late device did not play");
+            AudioEngine.Shutdown();
+
+            var b = File.ReadAllBytes(path);
+            Assert.Equal(AudioEngine.dspSampleClock, (b.Length - 44) / 4);
+            Assert.Equal(16383, BitConverter.ToInt16(b, b.Length - 2));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_device_left_to_open_later_and_never_opened_shuts_down_cleanly()
+    {
+        Runtime.Options.AudioDriver = "dummy";
+        AudioEngine.StartDevice(lockstep: false, capturePath: null, openLater: true);
+        AudioEngine.Shutdown();
+        AudioEngine.OpenPendingDevice();
+        Assert.Equal("offline", AudioEngine.DeviceName);
+    }
+
     /// <summary>A filter that writes each buffer straight to a file.</summary>
     sealed class DiskOnTheAudioThread(Stream file) : IAudioFilter
     {
@@ -177,7 +219,7 @@ public class DeviceTests : EngineTest
         Assert.NotNull(clip);
         Assert.Equal(16000, clip!.frequency);
         Assert.True(clip.samples >= 3000);
-        Assert.Equal(0.25f, clip.Data[10]);
+        Assert.Equal(0.25f, clip.GetData()[10]);
         Assert.True(fake.Disposed);
     }
 

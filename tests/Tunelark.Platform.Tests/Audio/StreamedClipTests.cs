@@ -86,7 +86,7 @@ public class StreamedClipTests : AudioTestBase
         var decoded = AudioClipDecoder.Load(path, Rate);
         var streamed = AudioClip.Stream(path, Rate);
         Assert.True(streamed.isStreamed);
-        Assert.Empty(streamed.Data);
+        Assert.Empty(streamed.GetData());
         Assert.Equal(decoded.samples, streamed.samples);
         Assert.Equal(decoded.channels, streamed.channels);
 
@@ -110,7 +110,7 @@ public class StreamedClipTests : AudioTestBase
         var decoded = AudioClipDecoder.Load(path, Rate);
         var lean = AudioClipDecoder.LoadLean(path, Rate, DecodeLimits.Current);
         Assert.Equal(decoded.channels, lean.channels);
-        Assert.Equal(decoded.Data, lean.Data);
+        Assert.Equal(decoded.GetData(), lean.GetData());
     }
 
     [Fact]
@@ -178,6 +178,6 @@ public class StreamedClipTests : AudioTestBase
         var got = Waits.For(() => stream.Read(Rate * 2, buffer, 512), n => n != 0, "the reader never answered the jump");
         Assert.Equal(512, got);
         var decoded = AudioClipDecoder.Load(clip.Source!.Path, Rate);
-        Assert.Equal(decoded.Data.AsSpan(Rate * 2 * 2, 1024).ToArray(), buffer);
+        Assert.Equal(decoded.GetData().AsSpan(Rate * 2 * 2, 1024).ToArray(), buffer);
     }
 }

@@ -128,6 +128,45 @@ public class ResourcesTests : EngineTest
     }
 
     [Fact]
+    public void Held_loads_start_when_released_when_waited_for_or_when_all_loads_are_waited_for()
+    {
+        for (var i = 0; i < 3; i++) _assets.File($"Sound/1/{i:00}_loop.ogg", "loop " + i);
+        var ran = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Resources.RegisterLoader(f =>
+        {
+            ran.Add(Path.GetFileName(f));
+            return new Clip { File = f };
+        }, ".ogg");
+
+        Runtime.Loads.HoldUntilReleased();
+        var released = Resources.LoadAsync<Clip>("Sound/1/00_loop");
+        var waited = Resources.LoadAsync<Clip>("Sound/1/01_loop");
+        Thread.Sleep(200);
+        Frames(3);
+        Assert.Empty(ran);
+        Assert.False(released.isDone);
+
+        // One waited for runs at once (a held one that never started would block forever).
+        var waiting = new Thread(waited.WaitForCompletion) { IsBackground = true };
+        waiting.Start();
+        Assert.True(waiting.Join(TimeSpan.FromSeconds(30)), "waiting for a held load did not return");
+        Assert.NotNull(waited.asset);
+        Assert.DoesNotContain("00_loop.ogg", ran);
+
+        Runtime.Loads.ReleaseHeld();
+        Assert.NotNull(WaitFor(released).asset);
+
+        // Waiting for every load in flight starts the held ones first.
+        Runtime.Loads.HoldUntilReleased();
+        var third = Resources.LoadAsync<Clip>("Sound/1/02_loop");
+        var all = new Thread(Runtime.Loads.WaitForAll) { IsBackground = true };
+        all.Start();
+        Assert.True(all.Join(TimeSpan.FromSeconds(30)), "waiting for all loads did not return");
+        Assert.NotNull(WaitFor(third).asset);
+        Assert.Equal(3, ran.Count);
+    }
+
+    [Fact]
     public void An_async_load_of_a_missing_resource_completes_with_no_asset()
     {
         var r = WaitFor(Resources.LoadAsync<string>("nothing/here"));

@@ -64,6 +64,42 @@ public sealed class RedrawTests : UiFixture
     }
 
     [Fact]
+    public void A_ring_filling_round_dirties_only_the_part_its_end_passes_over()
+    {
+        var root = Root();
+        var node = new Node("Fill", root);
+        node.Rect.anchorMin = node.Rect.anchorMax = new Vector2(0, 1);
+        node.Rect.pivot = new Vector2(0, 1);
+        node.Rect.sizeDelta = new Vector2(400, 400);
+        node.Rect.anchoredPosition = new Vector2(100, -100);
+        var ring = node.AddComponent<Image>();
+        (ring.shape, ring.ringThickness, ring.fillMethod, ring.fillAmount) = (ImageShape.Circle, 30, FillMethod.Radial360, 0.01f);
+        var r = Settled();
+        var box = new PixelRect(99, 99, 402, 402);
+        // Small steps all the way round: each dirties a small part of the ring's box, within it and beside the end.
+        for (var k = 1; k < 98; k++)
+        {
+            ring.fillAmount = 0.01f + k * 0.01f;
+            r.Track();
+            var dirty = Assert.Single(r.Dirty.Rects);
+            Assert.True(DirtyRegion.Intersect(dirty, box) == dirty, $"at {ring.fillAmount}: {dirty} is not within {box}");
+            Assert.InRange(r.Dirty.Area, 1, 402 * 402 / 10);
+            var a = ring.fillAmount * MathF.Tau;
+            var end = (X: 300 + 200 * MathF.Sin(a), Y: 300 - 200 * MathF.Cos(a));
+            Assert.True(dirty.X <= end.X && end.X <= dirty.X + dirty.W && dirty.Y <= end.Y && end.Y <= dirty.Y + dirty.H, $"at {ring.fillAmount}: {dirty} misses the end {end}");
+            r.RenderDirty();
+        }
+        // Full, or another look than the fill: the whole box.
+        foreach (var change in new Action[] { () => ring.fillAmount = 1f, () => ring.fillAmount = 0.5f, () => ring.color = Color.black })
+        {
+            change();
+            r.Track();
+            Assert.Equal(new[] { box }, r.Dirty.Rects);
+            r.RenderDirty();
+        }
+    }
+
+    [Fact]
     public void Dirty_rects_merge_until_no_two_overlap()
     {
         var d = new DirtyRegion();
@@ -137,6 +173,34 @@ public sealed class RedrawPixelTests : IDisposable
         var maps = File.Exists("/proc/self/maps") ? File.ReadAllText("/proc/self/maps") : "";
         Assert.DoesNotContain("libGL", maps);
         Assert.DoesNotContain("libLLVM", maps);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_ring_filling_round_ends_on_the_pixels_of_a_full_redraw(bool clockwise)
+    {
+        var root = new Node("Root");
+        root.Rect.Stretch();
+        root.AddComponent<Canvas>();
+        Add(root, "Track", 200, 300, 360, 360, i => { i.shape = ImageShape.Circle; i.ringThickness = 24; i.color = new Color(0.3f, 0.3f, 0.35f); });
+        var fill = Add(root, "Fill", 200, 300, 360, 360, i =>
+        {
+            i.shape = ImageShape.Circle; i.ringThickness = 24; i.fillMethod = FillMethod.Radial360; i.fillClockwise = clockwise; i.fillAmount = 0.02f;
+            i.color = new Color(0.6f, 0.4f, 1f);
+        });
+        _host.Step();
+        _host.Capture();
+        // Round past every quarter, a frame at a time, in steps of about three degrees and now and then a larger one.
+        for (var k = 1; k <= 110; k++)
+        {
+            fill.GetComponent<Image>()!.fillAmount = 0.02f + k * 0.0079f + (k % 10 == 0 ? 0.02f : 0f);
+            _host.Step();
+            _host.Capture();
+        }
+        var stepped = _host.Capture();
+        _host.Resize(540, 960);
+        Assert.Equal(_host.Capture().Rgba, stepped.Rgba);
     }
 
     [Fact]

@@ -62,8 +62,8 @@ public sealed class DryMixTests : IClassFixture<ShippedAssets>
             for (var b = a + 1; b < clips.Count; b++)
             {
                 float peak = 0;
-                var x = clips[a].Data;
-                var y = clips[b].Data;
+                var x = clips[a].GetData();
+                var y = clips[b].GetData();
                 for (var i = 0; i < x.Length; i++) peak = Math.Max(peak, Math.Abs(x[i] + y[i]));
                 if (peak > loudest.Peak) loudest = (a, b, peak);
             }

@@ -65,7 +65,7 @@ public sealed class ScriptedRunTests : IDisposable
         var tail = mix.Skip(mix.Count - 2 * 24000).Take(2 * 3000).ToList();
         var assets = Path.Combine(AppContext.BaseDirectory, "assets", "Sound", "1");
         var clips = new[] { "01_kick", "02_clap", "03_cymbals" }
-            .Select(l => AudioClipDecoder.Load(Path.Combine(assets, l + ".ogg"), 48000).Data).ToArray();
+            .Select(l => AudioClipDecoder.Load(Path.Combine(assets, l + ".ogg"), 48000).GetData()).ToArray();
         Assert.True(MixCheck.CommonPosition(tail, clips, 2e-4f) >= 0, "the capture is not the three loops at one position");
         Assert.Equal(-1, MixCheck.CommonPosition(tail, clips.Take(2).ToArray(), 2e-4f));
     }

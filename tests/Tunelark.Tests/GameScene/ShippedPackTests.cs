@@ -31,7 +31,7 @@ public sealed class ShippedPackTests : IDisposable
         _game.Step(12);
         Assert.All(Enumerable.Range(0, 3), i => Assert.True(rings[i].fillAmount > before[i] || rings[i].fillAmount < 0.05f));
 
-        var clips = items.Select(i => i.loopAudio!.Data).ToArray();
+        var clips = items.Select(i => i.loopAudio!.GetData()).ToArray();
         Assert.True(MixCheck.CommonPosition(_game.Output, clips, 1e-5f) >= 0, "the three loops do not sound at one common position");
         Assert.Equal(-1, MixCheck.CommonPosition(_game.Output, clips.Take(2).ToArray(), 1e-5f));
     }

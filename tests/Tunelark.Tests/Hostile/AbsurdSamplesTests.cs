@@ -18,7 +18,7 @@ public sealed class AbsurdSamplesTests : AppTest
     public void A_good_loop_keeps_sounding_beside_one_of_absurd_samples()
     {
         var bad = AudioClipDecoder.Decode(Corpus.Read("wav", "28-07-float-samples-1e30.wav"), "bad", 48000);
-        Assert.All(bad.Data, v => Assert.InRange(v, -WavDecoder.MaxMagnitude, WavDecoder.MaxMagnitude));
+        Assert.All(bad.GetData(), v => Assert.InRange(v, -WavDecoder.MaxMagnitude, WavDecoder.MaxMagnitude));
         var tone = new float[48000 * 2];
         for (var i = 0; i < 48000; i++) tone[2 * i] = tone[2 * i + 1] = 0.25f * MathF.Sin(2 * MathF.PI * 440 * i / 48000);
         var good = new AudioClip("good", tone, 2, 48000);

@@ -32,6 +32,8 @@ public sealed class CommandLineFailureTests : IDisposable
         { "window", 2, "option --window 16384x16384: at most 8192 pixels a side" },
         { "driver", 1, "SDL_VIDEO_DRIVER='no-such-driver' did not start" },
         { "scene", 2, "unknown scene 'Nowhere'" },
+        // The video driver starts beside the runtime, but a mistyped scene is still what is said first.
+        { "scene and driver", 2, "unknown scene 'Nowhere'" },
     };
 
     [Theory]
@@ -50,8 +52,8 @@ public sealed class CommandLineFailureTests : IDisposable
         };
         if (kind == "capture") { run.ArgumentList.Add("--capture-audio"); run.ArgumentList.Add(path); }
         if (kind == "window") { run.ArgumentList.Add("--window"); run.ArgumentList.Add("16384x16384"); }
-        if (kind == "scene") { run.ArgumentList.Add("--scene"); run.ArgumentList.Add("Nowhere"); }
-        if (kind == "driver")
+        if (kind is "scene" or "scene and driver") { run.ArgumentList.Add("--scene"); run.ArgumentList.Add("Nowhere"); }
+        if (kind is "driver" or "scene and driver")
         {
             // Headless runs draw into memory without SDL's video; the driver is asked for by a run with a window.
             run.ArgumentList.Remove("--headless");

@@ -134,7 +134,7 @@ public sealed class CorpusReplayTests(ITestOutputHelper output) : AppTest
                 {
                     // A file that decodes must give samples every effect can take.
                     var clip = AudioClipDecoder.Decode(input, "corpus", 48000);
-                    return FormattableString.Invariant($"decoded, the loudest sample {clip.Data.Max(Math.Abs):0.###}");
+                    return FormattableString.Invariant($"decoded, the loudest sample {clip.GetData().Max(Math.Abs):0.###}");
                 }
                 catch (AudioDecodeException e)
                 {

@@ -53,6 +53,8 @@ public sealed class SecondLaunchTests : IDisposable
         try
         {
             Until(() => Log.Contains("First frame", StringComparison.Ordinal), "the first run shows its first frame");
+            // Written from the frame after the first.
+            Until(() => File.Exists(Path.Combine(Data, Prefs.FileName)), "the first run writes its preferences");
             var prefs = File.ReadAllBytes(Path.Combine(Data, Prefs.FileName));
 
             using var second = Launch("quit\n");

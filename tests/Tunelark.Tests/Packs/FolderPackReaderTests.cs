@@ -87,11 +87,12 @@ public class FolderPackReaderTests : IDisposable
             Assert.Equal(length, clip.samples);
             if (loop.Repeats == 1) continue;
             Assert.Equal(4, loop.Repeats);
+            var data = clip.GetData();
             // The ramp restarts at 0 exactly where each quarter starts, and its own end is the frame before.
             for (var i = 0; i < 4; i++)
             {
-                Assert.Equal(0f, clip.Data[i * length / 4]);
-                Assert.True(clip.Data[(i + 1) * length / 4 - 1] > 0.49f, name);
+                Assert.Equal(0f, data[i * length / 4]);
+                Assert.True(data[(i + 1) * length / 4 - 1] > 0.49f, name);
             }
         }
     }
@@ -113,16 +114,17 @@ public class FolderPackReaderTests : IDisposable
         var samples = new float[n];
         for (var i = 0; i < n; i++) samples[i] = (float)(0.5 * Math.Sin(2 * Math.PI * cycles * i / n));
         var clip = LoopFit.Repeat(new Platform.Audio.AudioClip("tone", samples, 1, rate), 4, 4L * share);
+        var data = clip.GetData();
 
         var largestStep = 2 * Math.PI * cycles / share * 0.5;
         for (var i = 1; i < clip.samples; i++)
-            Assert.True(Math.Abs(clip.Data[i] - clip.Data[i - 1]) <= largestStep * 1.05, $"a jump at frame {i}");
+            Assert.True(Math.Abs(data[i] - data[i - 1]) <= largestStep * 1.05, $"a jump at frame {i}");
         // Every half period (5 ms) holds the tone at its level: no dropout at any seam.
         const int half = rate / 200;
         for (var w = 0; w + half <= clip.samples; w += half / 2)
         {
             var energy = 0.0;
-            for (var i = w; i < w + half; i++) energy += clip.Data[i] * clip.Data[i];
+            for (var i = w; i < w + half; i++) energy += data[i] * data[i];
             Assert.True(energy / half > 0.8 * 0.5 * 0.5 / 2, $"the tone drops out at frame {w}");
         }
     }
@@ -138,7 +140,7 @@ public class FolderPackReaderTests : IDisposable
         PackFolder.Loop(dir, "a.wav", 2.0, bits: bits);
         var pack = FolderPackReader.Read(dir, 1_000_001, Rate, decode: true);
         var clip = FolderPackReader.LoadLoop(pack, pack.Loops.Single());
-        Assert.Equal(0.25f, clip.Data[Rate], 3);
+        Assert.Equal(0.25f, clip.GetData()[Rate], 3);
     }
 
     [Fact]

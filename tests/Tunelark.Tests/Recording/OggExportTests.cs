@@ -22,7 +22,7 @@ public sealed class OggExportTests(ITestOutputHelper output) : AppTest
     string Take(string name, double seconds)
     {
         var sound = Path.Combine(GameHarness.ShippedAssets, "Sound", "1");
-        var loops = new[] { "01_kick", "04_bass", "05_keys" }.Select(l => AudioClipDecoder.Load(Path.Combine(sound, l + ".ogg"), Rate).Data).ToArray();
+        var loops = new[] { "01_kick", "04_bass", "05_keys" }.Select(l => AudioClipDecoder.Load(Path.Combine(sound, l + ".ogg"), Rate).GetData()).ToArray();
         var frames = (int)(seconds * Rate);
         var path = Path.Combine(_dir, name + ".wav");
         using var w = new BinaryWriter(File.Create(path));
@@ -81,7 +81,7 @@ public sealed class OggExportTests(ITestOutputHelper output) : AppTest
         var copy = AudioClipDecoder.Load(export.OutputPath!, Rate, AudioClipDecoder.RecordingLimits);
         Assert.Equal(take.samples, copy.samples);
         var kbps = new FileInfo(export.OutputPath!).Length * 8 / 30.0 / 1000;
-        var (early, aligned, late) = (ErrorDb(take.Data, copy.Data, -1), ErrorDb(take.Data, copy.Data, 0), ErrorDb(take.Data, copy.Data, 1));
+        var (early, aligned, late) = (ErrorDb(take.GetData(), copy.GetData(), -1), ErrorDb(take.GetData(), copy.GetData(), 0), ErrorDb(take.GetData(), copy.GetData(), 1));
         output.WriteLine($"{kbps:0} kbps; the copy lies {aligned:0.0} dB under the take ({early:0.0} one frame early, {late:0.0} late)");
         // In phase to the frame, and as close as the encoder comes: a perceptual codec keeps the sound, not the waveform.
         Assert.True(aligned < early - 3 && aligned < late - 3, $"not in phase: {early:0.0} / {aligned:0.0} / {late:0.0} dB");

@@ -27,7 +27,7 @@ public sealed class DesktopRunTests : IDisposable
         var frames = mix.Length / 2;
         var assets = Path.Combine(AppContext.BaseDirectory, "assets", "Sound", "1");
         var clips = new[] { "01_kick", "02_clap", "03_cymbals" }
-            .Select(l => AudioClipDecoder.Load(Path.Combine(assets, l + ".ogg"), Rate).Data).ToArray();
+            .Select(l => AudioClipDecoder.Load(Path.Combine(assets, l + ".ogg"), Rate).GetData()).ToArray();
 
         // From the end of the script backwards: 3 s after the second click, the clicks (2 + 6 + 2 frames), 2 s
         // after the wheel (1 frame), and 4 s between the undo and the wheel.

@@ -81,7 +81,7 @@ public sealed class LibraryRunTests : IDisposable
         Assert.True((loopEnd - loopStart) / 10.0 >= 4, "pack 4's loop did not go on playing");
 
         // Each part at the level of its own file: pack 1's preview at full volume, pack 4's kick at the board's 0.5.
-        var preview = AudioClipDecoder.Load(Asset("Preview/1.ogg"), Rate).Data;
+        var preview = AudioClipDecoder.Load(Asset("Preview/1.ogg"), Rate).GetData();
         var heard = Rms(output, (previewStart + 2) * Window, (previewEnd - 2) * Window);
         var file = Rms(preview, 2 * Window, (previewEnd - previewStart - 2) * Window);
         _out.WriteLine($"preview: heard {heard:0.0} dBFS, file {file:0.0} dBFS");
@@ -100,7 +100,7 @@ public sealed class LibraryRunTests : IDisposable
         var cutStep = MaxStep(output, (previewEnd - 3) * Window, (previewEnd + 3) * Window);
         _out.WriteLine($"largest step: in the preview file {fileStep:0.0000}, at its stop {cutStep:0.0000}");
         Assert.True(cutStep <= 1.2 * fileStep, "the preview's stop clicks");
-        var kick = AudioClipDecoder.Load(Asset("Sound/4/01_kick.ogg"), Rate).Data;
+        var kick = AudioClipDecoder.Load(Asset("Sound/4/01_kick.ogg"), Rate).GetData();
         var loop = Rms(output, (loopStart + 2) * Window, (loopStart + 32) * Window);
         var kickFile = Rms(kick, 2 * Window, 32 * Window) + 20 * Math.Log10(0.5);
         _out.WriteLine($"loop: heard {loop:0.0} dBFS, file at 0.5 {kickFile:0.0} dBFS; peak {raw.Max(v => Math.Abs((int)v)) / 32768.0:0.000}");

@@ -30,7 +30,7 @@ public sealed class SetRunTests(ITestOutputHelper output) : IDisposable
         var before = Left(Path.Combine(_dir, "before.wav"));
         var after = Left(Path.Combine(_dir, "after.wav"));
         // The first run's kick played alone from its start: where the capture's first sound is its first sound.
-        var kick = AudioClipDecoder.Load(Path.Combine(AppContext.BaseDirectory, "assets", "Sound", "1", "01_kick.ogg"), Rate).Data;
+        var kick = AudioClipDecoder.Load(Path.Combine(AppContext.BaseDirectory, "assets", "Sound", "1", "01_kick.ogg"), Rate).GetData();
         var kickStart = FirstSound(before) - FirstSound(Left(kick));
         // The second run's loops: found where its capture lines up with the first at the same loop positions, over
         // positions both runs played with all four loops at their levels (the first from its fourth second on).

@@ -31,7 +31,8 @@ public sealed class VoiceRecorderTests : IDisposable
         var wav = AudioClipDecoder.Load(_v.ClipFile(0, 0), 44100);
         var tone = FakeMicrophone.Tone(44100, 0.5f);
         Assert.Equal((1, tone.Length), (wav.channels, wav.samples));
-        for (var i = 0; i < tone.Length; i++) Assert.Equal(tone[i], wav.Data[i], 1e-4f);
+        var samples = wav.GetData();
+        for (var i = 0; i < tone.Length; i++) Assert.Equal(tone[i], samples[i], 1e-4f);
         var entry = Assert.Single(_v.Voice._ClipPromptPairs);
         Assert.Equal(("Voice Prompts/0/AudioRecording_Recording_0.wav", asked), (entry._ClipPath, entry._Prompt));
         // Saved at once, so a crash does not lose it.

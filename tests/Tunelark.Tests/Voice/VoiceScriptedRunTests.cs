@@ -56,7 +56,7 @@ public sealed class VoiceScriptedRunTests : IDisposable
         var clip = AudioClipDecoder.Load(Path.Combine(data, "Voice Prompts", "0", "AudioRecording_Recording_0.wav"), 44100);
         Assert.Equal((1, 44100), (clip.channels, clip.frequency));
         Assert.True(clip.samples > 44100 / 2, "only " + clip.samples + " frames were kept");
-        var rms = Math.Sqrt(clip.Data.Average(s => (double)s * s));
+        var rms = Math.Sqrt(clip.GetData().Average(s => (double)s * s));
         Assert.InRange(rms, 0.3 / Math.Sqrt(2) * 0.97, 0.3 / Math.Sqrt(2) * 1.03);
         var collection = await File.ReadAllTextAsync(Path.Combine(data, "Application Data", "0Brindlecall.json"));
         Assert.Contains("\"_Prompt\": \"" + VoiceScene.Questions[0] + "\"", collection);

@@ -84,7 +84,11 @@ public static class AudioClipDecoder
         var frames = Resampler.OutputFrames(info.Frames, info.SampleRate, rate);
         limits.CheckLength(frames, rate, "the resampled sample data");
         if (frames < 1) throw new AudioDecodeException($"'{path}': no whole frame of samples at {rate} Hz");
-        var data = new float[frames * info.Channels];
+        // As a decode of its bytes keeps it: in 16 bits from a file of 16 bits or fewer at the clip's rate.
+        var compact = info.Format == WavDecoder.Pcm && info.BitsPerSample <= 16 && info.SampleRate == rate;
+        const int BlockFrames = 1 << 16;
+        var data = compact ? new float[BlockFrames * info.Channels] : new float[frames * info.Channels];
+        var pcm = compact ? new PcmBuilder(frames * info.Channels) : null;
         var budget = new DecodeBudget(limits.MaxTime, CurrentAbandonment.Source.Token);
         try
         {
@@ -93,8 +97,10 @@ public static class AudioClipDecoder
             while (done < frames)
             {
                 budget.Check();
-                var got = reader.Read(data.AsSpan((int)(done * info.Channels)), (int)Math.Min(1 << 16, frames - done));
+                var into = pcm != null ? data.AsSpan() : data.AsSpan((int)(done * info.Channels));
+                var got = reader.Read(into, (int)Math.Min(BlockFrames, frames - done));
                 if (got == 0) throw new AudioDecodeException($"'{path}': the file ended while it was read");
+                pcm?.Append(into[..(got * info.Channels)]);
                 done += got;
             }
         }
@@ -106,7 +112,8 @@ public static class AudioClipDecoder
         {
             throw new AudioDecodeException($"'{path}': cannot read ({e.Message})", e);
         }
-        return new AudioClip(Path.GetFileNameWithoutExtension(path), data, info.Channels, rate);
+        var name = Path.GetFileNameWithoutExtension(path);
+        return pcm != null ? AudioClip.Compact(name, pcm.ToArray(), pcm.Scale, info.Channels, rate) : new AudioClip(name, data, info.Channels, rate);
     }
 
     /// <summary>
@@ -123,8 +130,7 @@ public static class AudioClipDecoder
             var bytes = Read(path, limits);
             if (!OggDecoder.LooksLikeOgg(bytes)) return null;
             var budget = new DecodeBudget(limits.MaxTime, CurrentAbandonment.Source.Token);
-            var d = OggDecoder.Decode(bytes, limits, budget, rate, seconds);
-            return new AudioClip(Path.GetFileNameWithoutExtension(path), Resampler.Resample(d.Samples, d.Channels, d.SampleRate, rate), d.Channels, rate);
+            return DecodeOgg(bytes, Path.GetFileNameWithoutExtension(path), rate, limits, budget, seconds);
         }
         catch (AudioDecodeException)
         {
@@ -168,21 +174,53 @@ public static class AudioClipDecoder
             if (bytes.Length > limits.MaxFileBytes)
                 throw new AudioDecodeException($"file too large ({bytes.Length} bytes, the limit is {limits.MaxFileBytes})");
             DecodedAudio d;
-            if (WavDecoder.LooksLikeWav(bytes)) d = WavDecoder.Decode(bytes, limits, rate);
-            else if (OggDecoder.LooksLikeOgg(bytes)) d = OggDecoder.Decode(bytes, limits, budget, rate);
+            // Lossy sources are kept in 16 bits, and 16-bit ones at the clip's rate (exactly); the rest as floats.
+            var compact = true;
+            if (WavDecoder.LooksLikeWav(bytes))
+            {
+                d = WavDecoder.Decode(bytes, limits, rate, out var bits);
+                compact = bits is > 0 and <= 16 && d.SampleRate == rate;
+            }
+            else if (OggDecoder.LooksLikeOgg(bytes)) return DecodeOgg(bytes, name, rate, limits, budget, double.PositiveInfinity);
             else if (Mp3Decoder.LooksLikeMp3(bytes)) d = Mp3Decoder.Decode(bytes, limits, budget, rate);
             else if (bytes.Length == 0) throw new AudioDecodeException("the file is empty");
             else throw new AudioDecodeException(NotAudio);
             budget.Check();
-            var samples = Resampler.Resample(d.Samples, d.Channels, d.SampleRate, rate);
-            // A clip of no frames would be a loop of length zero for the sources that wrap on it.
-            if (samples.Length < d.Channels) throw new AudioDecodeException($"no whole frame of samples at {rate} Hz");
-            return new AudioClip(name, samples, d.Channels, rate);
+            return ClipOf(name, d, rate, compact);
         }
         catch (AudioDecodeException e) when (source != null && !e.Message.StartsWith("'"))
         {
             throw new AudioDecodeException($"'{source}': {e.Message}", e);
         }
+    }
+
+    /// <summary>
+    /// An Ogg Vorbis stream as a compact clip, rounded to 16 bits as it decodes (and resampled from those, at
+    /// another rate).
+    /// </summary>
+    static AudioClip DecodeOgg(byte[] bytes, string name, int rate, DecodeLimits limits, DecodeBudget budget, double headSeconds)
+    {
+        var (pcm, scale, channels, sourceRate) = OggDecoder.DecodeCompact(bytes, limits, budget, rate, headSeconds);
+        budget.Check();
+        if (sourceRate != rate)
+        {
+            var floats = new float[pcm.Length];
+            ClipSamples.Widen(pcm, scale, floats);
+            return ClipOf(name, new DecodedAudio(floats, channels, sourceRate), rate, compact: true);
+        }
+        // A clip of no frames would be a loop of length zero for the sources that wrap on it.
+        if (pcm.Length < channels) throw new AudioDecodeException($"no whole frame of samples at {rate} Hz");
+        return AudioClip.Compact(name, pcm, scale, channels, rate);
+    }
+
+    static AudioClip ClipOf(string name, DecodedAudio d, int rate, bool compact)
+    {
+        var samples = Resampler.Resample(d.Samples, d.Channels, d.SampleRate, rate);
+        // A clip of no frames would be a loop of length zero for the sources that wrap on it.
+        if (samples.Length < d.Channels) throw new AudioDecodeException($"no whole frame of samples at {rate} Hz");
+        if (!compact) return new AudioClip(name, samples, d.Channels, rate);
+        var (pcm, scale) = PcmBuilder.From(samples, headroom: d.SampleRate != rate);
+        return AudioClip.Compact(name, pcm, scale, d.Channels, rate);
     }
 
     /// <summary>

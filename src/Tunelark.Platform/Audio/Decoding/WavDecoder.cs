@@ -20,8 +20,12 @@ public static class WavDecoder
     /// Decodes within <paramref name="limits"/>; <paramref name="targetRate"/> (0: none) is the rate the clip will be
     /// resampled to, whose size is checked here too, before the samples are converted.
     /// </summary>
-    public static DecodedAudio Decode(ReadOnlySpan<byte> d, DecodeLimits limits, int targetRate)
+    public static DecodedAudio Decode(ReadOnlySpan<byte> d, DecodeLimits limits, int targetRate) => Decode(d, limits, targetRate, out _);
+
+    /// <summary>As <see cref="Decode(ReadOnlySpan{byte}, DecodeLimits, int)"/>; <paramref name="integerBits"/> is the bits of a PCM file's samples, 0 for a float file.</summary>
+    internal static DecodedAudio Decode(ReadOnlySpan<byte> d, DecodeLimits limits, int targetRate, out int integerBits)
     {
+        integerBits = 0;
         if (d.Length == 0) throw new AudioDecodeException("the file is empty");
         if (!LooksLikeWav(d)) throw new AudioDecodeException("not a WAV file (no RIFF/WAVE header)");
         var pos = 12;
@@ -58,6 +62,7 @@ public static class WavDecoder
                 limits.CheckLength(frames, rate, "the sample data");
                 limits.CheckSource(frames, channels, "the sample data");
                 if (targetRate > 0) limits.CheckLength(Resampler.OutputFrames(frames, rate, targetRate), targetRate, "the resampled sample data");
+                integerBits = format == Pcm ? bits : 0;
                 return new DecodedAudio(Convert(d.Slice(body, (int)size), format, bits, channels), channels, rate);
             }
             // Chunks are padded to an even length.

@@ -96,18 +96,32 @@ public sealed class Flanger : ModulatedDelay
     (double[] gains, float[] mixes) Mixes(float fb)
     {
         var (hz, share) = TypicalMix.Grid(16);
-        // The gain for delays from the shortest to the longest, every half sample.
+        // The gain for delays from the shortest to the longest, every half sample. With z = e^(-j w m) on the unit
+        // circle, |1 + z / (1 - fb z)|^2 = |1 + (1 - fb) z|^2 / |1 - fb z|^2, which needs only c = cos(w m); and c
+        // steps from one half-sample delay to the next by the cosines' own recurrence, c' = 2 cos(w / 2) c - c'',
+        // instead of a cosine and a sine for each of the hundreds of thousands of pairs (a launch spent 20 ms here).
         var delays = (int)(2 * SweepDelay) + 2;
         var gain = new double[delays + 1];
+        var twice = new double[hz.Length];
+        var cosine = new double[hz.Length];
+        var before = new double[hz.Length];
+        for (var i = 0; i < hz.Length; i++)
+        {
+            var w = 2 * Math.PI * hz[i] / _sampleRate;
+            twice[i] = 2 * Math.Cos(w / 2);
+            cosine[i] = Math.Cos(w * MinDelay);
+            before[i] = Math.Cos(w * (MinDelay - 0.5));
+        }
+        double open = 1 - fb, top = 1 + open * open, bottom = 1 + fb * fb;
         for (var d = 0; d <= delays; d++)
         {
-            var m = MinDelay + d / 2.0;
             double g = 0;
             for (var i = 0; i < hz.Length; i++)
             {
-                var w = 2 * Math.PI * hz[i] / _sampleRate * m;
-                var z = new System.Numerics.Complex(Math.Cos(w), -Math.Sin(w));
-                g += share[i] * Math.Pow((1 + z / (1 - fb * z)).Magnitude, 2);
+                var c = cosine[i];
+                g += share[i] * (top + 2 * open * c) / (bottom - 2 * fb * c);
+                cosine[i] = twice[i] * c - before[i];
+                before[i] = c;
             }
             gain[d] = g;
         }

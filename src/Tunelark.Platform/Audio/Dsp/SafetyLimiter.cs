@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
@@ -238,10 +239,14 @@ internal sealed class SafetyLimiter
     void Limit(float[] stereo, int offset, int frames)
     {
         var held = HeldGains(frames);
-        var gains = _needed;
+        // Held gains and the gains worked out here are in bounds by construction (frames <= Chunk): references
+        // without checks keep the frame-by-frame loop short.
+        ref var heldAt = ref MemoryMarshal.GetReference(held);
+        ref var gains = ref MemoryMarshal.GetArrayDataReference(_needed);
         var releaseKeep = _releaseKeep;
         var reduction = _reduction;
-        var average = _average;
+        ref var average = ref MemoryMarshal.GetArrayDataReference(_average);
+        var averageLength = _average.Length;
         int averageAt = _averageAt, averageBelow = _averageBelow;
         var averageSum = _averageSum;
         var averageScale = _averageScale;
@@ -251,19 +256,22 @@ internal sealed class SafetyLimiter
             // Frame d - lookAhead is now covered by the whole window.
             var recovering = reduction * releaseKeep;
             if (recovering < RestTolerance) recovering = 0;
-            reduction = Math.Max(recovering, 1.0 - held[f]);
-            var value = reduction == 0 ? 1f : (float)(1.0 - reduction);
+            // Both are finite and at least +0, so a plain comparison is the maximum (and a shorter chain from one
+            // frame's reduction to the next than Math.Max, which also orders NaN and -0).
+            var need = 1.0 - Unsafe.Add(ref heldAt, f);
+            reduction = recovering >= need ? recovering : need;
+            var value = (float)(1.0 - reduction);
 
             // The moving average of the recovering gain.
-            var old = average[averageAt];
-            average[averageAt] = value;
-            averageAt = averageAt + 1 == average.Length ? 0 : averageAt + 1;
-            if (old < 1f) averageBelow--;
-            if (value < 1f) averageBelow++;
+            ref var slot = ref Unsafe.Add(ref average, averageAt);
+            var old = slot;
+            slot = value;
+            averageAt = averageAt + 1 == averageLength ? 0 : averageAt + 1;
+            averageBelow += (value < 1f ? 1 : 0) - (old < 1f ? 1 : 0);
             float applied;
             if (averageBelow == 0)
             {
-                averageSum = average.Length;
+                averageSum = averageLength;
                 applied = 1f;
             }
             else
@@ -272,7 +280,7 @@ internal sealed class SafetyLimiter
                 applied = (float)(averageSum * averageScale);
             }
             if (applied < lowest) lowest = applied;
-            gains[f] = applied;
+            Unsafe.Add(ref gains, f) = applied;
         }
         _reduction = reduction;
         (_averageAt, _averageBelow, _averageSum) = (averageAt, averageBelow, averageSum);
@@ -302,7 +310,11 @@ internal sealed class SafetyLimiter
         }
         // Frame f's window starts at f: two runs of span frames cover its width.
         var held = _needed.AsSpan(Chunk, frames);
-        for (var f = 0; f < frames; f++) held[f] = MathF.Min(mins[f], mins[f + width - span]);
+        var second = width - span;
+        var g = 0;
+        for (; g + Vector256<float>.Count <= frames; g += Vector256<float>.Count)
+            Vector256.Min(Vector256.Create(mins.Slice(g, Vector256<float>.Count)), Vector256.Create(mins.Slice(g + second, Vector256<float>.Count))).CopyTo(held[g..]);
+        for (; g < frames; g++) held[g] = MathF.Min(mins[g], mins[g + second]);
         return held;
     }
 

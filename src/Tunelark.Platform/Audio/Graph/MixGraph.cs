@@ -166,7 +166,8 @@ internal sealed class MixGraph
                 RenderBlock(n);
                 var block = _out.AsSpan(0, n * 2);
                 block.CopyTo(destination.Slice(done * 2, n * 2));
-                Volatile.Write(ref _silentFrames, block.ContainsAnyExcept(0f) ? 0 : _silentFrames + n);
+                // From the end: a block that sounds is known at its last sample.
+                Volatile.Write(ref _silentFrames, block.LastIndexOfAnyExcept(0f) >= 0 ? 0 : _silentFrames + n);
                 done += n;
             }
         }
@@ -300,6 +301,16 @@ internal sealed class MixGraph
             v.CrossfadeLeft = 0;
             return;
         }
+        if (sounding && !hasTails && !hasFilters && MixesStraight(v))
+        {
+            MixHead(v, frames);
+            return;
+        }
+        if (!sounding && !hasTails && hasFilters && Unheard(v))
+        {
+            SkipFilters(v, frames);
+            return;
+        }
         var samples = frames * 2;
         var scratch = _scratch;
         var covered = false;
@@ -331,11 +342,79 @@ internal sealed class MixGraph
         MixInto(v, frames);
     }
 
+    /// <summary>
+    /// True when the voice's buffer would go from its clip into its group's bus with nothing between: a stereo clip in
+    /// memory, the playhead at full fade, one steady gain, no duck under way. Its samples then go straight into the
+    /// bus, the same arithmetic as through the scratch buffer, without the trip through it.
+    /// </summary>
+    bool MixesStraight(Voice v) =>
+        v.Stream == null && v.Channels == 2 && !v.Head.IsRamping && v.Head.Current == 1f
+        && !v.Volume.IsRamping && !v.Level.IsRamping && v.CrossfadeLeft == 0 && _sidechain.Passes(in v.Duck);
+
+    /// <summary>True when the voice adds nothing to its bus this buffer (its gain is exactly 0 and stays so) and every filter on it can skip.</summary>
+    static bool Unheard(Voice v)
+    {
+        if (v.Volume.IsRamping || v.Level.IsRamping || v.CrossfadeLeft != 0 || v.Volume.Current * v.Level.Current != 0f) return false;
+        foreach (var f in v.Filters)
+            if (f != null && f is not IUnheardAudioFilter) return false;
+        return true;
+    }
+
+    /// <summary>A silent voice's filters move their state on, as though they had made the buffer that nobody hears.</summary>
+    void SkipFilters(Voice v, int frames)
+    {
+        _fed[v.Group] = true;
+        WakeGroup(v.Group);
+        var filters = v.Filters;
+        for (var i = 0; i < filters.Length; i++)
+        {
+            if (filters[i] is not IUnheardAudioFilter f) continue;
+            try
+            {
+                f.Skip(frames * 2, 2);
+            }
+            catch (Exception e)
+            {
+                filters[i] = null!;
+                FilterFault ??= e;
+            }
+        }
+    }
+
+    /// <summary>The straight path of <see cref="MixesStraight"/>: the clip's frames times the voice's gain, added into its bus.</summary>
+    void MixHead(Voice v, int frames)
+    {
+        _fed[v.Group] = true;
+        WakeGroup(v.Group);
+        var bus = _bus[v.Group];
+        var gain = v.Volume.Current * v.Level.Current;
+        var data = v.Samples;
+        var written = 0;
+        while (written < frames)
+        {
+            if (v.Position >= v.Frames)
+            {
+                if (v.Loop && v.Frames > 0) v.Position = 0;
+                else
+                {
+                    v.Playing = false;
+                    v.Position = 0;
+                    return;
+                }
+            }
+            var n = (int)Math.Min(frames - written, v.Frames - v.Position);
+            if (gain != 0f) data.MulAddTo((int)v.Position * 2, gain, bus.AsSpan(written * 2, n * 2));
+            written += n;
+            v.Position += n;
+        }
+        if (v.Position >= v.Frames && v.Loop) v.Position = 0;
+    }
+
     /// <summary>Fast path: playhead at full fade, stereo-or-mono copy; false when the slow path must run.</summary>
     bool ReadHead(Voice v, int frames)
     {
         if (v.Head.IsRamping || v.Head.Current != 1f) return false;
-        var data = v.Data!;
+        var data = v.Samples;
         var ch = v.Channels;
         var scratch = _scratch;
         var written = 0;
@@ -356,7 +435,7 @@ internal sealed class MixGraph
             var src = (int)v.Position;
             if (ch == 2)
             {
-                Array.Copy(data, src * 2, scratch, written * 2, n * 2);
+                data.CopyTo(src * 2, scratch.AsSpan(written * 2, n * 2));
             }
             else
             {
@@ -415,7 +494,7 @@ internal sealed class MixGraph
     /// <summary>Playhead with its fade ramp, added into the cleared scratch.</summary>
     void ReadHeadSlow(Voice v, int frames)
     {
-        var data = v.Data!;
+        var data = v.Samples;
         var ch = v.Channels;
         var scratch = _scratch;
         for (var f = 0; f < frames; f++)
@@ -442,7 +521,7 @@ internal sealed class MixGraph
     bool HasTails(int voice)
     {
         for (var i = 0; i < MaxTails; i++)
-            if (_tails[i].Data != null && _tails[i].Voice == voice) return true;
+            if (!_tails[i].Samples.IsEmpty && _tails[i].Voice == voice) return true;
         return false;
     }
 
@@ -452,8 +531,8 @@ internal sealed class MixGraph
         for (var t = 0; t < MaxTails; t++)
         {
             ref var tail = ref _tails[t];
-            if (tail.Data == null || tail.Voice != voice) continue;
-            var data = tail.Data;
+            if (tail.Samples.IsEmpty || tail.Voice != voice) continue;
+            var data = tail.Samples;
             var ch = tail.Channels;
             for (var f = 0; f < frames && tail.Gain.IsRamping; f++)
             {
@@ -468,7 +547,7 @@ internal sealed class MixGraph
                 scratch[f * 2 + 1] += data[at + (ch > 1 ? 1 : 0)] * g;
                 tail.Position++;
             }
-            if (!tail.Gain.IsRamping || tail.Position >= tail.Frames && !tail.Loop) tail.Data = null;
+            if (!tail.Gain.IsRamping || tail.Position >= tail.Frames && !tail.Loop) tail.Samples = default;
         }
     }
 
@@ -532,9 +611,9 @@ internal sealed class MixGraph
         for (var t = 0; t < MaxTails; t++)
         {
             ref var tail = ref _tails[t];
-            if (tail.Data != null) continue;
+            if (!tail.Samples.IsEmpty) continue;
             tail.Voice = index;
-            tail.Data = v.Data;
+            tail.Samples = v.Samples;
             tail.Channels = v.Channels;
             tail.Frames = v.Frames;
             tail.Position = v.Position;
@@ -544,14 +623,14 @@ internal sealed class MixGraph
                 // A streamed clip's next frames, taken from its reader into this tail's own buffer: the jump or
                 // stop that follows discards them from the reader anyway.
                 var buffer = _tailBuffers[t];
-                tail.Data = buffer;
+                tail.Samples = new ClipSamples(buffer);
                 tail.Channels = 2;
                 tail.Frames = v.Stream.Read(v.Position, buffer, buffer.Length / 2);
                 tail.Position = 0;
                 tail.Loop = false;
                 if (tail.Frames == 0)
                 {
-                    tail.Data = null;
+                    tail.Samples = default;
                     return;
                 }
             }
@@ -565,7 +644,7 @@ internal sealed class MixGraph
     void KillTails(int index)
     {
         for (var t = 0; t < MaxTails; t++)
-            if (_tails[t].Voice == index) _tails[t].Data = null;
+            if (_tails[t].Voice == index) _tails[t].Samples = default;
     }
 
     void Drain()
@@ -626,7 +705,7 @@ internal sealed class MixGraph
                 SpawnTail(c.Voice);
                 var clip = c.Ref as AudioClip;
                 v.Stream = c.Ref as ClipStream;
-                v.Data = clip?.Data;
+                v.Samples = clip?.Store ?? default;
                 v.Channels = v.Stream != null ? 2 : clip?.channels ?? 0;
                 v.Frames = v.Stream?.Frames ?? clip?.samples ?? 0;
                 v.ClipGeneration = c.Int;
@@ -639,7 +718,7 @@ internal sealed class MixGraph
                 v.KeyNext = -1;
                 v.PlayGeneration = c.Int;
                 v.Position = 0;
-                v.Playing = (v.Data != null || v.Stream != null) && v.Frames > 0;
+                v.Playing = (!v.Samples.IsEmpty || v.Stream != null) && v.Frames > 0;
                 v.Head.Jump(0f);
                 v.Head.SetTarget(1f, _fade);
                 break;

@@ -138,7 +138,7 @@ internal sealed class Sidechain
     /// </summary>
     public void Apply(ref Duck duck, float[] stereo, int frames)
     {
-        if (duck.Depth <= 0f || (_count == 0 && duck.Resting)) return;
+        if (Passes(in duck)) return;
         var gains = _gains;
         var t = 0;
         var f = 0;
@@ -159,6 +159,9 @@ internal sealed class Sidechain
         }
         Multiply(stereo, gains, frames);
     }
+
+    /// <summary>True when <see cref="Apply"/> leaves this buffer of the voice as it is: it does not duck, or it rests and no key hits.</summary>
+    public bool Passes(in Duck duck) => duck.Depth <= 0f || (_count == 0 && duck.Resting);
 
     /// <summary>The gains of frames [<paramref name="from"/>, <paramref name="to"/>), no hit among them; returns <paramref name="to"/>.</summary>
     static int Envelope(ref Duck duck, float[] gains, int from, int to)

@@ -9,8 +9,8 @@ internal sealed class Voice
 
     public bool InUse;
     public bool Active;
-    public float[]? Data;
-    /// <summary>The clip read from disk as it plays, instead of <see cref="Data"/> (stereo frames).</summary>
+    public ClipSamples Samples;
+    /// <summary>The clip read from disk as it plays, instead of <see cref="Samples"/> (stereo frames).</summary>
     public ClipStream? Stream;
     public int Channels;
     public long Frames;
@@ -40,7 +40,7 @@ internal sealed class Voice
     {
         InUse = false;
         Active = false;
-        Data = null;
+        Samples = default;
         Stream = null;
         Channels = 0;
         Frames = 0;
@@ -60,15 +60,16 @@ internal sealed class Voice
         Duck = default;
     }
 
-    public bool Sounding => Playing && (Data != null || Stream != null) && Active;
+    public bool Sounding => Playing && (!Samples.IsEmpty || Stream != null) && Active;
 }
 
 /// <summary>A fading copy of a playhead that was stopped or moved, so the cut never clicks.</summary>
 internal struct Tail
 {
     public int Voice;
-    public float[]? Data;
-    /// <summary>The clip read from disk as it plays, instead of <see cref="Data"/> (stereo frames).</summary>
+    /// <summary>What the tail plays; empty once it has faded.</summary>
+    public ClipSamples Samples;
+    /// <summary>The clip read from disk as it plays, instead of <see cref="Samples"/> (stereo frames).</summary>
     public ClipStream? Stream;
     public int Channels;
     public long Frames;

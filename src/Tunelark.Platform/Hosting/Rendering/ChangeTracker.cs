@@ -57,13 +57,22 @@ public sealed class ChangeTracker
             _matched[pi] = true;
             ref var p = ref _prev[pi];
             var same = p.Look.Equals(look);
-            bounds = same ? p.Bounds : Measure(entry, look, measure);
             var reordered = pi < _maxPrev;
             if (pi > _maxPrev) _maxPrev = pi;
-            if (!same || reordered)
+            if (!same && !reordered && ArcEndMoved(p.Look, look))
             {
-                dirty.Add(p.Bounds);
-                dirty.Add(bounds);
+                // A ring that fills round (a progress ring) changes only between its old end and its new one.
+                bounds = p.Bounds;
+                dirty.Add(DirtyRegion.Intersect(ArcChange(p.Look, look), bounds));
+            }
+            else
+            {
+                bounds = same ? p.Bounds : Measure(entry, look, measure);
+                if (!same || reordered)
+                {
+                    dirty.Add(p.Bounds);
+                    dirty.Add(bounds);
+                }
             }
         }
         else
@@ -73,6 +82,56 @@ public sealed class ChangeTracker
         }
         if (_curCount == _cur.Length) Array.Resize(ref _cur, _curCount * 2);
         _cur[_curCount++] = new Drawn { Graphic = graphic, Look = look, Bounds = bounds };
+    }
+
+    const int ImageFlag = 1, RadialFill = 2 << 2, CircleShape = 2 << 4, ShapeAndFill = 0xF << 2;
+
+    /// <summary>
+    /// True when the two looks are the same plain circle (no picture), filled round part of the way, but for how far:
+    /// the arc's corners stay where they were (see <see cref="ShapeBuilder.Arc"/>), so only its end moves.
+    /// </summary>
+    static bool ArcEndMoved(in DrawLook a, in DrawLook b)
+    {
+        if ((b.Flags & (ImageFlag | ShapeAndFill)) != (ImageFlag | RadialFill | CircleShape) || b.Content != null) return false;
+        if (!(a.F0 > 0 && a.F0 < 1 && b.F0 > 0 && b.F0 < 1)) return false;
+        var moved = a;
+        moved.F0 = b.F0;
+        return moved.Equals(b);
+    }
+
+    /// <summary>
+    /// The pixels an arc's end passes over from one look to the other: the part of its ring between the two ends, a
+    /// corner step and the feather either side, as a rect.
+    /// </summary>
+    static PixelRect ArcChange(in DrawLook a, in DrawLook b)
+    {
+        var cx = b.X + b.W * 0.5f;
+        var cy = b.Y + b.H * 0.5f;
+        var rOut = MathF.Min(b.W, b.H) * 0.5f;
+        var thickness = b.F2 * b.Unit;
+        var rIn = thickness > 0 ? MathF.Max(0, rOut - thickness) : 0;
+        var sign = (b.Flags & (1 << 6)) != 0 ? 1f : -1f;
+        var step = MathF.Tau / ShapeBuilder.ArcSteps(rOut);
+        var pad = step + 2f / MathF.Max(1f, rIn);
+        var from = MathF.Min(a.F0, b.F0) * MathF.Tau - pad;
+        var to = MathF.Max(a.F0, b.F0) * MathF.Tau + pad;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        void Take(float angle, float r)
+        {
+            var x = cx + r * MathF.Sin(angle * sign);
+            var y = cy - r * MathF.Cos(angle * sign);
+            (x0, y0, x1, y1) = (MathF.Min(x0, x), MathF.Min(y0, y), MathF.Max(x1, x), MathF.Max(y1, y));
+        }
+        var inner = MathF.Max(0, rIn - 2);
+        var outer = rOut + 2;
+        Take(from, inner);
+        Take(from, outer);
+        Take(to, inner);
+        Take(to, outer);
+        // Where the ring between the ends reaches furthest up, right, down or left.
+        for (var quarter = MathF.Ceiling(from / (MathF.PI / 2)) * (MathF.PI / 2); quarter < to; quarter += MathF.PI / 2) Take(quarter, outer);
+        var r = new PixelRect((int)MathF.Floor(x0) - 1, (int)MathF.Floor(y0) - 1, 0, 0);
+        return r with { W = (int)MathF.Ceiling(x1) + 1 - r.X, H = (int)MathF.Ceiling(y1) + 1 - r.Y };
     }
 
     static PixelRect Measure(int entry, in DrawLook look, IBounds measure) =>

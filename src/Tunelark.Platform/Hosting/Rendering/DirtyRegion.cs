@@ -7,7 +7,7 @@ namespace Tunelark.Platform.Hosting.Rendering;
 /// </summary>
 public sealed class DirtyRegion
 {
-    const int MaxRects = 12;
+    const int MaxRects = 24;
     readonly List<PixelRect> _rects = new(MaxRects + 1);
     int _width, _height;
 

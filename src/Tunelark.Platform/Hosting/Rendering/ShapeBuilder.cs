@@ -98,7 +98,11 @@ public static class ShapeBuilder
             radii[3] = rOut + Feather; solid[3] = false;
             rings = 4;
         }
-        var steps = Math.Clamp((int)MathF.Ceiling(MathF.Abs(sweep) * rOut / 3f), 8, 360);
+        // A part of the circle has its corners where the whole circle has them, at whole steps from the start, and
+        // its last step ends short at the sweep: as the sweep grows, only its end changes, so only the end is drawn again.
+        var fullSteps = ArcSteps(rOut);
+        var step = MathF.Tau / fullSteps;
+        var steps = full ? fullSteps : Math.Max(1, (int)MathF.Ceiling(MathF.Abs(sweep) / step - 1e-4f));
         var columns = full ? steps : steps + 1 + 2;
         b.Reserve(columns * rings + 1, columns * rings * 6 + columns * 3);
         var dir = MathF.Sign(sweep);
@@ -114,7 +118,7 @@ public static class ShapeBuilder
                 if (full) a = start + sweep * j / steps;
                 else if (j == 0) { a = start - dir * (1f / MathF.Max(1f, rad)); isEnd = true; }
                 else if (j == columns - 1) { a = start + sweep + dir * (1f / MathF.Max(1f, rad)); isEnd = true; }
-                else a = start + sweep * (j - 1) / steps;
+                else a = j - 1 == steps ? start + sweep : start + dir * step * (j - 1);
                 var col = solid[k] && !isEnd ? c : clear;
                 b.Vertex(cx + rad * MathF.Sin(a), cy - rad * MathF.Cos(a), col);
             }
@@ -133,6 +137,9 @@ public static class ShapeBuilder
                 b.Triangle(centre, firstCol + j * rings, firstCol + (j + 1) % columns * rings);
         }
     }
+
+    /// <summary>Corners of a whole circle of radius <paramref name="rOut"/>: about one every three pixels of its rim.</summary>
+    public static int ArcSteps(float rOut) => Math.Clamp((int)MathF.Ceiling(MathF.Tau * rOut / 3f), 8, 360);
 
     /// <summary>A textured rectangle.</summary>
     public static void Quad(GeometryBatch b, float x, float y, float w, float h, float u0, float v0, float u1, float v1, in SDL_FColor c)
