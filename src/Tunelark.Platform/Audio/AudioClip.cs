@@ -4,7 +4,7 @@ namespace Tunelark.Platform.Audio;
 
 /// <summary>
 /// Decoded audio held in memory: interleaved samples, normally at the engine's output rate, as floats or (a clip
-/// decoded from a lossy or 16-bit file, see <see cref="isCompact"/>) as 16-bit integers; or a WAV file played from
+/// decoded from a 16-bit file at its rate, see <see cref="isCompact"/>) as 16-bit integers; or a WAV file played from
 /// disk (<see cref="Stream"/>). Clips are immutable once created, so the audio thread can read them without locking.
 /// </summary>
 public sealed class AudioClip
@@ -39,7 +39,7 @@ public sealed class AudioClip
 
     /// <summary>
     /// A clip of <paramref name="interleaved"/> rounded to 16 bits (see <see cref="isCompact"/>): for samples that
-    /// came from a lossy or 16-bit file, whose last bits below that are noise, not sound.
+    /// came from a 16-bit file, which it holds exactly.
     /// </summary>
     public static AudioClip Compact(string name, float[] interleaved, int channels, int frequency)
     {
@@ -129,9 +129,8 @@ public sealed class AudioClip
         if (rate == frequency) return this;
         var cached = _resampled;
         if (cached != null && cached.frequency == rate) return cached;
-        // A streamed clip resamples as it reads.
+        // A streamed clip resamples as it reads; a resampled copy is floats, as rounding it to 16 bits would change it.
         cached = Source != null ? new AudioClip(Source, rate)
-            : isCompact ? Compact(name, Resampler.Resample(GetData(), channels, frequency, rate), channels, rate)
             : new AudioClip(name, Resampler.Resample(GetData(), channels, frequency, rate), channels, rate);
         _resampled = cached;
         return cached;

@@ -5,9 +5,8 @@ namespace Tunelark.Platform.Audio;
 
 /// <summary>
 /// A clip's interleaved samples as the mix reads them: floats, or 16-bit integers times one scale for the whole
-/// clip (a power of two, so a 16-bit source comes back exactly). Sixteen bits hold a loop decoded from a lossy or
-/// 16-bit file in half the memory, and half the memory traffic of a mix, at an error under half a step of the
-/// scale, far under the coding's own. Empty: no clip.
+/// clip (a power of two, so a 16-bit source comes back exactly). Sixteen bits hold a loop decoded from a 16-bit
+/// file in half the memory, and half the memory traffic of a mix, with the same samples. Empty: no clip.
 /// </summary>
 internal readonly struct ClipSamples
 {

@@ -52,27 +52,29 @@ public static class LoopFit
         var ch = clip.channels;
         var data = new float[length * ch];
         var loop = clip.GetData();
+        var copied = true;
         for (var i = 0; i < repeats; i++)
         {
             var start = (long)Math.Round((double)i * length / repeats);
             var end = (long)Math.Round((double)(i + 1) * length / repeats);
-            Fill(loop, clip.samples, ch, data.AsSpan((int)(start * ch), (int)((end - start) * ch)));
+            copied &= Fill(loop, clip.samples, ch, data.AsSpan((int)(start * ch), (int)((end - start) * ch)));
         }
-        // Kept as compact as the loop was.
-        return clip.isCompact ? AudioClip.Compact(clip.name, data, ch, clip.frequency) : new AudioClip(clip.name, data, ch, clip.frequency);
+        // Kept as compact as the loop was while its samples are the loop's own; stretched ones stay floats.
+        return clip.isCompact && copied ? AudioClip.Compact(clip.name, data, ch, clip.frequency) : new AudioClip(clip.name, data, ch, clip.frequency);
     }
 
     /// <summary>
     /// One share of interleaved frames made of a loop of <paramref name="n"/> frames: the loop itself when it fits,
-    /// else the loop read at n / share of a frame a step, by cubic interpolation over the loop's own wrap.
+    /// else the loop read at n / share of a frame a step, by cubic interpolation over the loop's own wrap. True when
+    /// the share is the loop itself.
     /// </summary>
-    static void Fill(float[] loop, int n, int ch, Span<float> share)
+    static bool Fill(float[] loop, int n, int ch, Span<float> share)
     {
         var frames = share.Length / ch;
         if (frames == n)
         {
             loop.AsSpan(0, n * ch).CopyTo(share);
-            return;
+            return true;
         }
         var step = (double)n / frames;
         for (var o = 0; o < frames; o++)
@@ -91,5 +93,6 @@ public static class LoopFit
                 share[o * ch + c] = ((a * t + b) * t + cc) * t + y1;
             }
         }
+        return false;
     }
 }

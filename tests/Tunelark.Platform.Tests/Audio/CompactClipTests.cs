@@ -94,9 +94,12 @@ public class CompactClipTests : AudioTestBase
     // peak of the run, the scale it is kept at (in steps of 1/32768)
     [InlineData(0.25f, 1)]
     [InlineData(0.99996f, 1)]
+    // a 16-bit file's -32768 (the run's peak is its negative) fits the grid as it is
+    [InlineData(1f, 1)]
     [InlineData(1.2f, 2)]
     [InlineData(1.9999f, 2)]
-    [InlineData(2f, 4)]
+    [InlineData(2f, 2)]
+    [InlineData(2.001f, 4)]
     public void Samples_round_to_within_half_a_step_of_the_smallest_scale_that_holds_their_peak(float peak, int steps)
     {
         var random = new Random(5);
@@ -167,17 +170,19 @@ public class CompactClipTests : AudioTestBase
     }
 
     [Fact]
-    public void An_ogg_file_decodes_compact_within_half_a_step_of_its_float_decode_and_so_does_its_head()
+    public void Lossy_decodes_and_resampled_copies_stay_floats_with_the_samples_they_had()
     {
+        // Rounding any of them to 16 bits would change what the mix plays by a step in a fifth of its samples.
         var floats = OggDecoder.Decode(File.ReadAllBytes(OggFixture)).Samples;
         var clip = AudioClipDecoder.Load(OggFixture, 48000);
-        Assert.True(clip.isCompact);
-        var data = clip.GetData();
-        Assert.Equal(floats.Length, data.Length);
-        var scale = floats.Max(Math.Abs) > 1 ? 2 * Step : Step;
-        for (var i = 0; i < data.Length; i++) Assert.InRange(data[i] - floats[i], -scale / 2, scale / 2);
         var head = AudioClipDecoder.LoadHead(OggFixture, 0.25f, 48000)!;
-        Assert.True(head.isCompact);
-        Assert.Equal(data.AsSpan(0, head.GetData().Length).ToArray(), head.GetData());
+        Assert.False(clip.isCompact || head.isCompact);
+        Assert.Equal(floats, clip.GetData());
+        Assert.Equal(floats.AsSpan(0, head.GetData().Length).ToArray(), head.GetData());
+        var compact = AudioClip.Compact("compact", OnGrid(2000, 2), 2, Rate);
+        var resampled = compact.ForRate(44100);
+        Assert.False(resampled.isCompact);
+        Assert.Equal(new AudioClip("floats", compact.GetData(), 2, Rate).ForRate(44100).GetData(), resampled.GetData());
+
     }
 }

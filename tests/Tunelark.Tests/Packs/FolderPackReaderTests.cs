@@ -129,6 +129,22 @@ public class FolderPackReaderTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_sixteen_bit_loop_repeated_stays_sixteen_bit_only_while_its_samples_are_its_own()
+    {
+        // On the 16-bit grid, as a 16-bit file decodes; stretching interpolates between steps, which 16 bits would round.
+        var random = new Random(4);
+        var samples = Enumerable.Range(0, 4000).Select(_ => random.Next(-32768, 32768) / 32768f).ToArray();
+        var compact = Platform.Audio.AudioClip.Compact("loop", samples, 2, Rate);
+        var floats = new Platform.Audio.AudioClip("loop", samples, 2, Rate);
+        var repeated = LoopFit.Repeat(compact, 2, 4000);
+        var stretched = LoopFit.Repeat(compact, 2, 4006);
+        Assert.True(repeated.isCompact);
+        Assert.Equal(LoopFit.Repeat(floats, 2, 4000).GetData(), repeated.GetData());
+        Assert.False(stretched.isCompact);
+        Assert.Equal(LoopFit.Repeat(floats, 2, 4006).GetData(), stretched.GetData());
+    }
+
     [Theory]
     [InlineData(16)]
     [InlineData(24)]

@@ -130,7 +130,8 @@ public static class AudioClipDecoder
             var bytes = Read(path, limits);
             if (!OggDecoder.LooksLikeOgg(bytes)) return null;
             var budget = new DecodeBudget(limits.MaxTime, CurrentAbandonment.Source.Token);
-            return DecodeOgg(bytes, Path.GetFileNameWithoutExtension(path), rate, limits, budget, seconds);
+            var d = OggDecoder.Decode(bytes, limits, budget, rate, seconds);
+            return new AudioClip(Path.GetFileNameWithoutExtension(path), Resampler.Resample(d.Samples, d.Channels, d.SampleRate, rate), d.Channels, rate);
         }
         catch (AudioDecodeException)
         {
@@ -174,14 +175,15 @@ public static class AudioClipDecoder
             if (bytes.Length > limits.MaxFileBytes)
                 throw new AudioDecodeException($"file too large ({bytes.Length} bytes, the limit is {limits.MaxFileBytes})");
             DecodedAudio d;
-            // Lossy sources are kept in 16 bits, and 16-bit ones at the clip's rate (exactly); the rest as floats.
-            var compact = true;
+            // A 16-bit file at the clip's rate is kept in 16 bits, exactly; the rest as floats. A lossy decode is not
+            // rounded to 16 bits: that would change what plays by a step in a fifth of the samples.
+            var compact = false;
             if (WavDecoder.LooksLikeWav(bytes))
             {
                 d = WavDecoder.Decode(bytes, limits, rate, out var bits);
                 compact = bits is > 0 and <= 16 && d.SampleRate == rate;
             }
-            else if (OggDecoder.LooksLikeOgg(bytes)) return DecodeOgg(bytes, name, rate, limits, budget, double.PositiveInfinity);
+            else if (OggDecoder.LooksLikeOgg(bytes)) d = OggDecoder.Decode(bytes, limits, budget, rate);
             else if (Mp3Decoder.LooksLikeMp3(bytes)) d = Mp3Decoder.Decode(bytes, limits, budget, rate);
             else if (bytes.Length == 0) throw new AudioDecodeException("the file is empty");
             else throw new AudioDecodeException(NotAudio);
@@ -194,32 +196,13 @@ public static class AudioClipDecoder
         }
     }
 
-    /// <summary>
-    /// An Ogg Vorbis stream as a compact clip, rounded to 16 bits as it decodes (and resampled from those, at
-    /// another rate).
-    /// </summary>
-    static AudioClip DecodeOgg(byte[] bytes, string name, int rate, DecodeLimits limits, DecodeBudget budget, double headSeconds)
-    {
-        var (pcm, scale, channels, sourceRate) = OggDecoder.DecodeCompact(bytes, limits, budget, rate, headSeconds);
-        budget.Check();
-        if (sourceRate != rate)
-        {
-            var floats = new float[pcm.Length];
-            ClipSamples.Widen(pcm, scale, floats);
-            return ClipOf(name, new DecodedAudio(floats, channels, sourceRate), rate, compact: true);
-        }
-        // A clip of no frames would be a loop of length zero for the sources that wrap on it.
-        if (pcm.Length < channels) throw new AudioDecodeException($"no whole frame of samples at {rate} Hz");
-        return AudioClip.Compact(name, pcm, scale, channels, rate);
-    }
-
     static AudioClip ClipOf(string name, DecodedAudio d, int rate, bool compact)
     {
         var samples = Resampler.Resample(d.Samples, d.Channels, d.SampleRate, rate);
         // A clip of no frames would be a loop of length zero for the sources that wrap on it.
         if (samples.Length < d.Channels) throw new AudioDecodeException($"no whole frame of samples at {rate} Hz");
         if (!compact) return new AudioClip(name, samples, d.Channels, rate);
-        var (pcm, scale) = PcmBuilder.From(samples, headroom: d.SampleRate != rate);
+        var (pcm, scale) = PcmBuilder.From(samples);
         return AudioClip.Compact(name, pcm, scale, d.Channels, rate);
     }
 

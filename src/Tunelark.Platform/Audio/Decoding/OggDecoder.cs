@@ -42,88 +42,6 @@ public static class OggDecoder
     public static DecodedAudio Decode(byte[] data, DecodeLimits limits, DecodeBudget budget, int targetRate,
         double headSeconds = double.PositiveInfinity)
     {
-        var sink = new FloatSink();
-        var (channels, rate) = Decode(data, limits, budget, targetRate, headSeconds, sink);
-        return new DecodedAudio(sink.ToArray(), channels, rate);
-    }
-
-    /// <summary>
-    /// As <see cref="Decode(byte[], DecodeLimits, DecodeBudget, int, double)"/>, rounded into a compact clip's 16-bit
-    /// store as it decodes, a few thousand frames at a time, so the floats of the whole stream never exist at once.
-    /// </summary>
-    internal static (short[] Pcm, float Scale, int Channels, int SampleRate) DecodeCompact(byte[] data, DecodeLimits limits, DecodeBudget budget,
-        int targetRate, double headSeconds = double.PositiveInfinity)
-    {
-        var sink = new PcmSink();
-        var (channels, rate) = Decode(data, limits, budget, targetRate, headSeconds, sink);
-        return (sink.Builder!.ToArray(), sink.Builder.Scale, channels, rate);
-    }
-
-    /// <summary>Where decoded samples go: room for a run of them, then that run made safe and kept.</summary>
-    abstract class Sink
-    {
-        public abstract void Begin(long capacity);
-
-        public abstract Span<float> Room(int count);
-
-        public abstract void Keep(int count);
-
-        public abstract long Count { get; }
-    }
-
-    /// <summary>Floats in one array, sized from the declared length once (or grown from a quarter million).</summary>
-    sealed class FloatSink : Sink
-    {
-        float[] _output = Array.Empty<float>();
-        long _count;
-
-        public override long Count => _count;
-
-        public override void Begin(long capacity) => _output = new float[capacity];
-
-        public override Span<float> Room(int count)
-        {
-            if (_count + count > _output.Length) Array.Resize(ref _output, (int)Math.Min(Array.MaxLength, Math.Max(_count + count, 2 * _output.Length)));
-            return _output.AsSpan((int)_count, count);
-        }
-
-        public override void Keep(int count)
-        {
-            var kept = _output.AsSpan((int)_count, count);
-            for (var i = 0; i < kept.Length; i++) kept[i] = WavDecoder.Sanitize(kept[i]);
-            _count += count;
-        }
-
-        public float[] ToArray()
-        {
-            if (_count != _output.Length) Array.Resize(ref _output, (int)_count);
-            return _output;
-        }
-    }
-
-    sealed class PcmSink : Sink
-    {
-        readonly float[] _chunk = new float[ChunkFrames * 2];
-        public PcmBuilder? Builder;
-
-        public override long Count => Builder?.Count ?? 0;
-
-        public override void Begin(long capacity) => Builder = new PcmBuilder(capacity);
-
-        public override Span<float> Room(int count) => _chunk.AsSpan(0, Math.Min(count, _chunk.Length));
-
-        public override void Keep(int count)
-        {
-            var kept = _chunk.AsSpan(0, count);
-            for (var i = 0; i < kept.Length; i++) kept[i] = WavDecoder.Sanitize(kept[i]);
-            Builder!.Append(kept);
-        }
-    }
-
-    const int ChunkFrames = 8192;
-
-    static (int Channels, int SampleRate) Decode(byte[] data, DecodeLimits limits, DecodeBudget budget, int targetRate, double headSeconds, Sink sink)
-    {
         if (data.Length == 0) throw new AudioDecodeException("the file is empty");
         if (!LooksLikeOgg(data)) throw new AudioDecodeException("not an Ogg file");
         var layout = OggPages.Inspect(data);
@@ -144,23 +62,24 @@ public static class OggDecoder
             if (reader.Channels != channels || reader.SampleRate != rate) throw new AudioDecodeException("the Vorbis headers disagree with themselves");
             // A declared length has passed the limits: the output is sized from it once, so a pack's twelve loops
             // decoding at once leave no heap of grown chunks behind. Without one it grows from a quarter million.
-            sink.Begin((declared > 0 ? Math.Min(maxFrames, head) : Math.Min(maxFrames, 1 << 18)) * channels);
+            var output = new float[(declared > 0 ? Math.Min(maxFrames, head) : Math.Min(maxFrames, 1 << 18)) * channels];
             var frames = 0L;
             int read;
             while (frames < head)
             {
                 budget.Check();
-                var room = sink.Room((int)Math.Min(head - frames, ChunkFrames) * channels);
-                read = reader.ReadSamples(room);
+                if (frames == output.Length / channels)
+                    Array.Resize(ref output, (int)Math.Min(head, frames * 2) * channels);
+                var room = (int)Math.Min(Math.Min(output.Length, head * channels) - frames * channels, 8192 * channels);
+                read = reader.ReadSamples(output, (int)(frames * channels), room);
                 if (read <= 0) break;
-                sink.Keep(read - read % channels);
                 frames += read / channels;
             }
             // A real end position trims only the last packet, less than one long block; one that cuts further is
             // the fault that hangs NVorbis when it is left to trim.
             if (declared > 0 && frames >= maxFrames && head == maxFrames)
             {
-                var scratch = new float[ChunkFrames * channels];
+                var scratch = new float[8192 * channels];
                 long beyond = 0;
                 while (beyond <= layout.LongBlock && (read = reader.ReadSamples(scratch, 0, scratch.Length)) > 0) beyond += read / channels;
                 if (beyond > layout.LongBlock)
@@ -169,7 +88,9 @@ public static class OggDecoder
             if (declared < 0 && frames >= maxFrames && head == maxFrames && reader.ReadSamples(new float[channels], 0, channels) > 0)
                 throw new AudioDecodeException($"the stream goes on past {maxFrames} frames, the most a clip may hold at {rate} Hz");
             if (frames == 0) throw new AudioDecodeException("no samples");
-            return (channels, rate);
+            if (frames * channels != output.Length) Array.Resize(ref output, (int)(frames * channels));
+            for (var i = 0; i < output.Length; i++) output[i] = WavDecoder.Sanitize(output[i]);
+            return new DecodedAudio(output, channels, rate);
         }
         catch (AudioDecodeException)
         {

@@ -2,8 +2,7 @@ namespace Tunelark.Platform.Audio.Decoding;
 
 /// <summary>
 /// Rounds float samples, a run at a time, into the 16-bit store of a compact clip (see <see cref="ClipSamples"/>).
-/// The scale starts at 1/32768, where a 16-bit file's samples come back exactly (or twice that, for resampled
-/// samples, whose interpolation may overshoot full scale); a run louder than the scale holds doubles it (up to four
+/// The scale starts at 1/32768, where a 16-bit file's samples come back exactly; a run louder than the scale holds doubles it (up to four
 /// times 1/32768, for samples up to <see cref="WavDecoder.MaxMagnitude"/>) and rounds what is already stored to the
 /// new scale, so no decoded peak is clipped and nothing but the new scale's rounding is lost.
 /// </summary>
@@ -17,11 +16,9 @@ internal sealed class PcmBuilder
     int _doublings;
 
     /// <param name="capacity">Samples expected (grown past when more come).</param>
-    /// <param name="headroom">True to start at twice 1/32768.</param>
-    public PcmBuilder(long capacity, bool headroom = false)
+    public PcmBuilder(long capacity)
     {
         _pcm = new short[Math.Max(1, capacity)];
-        _doublings = headroom ? 1 : 0;
     }
 
     public float Scale => Unit * (1 << _doublings);
@@ -31,9 +28,14 @@ internal sealed class PcmBuilder
     /// <summary>Rounds <paramref name="samples"/> onto the end of the store.</summary>
     public void Append(ReadOnlySpan<float> samples)
     {
-        var peak = 0f;
-        foreach (var s in samples) peak = Math.Max(peak, Math.Abs(s));
-        while (peak > short.MaxValue * Scale && _doublings < MostDoublings) Double();
+        // The grid is one step wider below zero: a 16-bit file's -32768 is held without widening the scale.
+        float high = 0f, low = 0f;
+        foreach (var s in samples)
+        {
+            high = Math.Max(high, s);
+            low = Math.Min(low, s);
+        }
+        while ((high > short.MaxValue * Scale || low < short.MinValue * Scale) && _doublings < MostDoublings) Double();
         if (_count + samples.Length > _pcm.Length) Array.Resize(ref _pcm, (int)Math.Min(Array.MaxLength, Math.Max(_count + (long)samples.Length, 2L * _pcm.Length)));
         var inverse = 1f / Scale;
         var o = _pcm.AsSpan(_count, samples.Length);
@@ -57,9 +59,9 @@ internal sealed class PcmBuilder
     static short Round(float v) => (short)Math.Clamp(MathF.Round(v), short.MinValue, short.MaxValue);
 
     /// <summary>Float samples as a compact store in one go.</summary>
-    public static (short[] Pcm, float Scale) From(ReadOnlySpan<float> samples, bool headroom = false)
+    public static (short[] Pcm, float Scale) From(ReadOnlySpan<float> samples)
     {
-        var b = new PcmBuilder(samples.Length, headroom);
+        var b = new PcmBuilder(samples.Length);
         b.Append(samples);
         return (b.ToArray(), b.Scale);
     }
