@@ -1,4 +1,5 @@
 using Tunelark.Platform.Audio;
+using Tunelark.Tests.Support;
 
 namespace Tunelark.Platform.Tests.Audio;
 
@@ -137,9 +138,7 @@ public class SidechainTests : AudioTestBase
         bass.Play();
         var buffer = new float[512 * 2];
         for (var i = 0; i < 20; i++) AudioEngine.Render(buffer, 512);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++) AudioEngine.Render(buffer, 512);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Measure(() => AudioEngine.Render(buffer, 512), callsPerBatch: 50));
         Assert.Contains(buffer, v => v != 0f);
     }
 }

@@ -4,6 +4,7 @@ using Tunelark.Platform.Audio.Devices;
 using Tunelark.Platform.Scenes;
 using Tunelark.Platform.Tests.Storage;
 using Tunelark.Tests.Shared;
+using Tunelark.Tests.Support;
 
 namespace Tunelark.Platform.Tests.Audio;
 
@@ -155,9 +156,7 @@ public class StreamedClipTests : AudioTestBase
         source.time = 3000f;
         Frames(1);
         for (var i = 0; i < 20; i++) Runtime.Audio.Render(buffer, 512);
-        var allocated = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++) Runtime.Audio.Render(buffer, 512);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - allocated);
+        Assert.Equal(0, SteadyAllocation.Measure(() => Runtime.Audio.Render(buffer, 512), callsPerBatch: 10));
         Frames(1);
         Assert.InRange(source.time, 3000f, 3001f);
         // The heap is the process's, and other tests run beside this one: the bound leaves room for what they hold
