@@ -37,7 +37,7 @@ internal static class DistortionTones
             if (full < worst.ratio) worst = (full, level, power);
         }
         var picture = Path.Combine(outDir, "distortion-5k-worst.png");
-        SpectrumPicture.Write(picture, worst.spectrum, 5000);
+        PowerPicture.Write(picture, worst.spectrum, 5000);
         sb.AppendLine();
         sb.AppendLine(CultureInfo.InvariantCulture, $"Worst at level {worst.level:0.00}: spectrum in {picture} (0 to 24 kHz across, 0 to -160 dB against the fundamental down; harmonics marked green)");
         sb.AppendLine();

@@ -2,7 +2,7 @@ using Tunelark.Platform.Audio.Dsp;
 
 namespace Tunelark.Platform.Tests.Audio;
 
-/// <summary>The distortion's four-times oversampling: its filters against their specification, and the round trip.</summary>
+/// <summary>The distortion's four-times oversampling: its filters against their wanted bands, and the round trip.</summary>
 public unsafe class OversamplerTests
 {
     const int Rate = 48000;
@@ -55,7 +55,7 @@ public unsafe class OversamplerTests
     [InlineData(1, 5000, -3.3, -2.7)]
     [InlineData(1, 10000, -7.3, -6.7)]
     [InlineData(1, 24000, -200, -45)]
-    public void The_last_stage_meets_its_specification(int dark, double hz, double lowDb, double highDb)
+    public void The_last_stage_keeps_within_its_bands(int dark, double hz, double lowDb, double highDb)
     {
         var (flat, toned) = Make().LastStage(hz, Rate);
         var db = 20 * Math.Log10((dark == 1 ? toned : flat) + 1e-12);

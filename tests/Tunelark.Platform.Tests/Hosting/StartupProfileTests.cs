@@ -46,7 +46,7 @@ public class StartupProfileTests : IDisposable
     [InlineData("device", false)]
     public void A_data_folder_without_a_profile_starts_from_the_builds_when_it_is_a_regular_file_within_the_limit(string seedKind, bool copied)
     {
-        if (seedKind is "fifo" or "device" && !SpecialFiles.Supported) return;
+        if (seedKind is "fifo" or "device" && !NotRegularFiles.Supported) return;
         var seed = Path.Combine(_dir.Path, "seed");
         var path = Path.Combine(_dir.Path, StartupProfile.FileName);
         using var special = seedKind switch
@@ -54,7 +54,7 @@ public class StartupProfileTests : IDisposable
             "regular" => Write(seed, 100),
             "oversized" => Write(seed, StartupProfile.MaxFileBytes + 1),
             "folder" => Folder(seed),
-            "fifo" or "device" => SpecialFiles.Make(seedKind, seed),
+            "fifo" or "device" => NotRegularFiles.Make(seedKind, seed),
             _ => null,
         };
 

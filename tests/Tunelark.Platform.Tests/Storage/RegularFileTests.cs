@@ -10,20 +10,20 @@ public class RegularFileTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    public static TheoryData<string> Kinds => new(SpecialFiles.Kinds);
+    public static TheoryData<string> Kinds => new(NotRegularFiles.Kinds);
 
     /// <summary>A FIFO with no writer would hold the reader for ever, a device never ends: each is refused at once with what it is.</summary>
     [Theory]
     [MemberData(nameof(Kinds))]
     public async Task Something_that_is_not_a_regular_file_is_refused_at_once_saying_what_it_is(string kind)
     {
-        if (!SpecialFiles.Supported) return;
+        if (!NotRegularFiles.Supported) return;
         var path = Path.Combine(_dir.Path, "pack.json");
-        using var special = SpecialFiles.Make(kind, path);
+        using var special = NotRegularFiles.Make(kind, path);
         var read = Task.Run(() => Record.Exception(() => RegularFile.ReadAllBytes(path, 1 << 20)));
         Waits.Until(() => read.IsCompleted, $"reading the {kind} blocked");
         var e = Assert.IsType<NotARegularFileException>(await read);
-        Assert.Contains(SpecialFiles.Reason(kind), e.Message);
+        Assert.Contains(NotRegularFiles.Reason(kind), e.Message);
         Assert.NotEqual(FileKind.Regular, RegularFile.KindAt(path));
     }
 

@@ -137,12 +137,12 @@ public sealed class RecordsScreenTests : IDisposable
     [Fact]
     public void Special_files_among_the_recordings_are_listed_as_unplayable_and_the_list_still_comes()
     {
-        if (!Tunelark.Tests.Shared.SpecialFiles.Supported) return;
+        if (!Tunelark.Tests.Shared.NotRegularFiles.Supported) return;
         _h.Wav("good.wav", 4800, sample: Tone(3));
         var specials = new List<IDisposable>();
-        foreach (var kind in Tunelark.Tests.Shared.SpecialFiles.Kinds)
+        foreach (var kind in Tunelark.Tests.Shared.NotRegularFiles.Kinds)
         {
-            specials.Add(Tunelark.Tests.Shared.SpecialFiles.Make(kind, Path.Combine(_h.Folder, kind + ".wav")));
+            specials.Add(Tunelark.Tests.Shared.NotRegularFiles.Make(kind, Path.Combine(_h.Folder, kind + ".wav")));
             // Marked unfinished, as if a take had been cut off: the repair must not open it either.
             File.WriteAllBytes(RecordingRepair.MarkerFor(Path.Combine(_h.Folder, kind + ".wav")), Array.Empty<byte>());
         }
@@ -150,8 +150,8 @@ public sealed class RecordsScreenTests : IDisposable
         {
             _h.Load();
             Assert.Equal(4, _h.Rows.Count);
-            foreach (var kind in Tunelark.Tests.Shared.SpecialFiles.Kinds)
-                Assert.Contains(Tunelark.Tests.Shared.SpecialFiles.Reason(kind), _h.Row(kind).Problem);
+            foreach (var kind in Tunelark.Tests.Shared.NotRegularFiles.Kinds)
+                Assert.Contains(Tunelark.Tests.Shared.NotRegularFiles.Reason(kind), _h.Row(kind).Problem);
             Assert.Null(_h.Row("good").Problem);
         }
         finally

@@ -285,22 +285,22 @@ public class FolderPackReaderTests : IDisposable
     [Fact]
     public async Task Special_files_in_place_of_a_manifest_or_a_loop_are_refused_at_once_with_what_they_are()
     {
-        if (!Shared.SpecialFiles.Supported) return;
+        if (!Shared.NotRegularFiles.Supported) return;
         var held = new List<IDisposable>();
         try
         {
-            foreach (var kind in Shared.SpecialFiles.Kinds)
+            foreach (var kind in Shared.NotRegularFiles.Kinds)
             {
                 var dir = _folder.Pack("special " + kind);
                 PackFolder.Loop(dir, "01_good.wav", 2.0);
-                held.Add(Shared.SpecialFiles.Make(kind, Path.Combine(dir, PackManifest.FILE_NAME)));
-                held.Add(Shared.SpecialFiles.Make(kind, Path.Combine(dir, "02_" + kind + ".wav")));
+                held.Add(Shared.NotRegularFiles.Make(kind, Path.Combine(dir, PackManifest.FILE_NAME)));
+                held.Add(Shared.NotRegularFiles.Make(kind, Path.Combine(dir, "02_" + kind + ".wav")));
                 var read = Task.Run(() => FolderPackReader.Read(dir, 1_000_001, Rate, decode: false));
                 Shared.Waits.Until(() => read.IsCompleted, kind + ": the read hung");
                 var pack = await read;
                 Assert.Equal(new[] { "01_good" }, pack.Loops.Select(l => l.LoopName));
-                Assert.Contains(Shared.SpecialFiles.Reason(kind), Assert.Single(pack.LeftOut).Reason);
-                Assert.Contains(Shared.SpecialFiles.Reason(kind), Assert.Single(pack.ManifestProblems));
+                Assert.Contains(Shared.NotRegularFiles.Reason(kind), Assert.Single(pack.LeftOut).Reason);
+                Assert.Contains(Shared.NotRegularFiles.Reason(kind), Assert.Single(pack.ManifestProblems));
             }
             var folder = _folder.Pack("a folder for a manifest");
             PackFolder.Loop(folder, "a.wav", 2.0);

@@ -86,7 +86,7 @@ public sealed class FolderPackRunTests : IDisposable
     [Fact]
     public async Task Hostile_own_packs_open_and_list_without_a_hang_an_unhandled_error_or_a_raw_line()
     {
-        if (!Shared.SpecialFiles.Supported) return;
+        if (!Shared.NotRegularFiles.Supported) return;
         var data = Path.Combine(_dir, "data");
         var root = Path.Combine(data, FolderPacks.FOLDER_NAME);
         string Pack(string name)
@@ -99,9 +99,9 @@ public sealed class FolderPackRunTests : IDisposable
         File.WriteAllBytes(Path.Combine(Pack("Broken Text"), PackManifest.FILE_NAME),
             new byte[] { (byte)'{', (byte)'"', (byte)'n', (byte)'a', (byte)'m', (byte)'e', (byte)'"', (byte)':', (byte)'"', (byte)'A', 0xFF, (byte)'B', (byte)'"', (byte)',', (byte)' ', (byte)'}', (byte)'\n' });
         var specials = Pack("Specials");
-        using var fifo = Shared.SpecialFiles.Make("fifo", Path.Combine(specials, PackManifest.FILE_NAME));
-        using var fifoLoop = Shared.SpecialFiles.Make("fifo", Path.Combine(specials, "02_pipe.wav"));
-        using var device = Shared.SpecialFiles.Make("device", Path.Combine(specials, "03_zero.ogg"));
+        using var fifo = Shared.NotRegularFiles.Make("fifo", Path.Combine(specials, PackManifest.FILE_NAME));
+        using var fifoLoop = Shared.NotRegularFiles.Make("fifo", Path.Combine(specials, "02_pipe.wav"));
+        using var device = Shared.NotRegularFiles.Make("device", Path.Combine(specials, "03_zero.ogg"));
         Pack("Evil\nERROR: forged \u001b[31mred");
         var many = Pack("Seventy");
         for (var i = 2; i <= 70; i++) Write(Path.Combine(many, $"{i:00}_more.wav"), Loop(0, Bar));

@@ -128,9 +128,9 @@ public sealed class VoiceCollectionTests : IDisposable
             ("invalid UTF-8", p => File.WriteAllBytes(p, "[{\"_ClipPath\": \"a.wav\", \"_Prompt\": \"\xff\"}]"u8.ToArray().Select(b => b == 0xC3 ? (byte)0xFF : b).Where(b => b != 0xBF).ToArray()), "not valid UTF-8"),
             ("UTF-16 with a lone half", p => File.WriteAllBytes(p, new byte[] { 0xFF, 0xFE, (byte)'[', 0, 0x00, 0xD8, (byte)']', 0 }), "not valid UTF-16"),
         };
-        if (Tunelark.Tests.Shared.SpecialFiles.Supported)
-            foreach (var kind in Tunelark.Tests.Shared.SpecialFiles.Kinds)
-                cases.Add((kind, p => Tunelark.Tests.Shared.SpecialFiles.Make(kind, p), Tunelark.Tests.Shared.SpecialFiles.Reason(kind)));
+        if (Tunelark.Tests.Shared.NotRegularFiles.Supported)
+            foreach (var kind in Tunelark.Tests.Shared.NotRegularFiles.Kinds)
+                cases.Add((kind, p => Tunelark.Tests.Shared.NotRegularFiles.Make(kind, p), Tunelark.Tests.Shared.NotRegularFiles.Reason(kind)));
         foreach (var (what, make, reason) in cases)
         {
             _v?.Dispose();

@@ -1,9 +1,9 @@
 namespace Tunelark.Platform.Audio.Dsp;
 
 /// <summary>
-/// Linear-phase FIR filters designed from their specification by weighted least squares: the response
+/// Linear-phase FIR filters designed from their wanted bands by weighted least squares: the response
 /// H(w) = c0 + sum_j c_j 2 cos(k_j w) is fitted to the wanted response on a dense grid, the transition bands left
-/// free. Designed once when a processor is made; the tests check each design against its specification.
+/// free. Designed once when a processor is made; the tests check each design against its bands.
 /// </summary>
 internal static class FirDesign
 {

@@ -7,7 +7,7 @@ namespace Tunelark.Tests.Shared;
 /// Things that are not regular files, put where the app expects one: a FIFO, a socket, a link to a device.
 /// Unix only; each returns false (and makes nothing) elsewhere.
 /// </summary>
-public static partial class SpecialFiles
+public static partial class NotRegularFiles
 {
     /// <summary>The kinds a hostile folder can hold in a file's place.</summary>
     public static readonly string[] Kinds = { "fifo", "socket", "device" };

@@ -7,7 +7,7 @@ namespace Tunelark.EffectMeter;
 /// A power spectrum drawn for checking by eye: 0 to 24 kHz across with a line every 2 kHz (labelled every 4), 0 to
 /// -160 dB against the fundamental down with a line every 20 dB (labelled), the harmonics' places marked green.
 /// </summary>
-internal static class SpectrumPicture
+internal static class PowerPicture
 {
     const int Width = 1200, Height = 560, Left = 60, Top = 20, PlotW = 1120, PlotH = 480;
 
